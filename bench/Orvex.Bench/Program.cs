@@ -1,10 +1,65 @@
+using System.Reflection;
+using BenchmarkDotNet.Running;
+
 namespace Orvex.Bench;
+
+/// <summary>
+/// One figure of the summary mode: a short measurement that prints one line a tool can read
+/// ("name: key=value ..."). Figures are found by reflection and printed in <see cref="Order"/>.
+/// </summary>
+public interface ISummaryFigure
+{
+    int Order { get; }
+
+    /// <summary>Runs the measurement and returns the lines to print.</summary>
+    IEnumerable<string> Run();
+}
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Orvex bench");
-        return args.Length >= 0 ? 0 : 1;
+        if (args.Length > 0 && args[0] == "summary")
+            return Summary();
+
+        var extra = Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => typeof(ICommandFigure).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (ICommandFigure)Activator.CreateInstance(t)!)
+            .FirstOrDefault(c => args.Length > 0 && c.Command == args[0]);
+        if (extra is not null)
+            return extra.Run(args[1..]);
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
+
+    private static int Summary()
+    {
+        var figures = Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => typeof(ISummaryFigure).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (ISummaryFigure)Activator.CreateInstance(t)!)
+            .OrderBy(f => f.Order)
+            .ToList();
+        foreach (var figure in figures)
+        {
+            try
+            {
+                foreach (var line in figure.Run())
+                    Console.WriteLine(line);
+            }
+            catch (Exception e)
+            {
+                Console.WriteLine($"{figure.GetType().Name}: failed ({e.GetType().Name}: {e.Message})");
+            }
+        }
+        return 0;
+    }
+}
+
+/// <summary>A named command of the benchmark executable besides "summary" (for example "tile-build DIR").</summary>
+public interface ICommandFigure
+{
+    string Command { get; }
+
+    int Run(string[] args);
 }
