@@ -1,0 +1,122 @@
+namespace Orvex.Engine;
+
+/// <summary>
+/// Surface description by named properties. Well-known names: "_Color" (base colour),
+/// "_MainTex" (base colour texture), "_EmissionColor" (light the surface gives off).
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+    public const string EmissionColorProperty = "_EmissionColor";
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public Material(string name)
+    {
+        Name = name;
+        _colors[ColorProperty] = Color.White;
+    }
+
+    /// <summary>A copy with the same name and properties.</summary>
+    public Material(Material source)
+    {
+        Name = source.Name;
+        Unlit = source.Unlit;
+        DoubleSided = source.DoubleSided;
+        foreach (var kv in source._colors)
+            _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._floats)
+            _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._textures)
+            _textures[kv.Key] = kv.Value;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Drawn with its colour only, without lighting or shadows.</summary>
+    public bool Unlit { get; set; }
+
+    public bool DoubleSided { get; set; }
+
+    public int Version { get; private set; }
+
+    public Color Color
+    {
+        get => GetColor(ColorProperty);
+        set => SetColor(ColorProperty, value);
+    }
+
+    public Texture2D? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    public Color EmissionColor
+    {
+        get => HasColor(EmissionColorProperty) ? GetColor(EmissionColorProperty) : Color.Black;
+        set => SetColor(EmissionColorProperty, value);
+    }
+
+    /// <summary>Drawn with blending when its colour is not opaque.</summary>
+    public bool IsTransparent => Color.a < 0.999f;
+
+    public bool HasColor(string name) => _colors.ContainsKey(name);
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Black;
+
+    public void SetColor(string name, Color value)
+    {
+        _colors[name] = value;
+        Version++;
+    }
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        Version++;
+    }
+
+    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    public void SetTexture(string name, Texture2D? value)
+    {
+        _textures[name] = value;
+        Version++;
+    }
+
+    public override string ToString() => $"Material({Name})";
+}
+
+/// <summary>A decoded image: 8-bit RGBA rows from the top.</summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, byte[] rgba, string name = "Texture")
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA, got {rgba.Length}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Pixels { get; }
+
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+}

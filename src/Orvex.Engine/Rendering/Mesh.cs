@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Orvex.Engine;
+
+/// <summary>
+/// Triangle mesh data: positions, indices (three per triangle, clockwise seen from the front), normals,
+/// optional texture coordinates and colours. The renderer uploads it once and again after each change
+/// (<see cref="Version"/>). Meshes above <see cref="MaxVerticesFor16BitIndices"/> vertices need 32-bit
+/// indices; the renderer splits them when its API has only 16-bit ones.
+/// </summary>
+public sealed class Mesh
+{
+    public const int MaxVerticesFor16BitIndices = 65536;
+
+    private Vector3[] _vertices = [];
+    private int[] _triangles = [];
+    private Vector3[]? _normals;
+    private Vector2[]? _uv;
+    private Color[]? _colors;
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    public int Version { get; private set; }
+
+    public Bounds Bounds { get; set; }
+
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? [];
+            Changed();
+        }
+    }
+
+    public int[] Triangles
+    {
+        get => _triangles;
+        set
+        {
+            _triangles = value ?? [];
+            Changed();
+        }
+    }
+
+    public Vector3[]? Normals
+    {
+        get => _normals;
+        set
+        {
+            _normals = value;
+            Changed();
+        }
+    }
+
+    public Vector2[]? Uv
+    {
+        get => _uv;
+        set
+        {
+            _uv = value;
+            Changed();
+        }
+    }
+
+    public Color[]? Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            Changed();
+        }
+    }
+
+    public int VertexCount => _vertices.Length;
+
+    public int TriangleCount => _triangles.Length / 3;
+
+    public bool Needs32BitIndices => _vertices.Length > MaxVerticesFor16BitIndices;
+
+    /// <summary>Call after editing the arrays in place.</summary>
+    public void MarkChanged() => Changed();
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        var min = _vertices[0];
+        var max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// Per-vertex normals as the area-weighted sum of the faces that use the vertex. Faces are
+    /// clockwise seen from their front, so a face (a, b, c) faces along (c − a) × (b − a).
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[_vertices.Length];
+        var t = _triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)normals.Length || (uint)b >= (uint)normals.Length || (uint)c >= (uint)normals.Length)
+                continue;
+            var n = Vector3.Cross(_vertices[c] - _vertices[a], _vertices[b] - _vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (var i = 0; i < normals.Length; i++)
+        {
+            var len = normals[i].Length();
+            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
+        }
+        Normals = normals;
+    }
+
+    /// <summary>Prepares the mesh for drawing. The data is already in drawing order; kept as a hook for the backend.</summary>
+    public void Optimize() => Changed();
+
+    /// <summary>One mesh holding all of <paramref name="parts"/> (indices offset), with one index list.</summary>
+    public static Mesh Combine(IReadOnlyList<Mesh> parts, string name = "Combined")
+    {
+        var vertexCount = 0;
+        var indexCount = 0;
+        var anyUv = false;
+        foreach (var p in parts)
+        {
+            vertexCount += p.VertexCount;
+            indexCount += p.Triangles.Length;
+            anyUv |= p.Uv is not null;
+        }
+        var vertices = new Vector3[vertexCount];
+        var triangles = new int[indexCount];
+        var uv = anyUv ? new Vector2[vertexCount] : null;
+        int vo = 0, io = 0;
+        foreach (var p in parts)
+        {
+            p.Vertices.CopyTo(vertices, vo);
+            p.Uv?.CopyTo(uv!, vo);
+            var src = p.Triangles;
+            for (var i = 0; i < src.Length; i++)
+                triangles[io + i] = src[i] + vo;
+            vo += p.VertexCount;
+            io += src.Length;
+        }
+        return new Mesh(name) { Vertices = vertices, Triangles = triangles, Uv = uv };
+    }
+
+    private void Changed() => Version++;
+}

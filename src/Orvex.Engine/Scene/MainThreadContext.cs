@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+
+namespace Orvex.Engine;
+
+/// <summary>
+/// Synchronisation context of a scene's main thread: continuations posted from any thread run at the
+/// start of the next frame, on the main thread, in the order posted.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public int PendingCount => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        {
+            d(state);
+            return;
+        }
+        throw new NotSupportedException("Synchronous sends to the main thread would block the sender; post instead.");
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Runs what was posted before this call; what those callbacks post runs next frame.</summary>
+    internal void RunPending(Action<Exception> onError)
+    {
+        var n = _queue.Count;
+        for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                onError(e);
+            }
+        }
+    }
+}

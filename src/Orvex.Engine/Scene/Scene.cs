@@ -1,0 +1,512 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Orvex.Engine;
+
+/// <summary>
+/// One scene: the object graph, the frame loop, time, input, physics, routines and the registries the
+/// renderer reads. Everything here runs on the thread that steps the scene (the main thread).
+/// </summary>
+/// <remarks>
+/// A frame (<see cref="Step"/>) runs: posted continuations, UI input, first-frame steps, per-frame
+/// steps, routines, visibility against the main camera, and finally the sweep of destroyed objects.
+/// </remarks>
+public sealed class Scene
+{
+    [ThreadStatic]
+    private static Scene? _current;
+
+    private static readonly ConcurrentDictionary<Type, bool> UpdatesByType = new();
+
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _updatables = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<DirectionalLight> _lights = [];
+    private readonly List<Canvas> _canvases = [];
+    private Component[] _snapshot = [];
+    private Camera? _mainCamera;
+
+    public Scene(IWallClock? clock = null)
+    {
+        Clock = clock ?? SystemWallClock.Instance;
+        Time = new FrameTime();
+        Input = new InputState();
+        Physics = new PhysicsWorld();
+        Routines = new RoutineRunner(this);
+        Ui = new UiSystem(this);
+        Context = new MainThreadContext();
+        MakeCurrent();
+    }
+
+    /// <summary>The scene of the calling thread: the last one created or stepped on it.</summary>
+    public static Scene? Current => _current;
+
+    public IWallClock Clock { get; set; }
+
+    public FrameTime Time { get; }
+
+    public InputState Input { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public UiSystem Ui { get; }
+
+    public MainThreadContext Context { get; }
+
+    /// <summary>Light that reaches every surface regardless of the sun.</summary>
+    public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);
+
+    /// <summary>Always true here: there is no edit mode in which components exist without running.</summary>
+    public bool IsRunning => true;
+
+    public bool IsFocused { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsShutDown { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<DirectionalLight> Lights => _lights;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The camera other parts mean by "the main camera": the one set, else the first active camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera is { IsDestroyed: false })
+                return _mainCamera;
+            foreach (var c in _cameras)
+            {
+                if (c.IsActiveAndEnabled)
+                    return c;
+            }
+            return null;
+        }
+        set => _mainCamera = value;
+    }
+
+    /// <summary>Raised after a component's destruction step; lets registries drop what the component left with them.</summary>
+    public event Action<Component>? ComponentDestroyed;
+
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (IsShutDown)
+            throw new InvalidOperationException("The scene has been shut down.");
+        MakeCurrent();
+        Context.BindToCurrentThread();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            Time.FrameCount++;
+            Time.UnscaledDeltaTime = deltaSeconds;
+            Time.DeltaTime = deltaSeconds * Time.TimeScale;
+            Time.UnscaledTime += deltaSeconds;
+            Time.Time += Time.DeltaTime;
+
+            Context.RunPending(e => ReportError(null, "continuation", e));
+            Ui.ProcessInput();
+            RunStarts();
+            RunUpdates();
+            Routines.Run();
+            UpdateVisibility();
+            Sweep();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Advances a <see cref="ManualClock"/> (if that is the scene's clock) by the frame and steps; for tests.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        (Clock as ManualClock)?.AdvanceMs(deltaSeconds * 1000.0);
+        Step(deltaSeconds);
+    }
+
+    /// <summary>Ticks fixed frames until <paramref name="seconds"/> have passed.</summary>
+    public void TickFor(float seconds, float deltaSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / deltaSeconds - 1e-4f);
+        for (var i = 0; i < frames; i++)
+            Tick(deltaSeconds);
+    }
+
+    /// <summary>The first active object with this name, depth-first from the roots.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindIn(root, name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+
+        static SceneObject? FindIn(SceneObject o, string name)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed)
+                return null;
+            if (o.Name == name)
+                return o;
+            foreach (var child in o.Transform.Children)
+            {
+                var found = FindIn(child.SceneObject, name);
+                if (found is not null)
+                    return found;
+            }
+            return null;
+        }
+    }
+
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var c = root.GetComponentInChildren<T>();
+            if (c is not null)
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Builds a new object from a template under <paramref name="parent"/> (local values kept). The
+    /// whole hierarchy is built before any of its components' creation steps run.
+    /// </summary>
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, template.Name);
+        obj.SetActive(false);
+        if (parent is not null)
+            obj.Transform.SetParent(parent, false);
+        template.Build(obj);
+        obj.SetActive(template.Active);
+        return obj;
+    }
+
+    /// <summary>Marks an object for destruction at the end of the frame; its children go with it.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsDestroyPending)
+            return;
+        obj.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys now; for tear-down and pools that must not wait for the frame's end.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (!obj.IsDestroyed)
+            DestroyTree(obj);
+    }
+
+    /// <summary>Destroys every object that is not kept across loads.</summary>
+    public void UnloadObjects()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.KeepAcrossLoads)
+                Destroy(root);
+        }
+    }
+
+    public void SetFocus(bool focused)
+    {
+        IsFocused = focused;
+        Broadcast(c => c.OnApplicationFocus(focused), "focus");
+    }
+
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        Broadcast(c => c.OnApplicationPause(paused), "pause");
+    }
+
+    /// <summary>Quit notification, then every object destroyed. The scene cannot be stepped afterwards.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown)
+            return;
+        MakeCurrent();
+        Broadcast(c => c.OnApplicationQuit(), "quit");
+        foreach (var root in _roots.ToArray())
+            DestroyImmediate(root);
+        _destroyQueue.Clear();
+        IsShutDown = true;
+    }
+
+    internal void ReportError(Component? component, string phase, Exception e)
+    {
+        var who = component is null ? "scene" : component.ToString();
+        LogOutput.Write(LogLevel.Error, $"[Scene] {who} failed in {phase}: {e}");
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void OnParentChanging(SceneObject obj, bool wasRoot, bool willBeRoot)
+    {
+        if (wasRoot && !willBeRoot)
+            _roots.Remove(obj);
+        else if (!wasRoot && willBeRoot)
+            _roots.Add(obj);
+    }
+
+    internal void OnParentChanged(SceneObject obj) => OnActivationChanged(obj);
+
+    internal void OnActivationChanged(SceneObject obj)
+    {
+        if (obj.ActiveInHierarchy)
+            CreatePending(obj);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: _renderers.Add(r); break;
+            case Camera cam: _cameras.Add(cam); break;
+            case DirectionalLight l: _lights.Add(l); break;
+            case Canvas cv: _canvases.Add(cv); break;
+            case MeshCollider mc: Physics.Add(mc); break;
+        }
+        if (UpdatesByType.GetOrAdd(c.GetType(), OverridesUpdate))
+            _updatables.Add(c);
+        if (c.SceneObject.ActiveInHierarchy)
+            Create(c);
+    }
+
+    private static bool OverridesUpdate(Type t) =>
+        t.GetMethod(nameof(Component.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
+            .DeclaringType != typeof(Component);
+
+    private void CreatePending(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.State == ComponentState.Constructed)
+                Create(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+            CreatePending(child.SceneObject);
+    }
+
+    private void Create(Component c)
+    {
+        c.State = ComponentState.Created;
+        _pendingStart.Add(c);
+        try
+        {
+            c.OnCreate();
+        }
+        catch (Exception e)
+        {
+            ReportError(c, "creation", e);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0)
+            return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.State != ComponentState.Created)
+                continue;
+            if (!c.Enabled || !c.SceneObject.ActiveInHierarchy)
+            {
+                _pendingStart.Add(c);
+                continue;
+            }
+            c.State = ComponentState.Started;
+            try
+            {
+                c.OnStart();
+            }
+            catch (Exception e)
+            {
+                ReportError(c, "first frame", e);
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        var n = _updatables.Count;
+        if (_snapshot.Length < n)
+            _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
+        _updatables.CopyTo(_snapshot);
+        for (var i = 0; i < n; i++)
+        {
+            var c = _snapshot[i];
+            _snapshot[i] = null!;
+            if (c.State != ComponentState.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy)
+                continue;
+            try
+            {
+                c.OnUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportError(c, "per-frame step", e);
+            }
+        }
+    }
+
+    private void UpdateVisibility()
+    {
+        var camera = MainCamera;
+        if (camera is null)
+            return;
+        Span<System.Numerics.Plane> planes = stackalloc System.Numerics.Plane[6];
+        camera.GetFrustumPlanes(planes);
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var visible = r.Enabled && r.Mesh is not null && r.SceneObject.ActiveInHierarchy && Frustum.Intersects(planes, r.WorldBounds);
+            if (visible == r.IsVisible)
+                continue;
+            r.IsVisible = visible;
+            foreach (var c in r.SceneObject.Components.ToArray())
+            {
+                if (c.State is not (ComponentState.Created or ComponentState.Started))
+                    continue;
+                try
+                {
+                    if (visible)
+                        c.OnBecameVisible();
+                    else
+                        c.OnBecameInvisible();
+                }
+                catch (Exception e)
+                {
+                    ReportError(c, "visibility", e);
+                }
+            }
+        }
+    }
+
+    private void Sweep()
+    {
+        // Destruction steps may destroy further objects; they go in the same sweep.
+        for (var guard = 0; _destroyQueue.Count > 0 && guard < 64; guard++)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch)
+            {
+                if (!obj.IsDestroyed)
+                    DestroyTree(obj);
+            }
+        }
+    }
+
+    private void DestroyTree(SceneObject root)
+    {
+        var parent = root.Transform.Parent;
+        if (parent is null)
+            _roots.Remove(root);
+        root.Transform.DetachFromParentForDestroy();
+        DestroyRecursive(root);
+    }
+
+    private void DestroyRecursive(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray())
+            DestroyRecursive(child.SceneObject);
+        foreach (var c in obj.Components.ToArray())
+        {
+            var wasCreated = c.State is ComponentState.Created or ComponentState.Started;
+            c.State = ComponentState.Destroyed;
+            if (wasCreated)
+            {
+                try
+                {
+                    c.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    ReportError(c, "destruction", e);
+                }
+            }
+            Unregister(c);
+            try
+            {
+                ComponentDestroyed?.Invoke(c);
+            }
+            catch (Exception e)
+            {
+                ReportError(c, "destruction listeners", e);
+            }
+        }
+        obj.IsDestroyed = true;
+        obj.IsDestroyPending = false;
+    }
+
+    private void Unregister(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: _renderers.Remove(r); break;
+            case Camera cam: _cameras.Remove(cam); break;
+            case DirectionalLight l: _lights.Remove(l); break;
+            case Canvas cv: _canvases.Remove(cv); break;
+            case MeshCollider mc: Physics.Remove(mc); break;
+        }
+        _updatables.Remove(c);
+        Routines.StopAll(c);
+    }
+
+    private void Broadcast(Action<Component> step, string phase)
+    {
+        MakeCurrent();
+        foreach (var root in _roots.ToArray())
+        {
+            foreach (var c in root.GetComponentsInChildren<Component>())
+            {
+                if (c.State is not (ComponentState.Created or ComponentState.Started))
+                    continue;
+                try
+                {
+                    step(c);
+                }
+                catch (Exception e)
+                {
+                    ReportError(c, phase, e);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>How to build an object: its name and a function that adds its components and children.</summary>
+public sealed class ObjectTemplate(string name, Action<SceneObject> build)
+{
+    public string Name { get; } = name;
+
+    /// <summary>Whether the built object starts active.</summary>
+    public bool Active { get; init; } = true;
+
+    internal void Build(SceneObject obj) => build(obj);
+}

@@ -1,0 +1,64 @@
+namespace Orvex.Engine;
+
+/// <summary>The wall clock: Unix time in milliseconds (UTC). Read from any thread.</summary>
+public interface IWallClock
+{
+    long NowUnixMs { get; }
+}
+
+public sealed class SystemWallClock : IWallClock
+{
+    public static readonly SystemWallClock Instance = new();
+
+    public long NowUnixMs => TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+}
+
+/// <summary>A clock that moves only when told to; for tests. Thread-safe.</summary>
+public sealed class ManualClock(long startUnixMs = 1_700_000_000_000) : IWallClock
+{
+    private double _nowMs = startUnixMs;
+    private readonly Lock _lock = new();
+
+    public long NowUnixMs
+    {
+        get
+        {
+            lock (_lock)
+                return (long)Math.Floor(_nowMs);
+        }
+    }
+
+    public void AdvanceMs(double ms)
+    {
+        lock (_lock)
+            _nowMs += ms;
+    }
+
+    public void Set(long unixMs)
+    {
+        lock (_lock)
+            _nowMs = unixMs;
+    }
+}
+
+/// <summary>Frame timing of a scene. Main thread.</summary>
+public sealed class FrameTime
+{
+    /// <summary>Duration of the last frame in scaled seconds.</summary>
+    public float DeltaTime { get; internal set; }
+
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Scale applied to frame durations for scaled time and timed waits; 1 by default.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Scaled seconds since the scene began.</summary>
+    public double Time { get; internal set; }
+
+    public double UnscaledTime { get; internal set; }
+
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Frames per second the frame loop aims for; −1 leaves it to the platform.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+}

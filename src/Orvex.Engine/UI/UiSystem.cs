@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Orvex.Engine;
+
+/// <summary>
+/// Pointer and keyboard handling of the widgets, at the start of each frame: hover, press, click,
+/// toggle, slider drag, text entry. The renderer only draws. Main thread.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Scene _scene;
+    private readonly List<UiRect> _order = [];
+    private UiSelectable? _pressed;
+    private UiSelectable? _hovered;
+    private UiInputField? _focused;
+
+    internal UiSystem(Scene scene) => _scene = scene;
+
+    public UiInputField? FocusedField => _focused is { IsDestroyed: false } f ? f : null;
+
+    /// <summary>Every active widget rectangle in drawing order (later ones on top).</summary>
+    public IReadOnlyList<UiRect> CollectDrawOrder()
+    {
+        _order.Clear();
+        foreach (var canvas in _scene.Canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder))
+            Collect(canvas.SceneObject);
+        return _order;
+
+        void Collect(SceneObject o)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed)
+                return;
+            if (o.GetComponent<UiRect>() is { } r)
+                _order.Add(r);
+            foreach (var child in o.Transform.Children)
+                Collect(child.SceneObject);
+        }
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _scene.Input;
+        var pointer = input.MousePosition;
+        var hit = HitTest(pointer, out var blocked);
+        input.PointerOverUi = blocked;
+
+        if (_hovered != hit)
+        {
+            if (_hovered is not null)
+                _hovered.IsHovered = false;
+            _hovered = hit;
+            if (hit is not null)
+                hit.IsHovered = true;
+        }
+
+        for (var b = 0; b < 3; b++)
+        {
+            if (input.RawButtonDown(b) && blocked)
+                input.Capture(b);
+        }
+
+        if (input.RawButtonDown(0))
+        {
+            if (_focused is not null && _focused != hit)
+                Unfocus();
+            if (hit is { Interactable: true })
+            {
+                _pressed = hit;
+                hit.IsPressed = true;
+                if (hit is UiInputField field)
+                {
+                    _focused = field;
+                    field.IsFocused = true;
+                }
+            }
+        }
+
+        if (_pressed is UiSlider slider && input.RawButton(0))
+            DragSlider(slider, pointer);
+
+        if (input.RawButtonUp(0) && _pressed is not null)
+        {
+            var released = _pressed;
+            _pressed = null;
+            released.IsPressed = false;
+            if (released == hit && !released.IsDestroyed)
+            {
+                switch (released)
+                {
+                    case UiButton button: button.Click(); break;
+                    case UiToggle toggle: toggle.Toggle(); break;
+                }
+            }
+        }
+
+        if (_focused is { IsDestroyed: true } || _focused is { SceneObject.ActiveInHierarchy: false })
+            _focused = null;
+        if (_focused is not null)
+            Type(_focused, input);
+        input.KeyboardCaptured = _focused is not null;
+    }
+
+    private void Type(UiInputField field, InputState input)
+    {
+        var text = field.Text;
+        foreach (var c in input.TypedCharacters)
+        {
+            if (!char.IsControl(c))
+                text += c;
+        }
+        if (input.RawKeyDown(Key.Backspace) && text.Length > 0)
+            text = text[..^1];
+        field.Text = text;
+        if (input.RawKeyDown(Key.Enter) || input.RawKeyDown(Key.Escape))
+            Unfocus();
+    }
+
+    private void Unfocus()
+    {
+        var field = _focused;
+        _focused = null;
+        field?.FinishEditing();
+    }
+
+    private static void DragSlider(UiSlider slider, Vector2 pointer)
+    {
+        if (slider.SceneObject.GetComponent<UiRect>() is not { } rect)
+            return;
+        var r = rect.ScreenRect;
+        if (r.width <= 0)
+            return;
+        var t = Math.Clamp((pointer.X - r.x) / r.width, 0f, 1f);
+        slider.Value = slider.MinValue + t * (slider.MaxValue - slider.MinValue);
+    }
+
+    /// <summary>The topmost widget under the point; <paramref name="blocked"/> tells whether anything there takes the pointer.</summary>
+    private UiSelectable? HitTest(Vector2 point, out bool blocked)
+    {
+        blocked = false;
+        var order = CollectDrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var rect = order[i];
+            var o = rect.SceneObject;
+            var selectable = o.GetComponent<UiSelectable>();
+            var image = o.GetComponent<UiImage>();
+            var takesPointer = selectable is not null || image is { RaycastTarget: true, Color.a: > 0.01f };
+            if (!takesPointer || !rect.ScreenRect.Contains(point))
+                continue;
+            blocked = true;
+            return selectable ?? o.Transform.Parent?.SceneObject.GetComponentInParent<UiSelectable>();
+        }
+        return null;
+    }
+}

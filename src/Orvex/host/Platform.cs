@@ -1,0 +1,156 @@
+using System.Text.Json.Nodes;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The bridge to the host application: host messages selected by "topic" go to the handlers that
+/// components registered, and the scene calls the host's static methods. Main thread.
+/// </summary>
+public sealed class Platform : Component
+{
+    public const string TAG = "Platform";
+
+    public const string ActivityClass = "com.nalvor.kvarn.orvex.TrafficFlowActivity";
+    public const string SdkClass = "com.nalvor.kvarn.orvex.TrafficFlowSDK";
+
+    private static Platform? _instance;
+
+    public readonly List<MessageCallback> nativeMessageCallbacks = [];
+
+    private bool _inUse;
+
+    /// <summary>One registration: a topic and its handler. Equal when both the topic and the handler are equal.</summary>
+    public sealed class MessageCallback(string topic, Action<JsonObject> callback) : IEquatable<MessageCallback>
+    {
+        public string topic { get; } = topic;
+
+        public Action<JsonObject> callback { get; } = callback;
+
+        public bool Equals(MessageCallback? other) =>
+            other is not null && string.Equals(topic, other.topic, StringComparison.Ordinal) && callback.Equals(other.callback);
+
+        public override bool Equals(object? obj) => obj is MessageCallback m && Equals(m);
+
+        public override int GetHashCode() => HashCode.Combine(topic, callback);
+    }
+
+    /// <summary>The bridge in use.</summary>
+    public static Platform Instance() =>
+        _instance ?? throw new InvalidOperationException("Platform could not find the Platform object.");
+
+    public static bool Exists() => _instance is not null;
+
+    /// <summary>Registers a handler for a topic unless an equal registration exists.</summary>
+    public static void On(string topic, Action<JsonObject> callback)
+    {
+        var p = Instance();
+        var registration = new MessageCallback(topic, callback);
+        if (!p.nativeMessageCallbacks.Contains(registration))
+            p.nativeMessageCallbacks.Add(registration);
+    }
+
+    /// <summary>Removes the first equal registration.</summary>
+    public static void Off(string topic, Action<JsonObject> callback)
+    {
+        var p = Instance();
+        var i = p.nativeMessageCallbacks.IndexOf(new MessageCallback(topic, callback));
+        if (i >= 0)
+            p.nativeMessageCallbacks.RemoveAt(i);
+    }
+
+    /// <summary>Parses one host message and calls every handler of its topic, in registration order.</summary>
+    public void Message(string message)
+    {
+        try
+        {
+            var obj = JsonNode.Parse(message) as JsonObject
+                ?? throw new FormatException("A host message must be one JSON object.");
+            var topic = obj.TryGetPropertyValue("topic", out var t) && t is not null ? t.GetValue<string>() : null;
+            foreach (var registration in nativeMessageCallbacks.ToArray())
+            {
+                if (topic is not null && string.Equals(registration.topic, topic, StringComparison.Ordinal))
+                    registration.callback(obj);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.E(TAG, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", e));
+        }
+    }
+
+    /// <summary>Asks the host for the V2X credential pair; a member the host leaves out gives none. Errors go to the caller.</summary>
+    public static (string? ak, string? sk) GetAuthInfo()
+    {
+        using var host = HostClass.Open(SdkClass);
+        var reply = host.CallStatic("getAuthInfo") ?? throw new InvalidOperationException("getAuthInfo returned nothing.");
+        var obj = JsonNode.Parse(reply) as JsonObject
+            ?? throw new FormatException("getAuthInfo did not return a JSON object.");
+        return (Text(obj, "ak"), Text(obj, "sk"));
+
+        static string? Text(JsonObject o, string key) =>
+            o.TryGetPropertyValue(key, out var v) && v is not null ? v.GetValue<string>() : null;
+    }
+
+    /// <summary>Asks the host for road sections (no caller in the scene).</summary>
+    public static List<RoadSection> GetRoadSections()
+    {
+        using var host = HostClass.Open(SdkClass);
+        var reply = host.CallStatic("getRoadSectionsJson") ?? throw new InvalidOperationException("getRoadSectionsJson returned nothing.");
+        var array = JsonNode.Parse(reply) as JsonArray
+            ?? throw new FormatException("getRoadSectionsJson did not return a JSON array.");
+        return array.Select(RoadSection.FromJSON).ToList();
+    }
+
+    public void TestUpdateGps() =>
+        Message("{\"topic\":\"update_gps\",\"lon\":113.2288329,\"lat\": 23.0325121,\"hea\": 0,\"spd\": 0}");
+
+    public void TestFollow() => Message("{\"topic\":\"set_map_view_mode\",\"value\":\"follow_gps\"}");
+
+    public void TestFlow() => Message("{\"topic\":\"on_test_flow\"}");
+
+    protected override void OnCreate()
+    {
+        if (_instance is not null)
+            return;
+        _instance = this;
+        _inUse = true;
+        SceneObject.KeepAcrossLoads = true;
+        Scene.ComponentDestroyed += DropRegistrationsOf;
+    }
+
+    protected override void OnStart()
+    {
+        if (!_inUse)
+            return;
+        Log.I(TAG, "Platform ready");
+        try
+        {
+            using var activity = HostClass.Open(ActivityClass);
+            activity.CallStatic("sceneReadyCallByVelmo");
+        }
+        catch (Exception e)
+        {
+            Log.E(TAG, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", e));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_inUse)
+            return;
+        Scene.ComponentDestroyed -= DropRegistrationsOf;
+        if (_instance == this)
+            _instance = null;
+    }
+
+    /// <summary>A destroyed component's handlers must not be called any more.</summary>
+    private void DropRegistrationsOf(Component component) =>
+        nativeMessageCallbacks.RemoveAll(r => ReferenceEquals(r.callback.Target, component));
+}
+
+/// <summary>A road section as the host reports it; it carries no fields.</summary>
+public sealed class RoadSection
+{
+    public static RoadSection FromJSON(JsonNode? node) => new();
+}
