@@ -18,7 +18,9 @@ internal sealed class V2XSession : IDisposable
 
     private readonly V2XServer _server;
     private readonly Socket _socket;
-    private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>Packets waiting for the writer; when a client stops reading, packets beyond the bound are dropped.</summary>
+    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
+        new BoundedChannelOptions(1024) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _end = new();
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _authenticated;
