@@ -36,8 +36,28 @@ public sealed class MeshCollider : Component
         }
     }
 
-    /// <summary>The collider's box in the world.</summary>
-    public Bounds WorldBounds => Bvh is { IsEmpty: false } bvh ? bvh.Bounds.Transform(Transform.WorldMatrix) : default;
+    private Bounds _worldBounds;
+    private int _worldBoundsVersion = -1;
+    private TriangleBvh? _worldBoundsBvh;
+
+    /// <summary>The collider's box in the world, cached until the object moves or the mesh changes.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var bvh = Bvh;
+            if (bvh is null || bvh.IsEmpty)
+                return default;
+            var version = Transform.WorldVersion;
+            if (version != _worldBoundsVersion || bvh != _worldBoundsBvh)
+            {
+                _worldBounds = bvh.Bounds.Transform(Transform.WorldMatrix);
+                _worldBoundsVersion = version;
+                _worldBoundsBvh = bvh;
+            }
+            return _worldBounds;
+        }
+    }
 }
 
 public struct RaycastHit
@@ -75,8 +95,7 @@ public sealed class PhysicsWorld
             var bvh = c.Bvh;
             if (bvh is null || bvh.IsEmpty)
                 continue;
-            var world = c.Transform.WorldMatrix;
-            if (!bvh.Bounds.Transform(world).IntersectRay(ray, out var enter) || enter > best)
+            if (!c.WorldBounds.IntersectRay(ray, out var enter) || enter > best)
                 continue;
 
             // Cast in the collider's local frame; an unnormalised local direction keeps t in world units.

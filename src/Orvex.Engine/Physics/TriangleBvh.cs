@@ -15,11 +15,16 @@ public sealed class TriangleBvh
 
     private readonly Node[] _nodes;
     private int _nodeCount;
-    // Per triangle in leaf order: first vertex and the two edges from it.
-    private readonly Vector3[] _v0;
-    private readonly Vector3[] _e1;
-    private readonly Vector3[] _e2;
+    // Per triangle in leaf order: first vertex and the two edges from it, side by side for locality.
+    private readonly Tri[] _tris;
     private readonly int[] _triangleIndex;
+
+    private struct Tri
+    {
+        public Vector3 V0;
+        public Vector3 E1;
+        public Vector3 E2;
+    }
 
     private struct Node
     {
@@ -57,7 +62,7 @@ public sealed class TriangleBvh
         if (valid == 0)
         {
             _nodes[0] = new Node { Min = Vector3.Zero, Max = Vector3.Zero, LeftOrFirst = 0, Count = 0 };
-            _v0 = _e1 = _e2 = [];
+            _tris = [];
             _triangleIndex = [];
             IsEmpty = true;
             return;
@@ -69,9 +74,7 @@ public sealed class TriangleBvh
             slots[i] = i;
         Build(0, 0, valid, slots, centroid, tmin, tmax);
 
-        _v0 = new Vector3[valid];
-        _e1 = new Vector3[valid];
-        _e2 = new Vector3[valid];
+        _tris = new Tri[valid];
         _triangleIndex = new int[valid];
         for (var k = 0; k < valid; k++)
         {
@@ -79,9 +82,7 @@ public sealed class TriangleBvh
             var a = vertices[triangles[tri * 3]];
             var b = vertices[triangles[tri * 3 + 1]];
             var c = vertices[triangles[tri * 3 + 2]];
-            _v0[k] = a;
-            _e1[k] = b - a;
-            _e2[k] = c - a;
+            _tris[k] = new Tri { V0 = a, E1 = b - a, E2 = c - a };
             _triangleIndex[k] = tri;
         }
         Bounds = Bounds.FromMinMax(_nodes[0].Min, _nodes[0].Max);
@@ -108,8 +109,11 @@ public sealed class TriangleBvh
             cmin = Vector3.Min(cmin, centroid[s]);
             cmax = Vector3.Max(cmax, centroid[s]);
         }
-        node.Min = bmin;
-        node.Max = bmax;
+        // A little padding keeps rays that run exactly along a box face (axis-aligned rays on grid
+        // lines: 0 × ∞ in the slab test) inside the box.
+        var pad = (bmax - bmin) * 1e-5f + new Vector3(1e-4f);
+        node.Min = bmin - pad;
+        node.Max = bmax + pad;
         if (count <= LeafSize)
         {
             node.LeftOrFirst = start;
@@ -267,29 +271,32 @@ public sealed class TriangleBvh
         if (hitSlot < 0)
             return false;
         triangle = _triangleIndex[hitSlot];
-        normal = Vector3.Normalize(Vector3.Cross(_e2[hitSlot], _e1[hitSlot]));
+        normal = Vector3.Normalize(Vector3.Cross(_tris[hitSlot].E1, _tris[hitSlot].E2));
         return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IntersectTriangle(Vector3 o, Vector3 d, int k, float maxT, out float t)
     {
-        // Möller–Trumbore.
+        // Möller–Trumbore, with a little slack at the edges so that a ray through a shared edge or
+        // vertex (rays on grid lines are common) hits one of the triangles instead of slipping through.
+        const float Slack = 1e-5f;
         t = 0;
-        var e1 = _e1[k];
-        var e2 = _e2[k];
+        ref readonly var tri = ref _tris[k];
+        var e1 = tri.E1;
+        var e2 = tri.E2;
         var p = Vector3.Cross(d, e2);
         var det = Vector3.Dot(e1, p);
         if (MathF.Abs(det) < 1e-12f)
             return false;
         var invDet = 1f / det;
-        var s = o - _v0[k];
+        var s = o - tri.V0;
         var u = Vector3.Dot(s, p) * invDet;
-        if (u < 0f || u > 1f)
+        if (u < -Slack || u > 1f + Slack)
             return false;
         var q = Vector3.Cross(s, e1);
         var v = Vector3.Dot(d, q) * invDet;
-        if (v < 0f || u + v > 1f)
+        if (v < -Slack || u + v > 1f + Slack)
             return false;
         t = Vector3.Dot(e2, q) * invDet;
         return t >= 0f && t <= maxT;

@@ -104,7 +104,8 @@ public sealed class Mesh
 
     /// <summary>
     /// Per-vertex normals as the area-weighted sum of the faces that use the vertex. Faces are
-    /// clockwise seen from their front, so a face (a, b, c) faces along (c − a) × (b − a).
+    /// clockwise seen from their front, so in this left-handed frame a face (a, b, c) faces along
+    /// (b − a) × (c − a).
     /// </summary>
     public void RecalculateNormals()
     {
@@ -115,7 +116,7 @@ public sealed class Mesh
             int a = t[i], b = t[i + 1], c = t[i + 2];
             if ((uint)a >= (uint)normals.Length || (uint)b >= (uint)normals.Length || (uint)c >= (uint)normals.Length)
                 continue;
-            var n = Vector3.Cross(_vertices[c] - _vertices[a], _vertices[b] - _vertices[a]);
+            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
             normals[a] += n;
             normals[b] += n;
             normals[c] += n;

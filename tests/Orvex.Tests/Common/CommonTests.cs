@@ -1,0 +1,83 @@
+using Orvex.Engine;
+
+namespace Orvex.Tests.Common;
+
+public sealed class CommonTests
+{
+    [Fact]
+    public void Work_queue_runs_what_was_queued_in_order_and_a_failure_defers_the_rest()
+    {
+        var sink = new MemoryLogSink();
+        var previous = LogOutput.Sink;
+        LogOutput.Sink = sink;
+        try
+        {
+            var q = new WorkQueue();
+            var ran = new List<int>();
+            q.Enqueue(() => ran.Add(1));
+            q.Enqueue(() =>
+            {
+                ran.Add(2);
+                q.Enqueue(() => ran.Add(5)); // queued while draining: next frame
+            });
+            q.Enqueue(() => throw new InvalidOperationException("bad action"));
+            q.Enqueue(() => ran.Add(4));
+
+            q.RunPending();
+            Assert.Equal([1, 2], ran);
+            Assert.Contains(sink.Errors, l => l.StartsWith("[WorkQueue]", StringComparison.Ordinal) && l.Contains("bad action"));
+
+            q.RunPending();
+            Assert.Equal([1, 2, 4, 5], ran);
+            Assert.Equal(0, q.Count);
+        }
+        finally
+        {
+            LogOutput.Sink = previous;
+        }
+    }
+
+    [Fact]
+    public async Task Work_queue_takes_actions_from_other_threads()
+    {
+        var q = new WorkQueue();
+        var count = 0;
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+                q.Enqueue(() => count++);
+        })));
+        q.RunPending();
+        Assert.Equal(8000, count);
+    }
+
+    [Fact]
+    public void Pool_reuses_the_last_released_object_and_respects_its_limit()
+    {
+        var created = 0;
+        var destroyed = new List<object>();
+        var pool = new ObjectPool<object>(() => { created++; return new object(); }, onDestroy: destroyed.Add, collectionCheck: true, maxSize: 2);
+        var a = pool.Get();
+        var b = pool.Get();
+        var c = pool.Get();
+        pool.Release(a);
+        pool.Release(b);
+        pool.Release(c); // the pool is full: c is destroyed
+        Assert.Equal([c], destroyed);
+        Assert.Same(b, pool.Get()); // last in, first out
+        Assert.Equal(3, created);
+        Assert.Throws<InvalidOperationException>(() => pool.Release(a)); // already in the pool
+        pool.Dispose();
+        Assert.Equal([c, a], destroyed);
+    }
+
+    [Fact]
+    public void Pool_without_the_check_accepts_a_second_release()
+    {
+        var pool = new ObjectPool<object>(() => new object(), collectionCheck: false);
+        var a = pool.Get();
+        pool.Release(a);
+        pool.Release(a);
+        Assert.Equal(2, pool.CountInactive);
+    }
+}
