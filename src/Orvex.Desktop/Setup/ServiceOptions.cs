@@ -1,0 +1,243 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Net;
+
+namespace Orvex.Desktop.Setup;
+
+/// <summary>
+/// The command-line options that say which services the scene talks to and how the map is set up.
+/// Values are checked here so that a wrong value gives one clear line and exit code 2. Credentials are
+/// never options: they come from the environment variables named in the help text.
+/// </summary>
+internal sealed class ServiceOptions
+{
+    public const string V2xAkVariable = "ORVEX_V2X_AK";
+    public const string V2xSkVariable = "ORVEX_V2X_SK";
+    public const string ModelAkVariable = "ORVEX_MODEL_AK";
+    public const string ModelSkVariable = "ORVEX_MODEL_SK";
+
+    public const int DefaultV2xPort = 31212;
+
+    public Option<string?> V2x { get; } = new("--v2x")
+    {
+        HelpName = "HOST:PORT",
+        Description = $"V2X server (port {DefaultV2xPort} when left out). Credentials from {V2xAkVariable} and {V2xSkVariable}.",
+    };
+
+    public Option<string?> Tiles { get; } = new("--tiles")
+    {
+        HelpName = "URL-TEMPLATE",
+        Description = "Vector tile URL with [x], [y] and [z], e.g. https://host/vectortiles/carto.streets/v1/[z]/[x]/[y].mvt",
+    };
+
+    public Option<string?> Tileset { get; } = new("--tileset")
+    {
+        HelpName = "URL",
+        Description = "Address of the top-level 3D tileset document.",
+    };
+
+    public Option<string?> ModelService { get; } = new("--model-service")
+    {
+        HelpName = "URL",
+        Description = $"Model-list service address for 3D tile content. Credentials from {ModelAkVariable} and {ModelSkVariable}.",
+    };
+
+    public Option<string?> Origin { get; } = new("--origin")
+    {
+        HelpName = "LON,LAT",
+        Description = "Map origin in degrees (GCJ-02), set once the scene is up.",
+    };
+
+    public Option<string?> HostPlate { get; } = new("--host-plate")
+    {
+        HelpName = "TEXT",
+        Description = "Licence plate of the host vehicle.",
+    };
+
+    public Option<int?> Level { get; } = new("--level")
+    {
+        Description = $"Zoom level of the basemap tiles ({MinLevel}-{MaxLevel}, default 15).",
+    };
+
+    public Option<int?> Grid { get; } = new("--grid")
+    {
+        Description = $"Side of the basemap's tile window, an odd number of tiles ({MinGrid}-{MaxGrid}, default 7).",
+    };
+
+    public Option<bool> Demo { get; } = new("--demo")
+    {
+        Description = "Run the embedded demo world for every service (the default when no service is given).",
+    };
+
+    public Option<int?> Seed { get; } = new("--seed")
+    {
+        Description = "Seed of the demo world.",
+    };
+
+    public Option<int?> Vehicles { get; } = new("--vehicles")
+    {
+        Description = "Number of vehicles in the demo world.",
+    };
+
+    public const int MinLevel = 1;
+    public const int MaxLevel = 20;
+    public const int MinGrid = 1;
+    public const int MaxGrid = 15;
+    public const int MaxVehicles = 5000;
+
+    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, Demo, Seed, Vehicles];
+
+    public void AddTo(Command command)
+    {
+        foreach (var option in All)
+            command.Options.Add(option);
+    }
+
+    /// <summary>The settings the options give; the first bad value ends the reading with its message.</summary>
+    public ServiceSettings Read(ParseResult result, Func<string, string?> environment)
+    {
+        var settings = new ServiceSettings
+        {
+            V2x = result.GetValue(V2x) is { } v2x ? ParseEndpoint(v2x) : null,
+            TileUrlTemplate = result.GetValue(Tiles) is { } tiles ? ParseTileTemplate(tiles) : null,
+            TilesetUrl = result.GetValue(Tileset) is { } tileset ? ParseUrl("--tileset", tileset) : null,
+            ModelServiceUrl = result.GetValue(ModelService) is { } model ? ParseUrl("--model-service", model) : null,
+            Origin = result.GetValue(Origin) is { } origin ? ParseOrigin(origin) : null,
+            HostPlate = result.GetValue(HostPlate) is { } plate ? ParsePlate(plate) : null,
+            Level = InRange("--level", result.GetValue(Level), MinLevel, MaxLevel) ?? 15,
+            Grid = ParseGrid(result.GetValue(Grid)) ?? 7,
+            Demo = result.GetValue(Demo),
+            Seed = result.GetValue(Seed) ?? 1,
+            Vehicles = InRange("--vehicles", result.GetValue(Vehicles), 0, MaxVehicles),
+            V2xCredentials = new Credentials(environment(V2xAkVariable), environment(V2xSkVariable)),
+            ModelCredentials = new Credentials(environment(ModelAkVariable), environment(ModelSkVariable)),
+        };
+        if (settings.Demo && settings.AnyServiceGiven)
+            throw new OptionException("--demo runs every service from the demo world; leave out --v2x, --tiles, --tileset and --model-service, or --demo.");
+        if ((settings.TilesetUrl is null) != (settings.ModelServiceUrl is null))
+            throw new OptionException("--tileset and --model-service go together: the tileset's models are fetched from the model-list service.");
+        return settings;
+    }
+
+    internal static V2xEndpoint ParseEndpoint(string text)
+    {
+        var t = text.Trim();
+        string host;
+        string portText;
+        if (t.StartsWith('['))
+        {
+            var close = t.IndexOf(']', StringComparison.Ordinal);
+            if (close < 0 || (close + 1 < t.Length && t[close + 1] != ':'))
+                throw BadEndpoint(text);
+            host = t[1..close];
+            portText = close + 1 < t.Length ? t[(close + 2)..] : DefaultV2xPort.ToString(CultureInfo.InvariantCulture);
+            if (!IPAddress.TryParse(host, out _))
+                throw BadEndpoint(text);
+        }
+        else
+        {
+            var colon = t.LastIndexOf(':');
+            if (colon >= 0 && t.IndexOf(':', StringComparison.Ordinal) != colon)
+                throw BadEndpoint(text);
+            host = colon >= 0 ? t[..colon] : t;
+            portText = colon >= 0 ? t[(colon + 1)..] : DefaultV2xPort.ToString(CultureInfo.InvariantCulture);
+            if (Uri.CheckHostName(host) is UriHostNameType.Unknown)
+                throw BadEndpoint(text);
+        }
+        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw BadEndpoint(text);
+        return new V2xEndpoint(host, port);
+    }
+
+    internal static string ParseTileTemplate(string text)
+    {
+        var url = ParseUrl("--tiles", text);
+        foreach (var key in (string[])["[x]", "[y]", "[z]"])
+        {
+            if (!url.Contains(key, StringComparison.Ordinal))
+                throw new OptionException($"--tiles: the URL template must contain [x], [y] and [z]; '{text}' has no {key}.");
+        }
+        return url;
+    }
+
+    internal static string ParseUrl(string option, string text)
+    {
+        var t = text.Trim();
+        // The template's brackets are not URL characters; check the address with them filled in.
+        var probe = t.Replace("[x]", "0", StringComparison.Ordinal).Replace("[y]", "0", StringComparison.Ordinal).Replace("[z]", "0", StringComparison.Ordinal);
+        if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new OptionException($"{option}: expected an http:// or https:// address, got '{text}'.");
+        return t;
+    }
+
+    internal static Orvex.LonLat ParseOrigin(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length == 2
+            && double.TryParse(parts[0].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var lon)
+            && double.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var lat)
+            && lon is >= -180 and <= 180
+            && lat is >= -85.05112878 and <= 85.05112878)
+        {
+            return new Orvex.LonLat(lon, lat);
+        }
+        throw new OptionException($"--origin: expected LON,LAT in degrees (longitude -180..180, latitude -85.05..85.05), e.g. 113.3008,23.1125; got '{text}'.");
+    }
+
+    private static string ParsePlate(string text) =>
+        string.IsNullOrWhiteSpace(text)
+            ? throw new OptionException("--host-plate: the plate must not be empty.")
+            : text.Trim();
+
+    private static int? ParseGrid(int? grid)
+    {
+        if (InRange("--grid", grid, MinGrid, MaxGrid) is not { } g)
+            return null;
+        // The window is centred on the tile under the camera, so it has as many tiles on each side.
+        return g % 2 == 1 ? g : throw new OptionException($"--grid: the tile window is centred on the camera's tile, so its side must be odd; got {g}.");
+    }
+
+    private static int? InRange(string option, int? value, int min, int max) =>
+        value is { } v && (v < min || v > max)
+            ? throw new OptionException($"{option}: expected a whole number from {min} to {max}, got {v}.")
+            : value;
+
+    private static OptionException BadEndpoint(string text) =>
+        new($"--v2x: expected HOST:PORT with a port from 1 to 65535 (e.g. 10.0.0.5:{DefaultV2xPort}), got '{text}'.");
+}
+
+/// <summary>A wrong command-line value; its message is the one line shown to the user.</summary>
+internal sealed class OptionException(string message) : Exception(message);
+
+internal sealed record V2xEndpoint(string Host, int Port)
+{
+    public override string ToString() => Host.Contains(':', StringComparison.Ordinal) ? $"[{Host}]:{Port}" : $"{Host}:{Port}";
+}
+
+/// <summary>An access pair. Its text form never shows the values.</summary>
+internal sealed record Credentials(string? Ak, string? Sk)
+{
+    public bool IsSet => !string.IsNullOrEmpty(Ak) || !string.IsNullOrEmpty(Sk);
+
+    public override string ToString() => IsSet ? "Credentials(set)" : "Credentials(none)";
+}
+
+/// <summary>What the command line asks of the scene: service addresses, map settings, credentials.</summary>
+internal sealed record ServiceSettings
+{
+    public V2xEndpoint? V2x { get; init; }
+    public string? TileUrlTemplate { get; init; }
+    public string? TilesetUrl { get; init; }
+    public string? ModelServiceUrl { get; init; }
+    public Orvex.LonLat? Origin { get; init; }
+    public string? HostPlate { get; init; }
+    public int Level { get; init; } = 15;
+    public int Grid { get; init; } = 7;
+    public bool Demo { get; init; }
+    public int Seed { get; init; } = 1;
+    public int? Vehicles { get; init; }
+    public Credentials V2xCredentials { get; init; } = new(null, null);
+    public Credentials ModelCredentials { get; init; } = new(null, null);
+
+    public bool AnyServiceGiven => V2x is not null || TileUrlTemplate is not null || TilesetUrl is not null || ModelServiceUrl is not null;
+}

@@ -1,0 +1,89 @@
+using System.CommandLine;
+using Orvex.Desktop.Setup;
+
+namespace Orvex.Desktop.Tests.Setup;
+
+public sealed class ServiceOptionsTests
+{
+    private static ServiceSettings Read(string args, Dictionary<string, string>? env = null)
+    {
+        var options = new ServiceOptions();
+        var root = new RootCommand();
+        options.AddTo(root);
+        var result = root.Parse(args);
+        Assert.Empty(result.Errors);
+        return options.Read(result, name => env?.GetValueOrDefault(name));
+    }
+
+    [Fact]
+    public void No_options_give_the_defaults_and_no_service()
+    {
+        var s = Read("");
+
+        Assert.False(s.AnyServiceGiven);
+        Assert.Equal((15, 7, 1, false), (s.Level, s.Grid, s.Seed, s.Demo));
+        Assert.Null(s.Origin);
+        Assert.False(s.V2xCredentials.IsSet);
+    }
+
+    [Fact]
+    public void Every_value_is_read()
+    {
+        var s = Read("--v2x 10.0.0.5:4000 --tiles https://t.example/v/[z]/[x]/[y].mvt --tileset https://m.example/tileset.json "
+            + "--model-service https://m.example/list --origin 113.2288329,23.0325121 --host-plate 粤A·12345 --level 16 --grid 5 --seed 9 --vehicles 40");
+
+        Assert.Equal(new V2xEndpoint("10.0.0.5", 4000), s.V2x);
+        Assert.Equal("https://t.example/v/[z]/[x]/[y].mvt", s.TileUrlTemplate);
+        Assert.Equal("https://m.example/tileset.json", s.TilesetUrl);
+        Assert.Equal("https://m.example/list", s.ModelServiceUrl);
+        Assert.Equal(new LonLat(113.2288329, 23.0325121), s.Origin);
+        Assert.Equal("粤A·12345", s.HostPlate);
+        Assert.Equal((16, 5, 9, 40), (s.Level, s.Grid, s.Seed, s.Vehicles));
+    }
+
+    [Theory]
+    [InlineData("v2x.example", "v2x.example", 31212)]
+    [InlineData("127.0.0.1:1", "127.0.0.1", 1)]
+    [InlineData("[::1]:31212", "::1", 31212)]
+    [InlineData("[::1]", "::1", 31212)]
+    public void Endpoints_read(string text, string host, int port) =>
+        Assert.Equal(new V2xEndpoint(host, port), ServiceOptions.ParseEndpoint(text));
+
+    [Theory]
+    [InlineData("--v2x 10.0.0.5:", "--v2x: expected HOST:PORT")]
+    [InlineData("--v2x 10.0.0.5:70000", "--v2x: expected HOST:PORT")]
+    [InlineData("--v2x 10.0.0.5:x1", "--v2x: expected HOST:PORT")]
+    [InlineData("--v2x :31212", "--v2x: expected HOST:PORT")]
+    [InlineData("--v2x a:b:c", "--v2x: expected HOST:PORT")]
+    [InlineData("--tiles https://t.example/[z]/[x].mvt", "--tiles: the URL template must contain [x], [y] and [z]")]
+    [InlineData("--tiles file:///tmp/[z]/[x]/[y]", "--tiles: expected an http:// or https:// address")]
+    [InlineData("--tileset https://m.example/t.json", "--tileset and --model-service go together")]
+    [InlineData("--origin 113.3", "--origin: expected LON,LAT")]
+    [InlineData("--origin 113.3,95", "--origin: expected LON,LAT")]
+    [InlineData("--level 0", "--level: expected a whole number from 1 to 20")]
+    [InlineData("--grid 6", "--grid: the tile window is centred")]
+    [InlineData("--demo --v2x 127.0.0.1:1", "--demo runs every service from the demo world")]
+    public void Bad_values_give_one_line_naming_the_option(string args, string start)
+    {
+        var e = Assert.Throws<OptionException>(() => Read(args));
+
+        Assert.StartsWith(start, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Credentials_come_from_the_environment_and_never_show()
+    {
+        var s = Read("", new()
+        {
+            [ServiceOptions.V2xAkVariable] = "secret-ak",
+            [ServiceOptions.V2xSkVariable] = "secret-sk",
+            [ServiceOptions.ModelAkVariable] = "model-ak",
+        });
+
+        Assert.Equal(("secret-ak", "secret-sk"), (s.V2xCredentials.Ak, s.V2xCredentials.Sk));
+        Assert.Equal(("model-ak", null), (s.ModelCredentials.Ak, s.ModelCredentials.Sk));
+        Assert.DoesNotContain("secret", s.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("model-ak", s.ToString(), StringComparison.Ordinal);
+    }
+}
