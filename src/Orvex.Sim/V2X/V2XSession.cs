@@ -143,6 +143,9 @@ internal sealed class V2XSession : IDisposable
                 var location = message.LocationRequest ?? new LocationRequest();
                 Log.I(TAG, FormattableString.Invariant(
                     $"#{Id} recv location lng={location.Lng} lat={location.Lat} alt={location.Alt} type={location.Type} ts={location.Ts}"));
+                // Traffic data goes to authenticated clients only.
+                if (!_authenticated)
+                    break;
                 var now = _server.NowMs;
                 var events = new EventResponse { Repts = now };
                 events.EventInfo.AddRange(_server.Source.EventsAt(now));
@@ -178,7 +181,7 @@ internal sealed class V2XSession : IDisposable
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1 / rate), _server.Time);
         while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
         {
-            if (!_authenticated && _server.Fault is not (V2XFault.DropConnection or V2XFault.SendGarbage or V2XFault.OversizedLength))
+            if (!_authenticated)
                 continue;
             var now = _server.NowMs;
             var response = new VehicleResponse

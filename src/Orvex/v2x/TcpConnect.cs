@@ -85,9 +85,11 @@ public sealed class TcpConnect
             Log.I(TAG, $"Connect(host:{host}, port:{port});");
             var attempt = new Attempt(maxPacketLength);
             _current = attempt;
-            ConnectStatus = Status.Connecting;
             var timeoutMs = Math.Max(0, connectTimeoutMs);
+            // Started before the announcement, so that a throwing callback cannot leave the status
+            // Connecting without a worker; the worker needs this lock before it can announce anything.
             _ = Task.Run(() => RunAttemptAsync(attempt, host, port, timeoutMs));
+            ConnectStatus = Status.Connecting;
         }
     }
 
@@ -187,10 +189,19 @@ public sealed class TcpConnect
                 return;
 
             attempt.Cutter.Append(scratch.AsSpan(0, count));
-            // The whole pass runs even when onData closes the connection; the loop then ends.
-            while (attempt.Cutter.TryCut(out var payload))
-                onData?.Invoke(payload);
+            HandleBuffer(attempt.Cutter);
         }
+    }
+
+    /// <summary>
+    /// Hands every complete packet to <see cref="onData"/>. The whole pass runs even when onData
+    /// closes the connection; the receive loop then ends. Worker.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A negative length or one above <see cref="maxPacketLength"/>.</exception>
+    private void HandleBuffer(PacketCutter cutter)
+    {
+        while (cutter.TryCut(out var payload))
+            onData?.Invoke(payload);
     }
 
     /// <summary>Failure step: record, log and close, unless a newer attempt has taken over. Pool thread.</summary>

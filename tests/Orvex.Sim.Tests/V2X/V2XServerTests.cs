@@ -91,17 +91,19 @@ public sealed class V2XServerTests : IAsyncLifetime
     [Theory]
     [InlineData("wrong secret", false)]
     [InlineData("refuse-login fault", true)]
-    public async Task A_refused_login_gets_a_non_zero_code_and_no_vehicles(string name, bool fault)
+    public async Task A_refused_login_gets_a_non_zero_code_and_no_traffic(string name, bool fault)
     {
         _server.Fault = fault ? V2XFault.RefuseLogin : V2XFault.None;
         using var link = await ConnectAndLogInAsync(fault ? "test-sk-secret" : "guess");
 
         var auth = await link.WaitForTagAsync("5");
+        link.Send(new MessageBody { Tag = "2", LocationRequest = new LocationRequest { Ts = 1, Type = 2 } });
+        // Requests are answered in order: once the pong is here, the location report has been handled.
         link.Send(new MessageBody { Tag = "6", PingRequest = new PingRequest { Ts = 1 } });
         await link.WaitForTagAsync("7");
 
         Assert.True(auth.AuthResponse.Code != 0, name);
-        Assert.DoesNotContain(link.Messages, m => m.Tag == "3");
+        Assert.DoesNotContain(link.Messages, m => m.Tag is "3" or "4");
     }
 
     public static TheoryData<V2XFault, Type> WorkerEndingFaults => new()
