@@ -1,0 +1,98 @@
+using System.Collections;
+using Orvex;
+using Orvex.Engine;
+
+namespace Tiles3D;
+
+/// <summary>
+/// The content of a 3D tile: downloads one file by address and hands the bytes to <see cref="Parse"/>
+/// of the subclass. Content is always downloaded, never read from the disk cache.
+/// </summary>
+public class TileContent : Component
+{
+    public const string TAG = "TileContent";
+
+    private const string Masked = "***";
+
+    /// <summary>Download address, set by whoever creates the content.</summary>
+    public string? url;
+
+    /// <summary>Shown by debug drawing; nothing sets it.</summary>
+    public bool isReadInCache;
+
+    /// <summary>Set by a subclass once its content is in the scene.</summary>
+    protected bool loaded;
+
+    /// <summary>The download in flight.</summary>
+    protected HttpRequest? request;
+
+    public virtual bool Loaded => loaded;
+
+    /// <summary>
+    /// The download routine: GET <see cref="url"/>, then <see cref="Parse"/> of the body. A failed
+    /// download is logged with the access pair masked and is not retried. A failed parse is logged.
+    /// </summary>
+    public IEnumerator Load()
+    {
+        if (string.IsNullOrEmpty(url))
+            throw new InvalidOperationException("Missing tile content url.");
+        request = HttpRequest.Get(url).Send();
+        yield return request;
+        var done = request;
+        request = null;
+        if (!done.Succeeded)
+        {
+            Log.E(TAG, "Request error: " + done.Error + ", url: " + MaskAccessPair(url));
+            done.Dispose();
+            yield break;
+        }
+        var bytes = done.Body!;
+        done.Dispose();
+
+        Task parse;
+        try
+        {
+            parse = Parse(bytes);
+        }
+        catch (Exception e)
+        {
+            Log.E(TAG, e);
+            yield break;
+        }
+        while (!parse.IsCompleted)
+            yield return null;
+        if (parse.IsFaulted)
+            Log.E(TAG, parse.Exception!.InnerExceptions.Count == 1 ? parse.Exception.InnerException : parse.Exception);
+    }
+
+    /// <summary>Turns the downloaded bytes into scene content; may finish asynchronously on the main thread.</summary>
+    public virtual Task Parse(byte[]? bytes) => throw new NotSupportedException("Parse method not implemented!");
+
+    /// <summary>Stops the download and destroys this content's object with all its children.</summary>
+    public virtual void Dispose()
+    {
+        request?.Abort();
+        if (!SceneObject.IsDestroyed)
+            SceneObject.Destroy();
+    }
+
+    /// <summary>The address with the values of its "ak" and "sk" query parameters replaced by "***".</summary>
+    public static string MaskAccessPair(string address)
+    {
+        var q = address.IndexOf('?', StringComparison.Ordinal);
+        if (q < 0)
+            return address;
+        var end = address.IndexOf('#', q);
+        if (end < 0)
+            end = address.Length;
+        var pairs = address[(q + 1)..end].Split('&');
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            var eq = pairs[i].IndexOf('=', StringComparison.Ordinal);
+            var key = eq < 0 ? pairs[i] : pairs[i][..eq];
+            if (key.Equals("ak", StringComparison.OrdinalIgnoreCase) || key.Equals("sk", StringComparison.OrdinalIgnoreCase))
+                pairs[i] = key + "=" + Masked;
+        }
+        return address[..(q + 1)] + string.Join('&', pairs) + address[end..];
+    }
+}
