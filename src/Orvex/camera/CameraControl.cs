@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The camera component the rest of the system talks to: <see cref="MapControl"/> plus a free mode
+/// (gestures move the camera over the map; the ground plane follows the scene geometry under the
+/// screen centre) and a follow mode (the camera hangs behind and above a target object and moves and
+/// turns with it). Serves the host's camera topics. Main thread.
+/// </summary>
+public sealed class CameraControl : MapControl
+{
+    public const string FollowGps = "follow_gps";
+    public const float DefaultFollowDistance = 120f;
+    public const float DefaultFollowAngle = 30f;
+
+    /// <summary>The object being followed; none in free mode. Its presence is the mode.</summary>
+    public SceneObject? followTarget;
+
+    /// <summary>The host vehicle's object: the target of the host's follow requests.</summary>
+    public SceneObject? host;
+
+    public bool IsFollowing => followTarget is not null;
+
+    /// <summary>Creation: the map control's steps, then the host topics (the bridge must exist by now).</summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Platform.On("set_map_view_mode", OnSetMapViewMode);
+        Platform.On("set_free_value", OnSetFreeValue);
+        Platform.On("set_follow_value", OnSetFollowValue);
+    }
+
+    /// <summary>
+    /// Every frame: the ground plane goes to the target's height (follow) or to the scene geometry
+    /// under the screen centre (free); then the lowest allowed pitch is set from the distance, which
+    /// also holds the camera at its stored pitch.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (followTarget is not null)
+        {
+            SetGroundHeight(followTarget.Transform.Position.Y, false);
+        }
+        else
+        {
+            var camera = Scene.MainCamera;
+            if (camera is not null && Scene.Physics.Raycast(camera.ScreenPointToRay(ScreenCenter), out var hit))
+                SetGroundHeight(hit.Point.Y, true);
+        }
+        SetPitchMinMax(new Vector2(LowestPitch(GetDistance(), DistanceMinMax), 89f));
+    }
+
+    /// <summary>
+    /// The lowest allowed pitch at a distance: 25 degrees at 0, 20 more per span of the distance
+    /// limits, never above the highest allowed pitch of 89.
+    /// </summary>
+    public static float LowestPitch(float distance, Vector2 distanceLimits)
+    {
+        var span = distanceLimits.Y - distanceLimits.X;
+        var lowest = span > 0 ? distance / span * 20f + 25f : 25f;
+        // A camera set far above the limits (the host's free height) would otherwise be asked to
+        // tilt past straight down.
+        return MathF.Min(lowest, 89f);
+    }
+
+    public void Follow(SceneObject target) => Follow(target, DefaultFollowDistance, DefaultFollowAngle);
+
+    /// <summary>
+    /// Enters follow mode: the camera becomes a child of <paramref name="target"/>, placed
+    /// <paramref name="distance"/> away behind it and <paramref name="angle"/> degrees above its
+    /// horizontal plane, looking at it. The stored pitch is re-applied in the next frame.
+    /// </summary>
+    public void Follow(SceneObject target, float distance, float angle)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed)
+            throw new ArgumentException($"Cannot follow '{target.Name}': it has been destroyed.", nameof(target));
+        moveEnable = false;
+        rotateEnable = true;
+        followTarget = target;
+        zoomRotateAtScreenCenter = true;
+
+        var t = target.Transform;
+        Transform.SetParent(t, true);
+        SetGroundHeight(t.Position.Y, true);
+
+        // (0, 0, −1) turned by angle about the target's x axis, scaled by distance; taken in the
+        // target's axes but not its scale, so the distance is in scene units.
+        var a = angle * Angles.Deg2Rad;
+        var offset = new Vector3(0f, distance * MathF.Sin(a), -distance * MathF.Cos(a));
+        Transform.Position = t.Position + t.TransformDirection(offset);
+        Transform.LookAt(t.Position, Vector3.UnitY);
+
+        if (gesture is not null)
+        {
+            gesture.oneFinger = Gesture.Type.ROTATE_PAN;
+            gesture.leftMouseButton = Gesture.Type.ROTATE_PAN;
+        }
+    }
+
+    /// <summary>Back to free mode: the camera is detached keeping its world placement; limits and distance stay until the next frame.</summary>
+    public void Unfollow()
+    {
+        Transform.SetParent(null, true);
+        followTarget = null;
+        if (gesture is not null)
+        {
+            gesture.oneFinger = Gesture.Type.MOVE;
+            gesture.leftMouseButton = Gesture.Type.MOVE;
+        }
+        zoomRotateAtScreenCenter = false;
+        moveEnable = true;
+        rotateEnable = true;
+    }
+
+    /// <summary>
+    /// Puts the scene point <paramref name="target"/> under the screen centre at the same distance and
+    /// angle, and the ground plane at its height. Nothing happens when the centre does not see the plane.
+    /// </summary>
+    public void MoveTo(Vector3 target)
+    {
+        if (!ScreenToPlane(ScreenCenter, out var s))
+            return;
+        Transform.Position += target - s;
+        SetGroundHeight(target.Y, false);
+    }
+
+    /// <summary>Sets the camera's world height, keeping x and z; no limits are applied.</summary>
+    public void SetFreeValue(float distance)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, distance, p.Z);
+    }
+
+    /// <summary>"set_map_view_mode": "follow_gps" follows the host vehicle, any other value returns to free mode.</summary>
+    public void OnSetMapViewMode(JsonObject message)
+    {
+        if (!message.TryGetPropertyValue("value", out var value) || value is null)
+            return;
+        var text = value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : value.ToJsonString();
+        if (string.Equals(text, FollowGps, StringComparison.Ordinal))
+            Follow(Host(), DefaultFollowDistance, DefaultFollowAngle);
+        else
+            Unfollow();
+    }
+
+    /// <summary>"set_free_value": sets the camera height from "distance".</summary>
+    public void OnSetFreeValue(JsonObject message)
+    {
+        if (message.TryGetPropertyValue("distance", out var distance) && distance is not null)
+            SetFreeValue(distance.GetValue<float>());
+    }
+
+    /// <summary>"set_follow_value": follows the host vehicle at "distance" and "angle" when both are given.</summary>
+    public void OnSetFollowValue(JsonObject message)
+    {
+        try
+        {
+            if (message.TryGetPropertyValue("distance", out var distance) && distance is not null
+                && message.TryGetPropertyValue("angle", out var angle) && angle is not null)
+            {
+                Follow(Host(), distance.GetValue<float>(), angle.GetValue<float>());
+            }
+        }
+        catch (Exception e)
+        {
+            Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "OnSetFollowDistance: {0}", e));
+        }
+    }
+
+    private SceneObject Host() =>
+        host ?? throw new InvalidOperationException("CameraControl has no host object to follow; set its host in the scene set-up.");
+}
