@@ -24,6 +24,10 @@ internal sealed class CameraRig : IDisposable
         Camera = CameraObject.AddComponent<Engine.Camera>();
         Scene.MainCamera = Camera;
         Gesture = CameraObject.AddComponent<Gesture>();
+
+        // The bridge's first frame reports that no host application is there; that line is not the tests' business.
+        Frame();
+        Log.Clear();
     }
 
     public MemoryLogSink Log { get; } = new();
