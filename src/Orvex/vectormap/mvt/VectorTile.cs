@@ -1,0 +1,57 @@
+using Google.Protobuf;
+
+namespace Orvex.VectorMap.Mvt;
+
+/// <summary>
+/// A decoded vector tile (format version 2.1): its layers in stored order and by name. Immutable once
+/// decoded; safe to read from any thread.
+/// </summary>
+public sealed class VectorTile
+{
+    private readonly Dictionary<string, VectorTileLayer> _byName;
+
+    private VectorTile(Tile message, List<VectorTileLayer> layers)
+    {
+        Message = message;
+        Layers = layers;
+        _byName = new Dictionary<string, VectorTileLayer>(layers.Count, StringComparer.Ordinal);
+        foreach (var layer in layers)
+            _byName.TryAdd(layer.Name, layer);
+    }
+
+    /// <summary>The tile as a message of the schema, as decoded.</summary>
+    public Tile Message { get; }
+
+    public IReadOnlyList<VectorTileLayer> Layers { get; }
+
+    /// <summary>
+    /// Decodes one tile. With <paramref name="validate"/> on, everything the format forbids is
+    /// rejected: fields of the wrong wire type or outside the format, layers without a version 1 or 2,
+    /// without a name or with a name already used, values without exactly one value field, tags that
+    /// are not pairs of existing key and value indices, unknown geometry types, and geometry that does
+    /// not follow the command rules of its type. Without validation only what cannot be decoded at all
+    /// is rejected (geometry is then checked when it is decoded).
+    /// </summary>
+    /// <exception cref="VectorTileFormatException">The bytes are not an acceptable tile.</exception>
+    public static VectorTile Decode(ReadOnlySpan<byte> bytes, bool validate = true)
+    {
+        Tile message;
+        try
+        {
+            message = Tile.Parser.ParseFrom(bytes);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            throw new VectorTileFormatException($"Not a vector tile: {e.Message}", e);
+        }
+        if (validate)
+            VectorTileValidator.Validate(message);
+        var layers = new List<VectorTileLayer>(message.Layers.Count);
+        foreach (var layer in message.Layers)
+            layers.Add(new VectorTileLayer(layer));
+        return new VectorTile(message, layers);
+    }
+
+    /// <summary>The layer of that name, or null when the tile has none.</summary>
+    public VectorTileLayer? GetLayer(string name) => _byName.GetValueOrDefault(name);
+}

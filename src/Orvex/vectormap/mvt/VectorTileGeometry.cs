@@ -1,0 +1,222 @@
+using Google.Protobuf.Collections;
+
+namespace Orvex.VectorMap.Mvt;
+
+/// <summary>
+/// The geometry command stream of a feature: command integers (id in the low 3 bits, count above)
+/// followed by zigzag-encoded coordinate deltas. Stateless; any thread.
+/// </summary>
+public static class VectorTileGeometry
+{
+    public const uint MoveTo = 1;
+    public const uint LineTo = 2;
+    public const uint ClosePath = 7;
+
+    public static uint Command(uint id, uint count) => (id & 0x7) | (count << 3);
+
+    public static uint ZigZag(int value) => unchecked((uint)((value << 1) ^ (value >> 31)));
+
+    public static int UnZigZag(uint value) => unchecked((int)(value >> 1) ^ -(int)(value & 1));
+
+    /// <summary>
+    /// Decodes the command stream into points and the start index of every part. Every point of a
+    /// MoveTo starts a new part (so each point of a multi-point is a part of its own); a ClosePath
+    /// appends the first point of its part again, so rings come out closed. Coordinates add up in
+    /// 32-bit wrap-around arithmetic. Throws <see cref="VectorTileFormatException"/> for an unknown
+    /// command, a count whose parameters are not all there, a ClosePath count other than 1, or a
+    /// LineTo or ClosePath before the first MoveTo.
+    /// </summary>
+    public static void Decode(RepeatedField<uint> commands, List<TilePoint> points, List<int> partStarts)
+    {
+        var x = 0;
+        var y = 0;
+        var partStart = -1;
+        var n = commands.Count;
+        var i = 0;
+        while (i < n)
+        {
+            var command = commands[i++];
+            var id = command & 0x7;
+            var count = command >> 3;
+            switch (id)
+            {
+                case MoveTo:
+                case LineTo:
+                    CheckParameters(count, n - i, id);
+                    if (id == LineTo && partStart < 0)
+                        throw new VectorTileFormatException("A LineTo command comes before the first MoveTo.");
+                    for (var k = 0u; k < count; k++)
+                    {
+                        x = unchecked(x + UnZigZag(commands[i]));
+                        y = unchecked(y + UnZigZag(commands[i + 1]));
+                        i += 2;
+                        if (id == MoveTo)
+                        {
+                            partStart = points.Count;
+                            partStarts.Add(partStart);
+                        }
+                        points.Add(new TilePoint(x, y));
+                    }
+                    break;
+                case ClosePath:
+                    if (count != 1)
+                        throw new VectorTileFormatException($"A ClosePath command has count {count}; it must be 1.");
+                    if (partStart < 0)
+                        throw new VectorTileFormatException("A ClosePath command comes before the first MoveTo.");
+                    points.Add(points[partStart]);
+                    break;
+                default:
+                    throw new VectorTileFormatException($"Unknown geometry command {id} at index {i - 1}.");
+            }
+        }
+    }
+
+    /// <summary>The geometry as one list of points per part (rings closed with their first point repeated).</summary>
+    public static List<List<TilePoint>> Decode(RepeatedField<uint> commands)
+    {
+        var parts = new List<List<TilePoint>>();
+        List<TilePoint>? part = null;
+        var x = 0;
+        var y = 0;
+        var n = commands.Count;
+        var i = 0;
+        while (i < n)
+        {
+            var command = commands[i++];
+            var id = command & 0x7;
+            var count = command >> 3;
+            switch (id)
+            {
+                case MoveTo:
+                case LineTo:
+                    CheckParameters(count, n - i, id);
+                    if (id == LineTo && part is null)
+                        throw new VectorTileFormatException("A LineTo command comes before the first MoveTo.");
+                    for (var k = 0u; k < count; k++)
+                    {
+                        x = unchecked(x + UnZigZag(commands[i]));
+                        y = unchecked(y + UnZigZag(commands[i + 1]));
+                        i += 2;
+                        if (id == MoveTo)
+                        {
+                            // Size the part for the LineTo that usually follows, and a closing point.
+                            var capacity = 1;
+                            if (k + 1 == count && i < n && (commands[i] & 0x7) == LineTo)
+                                capacity += (int)Math.Min(commands[i] >> 3, (uint)(n - i) / 2) + 1;
+                            part = new List<TilePoint>(capacity);
+                            parts.Add(part);
+                        }
+                        part!.Add(new TilePoint(x, y));
+                    }
+                    break;
+                case ClosePath:
+                    if (count != 1)
+                        throw new VectorTileFormatException($"A ClosePath command has count {count}; it must be 1.");
+                    if (part is null)
+                        throw new VectorTileFormatException("A ClosePath command comes before the first MoveTo.");
+                    part.Add(part[0]);
+                    break;
+                default:
+                    throw new VectorTileFormatException($"Unknown geometry command {id} at index {i - 1}.");
+            }
+        }
+        return parts;
+    }
+
+    /// <summary>
+    /// Checks the command grammar of a geometry type: a point is one MoveTo of one or more points; a
+    /// line string is one or more parts of a MoveTo of one point and LineTos of at least one point; a
+    /// polygon is one or more rings of a MoveTo of one point, LineTos of at least two points and one
+    /// ClosePath. Unknown-type geometry is only checked command by command.
+    /// </summary>
+    public static void Validate(RepeatedField<uint> commands, Tile.Types.GeomType type)
+    {
+        var n = commands.Count;
+        if (n == 0)
+        {
+            if (type != Tile.Types.GeomType.Unknown)
+                throw new VectorTileFormatException($"A {type} feature has no geometry.");
+            return;
+        }
+        var typed = type != Tile.Types.GeomType.Unknown;
+        var moveTos = 0;
+        var partOpen = false; // a part has begun and, for polygons, is not closed yet
+        var lineToPoints = 0; // points of the LineTos of the current part
+        var i = 0;
+        while (i < n)
+        {
+            var command = commands[i++];
+            var id = command & 0x7;
+            var count = command >> 3;
+            switch (id)
+            {
+                case MoveTo:
+                    CheckParameters(count, n - i, id);
+                    if (type == Tile.Types.GeomType.Point && (i > 1 || count == 0))
+                        throw new VectorTileFormatException("A point geometry must be a single MoveTo of at least one point.");
+                    if (typed && type != Tile.Types.GeomType.Point)
+                    {
+                        if (count != 1)
+                            throw new VectorTileFormatException($"A MoveTo of a {type} geometry has count {count}; it must be 1.");
+                        if (partOpen)
+                            CheckPartEnd(type, lineToPoints);
+                    }
+                    moveTos++;
+                    partOpen = true;
+                    lineToPoints = 0;
+                    i += (int)count * 2;
+                    break;
+                case LineTo:
+                    CheckParameters(count, n - i, id);
+                    if (moveTos == 0)
+                        throw new VectorTileFormatException("A LineTo command comes before the first MoveTo.");
+                    if (type == Tile.Types.GeomType.Point)
+                        throw new VectorTileFormatException("A point geometry has a LineTo command.");
+                    if (type == Tile.Types.GeomType.Polygon && !partOpen)
+                        throw new VectorTileFormatException("A polygon ring continues after its ClosePath.");
+                    if (typed && count == 0)
+                        throw new VectorTileFormatException("A LineTo command has count 0.");
+                    lineToPoints += (int)count;
+                    i += (int)count * 2;
+                    break;
+                case ClosePath:
+                    if (count != 1)
+                        throw new VectorTileFormatException($"A ClosePath command has count {count}; it must be 1.");
+                    if (moveTos == 0)
+                        throw new VectorTileFormatException("A ClosePath command comes before the first MoveTo.");
+                    if (type is Tile.Types.GeomType.Point or Tile.Types.GeomType.Linestring)
+                        throw new VectorTileFormatException($"A {type} geometry has a ClosePath command.");
+                    if (type == Tile.Types.GeomType.Polygon)
+                    {
+                        if (!partOpen)
+                            throw new VectorTileFormatException("A polygon ring is closed twice.");
+                        if (lineToPoints < 2)
+                            throw new VectorTileFormatException($"A polygon ring has {lineToPoints + 1} points; it needs at least 3.");
+                        partOpen = false;
+                    }
+                    break;
+                default:
+                    throw new VectorTileFormatException($"Unknown geometry command {id} at index {i - 1}.");
+            }
+        }
+        if (partOpen && typed && type != Tile.Types.GeomType.Point)
+            CheckPartEnd(type, lineToPoints);
+    }
+
+    private static void CheckPartEnd(Tile.Types.GeomType type, int lineToPoints)
+    {
+        if (type == Tile.Types.GeomType.Linestring && lineToPoints == 0)
+            throw new VectorTileFormatException("A line string part has no LineTo.");
+        if (type == Tile.Types.GeomType.Polygon)
+            throw new VectorTileFormatException("A polygon ring is not closed with a ClosePath.");
+    }
+
+    private static void CheckParameters(uint count, int remaining, uint id)
+    {
+        if ((ulong)count * 2 > (ulong)remaining)
+        {
+            throw new VectorTileFormatException(
+                $"A {(id == MoveTo ? "MoveTo" : "LineTo")} command has count {count} but only {remaining} parameters follow.");
+        }
+    }
+}
