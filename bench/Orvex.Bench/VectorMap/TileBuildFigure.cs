@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Orvex.VectorMap;
+using Orvex.VectorMap.Mvt;
+using Tile = Orvex.VectorMap.Tile;
+
+namespace Orvex.Bench.VectorMap;
+
+/// <summary>
+/// Time to build one vector tile on one thread: decode with validation, then all four layers to
+/// grouped mesh pieces (rings, triangulation, extrusion, road offsetting), as a tile's worker does.
+/// "summary" measures the San Francisco fixture tiles; "tile-build DIR" any folder of z-x-y.mvt tiles.
+/// </summary>
+public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
+{
+    private const int WarmupRounds = 3;
+    private const int MinRounds = 5;
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(2);
+
+    public int Order => 20;
+
+    public string Command => "tile-build";
+
+    public IEnumerable<string> Run()
+    {
+        var dir = FindSanFrancisco();
+        if (dir is null)
+            return ["tile_build sanfrancisco: skipped (fixtures ../shared/fixtures/mvt/sanfrancisco not found)"];
+        return [Measure("sanfrancisco", dir)];
+    }
+
+    public int Run(string[] args)
+    {
+        if (args.Length != 1 || !Directory.Exists(args[0]))
+        {
+            Console.Error.WriteLine("usage: tile-build DIR   (a folder of z-x-y.mvt vector tiles)");
+            return 2;
+        }
+        Console.WriteLine(Measure(Path.GetFileName(Path.GetFullPath(args[0]).TrimEnd(Path.DirectorySeparatorChar)), args[0]));
+        return 0;
+    }
+
+    private static string Measure(string name, string dir)
+    {
+        var tiles = new List<(Tile Tile, byte[] Bytes)>();
+        foreach (var file in Directory.GetFiles(dir, "*.mvt").Order(StringComparer.Ordinal))
+        {
+            var m = TileName().Match(Path.GetFileName(file));
+            if (!m.Success)
+                continue;
+            var address = new TileAddress(Parse(m.Groups[2].Value), Parse(m.Groups[3].Value), Parse(m.Groups[1].Value));
+            var tile = new Tile();
+            tile.SetFrame(address);
+            tiles.Add((tile, File.ReadAllBytes(file)));
+        }
+        if (tiles.Count == 0)
+            return $"tile_build {name}: no z-x-y.mvt tiles in {dir}";
+
+        long vertices = 0, triangles = 0;
+        foreach (var (tile, bytes) in tiles)
+        {
+            foreach (var group in Build(tile, bytes))
+            {
+                foreach (var piece in group)
+                {
+                    vertices += piece.vertices.Length;
+                    triangles += piece.triangles.Length / 3;
+                }
+            }
+        }
+        for (var r = 0; r < WarmupRounds; r++)
+        {
+            foreach (var (tile, bytes) in tiles)
+                Build(tile, bytes);
+        }
+
+        var times = new List<double>();
+        var total = Stopwatch.StartNew();
+        for (var r = 0; r < MinRounds || total.Elapsed < Budget; r++)
+        {
+            foreach (var (tile, bytes) in tiles)
+            {
+                var start = Stopwatch.GetTimestamp();
+                Build(tile, bytes);
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+        times.Sort();
+        var median = times[times.Count / 2];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"tile_build {name}: median_ms_per_tile={median:F3} tiles={tiles.Count} vertices={vertices} triangles={triangles}");
+    }
+
+    private static List<List<Tile.MeshData>> Build(Tile tile, byte[] bytes)
+    {
+        var decoded = VectorTile.Decode(bytes);
+        var all = new List<List<Tile.MeshData>>();
+        foreach (var (layerName, kind, _, useHeight) in Tile.TileLayers)
+        {
+            var layer = decoded.GetLayer(layerName);
+            if (layer is not null)
+                all.AddRange(tile.BuildLayerGroups(layer, kind, useHeight));
+        }
+        return all;
+    }
+
+    private static int Parse(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+
+    private static string? FindSanFrancisco()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Orvex.sln")))
+            {
+                var dir = Path.GetFullPath(Path.Combine(d.FullName, "..", "shared", "fixtures", "mvt", "sanfrancisco"));
+                return Directory.Exists(dir) ? dir : null;
+            }
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^(\d+)-(\d+)-(\d+)\.mvt$")]
+    private static partial Regex TileName();
+}

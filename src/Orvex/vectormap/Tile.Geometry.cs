@@ -1,0 +1,435 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Clipper2Lib;
+using Orvex.VectorMap.Mvt;
+
+namespace Orvex.VectorMap;
+
+// The geometry of a tile: vector tile layers to meshes relative to the tile's centre. Everything
+// here reads only boundsLonLat and center, creates no scene objects and may run on a worker thread.
+public partial class Tile
+{
+    /// <summary>One piece of geometry before it is combined with the rest of its layer.</summary>
+    public sealed class MeshData
+    {
+        /// <summary>Positions relative to the tile centre (x east, y up, z north), metres.</summary>
+        public Vector3[] vertices;
+
+        /// <summary>Vertex indices, three per triangle.</summary>
+        public int[] triangles;
+
+        public MeshData(Vector3[] vertices, int[] triangles)
+        {
+            this.vertices = vertices;
+            this.triangles = triangles;
+        }
+    }
+
+    /// <summary>Most vertices one combined mesh holds: the range of 16-bit indices.</summary>
+    public const int MaxGroupVertices = 65536;
+
+    /// <summary>Half the width of a road strip, in tile units.</summary>
+    public const int RoadHalfWidth = 5;
+
+    /// <summary>How one layer of the tile data is built.</summary>
+    internal enum LayerKind
+    {
+        Polygon,
+        Polyline,
+    }
+
+    /// <summary>The layers built from a tile, in building order, with their height above the ground square.</summary>
+    internal static readonly (string Name, LayerKind Kind, float ZOffset, bool UseHeight)[] TileLayers =
+    [
+        ("landuse", LayerKind.Polygon, 0.02f, false),
+        ("water", LayerKind.Polygon, 0.08f, false),
+        ("building", LayerKind.Polygon, 0.06f, true),
+        ("road", LayerKind.Polyline, 0.04f, false),
+    ];
+
+    // Buffers reused by the builders of one thread.
+    [ThreadStatic]
+    private static Scratch? t_scratch;
+
+    private static Scratch Buffers => t_scratch ??= new Scratch();
+
+    /// <summary>
+    /// Tile units to GCJ-02 degrees, linear in degrees on both axes between the corners of
+    /// <see cref="boundsLonLat"/>. Tile y grows southward: y = 0 is the north edge. Coordinates
+    /// outside 0..4096 (the tile data's buffer) extrapolate the same way.
+    /// </summary>
+    public void VectorTileCoordToLonLat(int x, int y, out double lon, out double lat)
+    {
+        var (sw, ne) = boundsLonLat;
+        lon = sw.lon + x / VECTOR_TIEL_WIDTH * (ne.lon - sw.lon);
+        lat = sw.lat + (VECTOR_TIEL_WIDTH - y) / VECTOR_TIEL_WIDTH * (ne.lat - sw.lat);
+    }
+
+    /// <summary>
+    /// Twice-halved shoelace sum of a closed ring in tile units: each term computed in 32-bit integer
+    /// arithmetic (division truncating), summed as a float. With tile y pointing down, exterior rings
+    /// give a negative value and holes a positive one.
+    /// </summary>
+    public static float SignedPolygonArea(List<TilePoint> ring)
+    {
+        var sum = 0f;
+        for (var i = 1; i < ring.Count; i++)
+        {
+            var a = ring[i - 1];
+            var b = ring[i];
+            sum += unchecked((b.X - a.X) * (b.Y + a.Y)) / 2;
+        }
+        return sum;
+    }
+
+    /// <summary>
+    /// A flat polygon with holes: the first ring is the outline, the others are cut out. Vertices are
+    /// all ring points (the closing repeats too, which no triangle uses), at y = 0.
+    /// </summary>
+    public MeshData BuildPolygon(List<List<TilePoint>> rings)
+    {
+        var s = Buffers;
+        var total = 0;
+        foreach (var ring in rings)
+            total += ring.Count;
+        var coordinates = s.Coordinates(2 * total);
+        s.HoleStarts.Clear();
+        var vertices = new Vector3[total];
+        var k = 0;
+        for (var r = 0; r < rings.Count; r++)
+        {
+            if (r > 0)
+                s.HoleStarts.Add(k);
+            foreach (var p in rings[r])
+            {
+                coordinates[2 * k] = p.X;
+                coordinates[2 * k + 1] = p.Y;
+                vertices[k++] = ToScene(p.X, p.Y);
+            }
+        }
+        s.Triangles.Clear();
+        s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * total), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
+        return new MeshData(vertices, [.. s.Triangles]);
+    }
+
+    /// <summary>
+    /// A prism over the polygon from <paramref name="minHeight"/> to <paramref name="height"/>: roof,
+    /// walls along every ring (holes included), and a downward floor when it is lifted off the ground.
+    /// Every triangle gets its own vertices so recomputed normals shade it flat.
+    /// </summary>
+    public MeshData ExtrudePolygon(List<List<TilePoint>> rings, float height, float minHeight)
+    {
+        var p = BuildPolygon(rings);
+        var n = p.vertices.Length;
+        var roof = p.triangles;
+        var wallQuads = 0;
+        foreach (var ring in rings)
+            wallQuads += Math.Max(ring.Count - 1, 0);
+        var floor = minHeight > 0;
+        var indexCount = roof.Length + wallQuads * 6 + (floor ? roof.Length : 0);
+        var vertices = new Vector3[indexCount];
+        var triangles = new int[indexCount];
+        var top = p.vertices;
+        var k = 0;
+
+        // Roof over the top vertices.
+        foreach (var index in roof)
+            vertices[k++] = Lift(top[index], height);
+
+        // Walls: for each edge (i, i + 1) of each ring, the quad from the top edge down to the bottom
+        // edge, as triangles (top i, bottom i, top i+1) and (top i+1, bottom i, bottom i+1).
+        var o = 0;
+        foreach (var ring in rings)
+        {
+            var c = ring.Count;
+            for (var i = 0; i < c - 1; i++)
+            {
+                var a = top[o + i];
+                var b = top[o + i + 1];
+                vertices[k++] = Lift(a, height);
+                vertices[k++] = Lift(a, minHeight);
+                vertices[k++] = Lift(b, height);
+                vertices[k++] = Lift(b, height);
+                vertices[k++] = Lift(a, minHeight);
+                vertices[k++] = Lift(b, minHeight);
+            }
+            o += c;
+        }
+
+        // Floor: the roof's indices from last to first over the bottom vertices, facing down.
+        if (floor)
+        {
+            for (var i = roof.Length - 1; i >= 0; i--)
+                vertices[k++] = Lift(top[roof[i]], minHeight);
+        }
+        for (var i = 0; i < triangles.Length; i++)
+            triangles[i] = i;
+        return new MeshData(vertices, triangles);
+    }
+
+    /// <summary>
+    /// A road strip: the line offset by <paramref name="width"/> tile units to each side (miter joins,
+    /// flat ends at the end points). Each outline the offset gives is triangulated with its own holes
+    /// (a line that loops gives an outline with a hole), in the north-up Mercator frame, then every
+    /// triangle is reversed so the strip faces up like the polygons.
+    /// </summary>
+    public MeshData BuildPolyline(List<TilePoint> line, int width)
+    {
+        var s = Buffers;
+        var path = new Path64(line.Count);
+        foreach (var p in line)
+            path.Add(new Point64(p.X, p.Y));
+        s.Offset.Clear();
+        s.Offset.AddPath(path, JoinType.Miter, EndType.Butt);
+        s.Tree.Clear();
+        s.Offset.Execute(width, s.Tree);
+
+        var count = CountPoints(s.Tree);
+        var vertices = new Vector3[count];
+        s.Triangles.Clear();
+        var first = 0;
+        AddOutlines(s.Tree, s, vertices, ref first);
+
+        // Reversing the index list reverses every triangle.
+        var triangles = new int[s.Triangles.Count];
+        for (var i = 0; i < triangles.Length; i++)
+            triangles[i] = s.Triangles[triangles.Length - 1 - i];
+        return new MeshData(vertices, triangles);
+    }
+
+    private static int CountPoints(PolyPath64 node)
+    {
+        var count = node.Polygon?.Count ?? 0;
+        for (var c = 0; c < node.Count; c++)
+            count += CountPoints(node.Child(c));
+        return count;
+    }
+
+    // Triangulates every outer outline under the node together with its holes; islands inside holes
+    // are outer outlines again.
+    private void AddOutlines(PolyPath64 node, Scratch s, Vector3[] vertices, ref int first)
+    {
+        for (var c = 0; c < node.Count; c++)
+        {
+            var outer = node.Child(c);
+            if (outer.Polygon is null || outer.Polygon.Count == 0)
+                continue;
+            var count = outer.Polygon.Count;
+            for (var h = 0; h < outer.Count; h++)
+                count += outer.Child(h).Polygon?.Count ?? 0;
+            var coordinates = s.Coordinates(2 * count);
+            s.HoleStarts.Clear();
+            var k = 0;
+            AddOutline(outer.Polygon, coordinates, ref k, vertices, first);
+            for (var h = 0; h < outer.Count; h++)
+            {
+                var hole = outer.Child(h).Polygon;
+                if (hole is null || hole.Count == 0)
+                    continue;
+                s.HoleStarts.Add(k);
+                AddOutline(hole, coordinates, ref k, vertices, first);
+            }
+            var start = s.Triangles.Count;
+            s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * k), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
+            for (var t = start; t < s.Triangles.Count; t++)
+                s.Triangles[t] += first;
+            first += k;
+            for (var h = 0; h < outer.Count; h++)
+                AddOutlines(outer.Child(h), s, vertices, ref first);
+        }
+    }
+
+    // Appends an outline to the triangulator's coordinates (absolute Mercator metres) and to the vertices.
+    private void AddOutline(Path64 outline, double[] coordinates, ref int k, Vector3[] vertices, int first)
+    {
+        foreach (var p in outline)
+        {
+            var (x, y) = Project((int)p.X, (int)p.Y);
+            coordinates[2 * k] = x;
+            coordinates[2 * k + 1] = y;
+            vertices[first + k] = new Vector3((float)(x - center.x), 0, (float)(y - center.y));
+            k++;
+        }
+    }
+
+    /// <summary>
+    /// The pieces of a polygon layer. Rings are grouped into polygons by orientation: an exterior ring
+    /// (negative area) starts a new polygon, any other ring joins the current one. With
+    /// <paramref name="useHeight"/>, features whose "extrude" is the text "true" are extruded from
+    /// "min_height" to "height" (metres, any numeric type; absent or non-numeric counts as 0).
+    /// </summary>
+    internal List<MeshData> BuildPolygonLayerMeshData(VectorTileLayer layer, bool useHeight)
+    {
+        var result = new List<MeshData>();
+        for (var f = 0; f < layer.FeatureCount; f++)
+        {
+            var feature = layer.GetFeature(f);
+            var rings = feature.GetGeometry();
+            var height = 0f;
+            var minHeight = 0f;
+            if (useHeight && feature.TryGetProperty("extrude", out var extrude)
+                && extrude.Type == VectorTileValueType.String && extrude.StringValue == "true")
+            {
+                height = NumberProperty(feature, "height");
+                minHeight = NumberProperty(feature, "min_height");
+            }
+
+            var polygon = new List<List<TilePoint>>();
+            foreach (var ring in rings)
+            {
+                if (SignedPolygonArea(ring) < 0 && polygon.Count > 0)
+                {
+                    result.Add(BuildPolygonOrPrism(polygon, height, minHeight));
+                    polygon = [];
+                }
+                polygon.Add(ring);
+            }
+            if (polygon.Count > 0)
+                result.Add(BuildPolygonOrPrism(polygon, height, minHeight));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The pieces of a line layer: every ring of a polygon feature filled on its own (holes are not
+    /// cut), every part of a line feature widened into a strip; other features are skipped.
+    /// </summary>
+    internal List<MeshData> BuildPolylineLayerMeshData(VectorTileLayer layer)
+    {
+        var result = new List<MeshData>();
+        for (var f = 0; f < layer.FeatureCount; f++)
+        {
+            var feature = layer.GetFeature(f);
+            switch (feature.Type)
+            {
+                case Mvt.Tile.Types.GeomType.Polygon:
+                    foreach (var ring in feature.GetGeometry())
+                        result.Add(BuildPolygon([ring]));
+                    break;
+                case Mvt.Tile.Types.GeomType.Linestring:
+                    foreach (var part in feature.GetGeometry())
+                        result.Add(BuildPolyline(part, RoadHalfWidth));
+                    break;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The grouped pieces of one layer of the tile data, built the way that layer is built.</summary>
+    internal List<List<MeshData>> BuildLayerGroups(VectorTileLayer layer, LayerKind kind, bool useHeight) =>
+        GroupMeshData(kind == LayerKind.Polyline ? BuildPolylineLayerMeshData(layer) : BuildPolygonLayerMeshData(layer, useHeight));
+
+    /// <summary>
+    /// Splits the pieces, in order, into groups of at most <see cref="MaxGroupVertices"/> vertices; a
+    /// piece larger than that on its own gets a group of its own. The last group is kept even if empty.
+    /// </summary>
+    public static List<List<MeshData>> GroupMeshData(List<MeshData> list)
+    {
+        var groups = new List<List<MeshData>>();
+        var current = new List<MeshData>();
+        var total = 0;
+        foreach (var piece in list)
+        {
+            var v = piece.vertices.Length;
+            total += v;
+            if (total > MaxGroupVertices)
+            {
+                groups.Add(current);
+                current = [piece];
+                total = v;
+            }
+            else
+            {
+                current.Add(piece);
+            }
+        }
+        groups.Add(current);
+        return groups;
+    }
+
+    private static Vector3 Lift(Vector3 v, float y) => new(v.X, y, v.Z);
+
+    private MeshData BuildPolygonOrPrism(List<List<TilePoint>> rings, float height, float minHeight) =>
+        height > 0 ? ExtrudePolygon(rings, height, minHeight) : BuildPolygon(rings);
+
+    // Heights of any numeric type count (street data stores whole metres as integers).
+    private static float NumberProperty(VectorTileFeature feature, string key) =>
+        feature.TryGetProperty(key, out var value) && value.TryGetNumber(out var number) ? (float)number : 0f;
+
+    // A tile point as a scene vertex relative to the tile centre, subtracted in double.
+    private Vector3 ToScene(int x, int y)
+    {
+        var (mx, my) = Project(x, y);
+        return new Vector3((float)(mx - center.x), 0, (float)(my - center.y));
+    }
+
+    /// <summary>
+    /// Web Mercator metres of a tile point. Mercator x depends on the tile x alone and Mercator y on
+    /// the tile y alone, so both are kept per coordinate (inside the tile and its buffer) once computed:
+    /// the same values as projecting each point, without a logarithm per vertex.
+    /// </summary>
+    private (double X, double Y) Project(int x, int y)
+    {
+        var cache = _projection ??= new ProjectionCache();
+        var ix = x + ProjectionCache.Margin;
+        var iy = y + ProjectionCache.Margin;
+        if ((uint)ix < ProjectionCache.Size && (uint)iy < ProjectionCache.Size)
+        {
+            var mx = cache.X[ix];
+            var my = cache.Y[iy];
+            if (double.IsNaN(mx) || double.IsNaN(my))
+            {
+                (mx, my) = ProjectDirect(x, y);
+                cache.X[ix] = mx;
+                cache.Y[iy] = my;
+            }
+            return (mx, my);
+        }
+        return ProjectDirect(x, y);
+    }
+
+    private (double X, double Y) ProjectDirect(int x, int y)
+    {
+        VectorTileCoordToLonLat(x, y, out var lon, out var lat);
+        CoordUtil.LonLatToWebMercator(lon, lat, out var mx, out var my);
+        return (mx, my);
+    }
+
+    // Filled from the worker that builds the tile; a race between two builders would only write the same values.
+    private ProjectionCache? _projection;
+
+    private sealed class ProjectionCache
+    {
+        // Tile coordinates from −Margin to Size − Margin are kept: the tile and a wide buffer.
+        public const int Margin = 2048;
+        public const int Size = 4096 + 2 * Margin;
+
+        public readonly double[] X = NaNs();
+        public readonly double[] Y = NaNs();
+
+        private static double[] NaNs()
+        {
+            var values = new double[Size];
+            Array.Fill(values, double.NaN);
+            return values;
+        }
+    }
+
+    private sealed class Scratch
+    {
+        private double[] _coordinates = new double[256];
+
+        public readonly EarClipper EarClipper = new();
+        public readonly List<int> HoleStarts = [];
+        public readonly List<int> Triangles = [];
+        public readonly ClipperOffset Offset = new(2.0, 0.0, false, false);
+        public readonly PolyTree64 Tree = new();
+
+        public double[] Coordinates(int length)
+        {
+            if (_coordinates.Length < length)
+                _coordinates = new double[Math.Max(length, _coordinates.Length * 2)];
+            return _coordinates;
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Orvex.VectorMap;
+using Orvex.VectorMap.Mvt;
+using Tile = Orvex.VectorMap.Tile;
+
+namespace Orvex.Tests.VectorMap;
+
+/// <summary>The nine real street tiles of San Francisco (zoom 15) built as a tile's worker builds them.</summary>
+public class SanFranciscoTilesTests
+{
+    // Per layer, over all nine tiles: features, mesh pieces, combined meshes, vertices, triangles.
+    public static TheoryData<string, int, int, int, int, int> Layers() => new()
+    {
+        { "landuse", 158, 165, 9, 1_747, 1_253 },
+        { "water", 4, 4, 4, 68, 56 },          // only four of the tiles have water
+        { "building", 13_896, 13_913, 17, 831_270, 277_100 },
+        { "road", 561, 1_232, 9, 13_582, 11_174 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void Every_tile_builds_and_each_layer_gives_its_counts(string name, int features, int pieces, int meshes, int vertices, int triangles)
+    {
+        var (_, kind, _, useHeight) = Tile.TileLayers.Single(l => l.Name == name);
+        int f = 0, p = 0, m = 0, v = 0, t = 0;
+        foreach (var (tile, decoded) in LoadTiles())
+        {
+            var layer = decoded.GetLayer(name);
+            if (layer is null)
+                continue;
+            var groups = tile.BuildLayerGroups(layer, kind, useHeight);
+            f += layer.FeatureCount;
+            m += groups.Count;
+            foreach (var group in groups)
+            {
+                Assert.True(group.Sum(d => d.vertices.Length) <= Tile.MaxGroupVertices || group.Count == 1);
+                foreach (var piece in group)
+                {
+                    p++;
+                    v += piece.vertices.Length;
+                    t += piece.triangles.Length / 3;
+                    Assert.All(piece.triangles, i => Assert.InRange(i, 0, piece.vertices.Length - 1));
+                }
+            }
+        }
+        Assert.Equal((features, pieces, meshes, vertices, triangles), (f, p, m, v, t));
+    }
+
+    private static IEnumerable<(Tile Tile, VectorTile Decoded)> LoadTiles()
+    {
+        var files = Directory.GetFiles(VectorMapFixtures.Mvt("sanfrancisco"), "*.mvt").Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(9, files.Count);
+        foreach (var file in files)
+        {
+            var zxy = Path.GetFileNameWithoutExtension(file).Split('-').Select(int.Parse).ToArray();
+            var tile = new Tile();
+            tile.SetFrame(new TileAddress(zxy[1], zxy[2], zxy[0]));
+            yield return (tile, VectorTile.Decode(File.ReadAllBytes(file)));
+        }
+    }
+}
