@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Orvex.Engine;
 
@@ -213,39 +214,44 @@ public sealed class TriangleBvh
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxT, out float hitT, out int triangle, out Vector3 normal)
     {
-        hitT = maxT;
         triangle = -1;
         normal = default;
+        hitT = maxT;
         if (IsEmpty)
             return false;
+        var best = maxT;
         var inv = SafeInverse(direction);
+        var nodes = _nodes;
         Span<int> stack = stackalloc int[64];
         var sp = 0;
         var hitSlot = -1;
-        if (!SlabHit(_nodes[0].Min, _nodes[0].Max, origin, inv, hitT, out _))
+        if (!SlabHit(in nodes[0], origin, inv, best, out _))
             return false;
         stack[sp++] = 0;
         while (sp > 0)
         {
-            ref readonly var node = ref _nodes[stack[--sp]];
+            ref readonly var node = ref nodes[stack[--sp]];
             if (node.Count > 0)
             {
-                for (var k = node.LeftOrFirst; k < node.LeftOrFirst + node.Count; k++)
+                var end = node.LeftOrFirst + node.Count;
+                for (var k = node.LeftOrFirst; k < end; k++)
                 {
-                    if (IntersectTriangle(origin, direction, k, hitT, out var t))
+                    if (IntersectTriangle(in _tris[k], origin, direction, best, out var t))
                     {
-                        hitT = t;
+                        best = t;
                         hitSlot = k;
                     }
                 }
                 continue;
             }
             var li = node.LeftOrFirst;
-            var hitL = SlabHit(_nodes[li].Min, _nodes[li].Max, origin, inv, hitT, out var tl);
-            var hitR = SlabHit(_nodes[li + 1].Min, _nodes[li + 1].Max, origin, inv, hitT, out var tr);
+            var hitL = SlabHit(in nodes[li], origin, inv, best, out var tl);
+            var hitR = SlabHit(in nodes[li + 1], origin, inv, best, out var tr);
             if (hitL && hitR)
             {
                 // Visit the nearer child first: push it last.
+                if (sp > stack.Length - 2)
+                    throw new InvalidOperationException("BVH deeper than the traversal stack.");
                 if (tl <= tr)
                 {
                     stack[sp++] = li + 1;
@@ -265,9 +271,8 @@ public sealed class TriangleBvh
             {
                 stack[sp++] = li + 1;
             }
-            if (sp > stack.Length - 2)
-                throw new InvalidOperationException("BVH deeper than the traversal stack.");
         }
+        hitT = best;
         if (hitSlot < 0)
             return false;
         triangle = _triangleIndex[hitSlot];
@@ -276,13 +281,12 @@ public sealed class TriangleBvh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IntersectTriangle(Vector3 o, Vector3 d, int k, float maxT, out float t)
+    private static bool IntersectTriangle(in Tri tri, Vector3 o, Vector3 d, float maxT, out float t)
     {
         // Möller–Trumbore, with a little slack at the edges so that a ray through a shared edge or
         // vertex (rays on grid lines are common) hits one of the triangles instead of slipping through.
         const float Slack = 1e-5f;
         t = 0;
-        ref readonly var tri = ref _tris[k];
         var e1 = tri.E1;
         var e2 = tri.E2;
         var p = Vector3.Cross(d, e2);
@@ -303,15 +307,20 @@ public sealed class TriangleBvh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SlabHit(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT, out float enter)
+    private static bool SlabHit(in Node node, Vector3 o, Vector3 inv, float maxT, out float enter)
     {
-        var t0 = (min - o) * inv;
-        var t1 = (max - o) * inv;
-        var tmin = Vector3.Min(t0, t1);
-        var tmax = Vector3.Max(t0, t1);
-        enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
-        var exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxT));
-        return enter <= exit;
+        var t0 = (node.Min - o) * inv;
+        var t1 = (node.Max - o) * inv;
+        // Branch-free horizontal max of the entries (and 0) and min of the exits (and maxT): random
+        // rays make compare-and-branch versions mispredict on every node.
+        var lo = Vector128.Max(Vector3.Min(t0, t1).AsVector128(), Vector128<float>.Zero);
+        var hi = Vector3.Max(t0, t1).AsVector128().WithElement(3, maxT);
+        var e = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(1, 2, 0, 3)));
+        e = Vector128.Max(e, Vector128.Shuffle(lo, Vector128.Create(2, 0, 1, 3)));
+        var x = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(1, 2, 3, 0)));
+        x = Vector128.Min(x, Vector128.Shuffle(x, Vector128.Create(2, 3, 0, 1)));
+        enter = e.ToScalar();
+        return enter <= x.ToScalar();
     }
 
     /// <summary>1/d per axis, with zero components nudged so that slab tests never see 0 × ∞.</summary>
