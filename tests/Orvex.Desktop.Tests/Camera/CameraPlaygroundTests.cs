@@ -1,0 +1,84 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex.Desktop.Tests.Camera;
+
+/// <summary>The host bridge is process-wide: tests that create one run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostBridgeCollection
+{
+    public const string Name = "Host bridge";
+}
+
+/// <summary>The camera playground stepped headless with a manual clock and scripted mouse frames.</summary>
+[Collection(HostBridgeCollection.Name)]
+public sealed class CameraPlaygroundTests : IDisposable
+{
+    private readonly ILogSink _previousSink = LogOutput.Sink;
+    private readonly MemoryLogSink _log = new();
+    private readonly Scene _scene;
+    private readonly CameraControl _control;
+
+    public CameraPlaygroundTests()
+    {
+        LogOutput.Sink = _log;
+        _scene = new Scene(new ManualClock());
+        _control = CameraPlayground.Build(_scene);
+        _scene.Tick(0.02f);
+        // The bridge's first frame reports that no host application is there.
+        _log.Clear();
+    }
+
+    public void Dispose()
+    {
+        _scene.Shutdown();
+        LogOutput.Sink = _previousSink;
+    }
+
+    private Transform Host => _scene.Find(CameraPlayground.HostName)!.Transform;
+
+    private void Frame(Action<InputState>? input = null)
+    {
+        _scene.Input.BeginFrame();
+        input?.Invoke(_scene.Input);
+        _scene.Tick(0.02f);
+    }
+
+    [Fact]
+    public void The_camera_rests_on_the_ground_collider_and_a_drag_to_the_right_moves_the_map_to_the_right()
+    {
+        Assert.Equal(0f, _control.GroundHeight, 3);
+        var camera = _scene.MainCamera!;
+        var center = _control.ScreenCenter;
+        var east = camera.WorldToScreenPoint(new Vector3(150, 0, 0));
+        Assert.True(east.X > center.X, "the east marker is right of the centre");
+
+        for (var k = 0; k <= 12; k++)
+        {
+            var x = center.X + 10 * k;
+            Frame(i => { i.MousePosition = new Vector2(x, center.Y); i.SetMouseButton(0, true); });
+        }
+        var after = camera.WorldToScreenPoint(new Vector3(150, 0, 0));
+        Assert.Equal(east.X + 120, after.X, 6f);
+        Assert.Equal(east.Y, after.Y, 6f);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void The_host_drives_in_a_circle_and_follow_gps_rides_along_with_it()
+    {
+        var start = Host.Position;
+        Platform.Instance().Message("""{"topic":"set_map_view_mode","value":"follow_gps"}""");
+        Assert.Same(Host, _control.Transform.Parent);
+
+        for (var i = 0; i < 100; i++)
+            Frame();
+
+        Assert.True(Vector3.Distance(start, Host.Position) > 10, "the host moved");
+        Assert.Equal(120f, Vector3.Distance(_control.Transform.Position, Host.Position), 1f);
+        Assert.Equal(120f, Vector3.Distance(Vector3.Zero, Host.Position with { Y = 0 }), 0.1f);
+        var view = _scene.MainCamera!.WorldToScreenPoint(Host.Position);
+        Assert.Equal(_control.ScreenCenter.X, view.X, 2f);
+        Assert.Equal(_control.ScreenCenter.Y, view.Y, 2f);
+    }
+}
