@@ -26,6 +26,9 @@ public sealed class CameraControl : MapControl
 
     public bool IsFollowing => followTarget is not null;
 
+    /// <summary>The camera control of the scene's main camera, as the other parts find it; none when there is none.</summary>
+    public static CameraControl? OfMainCamera(Scene scene) => scene.MainCamera?.GetComponent<CameraControl>();
+
     /// <summary>Creation: the map control's steps, then the host topics (the bridge must exist by now).</summary>
     protected override void OnCreate()
     {

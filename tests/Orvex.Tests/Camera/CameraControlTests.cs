@@ -37,6 +37,7 @@ public sealed class CameraControlTests : IDisposable
     public void Follow_gps_places_the_camera_behind_and_above_the_host_until_the_next_frame()
     {
         Start(Vector3.Zero, 300, 60);
+        Assert.Same(_control, CameraControl.OfMainCamera(_rig.Scene));
         Send("""{"topic":"set_map_view_mode","value":"follow_gps"}""");
 
         Assert.Same(_host, _control.followTarget);
