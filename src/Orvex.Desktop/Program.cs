@@ -4,7 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Orvex desktop");
-        return args.Length >= 0 ? 0 : 1;
+        var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
+        if (options is null)
+            return exitCode;
+        return DesktopApp.Run(options, StandInScene.Build);
     }
 }

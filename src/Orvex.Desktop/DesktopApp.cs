@@ -1,0 +1,167 @@
+using System.Numerics;
+using Raylib_cs;
+using Orvex.Desktop.Host;
+using Orvex.Desktop.Input;
+using Orvex.Desktop.Rendering;
+using Orvex.Desktop.Ui;
+using E = Orvex.Engine;
+
+namespace Orvex.Desktop;
+
+/// <summary>
+/// The window and its frame loop: input into the scene, one scene step, the 3D view, the canvases,
+/// the key help; host messages from standard input and the control port delivered each frame.
+/// </summary>
+public static class DesktopApp
+{
+    private const string TAG = "Desktop";
+
+    public static int Run(DesktopOptions options, SceneBuilder build)
+    {
+        var inbox = new HostMessageInbox();
+        DesktopHost.Register(options);
+        if (options.ReadStdin && Console.IsInputRedirected)
+            StdinMessageReader.Start(Console.OpenStandardInput(), inbox);
+        ControlPort? port = null;
+        if (options.ControlPort is { } p)
+            port = ControlPort.Open(p, inbox);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Orvex");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.E(TAG, "Could not open a window (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var exit = 0;
+        try
+        {
+            exit = Loop(options, build, inbox);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            port?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        if (exit == 0 && options.CheckScreenshot && options.Screenshot is { } shot)
+            exit = SmokeCheck.Check(shot, Console.Out);
+        return exit;
+    }
+
+    private static int Loop(DesktopOptions options, SceneBuilder build, HostMessageInbox inbox)
+    {
+        var scene = new E.Scene();
+        var services = new E.SceneObject(scene, "Desktop") { KeepAcrossLoads = true };
+        build(scene, options);
+        services.AddComponent<HostMessagePump>(c => c.Inbox = inbox);
+        var shortcuts = services.AddComponent<HostShortcuts>();
+
+        using var renderer = new SceneRenderer();
+        using var text = new TextDrawer(FontLocator.FindLatin(), FontLocator.FindCjk());
+        using var ui = new UiRenderer(text);
+        var help = new HelpOverlay(text);
+        var window = new WindowState(scene);
+        var targetFps = int.MinValue;
+        long frame = 0;
+
+        while (!Raylib.WindowShouldClose() && !shortcuts.QuitRequested)
+        {
+            frame++;
+            var width = Raylib.GetRenderWidth();
+            var height = Raylib.GetRenderHeight();
+            var pixelScale = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
+            InputFeed.Feed(scene.Input, height, pixelScale);
+            SetSurfaceSize(scene, width, height);
+            if (scene.Time.TargetFrameRate != targetFps)
+            {
+                targetFps = scene.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
+            }
+            window.Update();
+
+            scene.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            if (frame == 1)
+                window.Started();
+
+            Raylib.BeginDrawing();
+            var camera = scene.MainCamera;
+            Raylib.ClearBackground(camera is null ? Color.DarkGray : UiRenderer.ToRaylib(camera.BackgroundColor));
+            if (camera is not null)
+                renderer.Draw(scene, camera);
+            ui.Draw(scene, height);
+            if (shortcuts.HelpVisible)
+                help.Draw(width, height);
+
+            var last = options.Frames is { } n && frame >= n;
+            if ((last && options.Screenshot is not null) || shortcuts.ScreenshotRequested)
+            {
+                var path = shortcuts.ScreenshotRequested && !last ? $"orvex-{frame}.png" : options.Screenshot!;
+                shortcuts.ScreenshotRequested = false;
+                SaveScreenshot(path);
+            }
+            Raylib.EndDrawing();
+            if (last)
+                break;
+        }
+        scene.Shutdown();
+        return 0;
+    }
+
+    private static void SetSurfaceSize(E.Scene scene, int width, int height)
+    {
+        var cameras = scene.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            cameras[i].PixelWidth = width;
+            cameras[i].PixelHeight = height;
+        }
+        var canvases = scene.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            canvases[i].PixelSize = new Vector2(width, height);
+    }
+
+    /// <summary>Reads the frame drawn so far (before the buffers swap) and writes it as PNG.</summary>
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+            Log.I(TAG, $"Screenshot saved: {full}");
+        else
+            Log.E(TAG, $"Could not write the screenshot {full}");
+    }
+
+    /// <summary>
+    /// Focus and minimise into the scene's focus and pause steps. The window counts as focused from
+    /// the start (a virtual display without a window manager never gives focus); later changes follow.
+    /// </summary>
+    private sealed class WindowState(E.Scene scene)
+    {
+        private bool _focused = Raylib.IsWindowFocused();
+        private bool _minimized;
+
+        public void Started() => scene.SetFocus(true);
+
+        public void Update()
+        {
+            var focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                scene.SetFocus(focused);
+            }
+            var minimized = Raylib.IsWindowMinimized();
+            if (minimized != _minimized)
+            {
+                _minimized = minimized;
+                scene.SetPaused(minimized);
+            }
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Orvex.Desktop.Host;
+
+/// <summary>
+/// A TCP listener for host messages, one JSON object per line, bound to 127.0.0.1 only: other
+/// machines cannot reach it whatever the firewall says. Each connection is read on the thread pool;
+/// its lines go to the inbox in the order they arrive.
+/// </summary>
+public sealed class ControlPort : IAsyncDisposable
+{
+    private const string TAG = "DesktopHost";
+
+    private readonly TcpListener _listener;
+    private readonly HostMessageInbox _inbox;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _accepting;
+
+    private ControlPort(TcpListener listener, HostMessageInbox inbox)
+    {
+        _listener = listener;
+        _inbox = inbox;
+        _accepting = AcceptLoopAsync();
+    }
+
+    /// <summary>The port bound (useful with port 0, which picks a free one).</summary>
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public static ControlPort Open(int port, HostMessageInbox inbox)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        var cp = new ControlPort(listener, inbox);
+        Log.I(TAG, $"Host messages accepted on 127.0.0.1:{cp.Port}");
+        return cp;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync().ConfigureAwait(false);
+        _listener.Stop();
+        try
+        {
+            await _accepting.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        _stop.Dispose();
+    }
+
+    /// <summary>Thread pool: accepts connections until stopped.</summary>
+    private async Task AcceptLoopAsync()
+    {
+        var clients = new List<Task>();
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                clients.RemoveAll(t => t.IsCompleted);
+                clients.Add(ServeAsync(client));
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+        {
+        }
+        await Task.WhenAll(clients).ConfigureAwait(false);
+    }
+
+    /// <summary>Thread pool: reads one connection's lines until it closes or the port stops.</summary>
+    private async Task ServeAsync(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var reader = new LineReader(client.GetStream());
+                await reader.RunAsync(line =>
+                {
+                    if (line is null)
+                        Log.E(TAG, $"A host message on the control port is longer than {reader.MaxLineBytes} bytes; skipped.");
+                    else
+                        _inbox.Post(line);
+                }, _stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException)
+            {
+            }
+        }
+    }
+}

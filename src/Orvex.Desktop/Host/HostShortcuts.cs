@@ -1,0 +1,46 @@
+using Orvex.Engine;
+
+namespace Orvex.Desktop.Host;
+
+/// <summary>
+/// Keyboard entry points for the operator: F5 sends the test GPS position, F6 the follow view, F7 the
+/// test traffic flow; F1 shows or hides the key help. Keys typed into a text field do not count.
+/// </summary>
+public sealed class HostShortcuts : Component
+{
+    /// <summary>The keys and what they do, for the help overlay.</summary>
+    public static readonly (string Key, string Action)[] Help =
+    [
+        ("F1", "Show or hide this help"),
+        ("F5", "Test GPS position (update_gps)"),
+        ("F6", "Follow the host vehicle (set_map_view_mode follow_gps)"),
+        ("F7", "Test traffic flow (on_test_flow)"),
+        ("F12", "Save a screenshot in the working directory"),
+        ("Ctrl+Q", "Quit"),
+    ];
+
+    public bool HelpVisible { get; set; }
+
+    public bool ScreenshotRequested { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        var input = Scene.Input;
+        if (input.GetKeyDown(Key.F1))
+            HelpVisible = !HelpVisible;
+        if (input.GetKeyDown(Key.F12))
+            ScreenshotRequested = true;
+        if (input.GetKeyDown(Key.Q) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)))
+            QuitRequested = true;
+        if (!Platform.Exists())
+            return;
+        if (input.GetKeyDown(Key.F5))
+            Platform.Instance().TestUpdateGps();
+        if (input.GetKeyDown(Key.F6))
+            Platform.Instance().TestFollow();
+        if (input.GetKeyDown(Key.F7))
+            Platform.Instance().TestFlow();
+    }
+}

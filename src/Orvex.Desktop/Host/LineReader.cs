@@ -1,0 +1,84 @@
+using System.Text;
+
+namespace Orvex.Desktop.Host;
+
+/// <summary>
+/// Splits a byte stream into UTF-8 lines of at most <see cref="MaxLineBytes"/> bytes ("\n" or "\r\n"
+/// ends a line). A longer line is skipped whole and reported through the callback as null.
+/// </summary>
+public sealed class LineReader(Stream stream, int maxLineBytes = LineReader.DefaultMaxLineBytes)
+{
+    public const int DefaultMaxLineBytes = 1 << 20;
+
+    private readonly byte[] _buffer = new byte[8192];
+    private readonly MemoryStream _line = new();
+    private bool _skipping;
+
+    public int MaxLineBytes { get; } = maxLineBytes;
+
+    /// <summary>Reads until the stream ends or <paramref name="cancel"/> fires; calls <paramref name="onLine"/> per line (null for an over-long one).</summary>
+    public async Task RunAsync(Action<string?> onLine, CancellationToken cancel)
+    {
+        while (true)
+        {
+            var n = await stream.ReadAsync(_buffer, cancel).ConfigureAwait(false);
+            if (n == 0)
+                break;
+            Feed(_buffer.AsSpan(0, n), onLine);
+        }
+        if (_line.Length > 0 && !_skipping)
+            onLine(Take());
+    }
+
+    /// <summary>Blocking form for standard input, whose stream has no usable asynchronous read.</summary>
+    public void Run(Action<string?> onLine)
+    {
+        while (true)
+        {
+            var n = stream.Read(_buffer, 0, _buffer.Length);
+            if (n == 0)
+                break;
+            Feed(_buffer.AsSpan(0, n), onLine);
+        }
+        if (_line.Length > 0 && !_skipping)
+            onLine(Take());
+    }
+
+    private void Feed(ReadOnlySpan<byte> data, Action<string?> onLine)
+    {
+        while (data.Length > 0)
+        {
+            var end = data.IndexOf((byte)'\n');
+            var chunk = end < 0 ? data : data[..end];
+            if (!_skipping)
+            {
+                if (_line.Length + chunk.Length > MaxLineBytes)
+                {
+                    _skipping = true;
+                    _line.SetLength(0);
+                    onLine(null);
+                }
+                else
+                {
+                    _line.Write(chunk);
+                }
+            }
+            if (end < 0)
+                return;
+            if (!_skipping)
+                onLine(Take());
+            _skipping = false;
+            data = data[(end + 1)..];
+        }
+    }
+
+    private string Take()
+    {
+        var bytes = _line.GetBuffer().AsSpan(0, (int)_line.Length);
+        if (bytes.Length > 0 && bytes[^1] == (byte)'\r')
+            bytes = bytes[..^1];
+        var s = Encoding.UTF8.GetString(bytes);
+        _line.SetLength(0);
+        return s;
+    }
+}

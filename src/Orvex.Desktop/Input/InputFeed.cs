@@ -1,0 +1,66 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using E = Orvex.Engine;
+
+namespace Orvex.Desktop.Input;
+
+/// <summary>
+/// Copies the window's mouse, wheel and keyboard into the scene's input state before each step.
+/// Touch points are not fed: on the desktop raylib reports the mouse as a touch, which the scene
+/// already sees as the mouse. Main thread.
+/// </summary>
+internal static class InputFeed
+{
+    private static readonly (KeyboardKey Raylib, E.Key Scene)[] Keys = BuildKeyTable();
+
+    public static void Feed(E.InputState input, int renderHeight, float pixelScale)
+    {
+        input.BeginFrame();
+        var mouse = Raylib.GetMousePosition() * pixelScale;
+        input.MousePosition = new Vector2(mouse.X, renderHeight - mouse.Y);
+        input.ScrollWheel = Raylib.GetMouseWheelMove();
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        foreach (var (rl, key) in Keys)
+            input.SetKey(key, Raylib.IsKeyDown(rl));
+        for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+            AddCodePoint(input, cp);
+    }
+
+    /// <summary>A typed code point as UTF-16 units (two for code points beyond the basic plane).</summary>
+    public static void AddCodePoint(E.InputState input, int codePoint)
+    {
+        if (!Rune.IsValid(codePoint))
+            return;
+        var rune = new Rune(codePoint);
+        Span<char> units = stackalloc char[2];
+        var n = rune.EncodeToUtf16(units);
+        for (var i = 0; i < n; i++)
+            input.AddTypedCharacter(units[i]);
+    }
+
+    private static (KeyboardKey, E.Key)[] BuildKeyTable()
+    {
+        var table = new List<(KeyboardKey, E.Key)>
+        {
+            (KeyboardKey.LeftControl, E.Key.LeftControl), (KeyboardKey.RightControl, E.Key.RightControl),
+            (KeyboardKey.LeftAlt, E.Key.LeftAlt), (KeyboardKey.RightAlt, E.Key.RightAlt),
+            (KeyboardKey.LeftShift, E.Key.LeftShift), (KeyboardKey.RightShift, E.Key.RightShift),
+            (KeyboardKey.Enter, E.Key.Enter),
+            (KeyboardKey.Escape, E.Key.Escape), (KeyboardKey.Backspace, E.Key.Backspace),
+            (KeyboardKey.Delete, E.Key.Delete), (KeyboardKey.Tab, E.Key.Tab), (KeyboardKey.Space, E.Key.Space),
+            (KeyboardKey.Left, E.Key.Left), (KeyboardKey.Right, E.Key.Right),
+            (KeyboardKey.Up, E.Key.Up), (KeyboardKey.Down, E.Key.Down),
+            (KeyboardKey.Home, E.Key.Home), (KeyboardKey.End, E.Key.End),
+        };
+        for (var i = 0; i < 12; i++)
+            table.Add((KeyboardKey.F1 + i, E.Key.F1 + i));
+        for (var i = 0; i < 26; i++)
+            table.Add((KeyboardKey.A + i, E.Key.A + i));
+        for (var i = 0; i < 10; i++)
+            table.Add((KeyboardKey.Zero + i, E.Key.D0 + i));
+        return [.. table];
+    }
+}

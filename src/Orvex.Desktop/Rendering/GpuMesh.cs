@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Orvex.Engine.Mesh;
+
+namespace Orvex.Desktop.Rendering;
+
+/// <summary>
+/// One scene mesh on the GPU: one or more raylib meshes (raylib indexes with 16 bits, so a mesh of more
+/// than 65,536 vertices is cut into parts by triangles). The vertex arrays are freed after the upload.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private Raylib_cs.Mesh[] _parts = [];
+
+    public int Version { get; private set; } = int.MinValue;
+
+    public int TriangleCount { get; private set; }
+
+    /// <summary>Frame in which it was last drawn; unused meshes are let go after a while.</summary>
+    public long LastUsedFrame { get; set; }
+
+    public ReadOnlySpan<Raylib_cs.Mesh> Parts => _parts;
+
+    /// <summary>Uploads the mesh again when it changed since the last upload.</summary>
+    public void Sync(EngineMesh mesh)
+    {
+        if (mesh.Version == Version)
+            return;
+        Release();
+        Version = mesh.Version;
+        TriangleCount = 0;
+        var parts = new List<Raylib_cs.Mesh>();
+        foreach (var range in MeshSplitter.Split(mesh.Triangles, mesh.VertexCount, EngineMesh.MaxVerticesFor16BitIndices))
+        {
+            var part = Build(mesh, range);
+            if (part.VertexCount == 0)
+                continue;
+            Raylib.UploadMesh(ref part, false);
+            FreeCpuCopies(ref part);
+            parts.Add(part);
+            TriangleCount += part.TriangleCount;
+        }
+        _parts = [.. parts];
+    }
+
+    public void Dispose() => Release();
+
+    private void Release()
+    {
+        foreach (var p in _parts)
+            Raylib.UnloadMesh(p);
+        _parts = [];
+    }
+
+    private static Raylib_cs.Mesh Build(EngineMesh mesh, MeshSplitter.Part range)
+    {
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals is { } n && n.Length == vertices.Length ? n : MeshSplitter.FaceNormals(vertices, mesh.Triangles);
+        var uv = mesh.Uv is { } u && u.Length == vertices.Length ? u : null;
+        var colors = mesh.Colors is { } c && c.Length == vertices.Length ? c : null;
+        var used = range.Vertices;
+        var indices = range.Indices;
+
+        var m = new Raylib_cs.Mesh(used.Length, indices.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        if (colors is not null)
+            m.AllocColors();
+        for (var i = 0; i < used.Length; i++)
+        {
+            var src = used[i];
+            var v = vertices[src];
+            m.Vertices[i * 3] = v.X;
+            m.Vertices[i * 3 + 1] = v.Y;
+            m.Vertices[i * 3 + 2] = v.Z;
+            var nn = normals[src];
+            m.Normals[i * 3] = nn.X;
+            m.Normals[i * 3 + 1] = nn.Y;
+            m.Normals[i * 3 + 2] = nn.Z;
+            var t = uv is null ? Vector2.Zero : uv[src];
+            m.TexCoords[i * 2] = t.X;
+            m.TexCoords[i * 2 + 1] = t.Y;
+            if (colors is not null)
+            {
+                var col = colors[src];
+                m.Colors[i * 4] = ToByte(col.r);
+                m.Colors[i * 4 + 1] = ToByte(col.g);
+                m.Colors[i * 4 + 2] = ToByte(col.b);
+                m.Colors[i * 4 + 3] = ToByte(col.a);
+            }
+        }
+        for (var i = 0; i < indices.Length; i++)
+            m.Indices[i] = (ushort)indices[i];
+        return m;
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    /// <summary>Frees the vertex arrays once on the GPU. The index array stays: raylib draws without indices when it is missing.</summary>
+    private static void FreeCpuCopies(ref Raylib_cs.Mesh m)
+    {
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        if (m.Colors != null)
+            Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
+    }
+}

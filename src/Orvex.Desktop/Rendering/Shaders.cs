@@ -1,0 +1,119 @@
+namespace Orvex.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 sources. World positions, normals and the sun direction are in the scene frame; only
+/// the view matrices mirror into OpenGL's frame (see <see cref="GlSpace"/>).
+/// </summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragShadowPos;
+
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragShadowPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragShadowPos;
+
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int receiveShadows;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        uniform vec3 sunDirection;   // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;       // start, end distance from the eye
+
+        out vec4 finalColor;
+
+        float sunVisibility(float ndl)
+        {
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
+                return 1.0;
+            float bias = mix(0.0025, 0.0006, ndl);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            vec3 rgb = base.rgb;
+            if (unlit == 0)
+            {
+                // The mirrored view makes OpenGL call the scene's front faces back faces; a face seen
+                // from behind (double-sided materials) turns its normal toward the eye.
+                vec3 n = normalize(fragNormal);
+                if (gl_FrontFacing)
+                    n = -n;
+                float ndl = max(dot(n, -sunDirection), 0.0);
+                float visible = (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunVisibility(ndl) : 1.0;
+                rgb = base.rgb * (ambient + sunColor * ndl * visible);
+            }
+            rgb += emission;
+            float dist = length(fragPosition - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
+            rgb = mix(rgb, fogColor, fog * fog);
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main()
+        {
+        }
+        """;
+}

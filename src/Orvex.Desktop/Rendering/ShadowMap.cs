@@ -1,0 +1,58 @@
+using System.Numerics;
+using Raylib_cs;
+using E = Orvex.Engine;
+
+namespace Orvex.Desktop.Rendering;
+
+/// <summary>A depth-only render target for the sun's view.</summary>
+internal sealed class ShadowMap : IDisposable
+{
+    public ShadowMap(int size)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+            Log.E("Renderer", "The shadow map framebuffer is incomplete; shadows will be missing.");
+        Target = new RenderTexture2D
+        {
+            Id = fbo,
+            // BeginTextureMode takes the viewport from the colour texture's size, even without one.
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+    }
+
+    public RenderTexture2D Target { get; }
+
+    public uint DepthTextureId => Target.Depth.Id;
+
+    public void Dispose()
+    {
+        Rlgl.UnloadFramebuffer(Target.Id);
+        Rlgl.UnloadTexture(Target.Depth.Id);
+    }
+}
+
+/// <summary>Which part of the ground the sun's depth pass covers: the area the camera looks at.</summary>
+internal static class ShadowArea
+{
+    /// <summary>The centre on the ground in front of the camera and the half side of the covered square, in metres.</summary>
+    public static (Vector3 Focus, float HalfSize) Around(E.Camera camera)
+    {
+        var t = camera.Transform;
+        var eye = t.Position;
+        var forward = t.Forward;
+        var height = MathF.Max(MathF.Abs(eye.Y), 1f);
+        float distance;
+        if (forward.Y < -0.05f)
+            distance = MathF.Min(-eye.Y / forward.Y, height * 4f);
+        else
+            distance = height * 2f;
+        distance = MathF.Min(MathF.Max(distance, 0f), camera.FarClip * 0.5f);
+        var focus = eye + forward * distance;
+        focus.Y = 0;
+        var halfSize = Math.Clamp(MathF.Max(distance, height) * 1.1f, 30f, 2000f);
+        return (focus, halfSize);
+    }
+}

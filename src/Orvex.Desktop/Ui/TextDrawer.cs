@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using E = Orvex.Engine;
+
+namespace Orvex.Desktop.Ui;
+
+/// <summary>
+/// Lays out and draws text with a Latin font, a CJK font for East Asian scripts and the icon atlas
+/// for private-use code points. Text is prepared (<see cref="Prepare"/>) before it is drawn so that
+/// the glyphs it needs are rasterised first. Allocates nothing per frame once its glyphs exist.
+/// </summary>
+internal sealed unsafe class TextDrawer : IDisposable
+{
+    private const string TAG = "Fonts";
+    private const int LatinSize = 48;
+    private const int CjkSize = 48;
+
+    private readonly FontFace? _latin;
+    private readonly FontFace? _cjk;
+    private readonly IconAtlas _icons;
+    private bool _reportedMissingCjk;
+
+    public TextDrawer(string? latinPath, string? cjkPath)
+    {
+        var basic = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60));
+        if (latinPath is not null)
+            _latin = new FontFace(latinPath, LatinSize, basic);
+        else
+            Log.E(TAG, "No Latin font found (fontconfig); using raylib's built-in font.");
+        if (cjkPath is not null)
+            _cjk = new FontFace(cjkPath, CjkSize, []);
+        _icons = new IconAtlas();
+        Log.I(TAG, $"Latin font: {latinPath ?? "built-in"}; CJK font: {cjkPath ?? "none"}");
+        _latin?.Commit();
+    }
+
+    public IconAtlas Icons => _icons;
+
+    /// <summary>Notes the glyphs a text will need.</summary>
+    public void Prepare(ReadOnlySpan<char> text, bool icon)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp < 32 || (icon && IconAtlas.IsIcon(cp)))
+                continue;
+            if (IsCjk(cp))
+            {
+                if (_cjk is not null)
+                    _cjk.Want(cp);
+                else if (!_reportedMissingCjk)
+                {
+                    _reportedMissingCjk = true;
+                    Log.E(TAG, "No CJK font found (fontconfig, e.g. fonts-droid-fallback); Chinese text shows as boxes.");
+                }
+            }
+            else
+            {
+                _latin?.Want(cp);
+            }
+        }
+    }
+
+    /// <summary>Rasterises the glyphs noted since the last call.</summary>
+    public void Commit()
+    {
+        _latin?.Commit();
+        _cjk?.Commit();
+    }
+
+    /// <summary>Width in pixels of one line at a size.</summary>
+    public float MeasureLine(ReadOnlySpan<char> line, float size, bool icon)
+    {
+        var width = 0f;
+        foreach (var rune in line.EnumerateRunes())
+            width += Advance(rune.Value, size, icon);
+        return width;
+    }
+
+    /// <summary>
+    /// Draws text in a box (top-left pixel coordinates): lines split at '\n', aligned horizontally,
+    /// the block centred vertically. An outline draws a dark copy around it first.
+    /// </summary>
+    public void DrawBlock(ReadOnlySpan<char> text, Rectangle box, float size, E.TextAlign align, Color color, bool icon, bool outline)
+    {
+        var lineHeight = size * 1.2f;
+        var lines = 1;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+                lines++;
+        }
+        var y = box.Y + (box.Height - lines * lineHeight) * 0.5f + (lineHeight - size) * 0.5f;
+        var rest = text;
+        while (true)
+        {
+            var nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
+            var w = MeasureLine(line, size, icon);
+            var x = align switch
+            {
+                E.TextAlign.Center => box.X + (box.Width - w) * 0.5f,
+                E.TextAlign.Right => box.X + box.Width - w,
+                _ => box.X,
+            };
+            if (outline)
+            {
+                var shade = new Color((byte)20, (byte)24, (byte)30, (byte)(color.A * 0.85f));
+                var d = MathF.Max(1f, size / 16f);
+                DrawLine(line, new Vector2(x - d, y), size, shade, icon);
+                DrawLine(line, new Vector2(x + d, y), size, shade, icon);
+                DrawLine(line, new Vector2(x, y - d), size, shade, icon);
+                DrawLine(line, new Vector2(x, y + d), size, shade, icon);
+            }
+            DrawLine(line, new Vector2(x, y), size, color, icon);
+            if (nl < 0)
+                break;
+            rest = rest[(nl + 1)..];
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Draws one line with its top-left corner at <paramref name="position"/>.</summary>
+    public void DrawLine(ReadOnlySpan<char> line, Vector2 position, float size, Color color, bool icon)
+    {
+        var pen = position;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (icon && IconAtlas.IsIcon(cp))
+            {
+                _icons.Draw(cp, new Rectangle(pen.X, pen.Y, size, size), color);
+                pen.X += size;
+                continue;
+            }
+            var face = FaceFor(cp);
+            if (face is null)
+            {
+                Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), cp, pen, size, color);
+                pen.X += Advance(cp, size, icon);
+                continue;
+            }
+            var index = face.IndexOf(cp);
+            if (index < 0)
+            {
+                pen.X += size * 0.5f;
+                continue;
+            }
+            var font = face.Font;
+            var scale = size / font.BaseSize;
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            var pad = font.GlyphPadding;
+            if (cp != ' ')
+            {
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(
+                    pen.X + (glyph.OffsetX - pad) * scale,
+                    pen.Y + (glyph.OffsetY - pad) * scale,
+                    (rec.Width + 2 * pad) * scale,
+                    (rec.Height + 2 * pad) * scale);
+                Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+            }
+            pen.X += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        _latin?.Dispose();
+        _cjk?.Dispose();
+        _icons.Dispose();
+    }
+
+    /// <summary>East Asian scripts and full-width forms, drawn from the CJK font.</summary>
+    public static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
+            or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+
+    private FontFace? FaceFor(int cp) => IsCjk(cp) ? _cjk ?? _latin : _latin;
+
+    private float Advance(int cp, float size, bool icon)
+    {
+        if (icon && IconAtlas.IsIcon(cp))
+            return size;
+        var face = FaceFor(cp);
+        if (face is null)
+        {
+            var d = Raylib.GetFontDefault();
+            return Raylib.GetGlyphInfo(d, cp).AdvanceX * size / d.BaseSize + size / 10f;
+        }
+        var index = face.IndexOf(cp);
+        if (index < 0)
+            return size * 0.5f;
+        var font = face.Font;
+        var glyph = font.Glyphs[index];
+        return (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width) * size / font.BaseSize;
+    }
+}
