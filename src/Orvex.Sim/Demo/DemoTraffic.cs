@@ -1,0 +1,241 @@
+using System.Globalization;
+using Orvex.Sim.World;
+using V2X;
+using EventInfo = V2X.EventResponse.Types.EventInfo;
+using Obstacle = V2X.VehicleResponse.Types.Obstacle;
+
+namespace Orvex.Sim.Demo;
+
+/// <summary>
+/// The traffic of the demo city, as the V2X server reports it: vehicles of every kind driving closed routes
+/// over the road graph, pedestrians on the pavements, cones and a warning triangle at the road works, the
+/// host vehicle on its loop, and traffic events that come and go. Positions are pure functions of time
+/// (seconds since <see cref="EpochMs"/>), so any number of session threads may ask at once.
+/// Positions on the wire are GCJ-02 degrees, speeds km/h, headings degrees from north.
+/// </summary>
+public sealed class DemoTraffic : ITrafficSource
+{
+    /// <summary>The host vehicle's licence plate; the scene's host plate must be set to it.</summary>
+    public const string HostPlate = "粤A·D8888";
+
+    /// <summary>Wire type code of the warning triangle. No code maps to the triangle type, so it is sent
+    /// with a code outside the type table and shows as an unknown participant.</summary>
+    public const string TriangleTypeCode = "12";
+
+    /// <summary>The one event code outside the event table, shown by its own name.</summary>
+    public const string UnlistedEventCode = "99";
+
+    private static readonly (string Code, string Name)[] EventKinds =
+    [
+        ("1", "异常停车"), ("2", "占用应急车道"), ("3", "逆行"), ("4", "行人闯入"), ("5", "非机动车闯入"),
+        ("7", "拥堵"), ("8", "危化品车"), ("9", "压实线"), ("10", "遗撒"), ("11", "交通事故"), ("12", "货车占用主车道"),
+        ("13", "低速"), ("14", "连续变道"), ("15", "超速"), ("16", "摩托车闯入"), ("20", "火焰烟雾"), ("21", "团雾"),
+        ("100", "施工撒控"), (UnlistedEventCode, "道路积水"),
+    ];
+
+    private const string PlateLetters = "0123456789ABCDEFGHJKLMNPQRSTUVWXYZ";
+
+    private readonly City _city;
+    private readonly List<Agent> _agents = [];
+    private readonly List<(string Id, string Type, P2 Position, double Heading)> _fixed = [];
+    private readonly List<DemoEvent> _events = [];
+
+    private sealed record Agent(string Id, string Type, string Plate, Route Route, double Phase, double PredictedShare)
+    {
+        public int Index { get; init; }
+    }
+
+    private sealed record DemoEvent(string Id, string Code, string Name, P2 Position, double Period, double Duration, double Phase);
+
+    public DemoTraffic(City city, int vehicles, long epochMs, int? seed = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vehicles);
+        _city = city;
+        EpochMs = epochMs;
+        var s = seed ?? city.Seed;
+        var planner = new RoutePlanner(city);
+        var centre = city.RoundaboutCentre;
+
+        Host = new HostVehicle(city, planner);
+        _agents.Add(new Agent("HOST0001", "3", HostPlate, Host.Route, 0, 0));
+
+        for (var k = 0; k < vehicles; k++)
+        {
+            var rng = Rng.For(s, 100, k);
+            var (type, mover, factor) = PickKind(ref rng, k);
+            var lane = rng.Range(0, 2);
+            var legs = planner.RandomLoop(ref rng, mover, centre, 2600, rng.Range(25, 45));
+            if (legs.Count == 0)
+                continue;
+            var route = Route.Build(legs.Select(l => new RouteLeg(l.Edge, l.Forward,
+                planner.Offset(mover, l.Edge, l.Forward, lane), Speed(mover, l.Edge, factor))).ToList());
+            var plate = mover == Mover.Bicycle ? "" : Plate(ref rng);
+            _agents.Add(new Agent($"SIM{s:D4}V{k:D5}", type, plate, route, rng.Range(0, route.Period), rng.Chance(0.15) ? 0.5 : 0) { Index = _agents.Count });
+        }
+
+        for (var k = 0; k < Math.Max(8, vehicles / 4); k++)
+        {
+            var rng = Rng.For(s, 200, k);
+            var legs = planner.RandomLoop(ref rng, Mover.Pedestrian, centre, 1500, rng.Range(6, 14));
+            if (legs.Count == 0)
+                continue;
+            var walkSpeed = rng.Range(1.1, 1.6);
+            var route = Route.Build(legs.Select(l => new RouteLeg(l.Edge, l.Forward,
+                planner.Offset(Mover.Pedestrian, l.Edge, l.Forward, 0), walkSpeed)).ToList());
+            _agents.Add(new Agent($"SIM{s:D4}P{k:D5}", "10", "", route, rng.Range(0, route.Period), 0));
+        }
+
+        PlaceWorkZone();
+        PlaceEvents(s);
+    }
+
+    /// <summary>Unix ms at which every route is at its starting phase.</summary>
+    public long EpochMs { get; }
+
+    /// <summary>The host vehicle and its GPS feed.</summary>
+    public HostVehicle Host { get; }
+
+    /// <summary>Number of moving participants (vehicles, pedestrians and the host).</summary>
+    public int MovingCount => _agents.Count;
+
+    /// <summary>Where every moving participant is, in world metres, for checks and the benchmark.</summary>
+    public IEnumerable<(string Id, string Type, Route.State State)> StatesAt(long unixMs)
+    {
+        var t = (unixMs - EpochMs) / 1000.0;
+        foreach (var agent in _agents)
+            yield return (agent.Id, agent.Type, agent.Route.At(t + agent.Phase));
+    }
+
+    public IReadOnlyList<Obstacle> ObstaclesAt(long unixMs)
+    {
+        var t = (unixMs - EpochMs) / 1000.0;
+        var list = new List<Obstacle>(_agents.Count + _fixed.Count);
+        foreach (var agent in _agents)
+        {
+            var state = agent.Route.At(t + agent.Phase);
+            var obstacle = Make(agent.Id, agent.Type, unixMs, state.Position, state.Heading, state.Speed * 3.6);
+            obstacle.Plate = agent.Plate;
+            // Some participants are reported from prediction for a few seconds at a time.
+            var window = (long)Math.Floor((t + agent.Phase) / 4);
+            var predicted = agent.PredictedShare > 0 && Rng.For(_city.Seed, 300, agent.Index, (int)window).Chance(agent.PredictedShare);
+            obstacle.Attrs.Add(new Obstacle.Types.AttrsEntry { Key = "source", Value = predicted ? "257" : "2" });
+            list.Add(obstacle);
+        }
+        foreach (var (id, type, position, heading) in _fixed)
+        {
+            var obstacle = Make(id, type, unixMs, position, heading, 0);
+            obstacle.Attrs.Add(new Obstacle.Types.AttrsEntry { Key = "source", Value = "2" });
+            list.Add(obstacle);
+        }
+        return list;
+    }
+
+    public IReadOnlyList<EventInfo> EventsAt(long unixMs)
+    {
+        var t = (unixMs - EpochMs) / 1000.0;
+        var list = new List<EventInfo>();
+        foreach (var e in _events)
+        {
+            var cycle = (t + e.Phase) / e.Period;
+            var into = (cycle - Math.Floor(cycle)) * e.Period;
+            if (into >= e.Duration)
+                continue;
+            var started = unixMs - (long)(into * 1000);
+            var gcj = _city.Frame.ToGcj02(e.Position);
+            list.Add(new EventInfo
+            {
+                Id = $"{e.Id}-{(long)Math.Floor(cycle)}",
+                EventType = e.Code,
+                EventName = e.Name,
+                StartTime = DateTimeOffset.FromUnixTimeMilliseconds(started).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                Lng = gcj.lon,
+                Lat = gcj.lat,
+                Alt = 0,
+                Stake = $"K{(int)Math.Abs(e.Position.Y / 1000)}+{(int)Math.Abs(e.Position.Y % 1000):D3}",
+                Status = "1",
+            });
+        }
+        return list;
+    }
+
+    private Obstacle Make(string id, string type, long unixMs, P2 position, double heading, double speedKmh)
+    {
+        var gcj = _city.Frame.ToGcj02(position);
+        return new Obstacle
+        {
+            Id = id,
+            Type = type,
+            Ts = unixMs,
+            Lng = Math.Round(gcj.lon, 7),
+            Lat = Math.Round(gcj.lat, 7),
+            Alt = 0,
+            Hea = Math.Round(heading, 2),
+            Spd = Math.Round(speedKmh, 1),
+        };
+    }
+
+    private static (string Type, Mover Mover, double Factor) PickKind(ref Rng rng, int index)
+    {
+        // Every kind appears among the first few vehicles, whatever the count.
+        var roll = index < 7 ? (index + 0.5) / 7 : rng.Next();
+        return roll switch
+        {
+            < 0.50 => ("3", Mover.Car, rng.Range(0.85, 1.05)),
+            < 0.60 => ("4", Mover.Car, rng.Range(0.85, 1.0)),
+            < 0.68 => ("5", Mover.Heavy, rng.Range(0.7, 0.85)),
+            < 0.74 => ("6", Mover.Heavy, rng.Range(0.65, 0.8)),
+            < 0.80 => ("8", Mover.Car, rng.Range(0.9, 1.1)),
+            < 0.86 => ("9", Mover.Car, rng.Range(0.9, 1.1)),
+            _ => ("7", Mover.Bicycle, rng.Range(4, 6.0)),
+        };
+    }
+
+    private static double Speed(Mover mover, RoadEdge edge, double factor) =>
+        mover == Mover.Bicycle ? factor : edge.SpeedLimit * factor;
+
+    private static string Plate(ref Rng rng)
+    {
+        var chars = new char[5];
+        for (var i = 0; i < chars.Length; i++)
+            chars[i] = rng.Chance(0.8) ? (char)('0' + rng.Range(0, 10)) : PlateLetters[rng.Range(10, PlateLetters.Length)];
+        return "粤" + "ABCDEF"[rng.Range(0, 6)] + "·" + new string(chars);
+    }
+
+    private void PlaceWorkZone()
+    {
+        var works = _city.WorkZone;
+        var edge = _city.Roads.Edges[works.EdgeId];
+        var a = edge.Points[0];
+        var b = edge.Points[^1];
+        var dir = (b - a).Normalized();
+        var laneWidth = edge.Width / 2 / edge.LanesPerDirection;
+        var outer = laneWidth * 1.5;
+        var k = 0;
+        for (var s = works.Start; s <= works.End; s += 8, k++)
+        {
+            // The first cones taper across the lane; the rest line its inner edge.
+            var lateral = Math.Max(laneWidth, outer + laneWidth / 2 - (s - works.Start) / 16 * laneWidth);
+            _fixed.Add(($"SIMWORKC{k:D3}", "11", a + dir * s + dir.Right * Math.Min(lateral, outer + laneWidth / 2 - 0.3), 0));
+        }
+        _fixed.Add(("SIMWORKT001", TriangleTypeCode, a + dir * (works.Start - 30) + dir.Right * outer, P2.Heading(dir) + 180));
+    }
+
+    private void PlaceEvents(int seed)
+    {
+        var works = _city.WorkZone;
+        var worksEdge = _city.Roads.Edges[works.EdgeId];
+        _events.Add(new DemoEvent("SIMEVT06", "6", "施工区域", P2.Lerp(worksEdge.Points[0], worksEdge.Points[^1], (works.Start + works.End) / 2 / worksEdge.Length), 1e9, 1e9, 0));
+
+        var candidates = _city.Roads.Edges.Where(e => e.Class != RoadClass.Ring && P2.Lerp(e.Points[0], e.Points[^1], 0.5).Length < 1800).ToList();
+        for (var k = 0; k < EventKinds.Length; k++)
+        {
+            var rng = Rng.For(seed, 400, k);
+            var edge = candidates[rng.Range(0, candidates.Count)];
+            var along = rng.Range(0.25, 0.75);
+            var position = P2.Lerp(edge.Points[0], edge.Points[^1], along);
+            var period = rng.Range(60, 150.0);
+            _events.Add(new DemoEvent($"SIMEVT{k:D2}", EventKinds[k].Code, EventKinds[k].Name, position,
+                period, period * rng.Range(0.45, 0.8), rng.Range(0, period)));
+        }
+    }
+}
