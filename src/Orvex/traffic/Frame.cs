@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Numerics;
+using V2X;
+using Obstacle = V2X.VehicleResponse.Types.Obstacle;
+
+namespace Orvex;
+
+/// <summary>One timestamped sample of a participant, already in scene coordinates.</summary>
+public sealed class Frame
+{
+    /// <summary>Participant id: the obstacle id, or "host" for frames made from the host's GPS.</summary>
+    public string? id;
+
+    /// <summary>Timestamp as received, Unix milliseconds.</summary>
+    public long ts;
+
+    /// <summary>Heading in degrees: 0 faces north (scene +z), 90 faces east (scene +x).</summary>
+    public float hea;
+
+    /// <summary>Speed as received (km/h on the link).</summary>
+    public float spd;
+
+    public double lon;
+
+    public double lat;
+
+    /// <summary>The sample is a prediction of the sender rather than a measurement.</summary>
+    public bool prediction;
+
+    /// <summary>Scene position; y is filled in by the ground search.</summary>
+    public Vector3 pos;
+
+    /// <summary>
+    /// A frame from a V2X obstacle placed against <paramref name="offset"/> (Web Mercator metres of the
+    /// map origin); the subtraction runs in double precision before narrowing.
+    /// </summary>
+    public static Frame FromV2XObstacle(Obstacle obstacle, Point offset)
+    {
+        ArgumentNullException.ThrowIfNull(obstacle);
+        CoordUtil.LonLatToWebMercator(obstacle.Lng, obstacle.Lat, out var mx, out var my);
+        return new Frame
+        {
+            id = obstacle.Id,
+            ts = obstacle.Ts,
+            hea = (float)obstacle.Hea,
+            spd = (float)obstacle.Spd,
+            lon = obstacle.Lng,
+            lat = obstacle.Lat,
+            prediction = string.Equals(Attrs.Get(obstacle.Attrs, "source"), "257", StringComparison.Ordinal),
+            pos = new Vector3((float)(mx - offset.x), 0f, (float)(my - offset.y)),
+        };
+    }
+
+    public override string ToString() => string.Format(
+        CultureInfo.InvariantCulture,
+        "Frame{{id:{0}, ts:{1}, hea:{2}, pos:({3}, {4}, {5}), spd:{6}}}",
+        id, ts, hea, pos.X, pos.Y, pos.Z, spd);
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Orvex.Engine;
+using EventInfo = V2X.EventResponse.Types.EventInfo;
+
+namespace Orvex;
+
+/// <summary>
+/// The marker of one traffic event: a node at the event's position, kept on the ground, with a label
+/// (icon and name) under the screen canvas that follows it on screen and hides behind the camera. Main thread.
+/// </summary>
+public sealed class TrafficEvent : Component
+{
+    /// <summary>Name of the screen canvas object the labels live under.</summary>
+    public const string CanvasName = "Canvas";
+
+    public EventInfo? info;
+
+    public SceneObject? labelObj;
+
+    public UiRect? canvasRt;
+
+    public UiRect? labelRt;
+
+    public UiText? icon;
+
+    public UiText? label;
+
+    public readonly Events events = Events.Table;
+
+    public string? Id => info?.Id;
+
+    /// <summary>Sets or refreshes the marker from a record placed against <paramref name="mapOrigin"/>; the label is made on the first call.</summary>
+    /// <exception cref="InvalidOperationException">There is no canvas object, or the template lacks a rectangle or its texts.</exception>
+    public void UpdateInfo(EventInfo info, ObjectTemplate labelTemplate, Point mapOrigin)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        ArgumentNullException.ThrowIfNull(labelTemplate);
+        this.info = info;
+        CoordUtil.LonLatToWebMercator(info.Lng, info.Lat, out var mx, out var my);
+        Transform.LocalPosition = new Vector3((float)(mx - mapOrigin.x), (float)info.Alt, (float)(my - mapOrigin.y));
+
+        if (labelObj is null)
+        {
+            var canvas = FindCanvas();
+            var obj = Scene.Instantiate(labelTemplate, canvas.Transform);
+            labelObj = obj;
+            labelRt = obj.GetComponent<UiRect>() ?? throw new InvalidOperationException($"The event label '{obj.Name}' has no {nameof(UiRect)}.");
+            var texts = obj.GetComponentsInChildren<UiText>(includeInactive: true);
+            icon = texts.FirstOrDefault(t => t.Kind == TextKind.Icon);
+            label = texts.FirstOrDefault(t => t.Kind == TextKind.Plain);
+            if (icon is null || label is null)
+                throw new InvalidOperationException($"The event label '{obj.Name}' needs one icon text and one plain text.");
+        }
+
+        if (events.TryGet(info.EventType, out var entry))
+        {
+            icon!.Text = entry.icon;
+            label!.Text = entry.name;
+        }
+        else
+        {
+            label!.Text = info.EventName;
+        }
+    }
+
+    protected override void OnStart() => canvasRt = FindCanvas().GetComponent<UiRect>();
+
+    protected override void OnUpdate()
+    {
+        var p = Transform.Position;
+        Member.FixY(ref p, p.Y, 0);
+        Transform.LocalPosition = p;
+
+        if (labelObj is null || labelRt is null || canvasRt is null || Scene.MainCamera is not { } camera)
+            return;
+        var s = camera.WorldToScreenPoint(Transform.Position);
+        canvasRt.ScreenPointToLocalPoint(new Vector2(s.X, s.Y), out var local);
+        labelObj.SetActive(s.Z >= 0);
+        labelRt.AnchoredPosition = local;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (labelObj is { IsDestroyed: false })
+            labelObj.Destroy();
+    }
+
+    private SceneObject FindCanvas() =>
+        Scene.Find(CanvasName) ?? throw new InvalidOperationException($"No scene object named \"{CanvasName}\" holds the screen canvas.");
+}

@@ -1,0 +1,136 @@
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The member registry: one <see cref="Member"/> per participant id, made from pooled models on the
+/// first frame of an id, and the display settings all members share. An origin-relative layer: its
+/// <see cref="MapOrigin.Origin"/> is the offset frames are built against. Main thread.
+/// </summary>
+public sealed class TrafficMembers : MapOrigin
+{
+    public const string TAG = "TrafficMembers";
+
+    /// <summary>The host vehicle: not pooled and not in <see cref="members"/>.</summary>
+    public Member? host;
+
+    public MemberPool? memberPool;
+
+    /// <summary>Live members by participant id.</summary>
+    public readonly Dictionary<string, Member> members = [];
+
+    private bool _drawTrail;
+    private bool _smooth = true;
+    private int _maxPredictionTimeMs = 500;
+
+    public bool DrawTrail
+    {
+        get => _drawTrail;
+        set
+        {
+            _drawTrail = value;
+            UpdateAllMemberParams();
+        }
+    }
+
+    public bool Smooth
+    {
+        get => _smooth;
+        set
+        {
+            _smooth = value;
+            UpdateAllMemberParams();
+        }
+    }
+
+    /// <summary>Age limit of a member's last frame, ms; negative: members are never released. Not applied to the host.</summary>
+    public int MaxPredictionTimeMs
+    {
+        get => _maxPredictionTimeMs;
+        set
+        {
+            _maxPredictionTimeMs = value;
+            UpdateAllMemberParams();
+        }
+    }
+
+    /// <summary>Applies a frame to the member of its id, making the member on the id's first frame.</summary>
+    /// <exception cref="KeyNotFoundException">A new id of a type without a model.</exception>
+    public Member CreateOrUpdateMember(Frame frame, Member.Type type)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var key = frame.id ?? throw new ArgumentException("A member frame needs an id.", nameof(frame));
+        if (!members.TryGetValue(key, out var m))
+            m = CreateMember(key, type);
+        members.TryAdd(m.id!, m);
+        m.UpdateFrame(frame);
+        return m;
+    }
+
+    /// <summary>A member of <paramref name="type"/> from the pool, set up with the shared settings; not yet in <see cref="members"/>.</summary>
+    public Member CreateMember(string id, Member.Type type)
+    {
+        var pool = memberPool ?? throw new InvalidOperationException($"{nameof(TrafficMembers)} has no {nameof(MemberPool)} on its object.");
+        var m = pool.Get(type).GetComponent<Member>()!;
+        m.id = id;
+        m.smooth = _smooth;
+        m.drawTrail = _drawTrail;
+        m.maxPredictionTimeMs = _maxPredictionTimeMs;
+        m.release = ReleaseMember;
+        return m;
+    }
+
+    /// <summary>Takes a member out of the registry and gives its object back to the pool; the camera moves on if it followed it.</summary>
+    public void ReleaseMember(Member member)
+    {
+        ArgumentNullException.ThrowIfNull(member);
+        if (member.id is not null && members.TryGetValue(member.id, out var known) && known == member)
+            members.Remove(member.id);
+        if (MainCameraControl.Find(Scene) is { } control && control.followTarget == member.SceneObject)
+        {
+            if (members.Count > 0)
+                Follow();
+            else
+                Unfollow();
+        }
+        memberPool!.Release(member.SceneObject);
+    }
+
+    public void UpdateHost(Frame frame) => HostMember().UpdateFrame(frame);
+
+    public void UpdateMainVehicle(Frame frame) => HostMember().UpdateFrame(frame);
+
+    /// <summary>The host vehicle, which the scene configuration must supply.</summary>
+    public Member HostMember() =>
+        host ?? throw new InvalidOperationException($"{nameof(TrafficMembers)} has no host vehicle; set {nameof(host)} in the scene configuration.");
+
+    public void UpdateAllMemberParams()
+    {
+        foreach (var m in members.Values)
+        {
+            m.smooth = _smooth;
+            m.drawTrail = _drawTrail;
+            m.maxPredictionTimeMs = _maxPredictionTimeMs;
+        }
+        if (host is not null)
+        {
+            host.smooth = _smooth;
+            host.drawTrail = _drawTrail;
+        }
+    }
+
+    /// <summary>Follows a member chosen at random; nothing when there is none.</summary>
+    public void Follow()
+    {
+        if (members.Count == 0)
+            return;
+        var index = new Random().Next(members.Count);
+        members.Values.ElementAt(index).Follow();
+    }
+
+    public void Unfollow() => MainCameraControl.Find(Scene)?.Unfollow();
+
+    protected override void OnCreate() => memberPool = GetComponent<MemberPool>();
+
+    protected override void OnDestroy() => members.Clear();
+}

@@ -1,0 +1,416 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Google.Protobuf;
+using Google.Protobuf.Collections;
+using Orvex.Engine;
+using V2X;
+using Obstacle = V2X.VehicleResponse.Types.Obstacle;
+
+namespace Orvex;
+
+/// <summary>
+/// The controller of the V2X link: authenticates every connection, reports the viewer's position
+/// every 5 seconds, keeps a quiet link alive, reconnects a failed or silent one within a budget, and
+/// turns received obstacles and event lists into scene changes on the main thread. It also moves the
+/// host vehicle from the host's GPS and shows the link's state in a status light and a latency text.
+/// </summary>
+/// <remarks>
+/// Network callbacks run on the connection's worker and only touch the atomically shared counters
+/// (<see cref="reconnectTime"/>, <see cref="lastDataTime"/>, <see cref="lastPongTime"/>,
+/// <see cref="isAuthPass"/>, <see cref="status"/>); everything else is handed to the main-thread work queue.
+/// </remarks>
+public sealed class TrafficFlow : Component
+{
+    public const string TAG = "TrafficFlow";
+
+    public const int DefaultPort = 31212;
+
+    /// <summary>A connection whose attempt began this recently (ms) is never reconnected for silence.</summary>
+    public const long SilenceGraceMs = 2000;
+
+    public const float ReportIntervalSeconds = 5f;
+
+    public static readonly Color ClosedColor = new(1, 0, 0, 1);
+    public static readonly Color ConnectingColor = new(1, 0.92156863f, 0.015686275f, 1);
+    public static readonly Color ConnectedColor = new(0, 1, 0, 1);
+
+    public string? host = "127.0.0.1";
+    public int port = DefaultPort;
+    public int connectTimeoutMs = 2000;
+    public int pingIntervalMs = 10000;
+    public int receiveDataTimeoutMs = 11000;
+    public int maxReconnectTimes = 3;
+
+    /// <summary>Credentials; replaced at creation by the host's values. Never logged.</summary>
+    public string? ak = "";
+    public string? sk = "";
+
+    public TrafficMembers? trafficMembers;
+    public TrafficEvents? trafficEvents;
+    public UiImage? tcpStatusLight;
+    public UiText? latencyText;
+
+    /// <summary>Set by the host topic "set_map_view_mode": the view follows the host vehicle.</summary>
+    public bool isFollowMode;
+
+    /// <summary>Licence plate of the host vehicle; an obstacle with this plate moves the host.</summary>
+    public string? hostPlate;
+
+    /// <summary>Configuration directory holding the device id; the user's own when none.</summary>
+    public string? deviceIdDirectory;
+
+    public TcpConnect? tcpConnect;
+
+    public long lastConnectTime;
+    public long lastSendTime;
+    public long lastPingTime;
+    public bool focused;
+    public bool paused;
+
+    private int _status;
+    private int _isAuthPass;
+    private long _lastDataTime;
+    private int _reconnectTime;
+    private long _lastPongTime;
+    private IWallClock _clock = SystemWallClock.Instance;
+    private string? _clientId;
+
+    // The connection error the status handler last acted on: an error already answered by a reconnect
+    // must not make a later, deliberate close (pause, refused login) reconnect again.
+    private Exception? _answeredError;
+
+    /// <summary>The connection status as last announced. Any thread.</summary>
+    public TcpConnect.Status status => (TcpConnect.Status)Volatile.Read(ref _status);
+
+    /// <summary>The server accepted the credentials. Any thread.</summary>
+    public bool isAuthPass => Volatile.Read(ref _isAuthPass) != 0;
+
+    public long lastDataTime => Interlocked.Read(ref _lastDataTime);
+
+    public long lastPongTime => Interlocked.Read(ref _lastPongTime);
+
+    public int reconnectTime => Volatile.Read(ref _reconnectTime);
+
+    /// <summary>The id sent as <c>client_id</c>, made on first use.</summary>
+    public string ClientId => _clientId ??= DeviceId.Get(deviceIdDirectory);
+
+    private long Now => _clock.NowUnixMs;
+
+    /// <summary>Encodes and sends one message; location requests and pings mark <see cref="lastPingTime"/>.</summary>
+    /// <exception cref="IOException">"Tcp client not connected!"</exception>
+    public void Send(MessageBody message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        lastSendTime = Now;
+        Connection().Send(message.ToByteArray());
+        if (message.Tag is "2" or "6")
+            lastPingTime = lastSendTime;
+    }
+
+    /// <summary>Closes and reopens the link unless the budget of reconnects without a received packet is spent.</summary>
+    public void Reconnect()
+    {
+        if (reconnectTime >= maxReconnectTimes)
+            return;
+        var n = Interlocked.Increment(ref _reconnectTime);
+        Log.I(TAG, string.Format(CultureInfo.InvariantCulture, "Reconnect: {0}/{1}", n, maxReconnectTimes));
+        Connection().Close();
+        Connect();
+    }
+
+    /// <summary>Topic "manual_connect_tcp".</summary>
+    public void ManualConnectTcp(JsonObject message) => Connect();
+
+    public void ConnectTest()
+    {
+        if (Scene.IsRunning)
+            Connect();
+        else
+            Log.E(TAG, "Only connect on play mode!");
+    }
+
+    public void CloseTest() => Connection().Close();
+
+    /// <summary>Topic "update_gps": a frame for the host vehicle, applied at the next frame.</summary>
+    public void OnUpdateGPS(JsonObject message)
+    {
+        try
+        {
+            if (!MessageValues.Has(message, "lon") || !MessageValues.Has(message, "lat"))
+                return;
+            var lon = MessageValues.Number(message, "lon");
+            var lat = MessageValues.Number(message, "lat");
+            CoordUtil.LonLatToWebMercator(lon, lat, out var mx, out var my);
+            var origin = Members().Origin;
+            var frame = new Frame
+            {
+                id = "host",
+                ts = Now,
+                lon = lon,
+                lat = lat,
+                hea = (float)MessageValues.Number(message, "hea"),
+                spd = (float)MessageValues.Number(message, "spd"),
+                prediction = false,
+                pos = new System.Numerics.Vector3((float)(mx - origin.x), 200f, (float)(my - origin.y)),
+            };
+            var members = Members();
+            MainThreadQueue.Enqueue(() => members.HostMember().UpdateFrame(frame));
+        }
+        catch (Exception e)
+        {
+            Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "OnUpdateGPS: {0}", e));
+        }
+    }
+
+    /// <summary>Topic "on_test_flow": runs the fixed sample vehicle response as if it had been received.</summary>
+    public void OnTestFlow(JsonObject message) => VehiclePass(VehicleResponseJson.ParseInjection(TrafficFlowSample.Json));
+
+    protected override void OnCreate()
+    {
+        _clock = Scene.Clock;
+        trafficMembers = GetComponent<TrafficMembers>() ?? trafficMembers;
+        trafficEvents = GetComponent<TrafficEvents>() ?? trafficEvents;
+        tcpConnect = new TcpConnect(OnData, OnStatusChange) { connectTimeoutMs = connectTimeoutMs };
+        StartRoutine(ReportLocation());
+        Platform.On("set_map_view_mode", OnSetMapViewMode);
+        Platform.On("update_gps", OnUpdateGPS);
+        Platform.On("manual_connect_tcp", ManualConnectTcp);
+        Platform.On("on_test_flow", OnTestFlow);
+        (ak, sk) = Platform.GetAuthInfo();
+    }
+
+    /// <summary>Silence reconnect and keep-alive, both only on an authenticated, connected link.</summary>
+    protected override void OnUpdate()
+    {
+        if (status != TcpConnect.Status.Connected || !isAuthPass)
+            return;
+        var now = Now;
+        var silence = now - lastDataTime;
+        if (silence > receiveDataTimeoutMs && now - lastConnectTime > SilenceGraceMs)
+        {
+            Reconnect();
+            return;
+        }
+        if (silence > pingIntervalMs && now - lastSendTime > pingIntervalMs)
+        {
+            try
+            {
+                Send(new MessageBody { Tag = "6", PingRequest = new PingRequest { Ts = now } });
+            }
+            catch (IOException e)
+            {
+                Log.E(TAG, e.Message);
+            }
+        }
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        Log.I(TAG, string.Format(CultureInfo.InvariantCulture, "OnApplicationPause({0})", pause));
+        paused = pause;
+        CloseOrConnect();
+    }
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        Log.I(TAG, string.Format(CultureInfo.InvariantCulture, "OnApplicationFocus({0})", focus));
+        focused = focus;
+        CloseOrConnect();
+    }
+
+    protected override void OnDestroy() => tcpConnect?.Close();
+
+    private void CloseOrConnect()
+    {
+        if (!focused || paused)
+            Connection().Close();
+        else
+            Connect();
+    }
+
+    /// <summary>Opens the link; the attempt's start counts for the silence rule from here, before its announcement is handled.</summary>
+    private void Connect()
+    {
+        if (Connection().ConnectStatus == TcpConnect.Status.Closed)
+            lastConnectTime = Now;
+        Connection().Connect(host, port);
+    }
+
+    private void OnSetMapViewMode(JsonObject message) =>
+        isFollowMode = message.TryGetPropertyValue("value", out var v) && v is not null && v.GetValue<string>() == "follow_gps";
+
+    /// <summary>On the announcing thread, under the connection's lock: store and hand over, nothing more.</summary>
+    private void OnStatusChange(TcpConnect.Status newStatus)
+    {
+        Volatile.Write(ref _status, (int)newStatus);
+        var error = newStatus == TcpConnect.Status.Closed ? tcpConnect?.exception : null;
+        MainThreadQueue.Enqueue(() => HandleStatus(newStatus, error));
+    }
+
+    private void HandleStatus(TcpConnect.Status newStatus, Exception? error)
+    {
+        if (IsDestroyed)
+            return;
+        Color color;
+        switch (newStatus)
+        {
+            case TcpConnect.Status.Closed:
+                if (error is not null && !ReferenceEquals(error, _answeredError))
+                {
+                    _answeredError = error;
+                    Reconnect();
+                }
+                color = ClosedColor;
+                break;
+            case TcpConnect.Status.Connecting:
+                lastConnectTime = Now;
+                color = ConnectingColor;
+                break;
+            default:
+                Send(new MessageBody
+                {
+                    Tag = "1",
+                    AuthRequest = new AuthRequest { Ak = ak ?? "", Sk = sk ?? "", ClientId = ClientId },
+                });
+                color = ConnectedColor;
+                break;
+        }
+        if (tcpStatusLight is not null)
+            tcpStatusLight.Color = color;
+    }
+
+    /// <summary>Every 5 seconds while connected (authenticated or not): the point under the view as a location request.</summary>
+    private IEnumerator ReportLocation()
+    {
+        while (true)
+        {
+            if (status == TcpConnect.Status.Connected)
+            {
+                try
+                {
+                    SendLocation();
+                }
+                catch (Exception e)
+                {
+                    Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "Location report lost: {0}", e.Message));
+                }
+            }
+            yield return new WaitSeconds(ReportIntervalSeconds);
+        }
+    }
+
+    private void SendLocation()
+    {
+        if (MainCameraControl.Find(Scene) is not { } control || Scene.MainCamera is not { } camera)
+            return;
+        var target = control.targetPos;
+        var origin = Members().Origin;
+        CoordUtil.WebMercatorToGCJ02(origin.x + target.X, origin.y + target.Z, out var lon, out var lat);
+        Send(new MessageBody
+        {
+            Tag = "2",
+            LocationRequest = new LocationRequest
+            {
+                Ts = Now,
+                Type = isFollowMode ? 1 : 2,
+                Lng = Rounding.ToSevenDecimals(lon),
+                Lat = Rounding.ToSevenDecimals(lat),
+                Alt = camera.Transform.Position.Y,
+                Hea = 0,
+                Spd = 0,
+            },
+        });
+    }
+
+    /// <summary>One received packet. Connection's worker. A packet that does not decode ends the worker, so the link fails and reconnects.</summary>
+    private void OnData(byte[] bytes)
+    {
+        var now = Now;
+        Interlocked.Exchange(ref _lastDataTime, now);
+        var body = MessageBody.Parser.ParseFrom(bytes);
+        // Only a packet that decodes restores the reconnect budget: a peer sending garbage must not be
+        // reconnected without end.
+        Volatile.Write(ref _reconnectTime, 0);
+        switch (body.Tag)
+        {
+            case "3":
+                VehiclePass(body.VehicleResponse);
+                break;
+            case "4":
+                Interlocked.Exchange(ref _lastPongTime, now);
+                if (body.EventResponse is { } events)
+                    EventPass(events.EventInfo);
+                break;
+            case "5":
+                var accepted = body.AuthResponse is { Code: 0 };
+                Volatile.Write(ref _isAuthPass, accepted ? 1 : 0);
+                if (!accepted)
+                    Connection().Close();
+                break;
+            case "7":
+                Interlocked.Exchange(ref _lastPongTime, now);
+                break;
+        }
+        MainThreadQueue.Enqueue(ShowLatency);
+    }
+
+    /// <summary>Any thread: the obstacles go to the main thread as one pass.</summary>
+    private void VehiclePass(VehicleResponse? response)
+    {
+        if (response is null || response.Obstacle.Count == 0)
+            return;
+        var obstacles = response.Obstacle;
+        MainThreadQueue.Enqueue(() => ApplyObstacles(obstacles));
+    }
+
+    /// <summary>Any thread.</summary>
+    private void EventPass(RepeatedField<EventResponse.Types.EventInfo> list) =>
+        MainThreadQueue.Enqueue(() =>
+        {
+            if (!IsDestroyed)
+                Events().CreateOrUpdateEvent(list);
+        });
+
+    /// <summary>In list order; an obstacle that fails ends the pass and the rest of the response is skipped.</summary>
+    private void ApplyObstacles(RepeatedField<Obstacle> obstacles)
+    {
+        if (IsDestroyed)
+            return;
+        var members = Members();
+        try
+        {
+            foreach (var obstacle in obstacles)
+            {
+                var frame = Frame.FromV2XObstacle(obstacle, members.Origin);
+                if (!string.IsNullOrEmpty(hostPlate) && string.Equals(obstacle.Plate, hostPlate, StringComparison.Ordinal))
+                {
+                    members.HostMember().UpdateFrame(frame);
+                    continue;
+                }
+                var member = members.CreateOrUpdateMember(frame, Member.ConvertType(obstacle.Type));
+                member.plate = obstacle.Plate;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.E(TAG, e);
+        }
+    }
+
+    private void ShowLatency()
+    {
+        if (IsDestroyed || latencyText is null)
+            return;
+        latencyText.Text = string.Format(CultureInfo.InvariantCulture, "{0}ms", lastPongTime - lastPingTime);
+    }
+
+    private TcpConnect Connection() =>
+        tcpConnect ?? throw new InvalidOperationException($"{nameof(TrafficFlow)} has no connection before its creation step.");
+
+    private TrafficMembers Members() =>
+        trafficMembers ?? throw new InvalidOperationException($"{nameof(TrafficFlow)} needs a {nameof(TrafficMembers)} on its object.");
+
+    private TrafficEvents Events() =>
+        trafficEvents ?? throw new InvalidOperationException($"{nameof(TrafficFlow)} needs a {nameof(TrafficEvents)} on its object.");
+}
