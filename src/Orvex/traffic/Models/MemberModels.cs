@@ -1,0 +1,297 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The model templates of the traffic scene, built in code: one per member type at real size (a car
+/// is 4.6 m long), the host vehicle in its own colour with a ring on the ground, the trail marker and
+/// the event label. Meshes and materials are made once per instance of this class and shared by every
+/// object built from its templates. Models stand on y = 0 and face +z.
+/// </summary>
+public sealed class MemberModels
+{
+    /// <summary>Colour of the host vehicle's paint and ring: a clear azure that no ordinary car wears.</summary>
+    public static readonly Color HostColor = Color.FromHex("#00A8FF");
+
+    private static readonly Color[] CarPaints =
+    [
+        Color.FromHex("#E8E8E6"), Color.FromHex("#B9BEC4"), Color.FromHex("#2B2F36"),
+        Color.FromHex("#8A8F96"), Color.FromHex("#A3262A"), Color.FromHex("#2E4F8C"),
+        Color.FromHex("#C9B27C"), Color.FromHex("#3F6E4A"),
+    ];
+
+    private readonly Material _glass = Make("glass", Color.FromHex("#26323D"));
+    private readonly Material _tyre = Make("tyre", Color.FromHex("#1A1A1A"));
+    private readonly Material _trim = Make("trim", Color.FromHex("#3A3D42"));
+    private readonly Material _headlight = Glow("headlight", Color.FromHex("#FFF6D8"));
+    private readonly Material _taillight = Glow("taillight", Color.FromHex("#D81F26"));
+    private readonly Material _skin = Make("skin", Color.FromHex("#C99A78"));
+    private readonly Material[] _carPaints = CarPaints.Select((c, i) => Make($"paint-{i}", c)).ToArray();
+    private readonly Dictionary<Member.Type, ObjectTemplate> _templates = [];
+    private int _paintTurn;
+
+    public MemberModels()
+    {
+        _templates[Member.Type.Car] = Vehicle("Car", Car(), () => NextPaint());
+        _templates[Member.Type.Van] = Vehicle("Van", Van(), () => NextPaint());
+        var truckCab = Make("truck-cab", Color.FromHex("#D4472F"));
+        var cargo = Make("cargo", Color.FromHex("#DADCD8"));
+        _templates[Member.Type.Truck] = Vehicle("Truck", Truck(), () => truckCab, ("cargo", cargo));
+        var busPaint = Make("bus", Color.FromHex("#2F9E62"));
+        _templates[Member.Type.Bus] = Vehicle("Bus", Bus(), () => busPaint);
+        var motorPaint = Make("motor", Color.FromHex("#B3202A"));
+        var jacket = Make("jacket", Color.FromHex("#2D3A4F"));
+        var helmet = Make("helmet", Color.FromHex("#F2F2F0"));
+        _templates[Member.Type.Motor] = Vehicle("Motor", Motorcycle(), () => motorPaint, ("jacket", jacket), ("helmet", helmet));
+        var bikeFrame = Make("bike-frame", Color.FromHex("#1F7FB8"));
+        _templates[Member.Type.Bicycle] = Vehicle("Bicycle", Bicycle(), () => bikeFrame, ("jacket", Make("cyclist", Color.FromHex("#E0A030"))), ("helmet", helmet));
+        var clothes = Make("clothes", Color.FromHex("#3C5A8A"));
+        var trousers = Make("trousers", Color.FromHex("#2A2A30"));
+        _templates[Member.Type.Person] = Vehicle("Person", Person(), () => clothes, ("trousers", trousers));
+        var coneOrange = Make("cone", Color.FromHex("#FF6A13"));
+        _templates[Member.Type.Cone] = Vehicle("Cone", Cone(), () => coneOrange, ("band", Make("reflective", Color.FromHex("#F4F4F4"))));
+        var triangleRed = Glow("warning-red", Color.FromHex("#E0201B"), 0.35f);
+        _templates[Member.Type.Triangle] = Vehicle("Triangle", WarningTriangle(), () => triangleRed);
+        var unknownGrey = Make("unknown", Color.FromHex("#9DA3A8"));
+        _templates[Member.Type.Unknow] = Vehicle("Unknow", Unknown(), () => unknownGrey, ("beacon", Glow("beacon", Color.FromHex("#FFB000"))));
+
+        var hostPaint = Make("host-paint", HostColor);
+        var hostRing = Glow("host-ring", HostColor);
+        Host = Vehicle("Host", Car(), () => hostPaint, ("ring", hostRing));
+        TrailMarker = BuildTrailMarker();
+        EventLabel = EventLabelTemplate.Build();
+    }
+
+    /// <summary>The host vehicle: a car in <see cref="HostColor"/> with a glowing ring around it.</summary>
+    public ObjectTemplate Host { get; }
+
+    /// <summary>The trail marker: a small diamond whose first child carries the renderer that takes "_EmissionColor".</summary>
+    public ObjectTemplate TrailMarker { get; }
+
+    /// <summary>The event label: a rounded badge with an icon and a name, for the canvas named "Canvas".</summary>
+    public ObjectTemplate EventLabel { get; }
+
+    public ObjectTemplate Template(Member.Type type) => _templates[type];
+
+    /// <summary>The member pool's configuration: one entry per member type.</summary>
+    public List<TypeOfModel> TypeOfModels() =>
+        Enum.GetValues<Member.Type>().Select(t => new TypeOfModel(t, _templates[t])).ToList();
+
+    private static Material Make(string name, Color color) => new(name) { Color = color };
+
+    private static Material Glow(string name, Color color, float strength = 1f) =>
+        new(name) { Color = color, EmissionColor = (color * strength).WithAlpha(1) };
+
+    private Material NextPaint() => _carPaints[_paintTurn++ % _carPaints.Length];
+
+    /// <summary>
+    /// A template whose root carries the <see cref="Member"/> and one child renderer per mesh group; the
+    /// group "paint" takes the material <paramref name="paint"/> gives for each new object.
+    /// </summary>
+    private ObjectTemplate Vehicle(string name, ModelBuilder model, Func<Material> paint, params (string Group, Material Material)[] extra)
+    {
+        var meshes = model.Build(name);
+        return new ObjectTemplate(name, root =>
+        {
+            root.AddComponent<Member>();
+            foreach (var (group, mesh) in meshes)
+            {
+                var child = new SceneObject(root.Scene, group);
+                child.Transform.SetParent(root.Transform, false);
+                var material = group switch
+                {
+                    "paint" => paint(),
+                    "glass" => _glass,
+                    "tyre" => _tyre,
+                    "trim" => _trim,
+                    "headlight" => _headlight,
+                    "taillight" => _taillight,
+                    "skin" => _skin,
+                    _ => extra.First(e => e.Group == group).Material,
+                };
+                var renderer = child.AddComponent<MeshRenderer>();
+                renderer.Mesh = mesh;
+                renderer.SharedMaterial = material;
+                renderer.CastShadows = group is not ("ring" or "headlight" or "taillight");
+            }
+        });
+    }
+
+    private static ModelBuilder Car()
+    {
+        var m = new ModelBuilder();
+        m.Taper("paint", 0.28f, 0.9f, -2.3f, 2.3f, 0.92f, 0.9f, -2.25f, 2.2f);
+        m.Taper("paint", 0.92f, 0.86f, -2.2f, 2.2f, 0.98f, 0.84f, -2.1f, 1.2f);
+        m.Taper("glass", 0.98f, 0.84f, -1.95f, 1.15f, 1.38f, 0.7f, -1.35f, 0.15f);
+        m.Taper("paint", 1.38f, 0.7f, -1.3f, 0.1f, 1.45f, 0.68f, -1.25f, 0.05f);
+        Wheels(m, 0.8f, 0.33f, 0.24f, 1.42f, -1.38f);
+        Lights(m, 0.9f, 0.72f, 2.3f, -2.3f, 0.62f);
+        return m;
+    }
+
+    private static ModelBuilder Van()
+    {
+        var m = new ModelBuilder();
+        m.Box("paint", new Vector3(0, 1.12f, -0.4f), new Vector3(1.95f, 1.6f, 4.2f));
+        m.Taper("paint", 0.32f, 0.975f, 1.7f, 2.5f, 1.05f, 0.95f, 1.7f, 2.45f);
+        m.Taper("glass", 1.05f, 0.94f, 1.5f, 2.3f, 1.85f, 0.9f, 1.5f, 1.75f);
+        m.Box("glass", new Vector3(0, 1.5f, 0.9f), new Vector3(1.97f, 0.55f, 1.0f));
+        m.Box("trim", new Vector3(0, 0.42f, 0), new Vector3(1.9f, 0.2f, 5.0f));
+        Wheels(m, 0.82f, 0.36f, 0.25f, 1.75f, -1.55f);
+        Lights(m, 0.975f, 0.85f, 2.5f, -2.5f, 0.68f);
+        return m;
+    }
+
+    private static ModelBuilder Truck()
+    {
+        var m = new ModelBuilder();
+        m.Box("paint", new Vector3(0, 1.85f, 3.85f), new Vector3(2.45f, 2.5f, 1.8f));
+        m.Box("glass", new Vector3(0, 2.45f, 4.76f), new Vector3(2.2f, 0.85f, 0.04f));
+        m.Box("glass", new Vector3(0, 2.45f, 4.2f), new Vector3(2.47f, 0.7f, 0.8f));
+        m.Box("cargo", new Vector3(0, 2.35f, -1.05f), new Vector3(2.5f, 2.5f, 7.4f));
+        m.Box("trim", new Vector3(0, 0.85f, -0.1f), new Vector3(2.2f, 0.5f, 9.3f));
+        Wheels(m, 1.02f, 0.5f, 0.35f, 3.8f, -2.4f, -3.6f);
+        Lights(m, 1.225f, 1.0f, 4.75f, -4.75f, 0.9f);
+        return m;
+    }
+
+    private static ModelBuilder Bus()
+    {
+        var m = new ModelBuilder();
+        m.Box("paint", new Vector3(0, 1.775f, 0), new Vector3(2.55f, 2.85f, 12f));
+        m.Box("glass", new Vector3(0, 2.1f, -0.3f), new Vector3(2.57f, 1.0f, 10.6f));
+        m.Box("glass", new Vector3(0, 1.95f, 6.0f), new Vector3(2.3f, 1.7f, 0.04f));
+        m.Box("paint", new Vector3(0, 3.22f, 0), new Vector3(2.3f, 0.06f, 11.2f));
+        Wheels(m, 1.05f, 0.5f, 0.32f, 4.1f, -3.4f);
+        Lights(m, 1.275f, 0.75f, 6.0f, -6.0f, 1.0f);
+        return m;
+    }
+
+    private static ModelBuilder Motorcycle()
+    {
+        var m = new ModelBuilder();
+        m.Wheel("tyre", new Vector3(0, 0.32f, 0.72f), 0.32f, 0.12f);
+        m.Wheel("tyre", new Vector3(0, 0.32f, -0.7f), 0.32f, 0.14f);
+        m.Box("paint", new Vector3(0, 0.62f, 0.05f), new Vector3(0.34f, 0.4f, 1.1f));
+        m.Box("paint", new Vector3(0, 0.9f, 0.3f), new Vector3(0.36f, 0.22f, 0.5f));
+        m.Box("trim", new Vector3(0, 0.82f, -0.4f), new Vector3(0.3f, 0.1f, 0.6f));
+        m.Box("trim", new Vector3(0, 0.75f, 0.66f), new Vector3(0.06f, 0.7f, 0.06f), Angles.Euler(-25, 0, 0));
+        m.Box("trim", new Vector3(0, 1.08f, 0.55f), new Vector3(0.72f, 0.04f, 0.04f));
+        m.Box("headlight", new Vector3(0, 0.95f, 0.8f), new Vector3(0.16f, 0.12f, 0.05f));
+        Rider(m, -0.25f, 0.9f, 15f);
+        return m;
+    }
+
+    private static ModelBuilder Bicycle()
+    {
+        var m = new ModelBuilder();
+        m.Wheel("tyre", new Vector3(0, 0.34f, 0.52f), 0.34f, 0.05f, 16);
+        m.Wheel("tyre", new Vector3(0, 0.34f, -0.52f), 0.34f, 0.05f, 16);
+        m.Box("paint", new Vector3(0, 0.58f, 0.02f), new Vector3(0.05f, 0.05f, 0.8f), Angles.Euler(8, 0, 0));
+        m.Box("paint", new Vector3(0, 0.5f, -0.25f), new Vector3(0.05f, 0.5f, 0.05f), Angles.Euler(-20, 0, 0));
+        m.Box("paint", new Vector3(0, 0.62f, 0.46f), new Vector3(0.05f, 0.6f, 0.05f), Angles.Euler(-15, 0, 0));
+        m.Box("trim", new Vector3(0, 0.95f, 0.42f), new Vector3(0.55f, 0.04f, 0.04f));
+        m.Box("trim", new Vector3(0, 0.8f, -0.3f), new Vector3(0.14f, 0.05f, 0.24f));
+        Rider(m, -0.2f, 0.82f, 25f);
+        return m;
+    }
+
+    /// <summary>A seated rider: legs down to the pegs, torso leaning forward, arms to the bars, helmet.</summary>
+    private static void Rider(ModelBuilder m, float seatZ, float seatY, float lean)
+    {
+        var torsoLength = 0.6f;
+        var tilt = Angles.Euler(lean, 0, 0);
+        var torsoCenter = new Vector3(0, seatY, seatZ) + Vector3.Transform(new Vector3(0, torsoLength * 0.5f, 0), tilt);
+        m.Box("jacket", torsoCenter, new Vector3(0.4f, torsoLength, 0.24f), tilt);
+        var neck = new Vector3(0, seatY, seatZ) + Vector3.Transform(new Vector3(0, torsoLength, 0), tilt);
+        m.Box("helmet", neck + new Vector3(0, 0.14f, 0.02f), new Vector3(0.26f, 0.26f, 0.28f));
+        m.Box("jacket", neck + new Vector3(0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0));
+        m.Box("jacket", neck + new Vector3(-0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0));
+        m.Box("trim", new Vector3(0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), Angles.Euler(-20, 0, 0));
+        m.Box("trim", new Vector3(-0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), Angles.Euler(-20, 0, 0));
+    }
+
+    private static ModelBuilder Person()
+    {
+        var m = new ModelBuilder();
+        m.Box("trousers", new Vector3(0.1f, 0.43f, 0), new Vector3(0.15f, 0.86f, 0.18f));
+        m.Box("trousers", new Vector3(-0.1f, 0.43f, 0), new Vector3(0.15f, 0.86f, 0.18f));
+        m.Box("paint", new Vector3(0, 1.15f, 0), new Vector3(0.44f, 0.6f, 0.24f));
+        m.Box("paint", new Vector3(0.27f, 1.12f, 0.02f), new Vector3(0.1f, 0.58f, 0.11f));
+        m.Box("paint", new Vector3(-0.27f, 1.12f, 0.02f), new Vector3(0.1f, 0.58f, 0.11f));
+        m.Box("skin", new Vector3(0, 1.6f, 0.01f), new Vector3(0.2f, 0.24f, 0.22f));
+        m.Box("skin", new Vector3(0, 1.58f, 0.13f), new Vector3(0.05f, 0.06f, 0.04f));
+        return m;
+    }
+
+    private static ModelBuilder Cone()
+    {
+        var m = new ModelBuilder();
+        m.Box("trim", new Vector3(0, 0.015f, 0), new Vector3(0.4f, 0.03f, 0.4f));
+        m.Frustum("paint", Vector3.Zero, 0.03f, 0.16f, 0.34f, 0.1f);
+        m.Frustum("band", Vector3.Zero, 0.34f, 0.1f, 0.48f, 0.075f);
+        m.Frustum("paint", Vector3.Zero, 0.48f, 0.075f, 0.72f, 0.025f);
+        return m;
+    }
+
+    /// <summary>An upright triangle of three red bars on a small foot, facing +z.</summary>
+    private static ModelBuilder WarningTriangle()
+    {
+        var m = new ModelBuilder();
+        const float side = 0.44f;
+        const float bar = 0.045f;
+        var height = side * MathF.Sqrt(3) / 2;
+        var baseY = 0.06f;
+        m.Box("paint", new Vector3(0, baseY, 0), new Vector3(side, bar, bar));
+        m.Box("paint", new Vector3(side / 4, baseY + height / 2, 0), new Vector3(bar, side, bar), Angles.Euler(0, 0, 30));
+        m.Box("paint", new Vector3(-side / 4, baseY + height / 2, 0), new Vector3(bar, side, bar), Angles.Euler(0, 0, -30));
+        m.Box("trim", new Vector3(0, 0.015f, -0.08f), new Vector3(0.3f, 0.03f, 0.2f));
+        return m;
+    }
+
+    /// <summary>An unidentified object: a plain grey block with an amber lamp on top.</summary>
+    private static ModelBuilder Unknown()
+    {
+        var m = new ModelBuilder();
+        m.Taper("paint", 0f, 0.8f, -0.9f, 0.9f, 1.3f, 0.7f, -0.8f, 0.8f);
+        m.Frustum("beacon", new Vector3(0, 1.3f, 0), 0f, 0.14f, 0.22f, 0.12f, 8);
+        return m;
+    }
+
+    private static void Wheels(ModelBuilder m, float x, float radius, float width, params float[] axles)
+    {
+        foreach (var z in axles)
+        {
+            m.Wheel("tyre", new Vector3(x, radius, z), radius, width);
+            m.Wheel("tyre", new Vector3(-x, radius, z), radius, width);
+        }
+    }
+
+    private static void Lights(ModelBuilder m, float halfWidth, float y, float front, float rear, float spread)
+    {
+        foreach (var x in new[] { spread, -spread })
+        {
+            m.Box("headlight", new Vector3(x, y, front + 0.01f), new Vector3(MathF.Min(0.34f, halfWidth * 0.4f), 0.12f, 0.04f));
+            m.Box("taillight", new Vector3(x, y, rear - 0.01f), new Vector3(MathF.Min(0.3f, halfWidth * 0.35f), 0.12f, 0.04f));
+        }
+    }
+
+    private static ObjectTemplate BuildTrailMarker()
+    {
+        var m = new ModelBuilder();
+        m.Frustum("marker", new Vector3(0, 0.35f, 0), -0.3f, 0f, 0f, 0.22f, 4);
+        m.Frustum("marker", new Vector3(0, 0.35f, 0), 0f, 0.22f, 0.3f, 0f, 4);
+        var mesh = m.Build("TrailMarker")[0].Mesh;
+        var material = new Material("trail-marker") { Color = new Color(0.15f, 0.15f, 0.15f), Unlit = false };
+        return new ObjectTemplate("TrailMarker", root =>
+        {
+            var child = new SceneObject(root.Scene, "Marker");
+            child.Transform.SetParent(root.Transform, false);
+            var renderer = child.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterial = material;
+            renderer.CastShadows = false;
+        });
+    }
+}
