@@ -1,0 +1,166 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex.Tests.Traffic;
+
+/// <summary>The member registry and its pools: creation by type, known ids, shared settings, following and release.</summary>
+public sealed class RegistryTests : IDisposable
+{
+    private readonly TrafficWorld _world = new();
+
+    public RegistryTests() => _world.AddGround(4f);
+
+    public void Dispose() => _world.Dispose();
+
+    private TrafficMembers Members => _world.Members;
+
+    [Fact]
+    public void A_new_id_takes_a_model_of_its_type_and_keeps_it_whatever_later_reports_say()
+    {
+        var bus = Members.CreateOrUpdateMember(TrafficWorld.At("A", 10, 20), Member.Type.Bus);
+        Assert.Equal(["A"], Members.members.Keys);
+        Assert.Equal(1, _world.ActiveOf(Member.Type.Bus));
+        Assert.Equal(Member.Type.Bus, bus.type);
+        Assert.Equal(new Vector3(10, 4, 20), bus.Transform.Position);
+        Assert.Same(_world.Node.Transform, bus.Transform.Parent);
+
+        _world.Clock.AdvanceMs(100);
+        var again = Members.CreateOrUpdateMember(TrafficWorld.At("A", 12, 20), Member.Type.Car);
+        Assert.Same(bus, again);
+        Assert.Equal(0, _world.ActiveOf(Member.Type.Car));
+        Assert.Equal(Member.Type.Bus, again.type);
+    }
+
+    [Fact]
+    public void Every_member_type_has_a_model_of_real_size_facing_north()
+    {
+        foreach (var type in Enum.GetValues<Member.Type>())
+        {
+            var m = Members.CreateOrUpdateMember(TrafficWorld.At(type.ToString(), 0, (int)type * 30), type);
+            var bounds = WorldBounds(m.SceneObject);
+            Assert.True(bounds.Size.Y is > 0.3f and < 4.5f, $"{type}: height {bounds.Size.Y}");
+            Assert.True(bounds.Size.Z is > 0.2f and < 13f, $"{type}: length {bounds.Size.Z}");
+            Assert.True(bounds.Min.Y >= 3.99f, $"{type}: dips below the ground to {bounds.Min.Y}");
+        }
+        Assert.InRange(WorldBounds(Members.members["Car"].SceneObject).Size.Z, 4.5f, 4.8f);
+        Assert.InRange(WorldBounds(Members.members["Bus"].SceneObject).Size.Z, 11.9f, 12.2f);
+    }
+
+    public static TheoryData<string, ModelBuilder> ConvexParts() => new()
+    {
+        { "box", new ModelBuilder().Box("p", new Vector3(1, 2, 3), new Vector3(2, 1, 4)) },
+        { "turned box", new ModelBuilder().Box("p", Vector3.Zero, new Vector3(0.1f, 0.5f, 0.1f), Angles.Euler(30, 20, 10)) },
+        { "taper", new ModelBuilder().Taper("p", 0.9f, 0.8f, -2, 1.2f, 1.4f, 0.7f, -1.3f, 0.2f) },
+        { "wheel", new ModelBuilder().Wheel("p", new Vector3(0.8f, 0.3f, 1.4f), 0.33f, 0.24f) },
+        { "frustum", new ModelBuilder().Frustum("p", Vector3.Zero, 0.03f, 0.16f, 0.72f, 0.02f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConvexParts))]
+    public void Model_parts_are_closed_and_every_face_points_outwards(string part, ModelBuilder builder)
+    {
+        var mesh = builder.Build(part).Single().Mesh;
+        var center = mesh.Bounds.Center;
+        for (var i = 0; i < mesh.Triangles.Length; i += 3)
+        {
+            Vector3 a = mesh.Vertices[mesh.Triangles[i]], b = mesh.Vertices[mesh.Triangles[i + 1]], c = mesh.Vertices[mesh.Triangles[i + 2]];
+            // A face (a, b, c) is clockwise from its front and faces along (c − a) × (b − a).
+            Assert.True(Vector3.Dot(Vector3.Cross(c - a, b - a), (a + b + c) / 3 - center) > 0, $"{part}: face {i / 3} points inwards");
+        }
+        // Closed: the faces' area vectors cancel.
+        var sum = Vector3.Zero;
+        for (var i = 0; i < mesh.Triangles.Length; i += 3)
+            sum += Vector3.Cross(mesh.Vertices[mesh.Triangles[i + 2]] - mesh.Vertices[mesh.Triangles[i]], mesh.Vertices[mesh.Triangles[i + 1]] - mesh.Vertices[mesh.Triangles[i]]);
+        Assert.True(sum.Length() < 1e-3f, $"{part}: open by {sum}");
+    }
+
+    [Fact]
+    public void Display_settings_reach_every_member_and_the_host_except_the_age_limit()
+    {
+        var a = Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
+        var b = Members.CreateOrUpdateMember(TrafficWorld.At("b", 5, 0), Member.Type.Van);
+        Members.DrawTrail = true;
+        Members.Smooth = false;
+        Members.MaxPredictionTimeMs = 1500;
+        Assert.All(new[] { a, b }, m => Assert.Equal((true, false, 1500), (m.drawTrail, m.smooth, m.maxPredictionTimeMs)));
+        Assert.Equal((true, false, 500), (_world.Host.drawTrail, _world.Host.smooth, _world.Host.maxPredictionTimeMs));
+
+        var c = Members.CreateOrUpdateMember(TrafficWorld.At("c", 9, 0), Member.Type.Car);
+        Assert.Equal((true, false, 1500), (c.drawTrail, c.smooth, c.maxPredictionTimeMs));
+    }
+
+    [Fact]
+    public void Follow_picks_a_member_and_releasing_the_followed_one_moves_on()
+    {
+        Members.Follow();
+        Assert.Null(_world.Control.followTarget);
+
+        var a = Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
+        Members.Follow();
+        Assert.Same(a.SceneObject, _world.Control.followTarget);
+
+        var b = Members.CreateOrUpdateMember(TrafficWorld.At("b", 30, 0), Member.Type.Car);
+        Members.ReleaseMember(a);
+        Assert.Same(b.SceneObject, _world.Control.followTarget);
+        Assert.True(_world.CameraObject.ActiveInHierarchy);
+
+        Members.ReleaseMember(b);
+        Assert.Null(_world.Control.followTarget);
+        Assert.Null(_world.CameraObject.Transform.Parent);
+        Assert.Empty(Members.members);
+    }
+
+    [Fact]
+    public void A_followed_member_that_stops_being_reported_hands_the_camera_back()
+    {
+        var a = Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
+        a.Follow();
+        _world.TickFor(0.6f);
+        Assert.False(a.SceneObject.ActiveSelf);
+        Assert.Null(_world.Control.followTarget);
+        Assert.True(_world.CameraObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_full_pool_destroys_returns_and_hands_out_the_last_stored_object_first()
+    {
+        var pool = _world.Pool.dict[Member.Type.Cone];
+        var objects = Enumerable.Range(0, 201).Select(_ => _world.Pool.Get(Member.Type.Cone)).ToList();
+        foreach (var o in objects)
+            _world.Pool.Release(o);
+        Assert.Equal(200, pool.CountInactive);
+        _world.Tick();
+        Assert.True(objects[200].IsDestroyed);
+        Assert.False(objects[199].IsDestroyed);
+
+        Assert.Same(objects[199], _world.Pool.Get(Member.Type.Cone));
+        Assert.True(objects[199].ActiveSelf);
+        Assert.Equal(199, pool.CountInactive);
+    }
+
+    [Fact]
+    public void Giving_back_an_object_twice_fails_and_leaves_the_pool_as_it_was()
+    {
+        var obj = _world.Pool.Get(Member.Type.Car);
+        _world.Pool.Release(obj);
+        Assert.Throws<InvalidOperationException>(() => _world.Pool.Release(obj));
+        Assert.Equal(1, _world.Pool.dict[Member.Type.Car].CountInactive);
+    }
+
+    [Fact]
+    public void A_type_without_a_model_fails_and_adds_nothing()
+    {
+        _world.Pool.dict.Remove(Member.Type.Triangle);
+        Assert.Throws<KeyNotFoundException>(() => Members.CreateOrUpdateMember(TrafficWorld.At("t", 0, 0), Member.Type.Triangle));
+        Assert.Empty(Members.members);
+    }
+
+    private static Bounds WorldBounds(SceneObject obj)
+    {
+        var renderers = obj.GetComponentsInChildren<MeshRenderer>();
+        var b = renderers[0].WorldBounds;
+        foreach (var r in renderers)
+            b.Encapsulate(r.WorldBounds);
+        return b;
+    }
+}
