@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 
@@ -11,8 +12,8 @@ namespace Orvex.Desktop.Setup;
 /// </summary>
 internal sealed class ServiceOptions
 {
-    public const string V2xAkVariable = "ORVEX_V2X_AK";
-    public const string V2xSkVariable = "ORVEX_V2X_SK";
+    public const string V2xAkVariable = DesktopOptions.AkVariable;
+    public const string V2xSkVariable = DesktopOptions.SkVariable;
     public const string ModelAkVariable = "ORVEX_MODEL_AK";
     public const string ModelSkVariable = "ORVEX_MODEL_SK";
 
@@ -56,11 +57,13 @@ internal sealed class ServiceOptions
 
     public Option<int?> Level { get; } = new("--level")
     {
+        HelpName = "N",
         Description = $"Zoom level of the basemap tiles ({MinLevel}-{MaxLevel}, default 15).",
     };
 
     public Option<int?> Grid { get; } = new("--grid")
     {
+        HelpName = "N",
         Description = $"Side of the basemap's tile window, an odd number of tiles ({MinGrid}-{MaxGrid}, default 7).",
     };
 
@@ -71,11 +74,13 @@ internal sealed class ServiceOptions
 
     public Option<int?> Seed { get; } = new("--seed")
     {
+        HelpName = "N",
         Description = "Seed of the demo world.",
     };
 
     public Option<int?> Vehicles { get; } = new("--vehicles")
     {
+        HelpName = "N",
         Description = "Number of vehicles in the demo world.",
     };
 
@@ -94,7 +99,23 @@ internal sealed class ServiceOptions
     }
 
     /// <summary>The settings the options give; the first bad value ends the reading with its message.</summary>
-    public ServiceSettings Read(ParseResult result, Func<string, string?> environment)
+    public ServiceSettings Read(ParseResult result, Func<string, string?> environment) =>
+        Read(new ParsedValues(result), environment);
+
+    /// <summary>A command validator that reports the first bad value as the parse error.</summary>
+    public void Validate(CommandResult result)
+    {
+        try
+        {
+            Read(new CommandValues(result), _ => null);
+        }
+        catch (OptionException e)
+        {
+            result.AddError(e.Message);
+        }
+    }
+
+    private ServiceSettings Read(IValues result, Func<string, string?> environment)
     {
         var settings = new ServiceSettings
         {
@@ -204,6 +225,21 @@ internal sealed class ServiceOptions
 
     private static OptionException BadEndpoint(string text) =>
         new($"--v2x: expected HOST:PORT with a port from 1 to 65535 (e.g. 10.0.0.5:{DefaultV2xPort}), got '{text}'.");
+}
+
+internal interface IValues
+{
+    T? GetValue<T>(Option<T> option);
+}
+
+internal sealed class ParsedValues(ParseResult result) : IValues
+{
+    public T? GetValue<T>(Option<T> option) => result.GetValue(option);
+}
+
+internal sealed class CommandValues(CommandResult result) : IValues
+{
+    public T? GetValue<T>(Option<T> option) => result.GetValue(option);
 }
 
 /// <summary>A wrong command-line value; its message is the one line shown to the user.</summary>

@@ -87,3 +87,52 @@ public sealed class ServiceOptionsTests
         Assert.DoesNotContain("model-ak", s.ToString(), StringComparison.Ordinal);
     }
 }
+
+public sealed class CommandLineTests
+{
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        DesktopCommandLine.Parse(args, output, error, out var code);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void A_wrong_v2x_value_prints_one_line_and_exits_with_2()
+    {
+        var (code, _, error) = Run("--v2x", "10.0.0.5:port");
+
+        Assert.Equal(DesktopCommandLine.UsageError, code);
+        var first = error.Split('\n')[0];
+        Assert.Equal("--v2x: expected HOST:PORT with a port from 1 to 65535 (e.g. 10.0.0.5:31212), got '10.0.0.5:port'.", first.TrimEnd('\r'));
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_and_readme_name_every_option_and_credential_variable()
+    {
+        var (code, help, _) = Run("--help");
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+
+        Assert.Equal(0, code);
+        string[] names =
+        [
+            "--v2x", "--tiles", "--tileset", "--model-service", "--origin", "--host-plate", "--level", "--grid", "--demo",
+            "--seed", "--vehicles", "--width", "--height", "--frames", "--screenshot", "--control-port",
+            ServiceOptions.V2xAkVariable, ServiceOptions.V2xSkVariable, ServiceOptions.ModelAkVariable, ServiceOptions.ModelSkVariable,
+        ];
+        Assert.All(names, n => Assert.Contains(n, help, StringComparison.Ordinal));
+        Assert.All(names, n => Assert.Contains(n, readme, StringComparison.Ordinal));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Orvex.sln")))
+                return d.FullName;
+        }
+        throw new DirectoryNotFoundException("No folder holding Orvex.sln above the test assembly.");
+    }
+}

@@ -1,0 +1,27 @@
+using System.CommandLine;
+using Orvex.Desktop.Setup;
+
+namespace Orvex.Desktop;
+
+/// <summary>The service addresses, map settings and demo world of a run.</summary>
+public sealed partial class DesktopOptions
+{
+    internal ServiceSettings Services { get; set; } = new();
+}
+
+/// <summary>Service and map options; a bad value is a usage error with its one-line message.</summary>
+internal sealed class ServiceOptionGroup : IOptionGroup
+{
+    private readonly ServiceOptions _options = new();
+
+    public void AddTo(RootCommand command)
+    {
+        _options.AddTo(command);
+        command.Validators.Add(_options.Validate);
+        command.Description +=
+            $" Without --v2x, --tiles or --tileset it runs the embedded demo world for what is left out. The model-list credentials come from {ServiceOptions.ModelAkVariable} and {ServiceOptions.ModelSkVariable}.";
+    }
+
+    public void Read(ParseResult result, DesktopOptions options) =>
+        options.Services = _options.Read(result, Environment.GetEnvironmentVariable);
+}
