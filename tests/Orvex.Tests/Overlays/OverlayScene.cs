@@ -14,6 +14,9 @@ internal sealed class OverlayScene : IDisposable
     public OverlayScene(Vector2? canvasSize = null)
     {
         LogOutput.Sink = Log;
+        HostRegistry.Clear();
+        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => "{}");
+        MainThreadQueue.Queue = new WorkQueue();
         Scene = new Scene(new ManualClock());
         Platform = new SceneObject(Scene, "Platform").AddComponent<Platform>();
         var cameraObject = new SceneObject(Scene, "Main Camera");
@@ -50,6 +53,7 @@ internal sealed class OverlayScene : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
+        HostRegistry.Clear();
         LogOutput.Sink = _previousSink;
     }
 }
