@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Orvex.VectorMap;
+
+/// <summary>
+/// The basemap: a square window of tiles at one zoom level, kept centred on the tile under the main
+/// camera. The window is checked at most five times a second; tiles that come into it are created,
+/// tiles that leave it destroyed, the others only re-placed. The map's object is expected at the scene
+/// origin, unrotated and unscaled: tiles are placed in its local frame, the camera is read in the world.
+/// </summary>
+public class Map : MapOrigin
+{
+    /// <summary>Seconds between window checks.</summary>
+    public const float UpdateInterval = 0.2f;
+
+    /// <summary>URL template of one tile; "[x]", "[y]" and "[z]" become the tile's column, row and zoom.</summary>
+    public string vectorTileSource = "https://tiles.orvex.example/vectortiles/carto.streets/v1/[z]/[x]/[y].mvt";
+
+    public MapMaterial materials = new();
+
+    /// <summary>Side of the tile window, in tiles (an even size gives the next odd one).</summary>
+    public int gridSize = 7;
+
+    /// <summary>Zoom level of every tile.</summary>
+    public int level = 15;
+
+    private float late;
+    private TileAddress? lastTile;
+
+    protected override void OnUpdate()
+    {
+        late += Scene.Time.DeltaTime;
+        if ((double)late < UpdateInterval)
+            return;
+        UpdateMap();
+        late = 0;
+    }
+
+    /// <summary>Recomputes the tile window around the main camera; nothing changes while the camera stays in one tile.</summary>
+    public void UpdateMap()
+    {
+        var camera = Scene.MainCamera;
+        if (camera is null)
+            return;
+        var p = camera.Transform.Position;
+        var o = Origin;
+        CoordUtil.WebMercatorToGCJ02(o.x + p.X, o.y + p.Z, out var lon, out var lat);
+        var t = Tilebelt.PointToTile(lon, lat, level);
+        if (t.Equals(lastTile))
+            return;
+
+        var existing = Tiles();
+        var have = new HashSet<(int, int, int)>();
+        foreach (var tile in existing)
+            have.Add((tile.tile.X, tile.tile.Y, tile.tile.Z));
+
+        var h = gridSize / 2;
+        for (var y = t.Y - h; y <= t.Y + h; y++)
+        {
+            for (var x = t.X - h; x <= t.X + h; x++)
+            {
+                if (have.Contains((x, y, level)))
+                    continue;
+                var obj = new Engine.SceneObject(Scene, "Tile");
+                var tile = obj.AddComponent<Tile>(c => c.map = this);
+                obj.Transform.SetParent(Transform, worldPositionStays: false);
+                tile.Init(new TileAddress(x, y, level));
+            }
+        }
+
+        foreach (var tile in existing)
+        {
+            var a = tile.tile;
+            if (a.Z == level && Math.Abs(a.X - t.X) <= h && Math.Abs(a.Y - t.Y) <= h)
+                tile.Transform.LocalPosition = new Vector3((float)(tile.center.x - o.x), 0, (float)(tile.center.y - o.y));
+            else
+                tile.SceneObject.Destroy();
+        }
+        lastTile = t;
+    }
+
+    /// <summary>Stores the new origin and, while running, updates the window at once.</summary>
+    public override void SetOrigin(LonLat lonLat)
+    {
+        originLonLat = lonLat;
+        if (Scene.IsRunning && SceneObject.ActiveInHierarchy)
+            UpdateMap();
+    }
+
+    /// <summary>The tiles under the map object, those being destroyed left out.</summary>
+    public List<Tile> Tiles()
+    {
+        var tiles = new List<Tile>();
+        foreach (var child in Transform.Children)
+        {
+            if (!child.SceneObject.IsDestroyPending && child.SceneObject.GetComponent<Tile>() is { } tile)
+                tiles.Add(tile);
+        }
+        return tiles;
+    }
+}
