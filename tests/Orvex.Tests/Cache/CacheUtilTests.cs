@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Orvex.Engine;
+
+namespace Orvex.Tests.Cache;
+
+public sealed class CacheUtilTests : IDisposable
+{
+    private const float Frame = 0.02f;
+
+    private readonly Scene _scene = new(new ManualClock());
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orvex-cache-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly CacheUtil _cache;
+
+    public CacheUtilTests()
+    {
+        _cache = new SceneObject(_scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = _dir);
+    }
+
+    public void Dispose()
+    {
+        _scene.Shutdown();
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+
+    private void Put(string name, byte[] bytes) => File.WriteAllBytes(CacheUtil.GetFilePath(name), bytes);
+
+    [Fact]
+    public void Entry_file_is_named_by_the_md5_of_its_name()
+    {
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", MD5Util.EncryptString("abc"));
+        Assert.Equal(Path.Combine(_dir, "900150983cd24fb0d6963f7d28e17f72"), CacheUtil.GetFilePath("abc"));
+    }
+
+    [Fact]
+    public void Wait_without_entry_is_done_at_once()
+    {
+        var wait = new CacheUtil.WaitForGetCache("missing");
+        Assert.True(wait.done);
+        Assert.False(wait.KeepWaiting);
+        Assert.Null(wait.bytes);
+        Assert.Equal(0, _cache.PendingReads);
+    }
+
+    [Fact]
+    public void Two_waits_for_one_entry_read_one_after_the_other()
+    {
+        Put("tile", [1, 2, 3]);
+        var first = new CacheUtil.WaitForGetCache("tile");
+        var second = new CacheUtil.WaitForGetCache("tile");
+        Assert.Equal(2, _cache.PendingReads);
+        TickUntil(() => first.done);
+        Assert.Equal(new byte[] { 1, 2, 3 }, first.bytes);
+        TickUntil(() => second.done);
+        Assert.Equal(new byte[] { 1, 2, 3 }, second.bytes);
+        Assert.NotSame(first.bytes, second.bytes);
+    }
+
+    [Fact]
+    public void Aborted_waits_are_dropped_and_the_next_is_read()
+    {
+        Put("a", [1]);
+        Put("b", [2]);
+        Put("c", [3]);
+        var inFlight = new CacheUtil.WaitForGetCache("a");
+        var queued = new CacheUtil.WaitForGetCache("b");
+        var next = new CacheUtil.WaitForGetCache("c");
+        _scene.Tick(Frame); // starts the read of "a"
+        queued.Abort();
+        inFlight.Abort();
+        Assert.Equal(1, _cache.PendingReads);
+        TickUntil(() => next.done);
+        Assert.Equal(new byte[] { 3 }, next.bytes);
+        Assert.False(queued.done);
+    }
+
+    [Fact]
+    public void Add_writes_a_new_entry_once_and_never_replaces_one()
+    {
+        CacheUtil.Add("new", [7, 7]);
+        CacheUtil.Add("new", [8, 8, 8]);
+        Assert.Equal(2, _cache.PendingWrites);
+        TickUntil(() => _cache.PendingWrites == 0);
+        Assert.Equal(new byte[] { 7, 7 }, File.ReadAllBytes(CacheUtil.GetFilePath("new")));
+
+        CacheUtil.Add("new", [9]);
+        Assert.Equal(0, _cache.PendingWrites);
+        Assert.Equal(new byte[] { 7, 7 }, File.ReadAllBytes(CacheUtil.GetFilePath("new")));
+    }
+
+    [Fact]
+    public void Empty_entry_reads_back_as_empty_bytes()
+    {
+        CacheUtil.Add("empty", []);
+        TickUntil(() => _cache.PendingWrites == 0);
+        var wait = new CacheUtil.WaitForGetCache("empty");
+        TickUntil(() => wait.done);
+        Assert.NotNull(wait.bytes);
+        Assert.Empty(wait.bytes);
+    }
+
+    [Fact]
+    public void Interrupted_write_leaves_no_entry_to_serve()
+    {
+        var big = new byte[16 * 1024 * 1024];
+        big.AsSpan().Fill(0x5A);
+        CacheUtil.Add("big", big);
+        _scene.Tick(Frame); // the write starts
+        _scene.Shutdown(); // quit cancels it
+        SpinWait.SpinUntil(() => !_cache.IsBusy, TimeSpan.FromSeconds(10));
+        Assert.False(_cache.IsBusy);
+        var path = Path.Combine(_dir, MD5Util.EncryptString("big"));
+        // Either the write finished before the quit and the entry is whole, or there is none.
+        if (File.Exists(path))
+            Assert.Equal(big.Length, new FileInfo(path).Length);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Leftover_temporary_files_are_removed_at_start()
+    {
+        _scene.Shutdown();
+        Directory.CreateDirectory(_dir);
+        var leftover = Path.Combine(_dir, MD5Util.EncryptString("x") + ".0123.tmp");
+        File.WriteAllBytes(leftover, [1]);
+        var scene = new Scene(new ManualClock());
+        try
+        {
+            new SceneObject(scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = _dir);
+            SpinWait.SpinUntil(() => !File.Exists(leftover), TimeSpan.FromSeconds(10));
+            Assert.False(File.Exists(leftover));
+        }
+        finally
+        {
+            scene.Shutdown();
+        }
+    }
+
+    [Fact]
+    public void Use_before_the_cache_exists_fails_with_its_name()
+    {
+        _scene.Shutdown();
+        var e = Assert.Throws<InvalidOperationException>(() => new CacheUtil.WaitForGetCache("x"));
+        Assert.Equal("CacheUtil could not find the CacheUtil object.", e.Message);
+        Assert.Throws<InvalidOperationException>(() => CacheUtil.Add("x", [1]));
+    }
+
+    private void TickUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
+            _scene.Tick(Frame);
+            if (!done())
+                SpinWait.SpinUntil(done, 5);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orvex.Engine;
+using Orvex.VectorMap;
+using Tile = Orvex.VectorMap.Tile;
+
+namespace Orvex.Tests.VectorMap;
+
+/// <summary>
+/// One tile seen by the camera: cache first, then the tile service, a worker build and one mesh action
+/// per layer. The camera looks down at the tile under it; the window is a single tile.
+/// </summary>
+public sealed class TileLoadingTests : IDisposable
+{
+    private const float Frame = 0.05f;
+    private static readonly TileAddress Address = new(5237, 12666, 15); // has all four layers
+
+    private readonly Scene _scene = new(new ManualClock());
+    private readonly LocalTileServer _server = new();
+    private readonly MemoryLogSink _log = new();
+    private readonly ILogSink _previousSink = LogOutput.Sink;
+    private readonly string _cacheDir = Path.Combine(Path.GetTempPath(), "orvex-tile-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly byte[] _tileBytes = File.ReadAllBytes(VectorMapFixtures.Mvt("sanfrancisco", "15-5237-12666.mvt"));
+    private readonly MapMaterial _materials = new()
+    {
+        ground = new Material("ground"),
+        greenLand = new Material("greenLand"),
+        water = new Material("water"),
+        building = new Material("building"),
+        road = new Material("road"),
+    };
+
+    public TileLoadingTests()
+    {
+        LogOutput.Sink = _log;
+        MainThreadQueue.Queue = new WorkQueue();
+        new SceneObject(_scene, "Queue").AddComponent<MainThreadQueueRunner>();
+        new SceneObject(_scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = _cacheDir);
+        var camera = new SceneObject(_scene, "Main Camera");
+        _scene.MainCamera = camera.AddComponent<Orvex.Engine.Camera>();
+        camera.Transform.LocalPosition = new Vector3(0, 800, -300);
+        camera.Transform.LookAt(Vector3.Zero);
+    }
+
+    public void Dispose()
+    {
+        _scene.Shutdown();
+        _server.Dispose();
+        LogOutput.Sink = _previousSink;
+        if (Directory.Exists(_cacheDir))
+            Directory.Delete(_cacheDir, recursive: true);
+    }
+
+    private Map AddMap() =>
+        new SceneObject(_scene, "Map").AddComponent<Map>(m =>
+        {
+            m.originLonLat = MapTests.CentreOf(Address);
+            m.gridSize = 1;
+            m.vectorTileSource = _server.Template;
+            m.materials = _materials;
+        });
+
+    private string TileUrl => _server.Template.Replace("[z]", "15").Replace("[x]", "5237").Replace("[y]", "12666");
+
+    private static List<string> Layers(Tile tile) =>
+        tile.Transform.Children.Select(c => c.SceneObject.Name).ToList();
+
+    [Fact]
+    public void Seen_tile_downloads_builds_its_layers_and_fills_the_cache()
+    {
+        _server.Body = _tileBytes;
+        var map = AddMap();
+        TickUntil(() => map.Tiles().Count == 1 && Layers(map.Tiles()[0]).Contains("road"));
+        var tile = map.Tiles()[0];
+
+        Assert.True(tile.download);
+        Assert.Null(tile.request);
+        Assert.Equal(["/vectortiles/carto.streets/v1/15/5237/12666.mvt"], _server.Paths);
+        Assert.Equal(["landuse", "water", "building", "road"], Layers(tile));
+        foreach (var (name, zOffset, shadows, material) in new[]
+                 {
+                     ("landuse", 0.02f, false, _materials.greenLand), ("water", 0.08f, false, _materials.water),
+                     ("building", 0.06f, true, _materials.building), ("road", 0.04f, false, _materials.road),
+                 })
+        {
+            var layer = tile.Transform.Children.Single(c => c.SceneObject.Name == name);
+            Assert.Equal(new Vector3(0, zOffset, 0), layer.LocalPosition);
+            var renderer = layer.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(shadows, renderer.CastShadows);
+            Assert.Same(material, renderer.SharedMaterial);
+            Assert.NotNull(renderer.Mesh!.Normals);
+            Assert.True(renderer.Mesh.VertexCount > 0, name);
+        }
+
+        // The downloaded tile goes into the cache under its URL, whole.
+        TickUntil(() => File.Exists(CacheUtil.GetFilePath(TileUrl)) && !CacheUtil.Instance().IsBusy);
+        Assert.Equal(_tileBytes, File.ReadAllBytes(CacheUtil.GetFilePath(TileUrl)));
+    }
+
+    [Fact]
+    public void Cached_tile_is_built_without_a_request()
+    {
+        Directory.CreateDirectory(_cacheDir);
+        File.WriteAllBytes(Path.Combine(_cacheDir, MD5Util.EncryptString(TileUrl)), _tileBytes);
+        var map = AddMap();
+        TickUntil(() => map.Tiles().Count == 1 && Layers(map.Tiles()[0]).Contains("road"));
+        Assert.Equal(0, _server.Requests);
+        Assert.Equal(["landuse", "water", "building", "road"], Layers(map.Tiles()[0]));
+    }
+
+    [Fact]
+    public void Empty_cache_entry_is_downloaded()
+    {
+        Directory.CreateDirectory(_cacheDir);
+        File.WriteAllBytes(Path.Combine(_cacheDir, MD5Util.EncryptString(TileUrl)), []);
+        _server.Body = _tileBytes;
+        var map = AddMap();
+        TickUntil(() => map.Tiles().Count == 1 && Layers(map.Tiles()[0]).Contains("road"));
+        Assert.Equal(1, _server.Requests);
+    }
+
+    [Fact]
+    public void Failed_download_is_logged_once_and_keeps_the_bare_ground()
+    {
+        _server.Body = null; // 404
+        var map = AddMap();
+        TickUntil(() => _log.Errors.Count > 0);
+        Assert.Equal($"[Tile] Request error: HTTP/1.1 404 Not Found, url: {TileUrl}", Assert.Single(_log.Errors));
+        _scene.TickFor(1f, Frame);
+        var tile = Assert.Single(map.Tiles());
+        Assert.Empty(Layers(tile));
+        Assert.True(tile.download);
+        Assert.Equal(1, _server.Requests); // not retried
+    }
+
+    [Fact]
+    public void Destroyed_tile_aborts_its_download()
+    {
+        _server.Stall = true;
+        var map = AddMap();
+        TickUntil(() => map.Tiles().Count == 1 && map.Tiles()[0].request is not null);
+        Assert.True(_server.RequestArrived.Wait(TimeSpan.FromSeconds(10)));
+        var tile = map.Tiles()[0];
+        var request = tile.request!;
+        tile.SceneObject.Destroy();
+        _scene.Tick(Frame);
+        Assert.True(request.IsAborted);
+        TickUntil(() => request.IsDone);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Empty(_log.Errors); // the routine ended with the tile
+    }
+
+    [Fact]
+    public void Worker_build_queues_one_action_per_layer_and_a_destroyed_tile_takes_none()
+    {
+        var map = AddMap();
+        _scene.TickFor(0.2f, Frame);
+        var tile = Assert.Single(map.Tiles());
+        var queue = MainThreadQueue.Queue = new WorkQueue();
+
+        tile.BuildTile(_tileBytes);
+        Assert.Equal(4, queue.Count);
+        _scene.DestroyImmediate(tile.SceneObject);
+        Assert.Equal(4, queue.RunPending());
+        Assert.Empty(Layers(tile));
+
+        tile.BuildTile([0xFF, 0x01, 0x02]); // not a tile: the build ends quietly
+        Assert.Equal(0, queue.Count);
+    }
+
+    // Ticks frames until the condition holds, giving the pool threads time between frames.
+    private void TickUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
+            _scene.Tick(Frame);
+            if (!done())
+                SpinWait.SpinUntil(done, 5);
+        }
+    }
+}
