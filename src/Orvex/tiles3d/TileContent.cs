@@ -26,6 +26,9 @@ public class TileContent : Component
     /// <summary>The download in flight.</summary>
     protected HttpRequest? request;
 
+    /// <summary>A pending disk cache read; content is always downloaded, so nothing sets it, but it is aborted on dispose.</summary>
+    protected CacheUtil.WaitForGetCache? waitForGetCache;
+
     public virtual bool Loaded => loaded;
 
     /// <summary>
@@ -72,6 +75,7 @@ public class TileContent : Component
     public virtual void Dispose()
     {
         request?.Abort();
+        waitForGetCache?.Abort();
         if (!SceneObject.IsDestroyed)
             SceneObject.Destroy();
     }
