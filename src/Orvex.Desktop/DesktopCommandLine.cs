@@ -58,7 +58,8 @@ public static class DesktopCommandLine
         var o = new Option<int?>(name) { Description = description };
         o.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is { } v && (v < min || v > max))
+            // The parser reports a value that is not a number itself; only check numbers here.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var v) && (v < min || v > max))
                 r.AddError($"{name} must be between {min} and {max} (got {v}).");
         });
         return o;

@@ -16,6 +16,9 @@ public sealed class HostMessageInbox
 
     public long Dropped => Interlocked.Read(ref _dropped);
 
+    /// <summary>Raised on the posting thread after a message is queued.</summary>
+    public event Action? Posted;
+
     /// <summary>Any thread. Blank lines are ignored.</summary>
     public bool Post(string message)
     {
@@ -28,6 +31,7 @@ public sealed class HostMessageInbox
             return false;
         }
         _messages.Enqueue(message);
+        Posted?.Invoke();
         return true;
     }
 

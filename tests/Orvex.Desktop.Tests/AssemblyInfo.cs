@@ -1,0 +1,2 @@
+// The host bridge and the host registry are process-wide, so the tests of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Orvex.Desktop.Host;
+using Orvex.Engine;
+
+namespace Orvex.Desktop.Tests.Desktop;
+
+/// <summary>Host messages from standard input and the control port reach the bridge's handlers on the main thread.</summary>
+public sealed class HostDeliveryTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly MemoryLogSink _log = new();
+    private readonly ILogSink _previousSink = LogOutput.Sink;
+    private readonly Scene _scene = new(new ManualClock());
+    private readonly HostMessageInbox _inbox = new();
+    private readonly List<(string Value, int Thread)> _received = [];
+
+    public HostDeliveryTests()
+    {
+        LogOutput.Sink = _log;
+        HostRegistry.Clear();
+        DesktopHost.Register(new DesktopOptions());
+        new SceneObject(_scene, "Platform").AddComponent<Platform>();
+        new SceneObject(_scene, "Desktop").AddComponent<HostMessagePump>(p => p.Inbox = _inbox);
+        Platform.On("echo", m => _received.Add((m["value"]!.GetValue<string>(), Environment.CurrentManagedThreadId)));
+    }
+
+    public void Dispose()
+    {
+        _scene.Shutdown();
+        HostRegistry.Clear();
+        LogOutput.Sink = _previousSink;
+    }
+
+    private static string Echo(string value) => new JsonObject { ["topic"] = "echo", ["value"] = value }.ToJsonString();
+
+    [Fact]
+    public void Lines_from_standard_input_reach_the_handler_in_order_on_the_stepping_thread()
+    {
+        var text = $"{Echo("one")}\r\n\n   \n{Echo("二")}\n{Echo("three")}";
+        StdinMessageReader.Read(new MemoryStream(Encoding.UTF8.GetBytes(text)), _inbox);
+        Assert.Empty(_received);
+
+        _scene.Tick(1f / 60);
+
+        Assert.Equal(["one", "二", "three"], _received.Select(r => r.Value));
+        Assert.All(_received, r => Assert.Equal(Environment.CurrentManagedThreadId, r.Thread));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_bad_line_logs_one_bridge_error_and_the_next_line_still_arrives()
+    {
+        StdinMessageReader.Read(new MemoryStream(Encoding.UTF8.GetBytes($"{{oops\n{Echo("after")}\n")), _inbox);
+        _scene.Tick(1f / 60);
+
+        Assert.Single(_log.Errors, e => e.StartsWith("[Platform] ", StringComparison.Ordinal));
+        Assert.Equal(["after"], _received.Select(r => r.Value));
+    }
+
+    [Fact]
+    public void An_over_long_line_is_skipped_whole_and_reading_goes_on()
+    {
+        var lines = new List<string?>();
+        var reader = new LineReader(new MemoryStream(Encoding.UTF8.GetBytes($"short\n{new string('x', 100)}\nnext\nlast")), maxLineBytes: 16);
+        reader.Run(lines.Add);
+        Assert.Equal(["short", null, "next", "last"], lines);
+    }
+
+    [Fact]
+    public void Messages_wait_in_the_inbox_until_a_bridge_exists()
+    {
+        var scene = new Scene(new ManualClock());
+        var inbox = new HostMessageInbox();
+        new SceneObject(scene, "Desktop").AddComponent<HostMessagePump>(p => p.Inbox = inbox);
+        _scene.Shutdown();
+        inbox.Post(Echo("early"));
+        scene.Tick(1f / 60);
+        Assert.True(inbox.TryTake(out var waiting));
+        Assert.Equal(Echo("early"), waiting);
+        scene.Shutdown();
+    }
+
+    [Fact]
+    public async Task Lines_sent_to_the_control_port_reach_the_handler()
+    {
+        await using var port = ControlPort.Open(0, _inbox);
+        using var arrived = new SemaphoreSlim(0);
+        _inbox.Posted += () => arrived.Release();
+
+        using (var client = new TcpClient())
+        {
+            await client.ConnectAsync(IPAddress.Loopback, port.Port);
+            var bytes = Encoding.UTF8.GetBytes($"{Echo("a")}\n{Echo("b")}\n{Echo("c")}");
+            // Split mid-line: the port joins what arrives in pieces.
+            await client.GetStream().WriteAsync(bytes.AsMemory(0, 7));
+            await client.GetStream().FlushAsync();
+            await client.GetStream().WriteAsync(bytes.AsMemory(7));
+        }
+        for (var i = 0; i < 3; i++)
+            Assert.True(await arrived.WaitAsync(Patience), $"message {i} did not arrive");
+
+        _scene.Tick(1f / 60);
+        Assert.Equal(["a", "b", "c"], _received.Select(r => r.Value));
+    }
+
+    [Fact]
+    public async Task The_control_port_listens_on_loopback_only()
+    {
+        await using var port = ControlPort.Open(0, _inbox);
+        var listeners = System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners();
+        var ours = Assert.Single(listeners, l => l.Port == port.Port);
+        Assert.Equal(IPAddress.Loopback, ours.Address);
+    }
+
+    [Fact]
+    public void The_inbox_drops_and_counts_what_exceeds_its_capacity()
+    {
+        var inbox = new HostMessageInbox();
+        for (var i = 0; i < HostMessageInbox.Capacity + 5; i++)
+            inbox.Post("{}");
+        Assert.Equal(5, inbox.Dropped);
+        Assert.False(inbox.Post(" "));
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Orvex.Desktop.Rendering;
+using Orvex.Engine;
+
+namespace Orvex.Desktop.Tests.Desktop;
+
+/// <summary>The scene-to-OpenGL mapping and the preparation of meshes for 16-bit indices.</summary>
+public sealed class RenderingMathTests
+{
+    /// <summary>Normalised device coordinates of a scene point seen by an eye.</summary>
+    private static Vector3 Ndc(Vector3 eye, Quaternion rotation, Vector3 point)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1), Matrix4x4.Transpose(
+            GlSpace.Perspective(60, 1.6f, 0.3f, 1000) * GlSpace.View(eye, rotation)));
+        return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+
+    [Fact]
+    public void Looking_north_from_above_east_is_right_and_north_is_up()
+    {
+        var eye = new Vector3(0, 100, 0);
+        var down = Angles.Euler(90, 0, 0);
+
+        Assert.True(Ndc(eye, down, new Vector3(10, 0, 0)).X > 0.05f, "east should be right");
+        Assert.True(Ndc(eye, down, new Vector3(0, 0, 10)).Y > 0.05f, "north should be up");
+        var near = Ndc(eye, down, new Vector3(0, 50, 0)).Z;
+        var far = Ndc(eye, down, new Vector3(0, 0, 0)).Z;
+        Assert.InRange(near, -1f, far);
+        Assert.InRange(far, near, 1f);
+    }
+
+    [Fact]
+    public void Headings_turn_clockwise_seen_from_above()
+    {
+        var eye = new Vector3(0, 100, 0);
+        var down = Angles.Euler(90, 0, 0);
+        var angles = new List<float>();
+        foreach (var heading in new[] { 0f, 45f, 90f, 135f })
+        {
+            var ahead = Vector3.Transform(Vector3.UnitZ, Angles.Heading(heading)) * 10;
+            var p = Ndc(eye, down, ahead);
+            angles.Add(MathF.Atan2(p.Y, p.X));
+        }
+        // On screen (y up), clockwise means the angle decreases.
+        for (var i = 1; i < angles.Count; i++)
+            Assert.True(angles[i] < angles[i - 1], $"heading step {i} turned the wrong way");
+    }
+
+    [Fact]
+    public void A_face_clockwise_from_the_front_lands_clockwise_on_screen_which_OpenGL_calls_a_back_face()
+    {
+        var eye = new Vector3(0, 100, 0);
+        var down = Angles.Euler(90, 0, 0);
+        // The ground seen from above: south-west → north-west → north-east.
+        var a = Ndc(eye, down, new Vector3(-10, 0, -10));
+        var b = Ndc(eye, down, new Vector3(-10, 0, 10));
+        var c = Ndc(eye, down, new Vector3(10, 0, 10));
+        var signedArea = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
+
+        Assert.True(signedArea < 0, "clockwise in window coordinates");
+        Assert.Equal(0, GlSpace.CullFaceForSceneBackFaces); // so the renderer culls OpenGL's front faces
+    }
+
+    public static TheoryData<string, int, int> Splits => new()
+    {
+        { "within the budget", 10, 1000 },
+        { "many parts", 40, 50 },
+        { "one triangle fits at most", 40, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splits))]
+    public void Splitting_keeps_every_triangle_and_its_winding_within_the_vertex_budget(string name, int cells, int budget)
+    {
+        var mesh = StandInScene.Grid(100, cells);
+        var parts = MeshSplitter.Split(mesh.Triangles, mesh.VertexCount, budget);
+
+        var rebuilt = new List<int>();
+        foreach (var part in parts)
+        {
+            Assert.True(part.Vertices.Length <= budget, $"{name}: a part holds {part.Vertices.Length} vertices");
+            Assert.All(part.Indices, i => Assert.InRange(i, 0, part.Vertices.Length - 1));
+            rebuilt.AddRange(part.Indices.Select(i => part.Vertices[i]));
+        }
+        Assert.Equal(mesh.Triangles, rebuilt);
+        if (mesh.VertexCount <= budget)
+            Assert.Single(parts);
+    }
+
+    [Fact]
+    public void Triangles_with_indices_out_of_range_are_dropped()
+    {
+        var parts = MeshSplitter.Split([0, 1, 2, 0, 2, 9, 2, 1, 3], 4, 100);
+        Assert.Equal([0, 1, 2, 2, 1, 3], Assert.Single(parts).Indices);
+        Assert.Empty(MeshSplitter.Split([], 4, 100));
+    }
+
+    [Fact]
+    public void Normals_made_for_meshes_without_any_face_their_front()
+    {
+        var ground = StandInScene.Grid(10, 2);
+        Assert.All(MeshSplitter.FaceNormals(ground.Vertices, ground.Triangles), n => Assert.True(n.Y > 0.99f));
+        var box = StandInScene.SubdividedBox(2);
+        var computed = MeshSplitter.FaceNormals(box.Vertices, box.Triangles);
+        for (var i = 0; i < computed.Length; i++)
+            Assert.True(Vector3.Dot(computed[i], box.Normals![i]) > 0.99f, $"vertex {i} faces inward");
+    }
+
+    [Fact]
+    public void The_shadow_area_lies_on_the_ground_in_front_of_the_camera()
+    {
+        var scene = new Scene(new ManualClock());
+        var camera = new SceneObject(scene, "cam").AddComponent<Orvex.Engine.Camera>();
+        camera.Transform.Position = new Vector3(0, 50, -100);
+        camera.Transform.Rotation = Angles.Euler(30, 0, 0);
+
+        var (focus, half) = ShadowArea.Around(camera);
+
+        Assert.Equal(0, focus.Y);
+        Assert.True(focus.Z > -100 + 40, "in front of the camera");
+        Assert.InRange(half, 30f, 2000f);
+        scene.Shutdown();
+    }
+}
