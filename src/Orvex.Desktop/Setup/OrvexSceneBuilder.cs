@@ -1,0 +1,51 @@
+using Orvex.Engine;
+
+namespace Orvex.Desktop.Setup;
+
+/// <summary>
+/// The program's scene: resolves the services (starting the demo world for what the command line
+/// leaves out), hands the host its V2X credentials and builds the scene. The demo world's servers
+/// stop with the scene.
+/// </summary>
+internal static class OrvexSceneBuilder
+{
+    public const string TAG = "Orvex";
+
+    public static void Build(Scene scene, DesktopOptions options) => Build(scene, options, DemoHook.Start);
+
+    public static OrvexScene Build(Scene scene, DesktopOptions options, Func<ServiceSettings, DemoServices> startDemo, string? deviceIdDirectory = null)
+    {
+        var resolved = ServiceResolver.Resolve(options.Services, startDemo);
+        if (resolved.Demo is not null)
+            Log.I(TAG, "Demo world running on loopback");
+        if (options.Services.V2x is null)
+        {
+            // The demo world's V2X server checks its own pair; the host hands that one to the scene.
+            options.V2xAk = resolved.V2xCredentials.Ak;
+            options.V2xSk = resolved.V2xCredentials.Sk;
+        }
+        try
+        {
+            var built = SceneSetup.Build(scene, resolved.Config, deviceIdDirectory);
+            new SceneObject(scene, "Services").AddComponent<ServiceLifetime>(l => l.services = resolved);
+            return built;
+        }
+        catch
+        {
+            resolved.Dispose();
+            throw;
+        }
+    }
+}
+
+/// <summary>Stops the demo world's servers when the scene ends (after the link has been closed).</summary>
+internal sealed class ServiceLifetime : Component
+{
+    public ResolvedServices? services;
+
+    protected override void OnDestroy()
+    {
+        services?.Dispose();
+        services = null;
+    }
+}

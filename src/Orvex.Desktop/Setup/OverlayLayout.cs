@@ -1,0 +1,176 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex.Desktop.Setup;
+
+/// <summary>The link status widgets the link controller writes to, and the frame-rate text.</summary>
+internal sealed record Hud(UiImage TcpStatusLight, UiText LatencyText, UiText FpsText);
+
+/// <summary>The overlay components, for the program and tests.</summary>
+internal sealed record Overlays(FPS Fps, Scale Scale, PlateSetting PlateSetting, DebugPanel DebugPanel);
+
+/// <summary>
+/// Lays out the overlays on the canvas: link status, latency and frame rate at the top left, the scale
+/// bar at the bottom left, the plate panel at the top right, the debug panel and its button at the
+/// bottom right. The canvas is 800 units high whatever the window size, so everything scales with it.
+/// </summary>
+internal static class OverlayLayout
+{
+    public const float ReferenceHeight = 800f;
+
+    /// <summary>The status light before the link's first announcement: grey, "not yet known".</summary>
+    public static readonly Color UnknownStatusColor = LinkIndicators.UnknownColor;
+
+    private const float Margin = 14f;
+
+    public static Hud BuildHud(Canvas canvas)
+    {
+        var bar = UiKit.Panel(canvas.Transform, "StatusBar");
+        bar.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin, -Margin), new Vector2(236, 38));
+
+        var light = UiKit.Panel(bar.Transform, "TcpStatusLight", UnknownStatusColor, 8f);
+        light.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(16, 16));
+
+        var latency = UiKit.Label(bar.Transform, "LatencyText", "--ms");
+        latency.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(86, 24));
+
+        var fps = UiKit.Label(bar.Transform, "FpsText", "FPS: --");
+        fps.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(128, 0), new Vector2(100, 24));
+        return new Hud(light, latency, fps);
+    }
+
+    public static Overlays BuildPanels(Canvas canvas, Hud hud, TrafficFlow trafficFlow, TrafficMembers trafficMembers, CameraControl cameraControl)
+    {
+        var fps = hud.FpsText.SceneObject.AddComponent<FPS>(f => f.fpsText = hud.FpsText);
+        var scale = BuildScale(canvas);
+        var plate = BuildPlatePanel(canvas, trafficFlow, trafficMembers, cameraControl);
+        var debug = BuildDebugPanel(canvas, hud, trafficFlow);
+        return new Overlays(fps, scale, plate, debug);
+    }
+
+    private static Scale BuildScale(Canvas canvas)
+    {
+        var root = UiKit.Node(canvas.Transform, "ScaleBar");
+        root.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(Margin + 4, Margin + 6), new Vector2(120, 44));
+
+        // The bar's rectangle is one unit high by definition; its visible strokes hang from it.
+        var line = UiKit.Node(root.Transform, "Line").Rect();
+        line.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(80, 1));
+        Stroke(line.Transform, "Bar", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 4));
+        Stroke(line.Transform, "LeftTick", Vector2.Zero, Vector2.Zero, new Vector2(3, 12), new Vector2(0, 0));
+        Stroke(line.Transform, "RightTick", new Vector2(1, 0), new Vector2(1, 0), new Vector2(3, 12), new Vector2(1, 0));
+
+        var caption = UiKit.Label(root.Transform, "Text", "", 16f, TextAlign.Left, outline: true);
+        caption.SceneObject.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 14), new Vector2(120, 22));
+        caption.SceneObject.Rect().Pivot = Vector2.Zero;
+
+        return root.AddComponent<Scale>(s =>
+        {
+            s.line = line;
+            s.text = caption;
+            s.canvas = canvas;
+        });
+
+        static void Stroke(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2? pivot = null)
+        {
+            var img = UiKit.Panel(parent, name, UiKit.TextColor, 1f);
+            img.RaycastTarget = false;
+            var r = img.SceneObject.Rect();
+            r.AnchorMin = anchorMin;
+            r.AnchorMax = anchorMax;
+            r.Pivot = pivot ?? new Vector2(0.5f);
+            r.AnchoredPosition = Vector2.Zero;
+            r.SizeDelta = size;
+        }
+    }
+
+    private static PlateSetting BuildPlatePanel(Canvas canvas, TrafficFlow trafficFlow, TrafficMembers trafficMembers, CameraControl cameraControl)
+    {
+        var panel = UiKit.Panel(canvas.Transform, "PlatePanel");
+        var rect = panel.SceneObject.Rect();
+        rect.Place(Vector2.One, Vector2.One, new Vector2(-Margin, -Margin), new Vector2(268, 128));
+
+        var title = UiKit.Label(panel.Transform, "Title", "主车车牌", 15f);
+        title.Color = UiKit.MutedTextColor;
+        title.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -8), new Vector2(244, 20));
+
+        var input = UiKit.InputField(panel.Transform, "PlateInput", "输入车牌");
+        input.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -32), new Vector2(160, UiKit.RowHeight));
+        input.SetTextWithoutNotify(trafficFlow.hostPlate ?? "");
+        var set = UiKit.Button(panel.Transform, "UpdatePlateButton", "设置", out _);
+        set.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(180, -32), new Vector2(76, UiKit.RowHeight));
+
+        var random = UiKit.Button(panel.Transform, "RandomPlateButton", "随机车辆", out _);
+        random.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -76), new Vector2(118, UiKit.RowHeight));
+        var tail = UiKit.Button(panel.Transform, "TailButton", PlateSetting.TrailOffCaption, out var tailCaption);
+        tail.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(138, -76), new Vector2(118, UiKit.RowHeight));
+
+        var plate = panel.SceneObject.AddComponent<PlateSetting>(p =>
+        {
+            p.inputField = input;
+            p.trafficFlow = trafficFlow;
+            p.trafficMembers = trafficMembers;
+            p.cameraControl = cameraControl;
+            p.tailText = tailCaption;
+        });
+        set.Clicked += plate.UpdatePlate;
+        input.EndEdit += _ => plate.UpdatePlate();
+        random.Clicked += plate.RandomPlate;
+        tail.Clicked += plate.ToggleTail;
+        return plate;
+    }
+
+    private static DebugPanel BuildDebugPanel(Canvas canvas, Hud hud, TrafficFlow trafficFlow)
+    {
+        var root = UiKit.Node(canvas.Transform, "Debug");
+        root.Rect().Stretch();
+
+        var button = UiKit.Button(root.Transform, "DebugButton", "调试", out _);
+        button.SceneObject.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(72, UiKit.RowHeight));
+
+        var panel = UiKit.Panel(root.Transform, "DebugPanel");
+        panel.SceneObject.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margin, Margin + UiKit.RowHeight + 8), new Vector2(240, 232));
+
+        var title = UiKit.Label(panel.Transform, "Title", "Debug", 15f);
+        title.Color = UiKit.MutedTextColor;
+        title.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -8), new Vector2(216, 20));
+
+        var y = -32f;
+        UiToggle Row(string name, string caption)
+        {
+            var t = UiKit.Toggle(panel.Transform, name, caption);
+            t.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, y), new Vector2(224, 30));
+            y -= 34f;
+            return t;
+        }
+
+        var smooth = Row("SmoothToggle", "Smooth motion");
+        var trail = Row("TrailToggle", "Trails");
+        var fps = Row("FpsToggle", "FPS text");
+        var light = Row("TcpLightToggle", "Status light");
+
+        var maxCaption = UiKit.Label(panel.Transform, "MaxFpsCaption", "Max FPS");
+        maxCaption.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, y - 2), new Vector2(120, 24));
+        var maxText = UiKit.Label(panel.Transform, "MaxFpsText", "", UiKit.FontSize, TextAlign.Right);
+        maxText.SceneObject.Rect().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-12, y - 2), new Vector2(60, 24));
+        var slider = UiKit.Slider(panel.Transform, "MaxFpsSlider", 10, 144);
+        slider.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, y - 28), new Vector2(216, 24));
+
+        panel.SceneObject.SetActive(false);
+
+        return root.AddComponent<DebugPanel>(d =>
+        {
+            d.panel = panel.SceneObject;
+            d.panelButton = button;
+            d.smoothToggle = smooth;
+            d.trailToggle = trail;
+            d.fpsToggle = fps;
+            d.tcpLightToggle = light;
+            d.maxFpsSlider = slider;
+            d.fpsText = hud.FpsText;
+            d.maxFpsText = maxText;
+            d.tcpStatusLight = hud.TcpStatusLight.SceneObject;
+            d.trafficFlow = trafficFlow;
+        });
+    }
+}

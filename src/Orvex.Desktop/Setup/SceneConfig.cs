@@ -1,0 +1,32 @@
+namespace Orvex.Desktop.Setup;
+
+/// <summary>
+/// What a scene file would hold besides its objects: the addresses of the services, the map settings
+/// and the host plate. Every address is final here (the demo world's loopback servers or real ones).
+/// </summary>
+internal sealed record SceneConfig
+{
+    public required V2xEndpoint V2x { get; init; }
+
+    /// <summary>Vector tile URL with [x], [y], [z].</summary>
+    public required string TileUrlTemplate { get; init; }
+
+    /// <summary>The top-level tileset document; none leaves the 3D tiles out.</summary>
+    public string? TilesetUrl { get; init; }
+
+    public string? ModelServiceUrl { get; init; }
+
+    public Credentials ModelCredentials { get; init; } = new(null, null);
+
+    /// <summary>Set through the origin manager once the scene is up, as the host would.</summary>
+    public LonLat? Origin { get; init; }
+
+    public string? HostPlate { get; init; }
+
+    public int Level { get; init; } = 15;
+
+    public int Grid { get; init; } = 7;
+
+    public override string ToString() =>
+        $"V2X {V2x}, tiles {TileUrlTemplate}, tileset {TilesetUrl ?? "none"}, model service {ModelServiceUrl ?? "none"}, level {Level}, grid {Grid}";
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Orvex.Engine;
+using Tiles3D;
+
+namespace Orvex.Desktop.Setup;
+
+/// <summary>The scene's main parts, for the program, the desktop host and tests.</summary>
+internal sealed class OrvexScene
+{
+    public required Scene Scene { get; init; }
+    public required Platform Platform { get; init; }
+    public required Camera Camera { get; init; }
+    public required CameraControl CameraControl { get; init; }
+    public required Canvas Canvas { get; init; }
+    public required Hud Hud { get; init; }
+    public required SceneObject TrafficNode { get; init; }
+    public required TrafficFlow TrafficFlow { get; init; }
+    public required TrafficMembers TrafficMembers { get; init; }
+    public required TrafficEvents TrafficEvents { get; init; }
+    public required MemberPool MemberPool { get; init; }
+    public required SceneObject HostVehicle { get; init; }
+    public Tileset? Tileset { get; init; }
+    public required Overlays Overlays { get; init; }
+}
+
+/// <summary>
+/// Builds the whole scene in the system's start-up order, as a scene file would describe it. The host
+/// bridge comes first, because every component that registers a host topic needs it at its creation;
+/// the rest follows the order in which the components find each other: the camera control before
+/// everything that asks the main camera for it, the status widgets before the link controller that
+/// colours them, the traffic node's registries before the link controller that finds them on its node.
+/// </summary>
+internal static class SceneSetup
+{
+    public const string TAG = "SceneSetup";
+
+    /// <summary>Name of the bridge's object, by which the host addresses its messages.</summary>
+    public const string PlatformObjectName = "Platform";
+
+    public const string TrafficNodeName = "Traffic";
+
+    /// <summary>Where the camera starts: looking north at the origin from this far, this steeply.</summary>
+    public const float StartDistance = 420f;
+    public const float StartPitch = 50f;
+
+    public static OrvexScene Build(Scene scene, SceneConfig config, string? deviceIdDirectory = null)
+    {
+        scene.MakeCurrent();
+        MainThreadQueue.Queue = new WorkQueue();
+        Log.I(TAG, config);
+
+        var platform = new SceneObject(scene, PlatformObjectName).AddComponent<Platform>();
+        new SceneObject(scene, "MainThreadQueue").AddComponent<MainThreadQueueRunner>();
+
+        AddSun(scene);
+        var (camera, cameraControl) = AddMainCamera(scene);
+
+        var canvasObject = new SceneObject(scene, TrafficEvent.CanvasName);
+        var canvas = canvasObject.AddComponent<Canvas>(c =>
+        {
+            c.ReferenceHeight = OverlayLayout.ReferenceHeight;
+            c.PixelSize = new Vector2(camera.PixelWidth, camera.PixelHeight);
+        });
+        canvasObject.AddComponent<UiRect>();
+        var hud = OverlayLayout.BuildHud(canvas);
+
+        var models = new MemberModels();
+        var node = new SceneObject(scene, TrafficNodeName);
+        // Everything on the node is configured first and created together, in the order added.
+        node.SetActive(false);
+        var pool = node.AddComponent<MemberPool>(p => p.models = models.TypeOfModels());
+        var members = node.AddComponent<TrafficMembers>();
+        var events = node.AddComponent<TrafficEvents>(e => e.labelTemplate = models.EventLabel);
+        node.AddComponent<FrameDebug>(d => d.model = models.TrailMarker);
+        var flow = node.AddComponent<TrafficFlow>(f =>
+        {
+            f.host = config.V2x.Host;
+            f.port = config.V2x.Port;
+            f.tcpStatusLight = hud.TcpStatusLight;
+            f.latencyText = hud.LatencyText;
+            f.hostPlate = config.HostPlate;
+            f.deviceIdDirectory = deviceIdDirectory;
+        });
+        var hostVehicle = scene.Instantiate(models.Host, node.Transform);
+        members.host = hostVehicle.GetComponent<Member>();
+        cameraControl.host = hostVehicle;
+        node.SetActive(true);
+
+        var tileset = config.TilesetUrl is null ? null : AddTileset(scene, config);
+
+        var overlays = OverlayLayout.BuildPanels(canvas, hud, flow, members, cameraControl);
+        return new OrvexScene
+        {
+            Scene = scene,
+            Platform = platform,
+            Camera = camera,
+            CameraControl = cameraControl,
+            Canvas = canvas,
+            Hud = hud,
+            TrafficNode = node,
+            TrafficFlow = flow,
+            TrafficMembers = members,
+            TrafficEvents = events,
+            MemberPool = pool,
+            HostVehicle = hostVehicle,
+            Tileset = tileset,
+            Overlays = overlays,
+        };
+    }
+
+    /// <summary>The top-level 3D tileset; it downloads its document in its first frame.</summary>
+    private static Tileset AddTileset(Scene scene, SceneConfig config)
+    {
+        var o = new SceneObject(scene, Tileset.TAG);
+        return o.AddComponent<Tileset>(t =>
+        {
+            t.url = config.TilesetUrl;
+            t.service = new ModelListService(config.ModelServiceUrl ?? "", config.ModelCredentials.Ak ?? "", config.ModelCredentials.Sk ?? "");
+        });
+    }
+
+    private static void AddSun(Scene scene)
+    {
+        var sun = new SceneObject(scene, "Sun");
+        // Late-morning sun from the south-east, high enough for short, readable building shadows.
+        sun.Transform.LocalRotation = Angles.Euler(55f, -30f, 0f);
+        sun.AddComponent<DirectionalLight>(l =>
+        {
+            l.Color = new Color(1f, 0.97f, 0.9f);
+            l.Intensity = 1f;
+            l.Shadows = true;
+        });
+    }
+
+    private static (Camera, CameraControl) AddMainCamera(Scene scene)
+    {
+        var o = new SceneObject(scene, "Main Camera");
+        var rotation = Angles.Euler(StartPitch, 0, 0);
+        o.Transform.LocalRotation = rotation;
+        o.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, rotation) * StartDistance;
+        var camera = o.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 50f;
+            c.NearClip = 1f;
+            c.FarClip = 20000f;
+            c.BackgroundColor = new Color(0.74f, 0.82f, 0.9f);
+        });
+        scene.MainCamera = camera;
+        o.AddComponent<Gesture>();
+        var control = o.AddComponent<CameraControl>();
+        return (camera, control);
+    }
+}

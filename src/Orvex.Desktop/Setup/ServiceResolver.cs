@@ -1,0 +1,45 @@
+namespace Orvex.Desktop.Setup;
+
+/// <summary>The demo world's embedded servers, as addresses the scene uses exactly like real ones.</summary>
+internal sealed record DemoServices(
+    V2xEndpoint V2x,
+    Credentials V2xCredentials,
+    string TileUrlTemplate,
+    string? TilesetUrl,
+    string? ModelServiceUrl,
+    Credentials ModelCredentials,
+    string? HostPlate,
+    IDisposable Lifetime);
+
+/// <summary>The services the scene will use, and the demo world when any of them comes from it.</summary>
+internal sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredentials, DemoServices? Demo) : IDisposable
+{
+    public void Dispose() => Demo?.Lifetime.Dispose();
+}
+
+/// <summary>
+/// Fills every service the command line leaves out from the demo world, which is started only when
+/// something is needed from it. Given services keep their own credentials from the environment.
+/// </summary>
+internal static class ServiceResolver
+{
+    public static ResolvedServices Resolve(ServiceSettings settings, Func<ServiceSettings, DemoServices> startDemo)
+    {
+        var needsDemo = settings.Demo || settings.V2x is null || settings.TileUrlTemplate is null || settings.TilesetUrl is null;
+        var demo = needsDemo ? startDemo(settings) : null;
+        var config = new SceneConfig
+        {
+            V2x = settings.V2x ?? demo!.V2x,
+            TileUrlTemplate = settings.TileUrlTemplate ?? demo!.TileUrlTemplate,
+            TilesetUrl = settings.TilesetUrl ?? demo!.TilesetUrl,
+            ModelServiceUrl = settings.TilesetUrl is not null ? settings.ModelServiceUrl : demo!.ModelServiceUrl,
+            ModelCredentials = settings.TilesetUrl is not null ? settings.ModelCredentials : demo!.ModelCredentials,
+            Origin = settings.Origin,
+            HostPlate = settings.HostPlate ?? (settings.V2x is null ? demo?.HostPlate : null),
+            Level = settings.Level,
+            Grid = settings.Grid,
+        };
+        var v2xCredentials = settings.V2x is not null ? settings.V2xCredentials : demo!.V2xCredentials;
+        return new ResolvedServices(config, v2xCredentials, demo);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Net;
+using System.Net.Sockets;
+using Orvex.Desktop.Setup;
+using Orvex.Desktop.Tests.Camera;
+using Orvex.Engine;
+using Orvex.Sim;
+
+namespace Orvex.Desktop.Tests.Setup;
+
+/// <summary>
+/// The whole scene built headless against loopback servers: the start-up order as the log and the
+/// host-topic registrations show it, the first connection on focus, the tileset document in the
+/// first frame, and the tear-down.
+/// </summary>
+[Collection(HostBridgeCollection.Name)]
+public sealed class SceneSetupTests : IDisposable
+{
+    private const int TimeoutMs = 10_000;
+
+    private readonly ILogSink _previousSink = LogOutput.Sink;
+    private readonly EventLog _log = new();
+    private readonly string _configDirectory = Directory.CreateTempSubdirectory("orvex-setup-").FullName;
+    private readonly V2XServer _v2x = new(new V2XServerSettings { Port = 0 }, new MovingVehicleSource(count: 3));
+    private readonly TcpListener _http = new(IPAddress.Loopback, 0);
+    private readonly Scene _scene = new(new ManualClock());
+
+    public SceneSetupTests()
+    {
+        LogOutput.Sink = _log;
+        _v2x.Start();
+        _http.Start();
+        HostRegistry.Clear();
+        HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => _log.Write(LogLevel.Info, "host: sceneReadyCallByVelmo"));
+        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () =>
+        {
+            _log.Write(LogLevel.Info, "host: getAuthInfo");
+            return $$"""{"ak":"{{V2XServerSettings.DemoAk}}","sk":"{{V2XServerSettings.DemoSk}}"}""";
+        });
+    }
+
+    public void Dispose()
+    {
+        if (!_scene.IsShutDown)
+            _scene.Shutdown();
+        _v2x.Dispose();
+        _http.Stop();
+        _http.Dispose();
+        HostRegistry.Clear();
+        LogOutput.Sink = _previousSink;
+        Directory.Delete(_configDirectory, true);
+    }
+
+    private SceneConfig Config => new()
+    {
+        V2x = new V2xEndpoint("127.0.0.1", _v2x.Port),
+        TileUrlTemplate = $"http://127.0.0.1:{((IPEndPoint)_http.LocalEndpoint).Port}/tiles/[z]/[x]/[y].mvt",
+        TilesetUrl = $"http://127.0.0.1:{((IPEndPoint)_http.LocalEndpoint).Port}/tileset.json",
+        ModelServiceUrl = $"http://127.0.0.1:{((IPEndPoint)_http.LocalEndpoint).Port}/models",
+        HostPlate = "粤A·00001",
+    };
+
+    [Fact]
+    public void Components_start_in_the_system_order()
+    {
+        var built = SceneSetup.Build(_scene, Config, _configDirectory);
+
+        // Creation: every topic registered, in creation order, and the credentials asked for; the
+        // bridge has not started yet.
+        string[] topics =
+        [
+            "set_map_view_mode", "set_free_value", "set_follow_value",
+            "set_map_view_mode", "update_gps", "manual_connect_tcp", "on_test_flow",
+            "set_debug_button_visible",
+        ];
+        Assert.Equal(topics, built.Platform.nativeMessageCallbacks.Select(r => r.topic));
+        Assert.Equal(
+            [typeof(CameraControl), typeof(CameraControl), typeof(CameraControl), typeof(TrafficFlow), typeof(TrafficFlow), typeof(TrafficFlow), typeof(TrafficFlow), typeof(DebugPanel)],
+            built.Platform.nativeMessageCallbacks.Select(r => r.callback.Target!.GetType()));
+        Assert.Equal(["host: getAuthInfo"], _log.Infos.Where(l => l.StartsWith("host:", StringComparison.Ordinal)));
+        Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (built.TrafficFlow.ak, built.TrafficFlow.sk));
+        Assert.DoesNotContain("[Platform] Platform ready", _log.Infos);
+
+        // First frame: "Platform ready", then the scene-ready call; the tileset asks for its document.
+        _scene.Tick(1f / 60f);
+        var infos = _log.Infos.ToList();
+        var ready = infos.IndexOf("[Platform] Platform ready");
+        Assert.True(ready >= 0);
+        Assert.Equal("host: sceneReadyCallByVelmo", infos[ready + 1]);
+        Assert.StartsWith("GET /tileset.json ", AcceptRequestLine(), StringComparison.Ordinal);
+
+        // No connection until the application has the focus.
+        _scene.TickFor(0.5f);
+        Assert.Equal(0, _v2x.SessionCount);
+        _scene.SetFocus(true);
+        Assert.True(_log.WaitFor("connected from", TimeoutMs), "the focus did not open the V2X link");
+        Assert.DoesNotContain(_log.Errors, e => !e.Contains("tileset", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void Scene_holds_the_configured_parts_wired_together()
+    {
+        var built = SceneSetup.Build(_scene, Config, _configDirectory);
+
+        Assert.Same(built.Camera, _scene.MainCamera);
+        Assert.Same(built.CameraControl, CameraControl.OfMainCamera(_scene));
+        Assert.NotNull(built.Camera.GetComponent<Gesture>());
+        Assert.Same(built.Canvas.SceneObject, _scene.Find("Canvas"));
+        Assert.Same(built.HostVehicle, built.CameraControl.host);
+        Assert.Same(built.HostVehicle.GetComponent<Member>(), built.TrafficMembers.host);
+        Assert.Same(built.TrafficNode, built.TrafficFlow.SceneObject);
+        Assert.Same(built.TrafficMembers, built.TrafficFlow.trafficMembers);
+        Assert.Same(built.TrafficEvents, built.TrafficFlow.trafficEvents);
+        Assert.Equal(("127.0.0.1", _v2x.Port, "粤A·00001"), (built.TrafficFlow.host, built.TrafficFlow.port, built.TrafficFlow.hostPlate));
+        Assert.Same(built.Hud.TcpStatusLight, built.TrafficFlow.tcpStatusLight);
+        Assert.Same(built.Hud.LatencyText, built.TrafficFlow.latencyText);
+        Assert.Equal(Enum.GetValues<Member.Type>().Length, built.MemberPool.dict.Count);
+        Assert.True(FrameDebug.Exists());
+        Assert.Equal(Vector3Zero, built.TrafficNode.Transform.Position);
+        Assert.Same(built.TrafficFlow, built.Overlays.DebugPanel.trafficFlow);
+        Assert.Same(built.TrafficMembers, built.Overlays.PlateSetting.trafficMembers);
+        Assert.Same(built.CameraControl, built.Overlays.PlateSetting.cameraControl);
+        Assert.Same(built.Hud.FpsText, built.Overlays.Fps.fpsText);
+        Assert.Same(built.CameraControl, built.Overlays.Scale.cameraControl);
+    }
+
+    [Fact]
+    public void Focus_loss_closes_the_link_and_quitting_stops_the_demo_servers()
+    {
+        var demoStopped = new ManualResetEventSlim();
+        var options = new DesktopOptions();
+        var built = OrvexSceneBuilder.Build(_scene, options, _ => new DemoServices(
+            new V2xEndpoint("127.0.0.1", _v2x.Port),
+            new Credentials(V2XServerSettings.DemoAk, V2XServerSettings.DemoSk),
+            Config.TileUrlTemplate, Config.TilesetUrl, Config.ModelServiceUrl, new Credentials(null, null), "粤A·00001",
+            new Disposer(demoStopped.Set)), _configDirectory);
+        Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (options.V2xAk, options.V2xSk));
+
+        _scene.Tick(1f / 60f);
+        _scene.SetFocus(true);
+        Assert.True(_log.WaitFor("#1 connected from", TimeoutMs));
+        _scene.SetFocus(false);
+        Assert.True(_log.WaitFor("#1 disconnected", TimeoutMs), "losing the focus did not close the link");
+        Assert.Equal(TcpConnectStatusClosed, built.TrafficFlow.tcpConnect!.ConnectStatus);
+
+        _scene.SetFocus(true);
+        Assert.True(_log.WaitFor("#2 connected from", TimeoutMs), "regaining the focus did not reconnect");
+        _scene.Shutdown();
+        Assert.True(demoStopped.IsSet);
+        Assert.True(_log.WaitFor("#2 disconnected", TimeoutMs), "quitting left the link open");
+    }
+
+    private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
+    private static readonly V2X.TcpConnect.Status TcpConnectStatusClosed = V2X.TcpConnect.Status.Closed;
+
+    private string AcceptRequestLine()
+    {
+        var accept = _http.AcceptTcpClientAsync();
+        Assert.True(accept.Wait(TimeoutMs), "no HTTP request arrived");
+        using var client = accept.GetAwaiter().GetResult();
+        using var reader = new StreamReader(client.GetStream());
+        return reader.ReadLine() ?? "";
+    }
+
+    private sealed class Disposer(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+
+    /// <summary>Keeps the lines and lets a test wait, with a time limit, for one containing a text.</summary>
+    private sealed class EventLog : ILogSink
+    {
+        private readonly MemoryLogSink _lines = new();
+        private readonly Lock _lock = new();
+        private readonly AutoResetEvent _written = new(false);
+
+        public IReadOnlyList<string> Infos => _lines.Infos;
+
+        public IReadOnlyList<string> Errors => _lines.Errors;
+
+        public void Write(LogLevel level, string line)
+        {
+            lock (_lock)
+                _lines.Write(level, line);
+            _written.Set();
+        }
+
+        public bool WaitFor(string text, int timeoutMs)
+        {
+            var deadline = Environment.TickCount64 + timeoutMs;
+            while (true)
+            {
+                if (_lines.Lines.Any(l => l.Line.Contains(text, StringComparison.Ordinal)))
+                    return true;
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !_written.WaitOne((int)left))
+                    return _lines.Lines.Any(l => l.Line.Contains(text, StringComparison.Ordinal));
+            }
+        }
+    }
+}
