@@ -73,6 +73,7 @@ public sealed class TrafficFlow : Component
     private long _lastDataTime;
     private int _reconnectTime;
     private long _lastPongTime;
+    private long _packetCount;
     private IWallClock _clock = SystemWallClock.Instance;
     private string? _clientId;
 
@@ -91,6 +92,12 @@ public sealed class TrafficFlow : Component
     public long lastPongTime => Interlocked.Read(ref _lastPongTime);
 
     public int reconnectTime => Volatile.Read(ref _reconnectTime);
+
+    /// <summary>Packets received, decoded and handed over during the controller's life. Any thread.</summary>
+    public long packetCount => Interlocked.Read(ref _packetCount);
+
+    /// <summary>Raised on the main thread after each status announcement has been handled and the light coloured.</summary>
+    public event Action<TcpConnect.Status>? StatusHandled;
 
     /// <summary>The id sent as <c>client_id</c>, made on first use.</summary>
     public string ClientId => _clientId ??= DeviceId.Get(deviceIdDirectory);
@@ -278,6 +285,7 @@ public sealed class TrafficFlow : Component
         }
         if (tcpStatusLight is not null)
             tcpStatusLight.Color = color;
+        StatusHandled?.Invoke(newStatus);
     }
 
     /// <summary>Every 5 seconds while connected (authenticated or not): the point under the view as a location request.</summary>
@@ -353,6 +361,7 @@ public sealed class TrafficFlow : Component
                 break;
         }
         MainThreadQueue.Enqueue(ShowLatency);
+        Interlocked.Increment(ref _packetCount);
     }
 
     /// <summary>Any thread: the obstacles go to the main thread as one pass.</summary>
