@@ -27,6 +27,8 @@ internal sealed record SceneConfig
 
     public int Grid { get; init; } = 7;
 
+    public bool OpenDebugPanel { get; init; }
+
     public override string ToString() =>
         $"V2X {V2x}, tiles {TileUrlTemplate}, tileset {TilesetUrl ?? "none"}, model service {ModelServiceUrl ?? "none"}, level {Level}, grid {Grid}";
 }

@@ -40,7 +40,7 @@ internal static class SceneSetup
     public const string TrafficNodeName = "Traffic";
 
     /// <summary>Where the camera starts: looking north at the origin from this far, this steeply.</summary>
-    public const float StartDistance = 420f;
+    public const float StartDistance = 260f;
     public const float StartPitch = 50f;
 
     public static OrvexScene Build(Scene scene, SceneConfig config, string? deviceIdDirectory = null)
@@ -89,6 +89,8 @@ internal static class SceneSetup
         var tileset = config.TilesetUrl is null ? null : AddTileset(scene, config);
 
         var overlays = OverlayLayout.BuildPanels(canvas, hud, flow, members, cameraControl);
+        if (config.OpenDebugPanel)
+            overlays.DebugPanel.TogglePanel();
         return new OrvexScene
         {
             Scene = scene,

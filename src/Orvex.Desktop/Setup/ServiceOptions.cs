@@ -72,6 +72,11 @@ internal sealed class ServiceOptions
         Description = "Run the embedded demo world for every service (the default when no service is given).",
     };
 
+    public Option<bool> DebugPanel { get; } = new("--debug-panel")
+    {
+        Description = "Start with the debug panel open.",
+    };
+
     public Option<int?> Seed { get; } = new("--seed")
     {
         HelpName = "N",
@@ -90,7 +95,7 @@ internal sealed class ServiceOptions
     public const int MaxGrid = 15;
     public const int MaxVehicles = 5000;
 
-    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, Demo, Seed, Vehicles];
+    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles];
 
     public void AddTo(Command command)
     {
@@ -127,6 +132,7 @@ internal sealed class ServiceOptions
             HostPlate = result.GetValue(HostPlate) is { } plate ? ParsePlate(plate) : null,
             Level = InRange("--level", result.GetValue(Level), MinLevel, MaxLevel) ?? 15,
             Grid = ParseGrid(result.GetValue(Grid)) ?? 7,
+            OpenDebugPanel = result.GetValue(DebugPanel),
             Demo = result.GetValue(Demo),
             Seed = result.GetValue(Seed) ?? 1,
             Vehicles = InRange("--vehicles", result.GetValue(Vehicles), 0, MaxVehicles),
@@ -269,6 +275,7 @@ internal sealed record ServiceSettings
     public string? HostPlate { get; init; }
     public int Level { get; init; } = 15;
     public int Grid { get; init; } = 7;
+    public bool OpenDebugPanel { get; init; }
     public bool Demo { get; init; }
     public int Seed { get; init; } = 1;
     public int? Vehicles { get; init; }

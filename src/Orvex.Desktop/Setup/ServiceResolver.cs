@@ -38,6 +38,7 @@ internal static class ServiceResolver
             HostPlate = settings.HostPlate ?? (settings.V2x is null ? demo?.HostPlate : null),
             Level = settings.Level,
             Grid = settings.Grid,
+            OpenDebugPanel = settings.OpenDebugPanel,
         };
         var v2xCredentials = settings.V2x is not null ? settings.V2xCredentials : demo!.V2xCredentials;
         return new ResolvedServices(config, v2xCredentials, demo);

@@ -118,7 +118,7 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         string[] names =
         [
-            "--v2x", "--tiles", "--tileset", "--model-service", "--origin", "--host-plate", "--level", "--grid", "--demo",
+            "--v2x", "--tiles", "--tileset", "--model-service", "--origin", "--host-plate", "--level", "--grid", "--debug-panel", "--demo",
             "--seed", "--vehicles", "--width", "--height", "--frames", "--screenshot", "--control-port",
             ServiceOptions.V2xAkVariable, ServiceOptions.V2xSkVariable, ServiceOptions.ModelAkVariable, ServiceOptions.ModelSkVariable,
         ];
