@@ -43,12 +43,25 @@ public static class B3dmWriter
         ];
         Vector3[] normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
         // Counter-clockwise seen from above (+z), as glTF front faces are.
-        ushort[] indices = [0, 1, 2, 0, 2, 3];
+        int[] indices = [0, 1, 2, 0, 2, 3];
         return Glb(materialName, color, positions, normals, indices);
     }
 
-    private static byte[] Glb(string materialName, Vector4 color, Vector3[] positions, Vector3[] normals, ushort[] indices)
+    /// <summary>
+    /// A GLB of one mesh drawn with one material: positions and normals in the authoring frame
+    /// (x east, y north, z up), triangles counter-clockwise seen from their front, as glTF has them.
+    /// Indices are 16-bit while they fit and 32-bit beyond.
+    /// </summary>
+    public static byte[] Glb(string materialName, Vector4 color, Vector3[] positions, Vector3[] normals, IReadOnlyList<int> indices)
     {
+        ArgumentNullException.ThrowIfNull(positions);
+        ArgumentNullException.ThrowIfNull(normals);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (normals.Length != positions.Length)
+            throw new ArgumentException($"{normals.Length} normals for {positions.Length} positions.", nameof(normals));
+        if (indices.Count % 3 != 0 || indices.Any(i => (uint)i >= (uint)positions.Length))
+            throw new ArgumentException("Indices must come in threes and name existing positions.", nameof(indices));
+
         var model = ModelRoot.CreateModel();
         var material = model.CreateMaterial(materialName);
         material.InitializePBRMetallicRoughness();
@@ -58,14 +71,28 @@ public static class B3dmWriter
         var primitive = mesh.CreatePrimitive();
         primitive.SetVertexAccessor("POSITION", Vertices(model, positions));
         primitive.SetVertexAccessor("NORMAL", Vertices(model, normals));
-        var indexBytes = new byte[(indices.Length * 2 + 3) & ~3];
-        MemoryMarshal.AsBytes(indices.AsSpan()).CopyTo(indexBytes);
-        var indexAccessor = model.CreateAccessor();
-        indexAccessor.SetIndexData(model.UseBufferView(indexBytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, indices.Length, IndexEncodingType.UNSIGNED_SHORT);
-        primitive.SetIndexAccessor(indexAccessor);
+        primitive.SetIndexAccessor(Indices(model, indices, positions.Length));
         primitive.Material = material;
         model.UseScene(0).CreateNode(materialName).Mesh = mesh;
         return model.WriteGLB().ToArray();
+    }
+
+    private static Accessor Indices(ModelRoot model, IReadOnlyList<int> indices, int vertexCount)
+    {
+        var wide = vertexCount > ushort.MaxValue + 1;
+        var size = wide ? 4 : 2;
+        var bytes = new byte[(indices.Count * size + 3) & ~3];
+        for (var i = 0; i < indices.Count; i++)
+        {
+            if (wide)
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 4), (uint)indices[i]);
+            else
+                BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), (ushort)indices[i]);
+        }
+        var accessor = model.CreateAccessor();
+        var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+        accessor.SetIndexData(view, 0, indices.Count, wide ? IndexEncodingType.UNSIGNED_INT : IndexEncodingType.UNSIGNED_SHORT);
+        return accessor;
     }
 
     private static Accessor Vertices(ModelRoot model, Vector3[] values)

@@ -158,9 +158,40 @@ public sealed class TilesetSceneTests : IAsyncLifetime
         Assert.False(tileset.Loaded);
     }
 
-    private Tileset CreateTileset(ModelListAccess access)
+    [Fact]
+    public async Task A_child_whose_file_fails_keeps_its_parents_model_shown()
     {
-        var service = new ModelListService(_server.ServiceAddress, access.Ak, access.Sk);
+        var origin = LonLat.defaultValue.ToWebMercator();
+        var box = "[0,0,0, 100,0,0, 0,100,0, 0,0,10]";
+        var source = new MemoryModelSource();
+        source.Add("/tileset.json", Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $$"""
+            { "root": { "transform": [1,0,0,0, 0,1,0,0, 0,0,1,0, {{origin.x}},{{origin.y}},0,1],
+                "boundingVolume": { "box": {{box}} }, "geometricError": 100, "content": { "uri": "root.b3dm" },
+                "children": [
+                  { "boundingVolume": { "box": {{box}} }, "geometricError": 0, "content": { "uri": "good.b3dm" } },
+                  { "boundingVolume": { "box": {{box}} }, "geometricError": 0, "content": { "uri": "short.b3dm" } } ] } }
+            """)));
+        var model = B3dmWriter.Wrap(B3dmWriter.FlatRectangle("road", 10, 10, 0, Vector4.One));
+        source.Add("/root.b3dm", model);
+        source.Add("/good.b3dm", model);
+        source.Add("/short.b3dm", model[..^1]);
+        await using var server = await TilesetServer.StartAsync(source, Access);
+        var tileset = CreateTileset(Access, server);
+        LookDownFrom(500f);
+
+        TickUntil(() => tileset.root is { children.Count: 2 } r && r.children[0].content!.Loaded
+            && _log.Errors.Any(l => l.Contains("bytes length error: " + model.Length + ", " + (model.Length - 1), StringComparison.Ordinal)));
+        Tick(20);
+
+        var root = tileset.root!;
+        Assert.False(root.children[1].content!.Loaded);
+        Assert.True(Model(root).SceneObject.ActiveSelf);
+        Assert.Single(_log.Errors, l => l.Contains("bytes length error", StringComparison.Ordinal));
+    }
+
+    private Tileset CreateTileset(ModelListAccess access, TilesetServer? server = null)
+    {
+        var service = new ModelListService((server ?? _server).ServiceAddress, access.Ak, access.Sk);
         var obj = new SceneObject(_scene, "Tiles");
         return obj.AddComponent<Tileset>(t =>
         {
