@@ -5,6 +5,8 @@ namespace Orvex.Sim.Tests.Tiles3D;
 
 public sealed class ModelListEndpointTests : IAsyncLifetime
 {
+    private const string ServicePath = global::Tiles3D.ModelListService.ServicePath;
+
     private static readonly ModelListAccess Access = new(new string('a', 64), new string('5', 64));
 
     private readonly string _root = Directory.CreateTempSubdirectory("orvex-models-").FullName;
@@ -76,6 +78,23 @@ public sealed class ModelListEndpointTests : IAsyncLifetime
         Assert.Equal(new byte[] { 9, 9 }, await found.Content.ReadAsByteArrayAsync());
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         Assert.Throws<ArgumentException>(() => source.Add("../x.b3dm", []));
+    }
+
+    [Fact]
+    public async Task Maps_beside_the_vector_tiles_on_the_map_server()
+    {
+        var source = new MemoryModelSource();
+        source.Add("/tileset.json", [(byte)'{', (byte)'}']);
+        await using var server = new TileServer(new MemoryTileSource());
+        server.MapRoutes(routes => routes.MapModelListEndpoint(source, Access));
+        await server.StartAsync();
+
+        using var found = await _http.GetAsync($"{server.BaseUrl}{ServicePath}?directory=/tileset.json&ak={Access.Ak}&sk={Access.Sk}");
+        using var refused = await _http.GetAsync($"{server.BaseUrl}{ServicePath}?directory=/tileset.json&ak={Access.Ak}&sk=x");
+
+        Assert.Equal(HttpStatusCode.OK, found.StatusCode);
+        Assert.Equal("application/json", found.Content.Headers.ContentType!.MediaType);
+        Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
     }
 
     private string Url(string directory, string ak, string sk) => $"{_server.ServiceAddress}?directory={directory}&ak={ak}&sk={sk}";
