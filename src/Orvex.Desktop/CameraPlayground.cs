@@ -15,6 +15,14 @@ public static class CameraPlayground
 
     private const float GroundHalfSize = 2000f;
 
+    /// <summary>The scene builder of the window: the playground, with the scripted drag when asked for.</summary>
+    public static void Build(Scene scene, DesktopOptions options)
+    {
+        if (options.ScriptedDrag is { } drag)
+            new SceneObject(scene, "Scripted drag").AddComponent<ScriptedDrag>(d => d.offset = drag);
+        Build(scene);
+    }
+
     /// <summary>
     /// Builds the playground into <paramref name="scene"/>: the host bridge first (unless one is in
     /// use), then the world, then the main camera with its tracker and camera control.
@@ -44,9 +52,9 @@ public static class CameraPlayground
             (new(60, 0, 40), new(20, 35, 20), new Color(0.75f, 0.55f, 0.45f)),
             (new(-80, 0, 30), new(30, 15, 18), new Color(0.55f, 0.6f, 0.75f)),
             (new(30, 0, -90), new(16, 60, 16), new Color(0.7f, 0.7f, 0.6f)),
-            // A marker to the east and one to the north, to read the view's orientation.
-            (new(150, 0, 0), new(8, 8, 8), new Color(0.85f, 0.2f, 0.2f)),
-            (new(0, 0, 150), new(8, 8, 8), new Color(0.2f, 0.3f, 0.85f)),
+            // North is red, east is blue, as in the stand-in scene: looking north, blue stands on the right.
+            (new(0, 0, 150), new(8, 20, 8), Color.FromHex("#D64541")),
+            (new(150, 0, 0), new(8, 20, 8), Color.FromHex("#2F6FD6")),
         ];
         var i = 0;
         foreach (var (position, size, color) in boxes)
@@ -85,6 +93,38 @@ public static class CameraPlayground
             Transform.Position = center + offset + new Vector3(0, 0.75f, 0);
             // Clockwise seen from above: the heading runs 90 degrees ahead of the angle.
             Transform.Rotation = Angles.Heading(_angle * Angles.Rad2Deg + 90f);
+        }
+    }
+
+    /// <summary>
+    /// Stands in for a hand on the mouse in unattended runs: from frame <see cref="startFrame"/> it
+    /// holds the left button at the screen centre, moves the pointer by <see cref="offset"/> pixels
+    /// over <see cref="moveFrames"/> frames, rests two frames so that nothing glides, and lets go.
+    /// It writes the scene's input after the window has read the real mouse, so it must be created
+    /// before the gesture tracker (components step in the order they were added).
+    /// </summary>
+    public sealed class ScriptedDrag : Component
+    {
+        public Vector2 offset;
+        public int startFrame = 20;
+        public int moveFrames = 15;
+
+        private int _frame;
+
+        protected override void OnUpdate()
+        {
+            _frame++;
+            var k = _frame - startFrame;
+            var last = moveFrames + 2;
+            if (k < 0 || k > last + 1)
+                return;
+            var camera = Scene.MainCamera;
+            if (camera is null)
+                return;
+            var center = new Vector2(camera.PixelWidth / 2, camera.PixelHeight / 2);
+            var input = Scene.Input;
+            input.MousePosition = center + offset * (Math.Min(k, moveFrames) / (float)moveFrames);
+            input.SetMouseButton(0, k <= last);
         }
     }
 

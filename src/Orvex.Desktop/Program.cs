@@ -7,6 +7,6 @@ public static class Program
         var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
             return exitCode;
-        return DesktopApp.Run(options, Setup.OrvexSceneBuilder.Build);
+        return DesktopApp.Run(options, options.CameraPlayground ? CameraPlayground.Build : Setup.OrvexSceneBuilder.Build);
     }
 }

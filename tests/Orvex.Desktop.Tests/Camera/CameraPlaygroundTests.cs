@@ -23,7 +23,8 @@ public sealed class CameraPlaygroundTests : IDisposable
     {
         LogOutput.Sink = _log;
         _scene = new Scene(new ManualClock());
-        _control = CameraPlayground.Build(_scene);
+        CameraPlayground.Build(_scene, new DesktopOptions { CameraPlayground = true, ScriptedDrag = new Vector2(120, 0) });
+        _control = CameraControl.OfMainCamera(_scene)!;
         _scene.Tick(0.02f);
         // The bridge's first frame reports that no host application is there.
         _log.Clear();
@@ -45,7 +46,7 @@ public sealed class CameraPlaygroundTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_rests_on_the_ground_collider_and_a_drag_to_the_right_moves_the_map_to_the_right()
+    public void The_camera_rests_on_the_ground_and_the_scripted_drag_to_the_right_moves_the_map_to_the_right()
     {
         Assert.Equal(0f, _control.GroundHeight, 3);
         var camera = _scene.MainCamera!;
@@ -53,14 +54,14 @@ public sealed class CameraPlaygroundTests : IDisposable
         var east = camera.WorldToScreenPoint(new Vector3(150, 0, 0));
         Assert.True(east.X > center.X, "the east marker is right of the centre");
 
-        for (var k = 0; k <= 12; k++)
-        {
-            var x = center.X + 10 * k;
-            Frame(i => { i.MousePosition = new Vector2(x, center.Y); i.SetMouseButton(0, true); });
-        }
+        // As the window does: a fresh input frame (no real mouse), then the step.
+        for (var i = 0; i < 60; i++)
+            Frame();
+
         var after = camera.WorldToScreenPoint(new Vector3(150, 0, 0));
         Assert.Equal(east.X + 120, after.X, 6f);
         Assert.Equal(east.Y, after.Y, 6f);
+        Assert.Empty(_control.GetComponent<Gesture>()!.fingers);
         Assert.Empty(_log.Errors);
     }
 
@@ -69,6 +70,7 @@ public sealed class CameraPlaygroundTests : IDisposable
     {
         var start = Host.Position;
         Platform.Instance().Message("""{"topic":"set_map_view_mode","value":"follow_gps"}""");
+        _scene.Find("Scripted drag")!.Destroy();
         Assert.Same(Host, _control.Transform.Parent);
 
         for (var i = 0; i < 100; i++)
@@ -80,5 +82,40 @@ public sealed class CameraPlaygroundTests : IDisposable
         var view = _scene.MainCamera!.WorldToScreenPoint(Host.Position);
         Assert.Equal(_control.ScreenCenter.X, view.X, 2f);
         Assert.Equal(_control.ScreenCenter.Y, view.Y, 2f);
+    }
+}
+
+public sealed class PlaygroundOptionTests
+{
+    public static TheoryData<string, string[], float?, float?, string?> Lines => new()
+    {
+        // name, arguments, drag x, drag y, start of the usage error
+        { "playground with a drag", ["--camera-playground", "--scripted-drag", "300,-20.5"], 300, -20.5f, null },
+        { "playground alone", ["--camera-playground"], null, null, null },
+        { "drag without the playground", ["--scripted-drag", "300,0"], null, null, "--scripted-drag needs --camera-playground." },
+        { "one number", ["--camera-playground", "--scripted-drag", "300"], null, null, "--scripted-drag must be two numbers" },
+        { "not a number", ["--camera-playground", "--scripted-drag", "a,NaN"], null, null, "--scripted-drag must be two numbers" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void The_playground_options_are_read_or_refused_with_one_line(string name, string[] args, float? x, float? y, string? error)
+    {
+        _ = name;
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var options = DesktopCommandLine.Parse(args, output, errors, out var exit);
+        if (error is null)
+        {
+            Assert.NotNull(options);
+            Assert.True(options.CameraPlayground);
+            Assert.Equal(x is null ? null : new Vector2(x.Value, y!.Value), options.ScriptedDrag);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.Equal(DesktopCommandLine.UsageError, exit);
+            Assert.StartsWith(error, errors.ToString(), StringComparison.Ordinal);
+        }
     }
 }
