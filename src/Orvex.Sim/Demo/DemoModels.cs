@@ -151,7 +151,7 @@ public sealed partial class DemoModels
             return null;
         MeshBuffers[] buffers = [builder.Asphalt, builder.Sidewalk, builder.Marking, builder.Barrier];
         var glb = GlbWriter.Write(name, Materials.Select((m, k) => (m.Name, m.Color, buffers[k])));
-        return B3dmWriter.Wrap(glb);
+        return Tiles3D.B3dmWriter.Wrap(glb);
     }
 
     private byte[] WriteTileset()

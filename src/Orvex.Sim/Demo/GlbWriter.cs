@@ -57,28 +57,3 @@ public static class GlbWriter
         return accessor;
     }
 }
-
-/// <summary>The Batched 3D Model container: a 28-byte header, empty feature and batch tables, the GLB.</summary>
-public static class B3dmWriter
-{
-    public const int HeaderLength = 28;
-
-    public static byte[] Wrap(ReadOnlySpan<byte> glb)
-    {
-        var bytes = new byte[HeaderLength + glb.Length];
-        "b3dm"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), bytes.Length);
-        glb.CopyTo(bytes.AsSpan(HeaderLength));
-        return bytes;
-    }
-
-    /// <summary>The GLB inside a b3dm file (after the header and the four tables).</summary>
-    public static ReadOnlyMemory<byte> Unwrap(byte[] b3dm)
-    {
-        var start = HeaderLength;
-        for (var k = 12; k < 28; k += 4)
-            start += BinaryPrimitives.ReadInt32LittleEndian(b3dm.AsSpan(k));
-        return b3dm.AsMemory(start, BinaryPrimitives.ReadInt32LittleEndian(b3dm.AsSpan(8)) - start);
-    }
-}
