@@ -1,0 +1,185 @@
+using System.Security.Cryptography;
+using Orvex.Sim.Tiles3D;
+using Orvex.Sim.World;
+using Tiles3D;
+
+namespace Orvex.Sim.Demo;
+
+/// <summary>What the demo world is made of.</summary>
+public sealed record DemoOptions
+{
+    public const int DefaultVehicles = 150;
+
+    /// <summary>Seed of the city and its traffic: the same seed gives the same world.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Number of vehicles (pedestrians come on top: a quarter as many, at least 8).</summary>
+    public int Vehicles { get; init; } = DefaultVehicles;
+
+    /// <summary>Centre of the city, WGS-84 degrees; the system's default origin when not given.</summary>
+    public LonLat? Origin { get; init; }
+
+    /// <summary>Vehicle reports per second on the V2X link.</summary>
+    public double VehicleRateHz { get; init; } = 10;
+
+    /// <summary>Side of the city in zoom-15 street tiles.</summary>
+    public int TilesAcross { get; init; } = 13;
+}
+
+/// <summary>
+/// The demo world, running: a generated city with live traffic behind three loopback servers, which the
+/// scene is configured to exactly as it would be to real services.
+/// <list type="bullet">
+/// <item>V2X server at <see cref="V2xHost"/>:<see cref="V2xPort"/>, accepting <see cref="V2xCredentials"/>;
+/// vehicles at 10 Hz, events in answer to location reports; the host vehicle under <see cref="HostPlate"/>.</item>
+/// <item>Street tiles at <see cref="TileUrlTemplate"/> ("[x]", "[y]", "[z]" stand for the address).</item>
+/// <item>The model-list service at <see cref="ModelServiceUrl"/> with <see cref="ModelCredentials"/>;
+/// the top-level tileset document at <see cref="TilesetUrl"/> (its address by the content address rule).</item>
+/// <item>The host vehicle's GPS: <see cref="GpsMessageAt"/> or <see cref="GpsMessages"/> give "update_gps"
+/// host messages (GCJ-02 degrees) for the desktop host to hand to the host bridge on the main thread.</item>
+/// </list>
+/// Credentials are made at random for each run. Dispose to stop every server.
+/// </summary>
+public sealed class DemoWorld : IAsyncDisposable, IDisposable
+{
+    public const string TAG = "DemoWorld";
+
+    private readonly V2XServer _v2x;
+    private readonly TileServer _http;
+    private readonly CancellationTokenSource _stop = new();
+    private int _disposed;
+
+    private DemoWorld(City city, DemoTraffic traffic, DemoVectorTiles tiles, DemoModels models, V2XServer v2x,
+        TileServer http, (string Ak, string Sk) v2xCredentials, (string Ak, string Sk) modelCredentials)
+    {
+        City = city;
+        Traffic = traffic;
+        Tiles = tiles;
+        Models = models;
+        _v2x = v2x;
+        _http = http;
+        V2xCredentials = v2xCredentials;
+        ModelCredentials = modelCredentials;
+        ModelServiceUrl = http.BaseUrl + ModelListService.ServicePath;
+        TilesetUrl = new ModelListService(ModelServiceUrl, modelCredentials.Ak, modelCredentials.Sk).GetUrl(DemoModels.TilesetPath);
+    }
+
+    public City City { get; }
+    public DemoTraffic Traffic { get; }
+    public DemoVectorTiles Tiles { get; }
+    public DemoModels Models { get; }
+
+    /// <summary>The city's centre, WGS-84 degrees (also a good map origin for the scene).</summary>
+    public LonLat Origin => City.Frame.Origin;
+
+    public string V2xHost => "127.0.0.1";
+    public int V2xPort => _v2x.Port;
+    public (string Ak, string Sk) V2xCredentials { get; }
+
+    public string TileUrlTemplate => _http.TileUrlTemplate;
+
+    /// <summary>The model-list service address, without query.</summary>
+    public string ModelServiceUrl { get; }
+    public (string Ak, string Sk) ModelCredentials { get; }
+
+    /// <summary>Download address of the top-level tileset document (carries the model credentials).</summary>
+    public string TilesetUrl { get; }
+
+    /// <summary>The plate under which the host vehicle is reported; the scene's host plate.</summary>
+    public string HostPlate => DemoTraffic.HostPlate;
+
+    /// <summary>Generates the world and starts its servers on free loopback ports.</summary>
+    public static async Task<DemoWorld> StartAsync(DemoOptions options, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.Vehicles);
+        var city = City.Generate(options.Seed, options.Origin ?? LonLat.defaultValue, options.TilesAcross);
+        var traffic = new DemoTraffic(city, options.Vehicles, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
+        var tiles = new DemoVectorTiles(city);
+        var models = new DemoModels(city);
+        var v2xCredentials = (NewKey(), NewKey());
+        var modelCredentials = (NewKey(), NewKey());
+
+        var v2x = new V2XServer(new V2XServerSettings
+        {
+            Port = 0,
+            Ak = v2xCredentials.Item1,
+            Sk = v2xCredentials.Item2,
+            VehicleRateHz = options.VehicleRateHz,
+        }, traffic);
+        var http = new TileServer(new TileSourceAdapter(tiles));
+        http.MapRoutes(routes => routes.MapModelListEndpoint(new ModelSourceAdapter(models), new ModelListAccess(modelCredentials.Item1, modelCredentials.Item2)));
+        try
+        {
+            v2x.Start();
+            await http.StartAsync(cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            await v2x.DisposeAsync().ConfigureAwait(false);
+            await http.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var world = new DemoWorld(city, traffic, tiles, models, v2x, http, v2xCredentials, modelCredentials);
+        world.Prewarm();
+        Log.I(TAG, $"Demo world (seed {options.Seed}, {traffic.MovingCount} moving participants): V2X 127.0.0.1:{world.V2xPort}, tiles {world.TileUrlTemplate}, models {world.ModelServiceUrl}");
+        return world;
+    }
+
+    /// <summary>The "update_gps" message for the host vehicle now (or at <paramref name="unixMs"/>).</summary>
+    public string GpsMessageAt(long unixMs) => Traffic.Host.GpsMessageAt(unixMs, Traffic.EpochMs);
+
+    /// <summary>The host vehicle's GPS feed, one message per <paramref name="period"/> (default 100 ms), until cancelled
+    /// or the world is disposed. Produced on a timer thread.</summary>
+    public IAsyncEnumerable<string> GpsMessages(TimeSpan? period = null, CancellationToken cancellation = default)
+    {
+        var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellation, _stop.Token);
+        return Traffic.Host.GpsMessages(Traffic.EpochMs, period ?? TimeSpan.FromMilliseconds(100), null, linked.Token);
+    }
+
+    /// <summary>Encodes the street tiles of the first window and the road models near the centre in the
+    /// background, nearest first, so the first requests find them ready.</summary>
+    private void Prewarm()
+    {
+        var centre = TileMath.PointToTile(City.Frame.Origin.lon, City.Frame.Origin.lat, City.Zoom);
+        var window = new List<(int X, int Y)>();
+        for (var y = -3; y <= 3; y++)
+            for (var x = -3; x <= 3; x++)
+                window.Add((centre.X + x, centre.Y + y));
+        window.Sort((a, b) => Distance(a).CompareTo(Distance(b)));
+        int Distance((int X, int Y) t) => Math.Abs(t.X - centre.X) + Math.Abs(t.Y - centre.Y);
+        var token = _stop.Token;
+        _ = Task.Run(() =>
+        {
+            Parallel.ForEach(window, new ParallelOptions { CancellationToken = token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
+                t => Tiles.Get(City.Zoom, t.X, t.Y));
+            foreach (var t in window.Where(t => Distance(t) <= 1))
+                if (!token.IsCancellationRequested)
+                    Models.Get(ContentUri.DirectoryOf(DemoModels.LeafUri(t.X, t.Y)));
+        }, token).ContinueWith(t => Log.E(TAG, t.Exception!), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    private static string NewKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        await _stop.CancelAsync().ConfigureAwait(false);
+        await _v2x.DisposeAsync().ConfigureAwait(false);
+        await _http.DisposeAsync().ConfigureAwait(false);
+        _stop.Dispose();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private sealed class TileSourceAdapter(DemoVectorTiles tiles) : ITileSource
+    {
+        public byte[]? GetTile(int z, int x, int y) => tiles.Get(z, x, y);
+    }
+
+    private sealed class ModelSourceAdapter(DemoModels models) : IModelSource
+    {
+        public byte[]? Find(string relativePath) => models.Get("/" + relativePath);
+    }
+}
