@@ -13,7 +13,7 @@ internal static class OrvexSceneBuilder
 
     public static void Build(Scene scene, DesktopOptions options) => Build(scene, options, DemoHook.Start);
 
-    public static OrvexScene Build(Scene scene, DesktopOptions options, Func<ServiceSettings, DemoServices> startDemo, string? deviceIdDirectory = null)
+    public static OrvexScene Build(Scene scene, DesktopOptions options, Func<ServiceSettings, DemoServices> startDemo, Func<SceneConfig, SceneConfig>? adjust = null)
     {
         var resolved = ServiceResolver.Resolve(options.Services, startDemo);
         if (resolved.Demo is not null)
@@ -26,7 +26,7 @@ internal static class OrvexSceneBuilder
         }
         try
         {
-            var built = SceneSetup.Build(scene, resolved.Config, deviceIdDirectory);
+            var built = SceneSetup.Build(scene, adjust is null ? resolved.Config : adjust(resolved.Config));
             new SceneObject(scene, "Services").AddComponent<ServiceLifetime>(l => l.services = resolved);
             return built;
         }

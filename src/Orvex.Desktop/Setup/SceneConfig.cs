@@ -29,6 +29,12 @@ internal sealed record SceneConfig
 
     public bool OpenDebugPanel { get; init; }
 
+    /// <summary>Folder of the disk cache; the user's cache folder when none.</summary>
+    public string? CacheDirectory { get; init; }
+
+    /// <summary>Configuration folder that keeps the device id; the user's when none.</summary>
+    public string? DeviceIdDirectory { get; init; }
+
     public override string ToString() =>
         $"V2X {V2x}, tiles {TileUrlTemplate}, tileset {TilesetUrl ?? "none"}, model service {ModelServiceUrl ?? "none"}, level {Level}, grid {Grid}";
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.VectorMap;
 using Tiles3D;
 
 namespace Orvex.Desktop.Setup;
@@ -19,6 +20,7 @@ internal sealed class OrvexScene
     public required TrafficEvents TrafficEvents { get; init; }
     public required MemberPool MemberPool { get; init; }
     public required SceneObject HostVehicle { get; init; }
+    public required Map Map { get; init; }
     public Tileset? Tileset { get; init; }
     public required Overlays Overlays { get; init; }
 }
@@ -43,7 +45,7 @@ internal static class SceneSetup
     public const float StartDistance = 260f;
     public const float StartPitch = 50f;
 
-    public static OrvexScene Build(Scene scene, SceneConfig config, string? deviceIdDirectory = null)
+    public static OrvexScene Build(Scene scene, SceneConfig config)
     {
         scene.MakeCurrent();
         MainThreadQueue.Queue = new WorkQueue();
@@ -51,6 +53,7 @@ internal static class SceneSetup
 
         var platform = new SceneObject(scene, PlatformObjectName).AddComponent<Platform>();
         new SceneObject(scene, "MainThreadQueue").AddComponent<MainThreadQueueRunner>();
+        new SceneObject(scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = config.CacheDirectory ?? CacheUtil.DefaultDirectory());
 
         AddSun(scene);
         var (camera, cameraControl) = AddMainCamera(scene);
@@ -79,13 +82,20 @@ internal static class SceneSetup
             f.tcpStatusLight = hud.TcpStatusLight;
             f.latencyText = hud.LatencyText;
             f.hostPlate = config.HostPlate;
-            f.deviceIdDirectory = deviceIdDirectory;
+            f.deviceIdDirectory = config.DeviceIdDirectory;
         });
         var hostVehicle = scene.Instantiate(models.Host, node.Transform);
         members.host = hostVehicle.GetComponent<Member>();
         cameraControl.host = hostVehicle;
         node.SetActive(true);
 
+        var map = new SceneObject(scene, "VectorMap").AddComponent<Map>(m =>
+        {
+            m.vectorTileSource = config.TileUrlTemplate;
+            m.materials = MapPalette.Create();
+            m.gridSize = config.Grid;
+            m.level = config.Level;
+        });
         var tileset = config.TilesetUrl is null ? null : AddTileset(scene, config);
 
         var overlays = OverlayLayout.BuildPanels(canvas, hud, flow, members, cameraControl);
@@ -105,6 +115,7 @@ internal static class SceneSetup
             TrafficEvents = events,
             MemberPool = pool,
             HostVehicle = hostVehicle,
+            Map = map,
             Tileset = tileset,
             Overlays = overlays,
         };

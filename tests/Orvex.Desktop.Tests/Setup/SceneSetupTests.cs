@@ -57,12 +57,15 @@ public sealed class SceneSetupTests : IDisposable
         TilesetUrl = $"http://127.0.0.1:{((IPEndPoint)_http.LocalEndpoint).Port}/tileset.json",
         ModelServiceUrl = $"http://127.0.0.1:{((IPEndPoint)_http.LocalEndpoint).Port}/models",
         HostPlate = "粤A·00001",
+        Grid = 5,
+        CacheDirectory = Path.Combine(_configDirectory, "cache"),
+        DeviceIdDirectory = _configDirectory,
     };
 
     [Fact]
     public void Components_start_in_the_system_order()
     {
-        var built = SceneSetup.Build(_scene, Config, _configDirectory);
+        var built = SceneSetup.Build(_scene, Config);
 
         // Creation: every topic registered, in creation order, and the credentials asked for; the
         // bridge has not started yet.
@@ -88,6 +91,12 @@ public sealed class SceneSetupTests : IDisposable
         Assert.Equal("host: sceneReadyCallByVelmo", infos[ready + 1]);
         Assert.StartsWith("GET /tileset.json ", AcceptRequestLine(), StringComparison.Ordinal);
 
+        // The basemap's first tile window comes once 0.2 s of frames have passed.
+        _scene.TickFor(0.15f);
+        Assert.Empty(built.Map.Tiles());
+        _scene.TickFor(0.1f);
+        Assert.Equal(25, built.Map.Tiles().Count);
+
         // No connection until the application has the focus.
         _scene.TickFor(0.5f);
         Assert.Equal(0, _v2x.SessionCount);
@@ -99,7 +108,7 @@ public sealed class SceneSetupTests : IDisposable
     [Fact]
     public void Scene_holds_the_configured_parts_wired_together()
     {
-        var built = SceneSetup.Build(_scene, Config, _configDirectory);
+        var built = SceneSetup.Build(_scene, Config);
 
         Assert.Same(built.Camera, _scene.MainCamera);
         Assert.Same(built.CameraControl, CameraControl.OfMainCamera(_scene));
@@ -132,7 +141,7 @@ public sealed class SceneSetupTests : IDisposable
             new V2xEndpoint("127.0.0.1", _v2x.Port),
             new Credentials(V2XServerSettings.DemoAk, V2XServerSettings.DemoSk),
             Config.TileUrlTemplate, Config.TilesetUrl, Config.ModelServiceUrl, new Credentials(null, null), "粤A·00001",
-            new Disposer(demoStopped.Set)), _configDirectory);
+            new Disposer(demoStopped.Set)), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
         Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (options.V2xAk, options.V2xSk));
 
         _scene.Tick(1f / 60f);

@@ -1,0 +1,27 @@
+using Orvex.Engine;
+using Orvex.VectorMap;
+
+namespace Orvex.Desktop.Setup;
+
+/// <summary>
+/// The basemap's five materials, in the colours of a light street map: warm paper-grey ground, soft
+/// green parks, clear blue water, pale stone buildings that the sun shades side by side, and white
+/// roads a step brighter than the ground so the street grid reads from far away.
+/// </summary>
+internal static class MapPalette
+{
+    public static readonly Color Ground = Color.FromHex("#E9E5DC");
+    public static readonly Color GreenLand = Color.FromHex("#BFDDA6");
+    public static readonly Color Water = Color.FromHex("#8EC3EA");
+    public static readonly Color Building = Color.FromHex("#D8D2C8");
+    public static readonly Color Road = Color.FromHex("#FBFAF7");
+
+    public static MapMaterial Create() => new()
+    {
+        ground = new Material("map-ground") { Color = Ground },
+        greenLand = new Material("map-green-land") { Color = GreenLand },
+        water = new Material("map-water") { Color = Water },
+        building = new Material("map-building") { Color = Building },
+        road = new Material("map-road") { Color = Road },
+    };
+}
