@@ -28,6 +28,7 @@ public sealed class Scene
     private readonly List<Canvas> _canvases = [];
     private Component[] _snapshot = [];
     private Camera? _mainCamera;
+    private readonly Action<Exception> _reportContinuationError;
 
     public Scene(IWallClock? clock = null)
     {
@@ -38,6 +39,8 @@ public sealed class Scene
         Routines = new RoutineRunner(this);
         Ui = new UiSystem(this);
         Context = new MainThreadContext();
+        // Made once: a lambda built in each step would allocate every frame.
+        _reportContinuationError = e => ReportError(null, "continuation", e);
         MakeCurrent();
     }
 
@@ -119,7 +122,7 @@ public sealed class Scene
             Time.UnscaledTime += deltaSeconds;
             Time.Time += Time.DeltaTime;
 
-            Context.RunPending(e => ReportError(null, "continuation", e));
+            Context.RunPending(_reportContinuationError);
             Ui.ProcessInput();
             RunStarts();
             RunUpdates();

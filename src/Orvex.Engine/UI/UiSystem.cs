@@ -10,6 +10,7 @@ public sealed class UiSystem
 {
     private readonly Scene _scene;
     private readonly List<UiRect> _order = [];
+    private readonly List<Canvas> _canvases = [];
     private UiSelectable? _pressed;
     private UiSelectable? _hovered;
     private UiInputField? _focused;
@@ -18,12 +19,26 @@ public sealed class UiSystem
 
     public UiInputField? FocusedField => _focused is { IsDestroyed: false } f ? f : null;
 
-    /// <summary>Every active widget rectangle in drawing order (later ones on top).</summary>
+    /// <summary>Every active widget rectangle in drawing order (later ones on top). Allocates nothing once its lists have grown.</summary>
     public IReadOnlyList<UiRect> CollectDrawOrder()
     {
         _order.Clear();
-        foreach (var canvas in _scene.Canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder))
+        _canvases.Clear();
+        var all = _scene.Canvases;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            // Insertion keeps canvases of equal order in registration order.
+            var at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder)
+                at--;
+            _canvases.Insert(at, canvas);
+        }
+        foreach (var canvas in _canvases)
             Collect(canvas.SceneObject);
+        _canvases.Clear();
         return _order;
 
         void Collect(SceneObject o)
@@ -32,8 +47,9 @@ public sealed class UiSystem
                 return;
             if (o.GetComponent<UiRect>() is { } r)
                 _order.Add(r);
-            foreach (var child in o.Transform.Children)
-                Collect(child.SceneObject);
+            var t = o.Transform;
+            for (var i = 0; i < t.ChildCount; i++)
+                Collect(t.GetChild(i).SceneObject);
         }
     }
 
