@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Orvex.Sim.Tiles3D;
 using Orvex.Sim.World;
@@ -24,6 +25,13 @@ public sealed record DemoOptions
 
     /// <summary>Side of the city in zoom-15 street tiles.</summary>
     public int TilesAcross { get; init; } = 13;
+
+    /// <summary>Port of the tile and model server on 127.0.0.1. A fixed port keeps the street tiles' addresses
+    /// the same from run to run, so the viewer's disk cache serves them again instead of filling up with
+    /// copies under new addresses; when it is taken, any free port is used. 0 always takes a free port.</summary>
+    public int HttpPort { get; init; } = DefaultHttpPort;
+
+    public const int DefaultHttpPort = 31280;
 }
 
 /// <summary>
@@ -50,8 +58,9 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
     private int _disposed;
 
     private DemoWorld(City city, DemoTraffic traffic, DemoVectorTiles tiles, DemoModels models, V2XServer v2x,
-        TileServer http, (string Ak, string Sk) v2xCredentials, (string Ak, string Sk) modelCredentials)
+        TileServer http, (string Ak, string Sk) v2xCredentials, (string Ak, string Sk) modelCredentials, string worldKey)
     {
+        TileUrlTemplate = http.TileUrlTemplate + "?world=" + worldKey;
         City = city;
         Traffic = traffic;
         Tiles = tiles;
@@ -76,7 +85,8 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
     public int V2xPort => _v2x.Port;
     public (string Ak, string Sk) V2xCredentials { get; }
 
-    public string TileUrlTemplate => _http.TileUrlTemplate;
+    /// <summary>The street tiles' URL template; its query names this world (the server does not read it).</summary>
+    public string TileUrlTemplate { get; }
 
     /// <summary>The model-list service address, without query.</summary>
     public string ModelServiceUrl { get; }
@@ -107,24 +117,47 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
             Sk = v2xCredentials.Item2,
             VehicleRateHz = options.VehicleRateHz,
         }, traffic);
-        var http = new TileServer(new TileSourceAdapter(tiles));
-        http.MapRoutes(routes => routes.MapModelListEndpoint(new ModelSourceAdapter(models), new ModelListAccess(modelCredentials.Item1, modelCredentials.Item2)));
+        TileServer? http = null;
         try
         {
             v2x.Start();
-            await http.StartAsync(cancellation).ConfigureAwait(false);
+            http = await StartHttpAsync(tiles, models, modelCredentials, options.HttpPort, cancellation).ConfigureAwait(false);
         }
         catch
         {
             await v2x.DisposeAsync().ConfigureAwait(false);
-            await http.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        var world = new DemoWorld(city, traffic, tiles, models, v2x, http, v2xCredentials, modelCredentials);
+        var world = new DemoWorld(city, traffic, tiles, models, v2x, http, v2xCredentials, modelCredentials, WorldKey(options, city));
         world.Prewarm();
         Log.I(TAG, $"Demo world (seed {options.Seed}, {traffic.MovingCount} moving participants): V2X 127.0.0.1:{world.V2xPort}, tiles {world.TileUrlTemplate}, models {world.ModelServiceUrl}");
         return world;
     }
+
+    private static async Task<TileServer> StartHttpAsync(DemoVectorTiles tiles, DemoModels models, (string Ak, string Sk) access, int port, CancellationToken cancellation)
+    {
+        foreach (var candidate in port == 0 ? [0] : new[] { port, 0 })
+        {
+            var http = new TileServer(new TileSourceAdapter(tiles), candidate);
+            http.MapRoutes(routes => routes.MapModelListEndpoint(new ModelSourceAdapter(models), new ModelListAccess(access.Ak, access.Sk)));
+            try
+            {
+                await http.StartAsync(cancellation).ConfigureAwait(false);
+                return http;
+            }
+            catch (IOException) when (candidate != 0)
+            {
+                Log.I(TAG, $"Port {candidate} is taken; the tile server takes a free one.");
+                await http.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+        throw new InvalidOperationException("The tile server did not start.");
+    }
+
+    /// <summary>Names the generated world in the tile addresses, so that cached tiles of another seed, origin or
+    /// generator are never taken for this world's.</summary>
+    private static string WorldKey(DemoOptions options, City city) =>
+        string.Create(CultureInfo.InvariantCulture, $"{CityGenerator.Version}-{options.Seed}-{city.Frame.Origin.lon:0.#######}-{city.Frame.Origin.lat:0.#######}-{options.TilesAcross}");
 
     /// <summary>The "update_gps" message for the host vehicle now (or at <paramref name="unixMs"/>).</summary>
     public string GpsMessageAt(long unixMs) => Traffic.Host.GpsMessageAt(unixMs, Traffic.EpochMs);

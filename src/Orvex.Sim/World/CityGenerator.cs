@@ -8,6 +8,9 @@ namespace Orvex.Sim.World;
 /// </summary>
 internal sealed class CityGenerator
 {
+    /// <summary>Changes whenever the same seed would give a different city.</summary>
+    public const int Version = 1;
+
     public const double ArterialSpacing = 900;
     public const int LocalsPerBlock = 4;
     public const double RoundaboutRadius = 36;

@@ -14,7 +14,7 @@ public sealed class DemoWorldTests : IAsyncLifetime
     private DemoWorld _world = null!;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public async Task InitializeAsync() => _world = await DemoWorld.StartAsync(new DemoOptions { Vehicles = 40 });
+    public async Task InitializeAsync() => _world = await DemoWorld.StartAsync(new DemoOptions { Vehicles = 40, HttpPort = 0 });
 
     public async Task DisposeAsync()
     {
@@ -90,6 +90,17 @@ public sealed class DemoWorldTests : IAsyncLifetime
         Assert.NotNull(VectorTile.Decode(bytes).GetLayer("building"));
         using var absent = await _http.GetAsync(Url(0, 0, City.Zoom));
         Assert.Equal(System.Net.HttpStatusCode.NotFound, absent.StatusCode);
+    }
+
+    [Fact]
+    public async Task ATakenTilePortFallsBackToAFreeOneAndTheAddressNamesTheWorld()
+    {
+        var port = new Uri(_world.TileUrlTemplate).Port;
+        await using var second = await DemoWorld.StartAsync(new DemoOptions { Vehicles = 0, Seed = 2, HttpPort = port });
+        Assert.NotEqual(port, new Uri(second.TileUrlTemplate).Port);
+        Assert.NotEqual(new Uri(_world.TileUrlTemplate).Query, new Uri(second.TileUrlTemplate).Query);
+        var tileset = await _http.GetByteArrayAsync(second.TilesetUrl);
+        Assert.NotEmpty(tileset);
     }
 
     [Fact]
