@@ -28,30 +28,15 @@ internal sealed class TestTileEncoder
 
         /// <summary>Polygon rings are given open; the encoder closes each with a ClosePath.</summary>
         public Layer Polygon(TilePoint[][] rings, params (string Key, VectorTileValue Value)[] properties) =>
-            Add(MvtTile.Types.GeomType.Polygon, rings, closed: true, properties);
+            Add(MvtTile.Types.GeomType.Polygon, rings, properties);
 
         public Layer Line(TilePoint[][] parts, params (string Key, VectorTileValue Value)[] properties) =>
-            Add(MvtTile.Types.GeomType.Linestring, parts, closed: false, properties);
+            Add(MvtTile.Types.GeomType.Linestring, parts, properties);
 
-        private Layer Add(MvtTile.Types.GeomType type, TilePoint[][] parts, bool closed, (string Key, VectorTileValue Value)[] properties)
+        private Layer Add(MvtTile.Types.GeomType type, TilePoint[][] parts, (string Key, VectorTileValue Value)[] properties)
         {
             var feature = new MvtTile.Types.Feature { Type = type };
-            int x = 0, y = 0;
-            foreach (var part in parts)
-            {
-                for (var i = 0; i < part.Length; i++)
-                {
-                    if (i == 0)
-                        feature.Geometry.Add(VectorTileGeometry.Command(VectorTileGeometry.MoveTo, 1));
-                    else if (i == 1)
-                        feature.Geometry.Add(VectorTileGeometry.Command(VectorTileGeometry.LineTo, (uint)part.Length - 1));
-                    feature.Geometry.Add(VectorTileGeometry.ZigZag(part[i].X - x));
-                    feature.Geometry.Add(VectorTileGeometry.ZigZag(part[i].Y - y));
-                    (x, y) = (part[i].X, part[i].Y);
-                }
-                if (closed)
-                    feature.Geometry.Add(VectorTileGeometry.Command(VectorTileGeometry.ClosePath, 1));
-            }
+            VectorTileGeometry.Encode(parts, type, feature.Geometry);
             foreach (var (key, value) in properties)
             {
                 var k = layer.Keys.IndexOf(key);

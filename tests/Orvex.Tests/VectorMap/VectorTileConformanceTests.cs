@@ -103,6 +103,16 @@ public class VectorTileConformanceTests
         Assert.Equal(expected, text);
     }
 
+    [Theory]
+    [MemberData(nameof(GeometryExamples))]
+    public void Encoding_the_decoded_geometry_gives_the_fixture_commands(string name, string _)
+    {
+        var feature = VectorTile.Decode(File.ReadAllBytes(VectorMapFixtures.Mvt("spec", name, "tile.mvt"))).Layers[0].GetFeature(0);
+        var encoded = new Google.Protobuf.Collections.RepeatedField<uint>();
+        VectorTileGeometry.Encode(feature.GetGeometry(), feature.Type, encoded);
+        Assert.Equal(feature.Message.Geometry, encoded);
+    }
+
     private static void AssertValue(JsonElement expected, VectorTileValue value)
     {
         var field = Assert.Single(expected.EnumerateObject());

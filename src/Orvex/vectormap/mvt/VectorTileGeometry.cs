@@ -124,6 +124,59 @@ public static class VectorTileGeometry
     }
 
     /// <summary>
+    /// Encodes parts as the command stream of a geometry type, appending to <paramref name="commands"/>:
+    /// a point geometry as one MoveTo of all points; a line string as a MoveTo and a LineTo per part;
+    /// a polygon as a MoveTo, a LineTo and a ClosePath per ring (a ring may be given closed, with its
+    /// first point repeated at the end, or open). Deltas run across parts, as the format wants.
+    /// </summary>
+    public static void Encode(IReadOnlyList<IReadOnlyList<TilePoint>> parts, Tile.Types.GeomType type, RepeatedField<uint> commands)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var x = 0;
+        var y = 0;
+        void Point(TilePoint p)
+        {
+            commands.Add(ZigZag(unchecked(p.X - x)));
+            commands.Add(ZigZag(unchecked(p.Y - y)));
+            (x, y) = (p.X, p.Y);
+        }
+
+        if (type == Tile.Types.GeomType.Point)
+        {
+            var count = 0;
+            foreach (var part in parts)
+                count += part.Count;
+            if (count == 0)
+                return;
+            commands.Add(Command(MoveTo, (uint)count));
+            foreach (var part in parts)
+            {
+                foreach (var p in part)
+                    Point(p);
+            }
+            return;
+        }
+        foreach (var part in parts)
+        {
+            var n = part.Count;
+            if (type == Tile.Types.GeomType.Polygon && n > 1 && part[n - 1] == part[0])
+                n--; // the ClosePath stands for the repeated point
+            if (n == 0)
+                continue;
+            commands.Add(Command(MoveTo, 1));
+            Point(part[0]);
+            if (n > 1)
+            {
+                commands.Add(Command(LineTo, (uint)(n - 1)));
+                for (var i = 1; i < n; i++)
+                    Point(part[i]);
+            }
+            if (type == Tile.Types.GeomType.Polygon)
+                commands.Add(Command(ClosePath, 1));
+        }
+    }
+
+    /// <summary>
     /// Checks the command grammar of a geometry type: a point is one MoveTo of one or more points; a
     /// line string is one or more parts of a MoveTo of one point and LineTos of at least one point; a
     /// polygon is one or more rings of a MoveTo of one point, LineTos of at least two points and one
