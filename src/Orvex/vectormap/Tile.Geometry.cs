@@ -89,12 +89,20 @@ public partial class Tile
     public MeshData BuildPolygon(List<List<TilePoint>> rings)
     {
         var s = Buffers;
+        var n = TriangulateRings(rings, s);
+        return new MeshData(s.Vertices.AsSpan(0, n).ToArray(), [.. s.Triangles]);
+    }
+
+    // The polygon's vertices into the scratch vertex buffer and its triangles into the scratch index
+    // list; returns the vertex count.
+    private int TriangulateRings(List<List<TilePoint>> rings, Scratch s)
+    {
         var total = 0;
         foreach (var ring in rings)
             total += ring.Count;
         var coordinates = s.Coordinates(2 * total);
+        var vertices = s.VertexBuffer(total);
         s.HoleStarts.Clear();
-        var vertices = new Vector3[total];
         var k = 0;
         for (var r = 0; r < rings.Count; r++)
         {
@@ -109,7 +117,7 @@ public partial class Tile
         }
         s.Triangles.Clear();
         s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * total), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
-        return new MeshData(vertices, [.. s.Triangles]);
+        return total;
     }
 
     /// <summary>
@@ -119,9 +127,9 @@ public partial class Tile
     /// </summary>
     public MeshData ExtrudePolygon(List<List<TilePoint>> rings, float height, float minHeight)
     {
-        var p = BuildPolygon(rings);
-        var n = p.vertices.Length;
-        var roof = p.triangles;
+        var s = Buffers;
+        TriangulateRings(rings, s);
+        var roof = CollectionsMarshal.AsSpan(s.Triangles);
         var wallQuads = 0;
         foreach (var ring in rings)
             wallQuads += Math.Max(ring.Count - 1, 0);
@@ -129,7 +137,7 @@ public partial class Tile
         var indexCount = roof.Length + wallQuads * 6 + (floor ? roof.Length : 0);
         var vertices = new Vector3[indexCount];
         var triangles = new int[indexCount];
-        var top = p.vertices;
+        var top = s.Vertices;
         var k = 0;
 
         // Roof over the top vertices.
@@ -419,11 +427,20 @@ public partial class Tile
     {
         private double[] _coordinates = new double[256];
 
+        public Vector3[] Vertices = new Vector3[128];
+
         public readonly EarClipper EarClipper = new();
         public readonly List<int> HoleStarts = [];
         public readonly List<int> Triangles = [];
         public readonly ClipperOffset Offset = new(2.0, 0.0, false, false);
         public readonly PolyTree64 Tree = new();
+
+        public Vector3[] VertexBuffer(int length)
+        {
+            if (Vertices.Length < length)
+                Vertices = new Vector3[Math.Max(length, Vertices.Length * 2)];
+            return Vertices;
+        }
 
         public double[] Coordinates(int length)
         {
