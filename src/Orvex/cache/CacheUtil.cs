@@ -33,6 +33,10 @@ public sealed class CacheUtil : Component
     private CancellationTokenSource? writeCTS;
     private CancellationTokenSource? readCTS;
 
+    // The removal of temporary files left by an earlier run; writes wait for it, so it never takes
+    // the temporary file of a write of this run.
+    private Task _sweep = Task.CompletedTask;
+
     /// <summary>The cache in use.</summary>
     public static CacheUtil Instance() =>
         instance ?? throw new InvalidOperationException("CacheUtil could not find the CacheUtil object.");
@@ -114,7 +118,7 @@ public sealed class CacheUtil : Component
             return;
         }
         var dir = cacheDirectory;
-        _ = Task.Run(() => RemoveTemporaryFiles(dir));
+        _sweep = Task.Run(() => RemoveTemporaryFiles(dir));
     }
 
     protected override void OnUpdate()
@@ -140,6 +144,8 @@ public sealed class CacheUtil : Component
 
     private void StartNextWrite()
     {
+        if (!_sweep.IsCompleted)
+            return;
         WriteItem item;
         lock (_lock)
         {
