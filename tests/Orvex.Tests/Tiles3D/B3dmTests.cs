@@ -41,10 +41,12 @@ public sealed class B3dmTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
-    [Fact]
-    public void Model_position_lands_at_x_z_y_facing_up_and_clockwise_from_above()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Model_position_lands_at_x_z_y_facing_up_and_clockwise_from_above(bool withNormals)
     {
-        var b3dm = Parse(TestModels.B3dm(TestModels.Glb(("road", Triangle))), out _);
+        var b3dm = Parse(TestModels.B3dm(TestModels.Glb(null, withNormals, ("road", Triangle))), out _);
 
         var renderer = Assert.Single(b3dm.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
         var world = renderer.Transform.WorldMatrix;

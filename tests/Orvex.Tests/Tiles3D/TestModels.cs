@@ -11,9 +11,11 @@ namespace Orvex.Tests.Tiles3D;
 internal static class TestModels
 {
     /// <summary>One mesh per entry: a triangle (counter-clockwise from +z, as glTF authors it) with a material of that name.</summary>
-    public static byte[] Glb(params (string Material, Vector3[] Triangle)[] parts) => Glb(null, parts);
+    public static byte[] Glb(params (string Material, Vector3[] Triangle)[] parts) => Glb(null, true, parts);
 
-    public static byte[] Glb(byte[]? png, params (string Material, Vector3[] Triangle)[] parts)
+    public static byte[] Glb(byte[]? png, params (string Material, Vector3[] Triangle)[] parts) => Glb(png, true, parts);
+
+    public static byte[] Glb(byte[]? png, bool withNormals, params (string Material, Vector3[] Triangle)[] parts)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene(0);
@@ -30,7 +32,8 @@ internal static class TestModels
             var primitive = mesh.CreatePrimitive();
             primitive.SetVertexAccessor("POSITION", Vec3Accessor(model, triangle));
             var normal = Vector3.Normalize(Vector3.Cross(triangle[1] - triangle[0], triangle[2] - triangle[0]));
-            primitive.SetVertexAccessor("NORMAL", Vec3Accessor(model, [normal, normal, normal]));
+            if (withNormals)
+                primitive.SetVertexAccessor("NORMAL", Vec3Accessor(model, [normal, normal, normal]));
             primitive.SetVertexAccessor("TEXCOORD_0", Vec2Accessor(model, [new(0, 0), new(1, 0), new(0, 1)]));
             var indices = model.CreateAccessor();
             indices.SetIndexData(model.UseBufferView(MemoryMarshal.AsBytes<ushort>([0, 1, 2, 0]).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, 3, IndexEncodingType.UNSIGNED_SHORT);
