@@ -78,6 +78,7 @@ public sealed class B3DM : TileContent
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         cancellationTokenSource?.Cancel();
         cancellationTokenSource?.Dispose();
         cancellationTokenSource = null;

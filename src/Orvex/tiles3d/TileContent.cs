@@ -80,6 +80,13 @@ public class TileContent : Component
             SceneObject.Destroy();
     }
 
+    /// <summary>An object destroyed other than through <see cref="Dispose"/> (a parent torn down) stops its download too.</summary>
+    protected override void OnDestroy()
+    {
+        request?.Abort();
+        waitForGetCache?.Abort();
+    }
+
     /// <summary>The address with the values of its "ak" and "sk" query parameters replaced by "***".</summary>
     public static string MaskAccessPair(string address)
     {
