@@ -102,6 +102,54 @@ public sealed class TilesetSceneTests : IAsyncLifetime
         Assert.False(Model(root).SceneObject.ActiveSelf);
     }
 
+    /// <summary>
+    /// The tree after each step, written as name (file without ".b3dm", "-" for no content), "*" once
+    /// its content has loaded, "~" while its model is hidden, children in (), a nested tileset's tree in {}.
+    /// </summary>
+    [Fact]
+    public void Tree_follows_the_camera_step_by_step()
+    {
+        var tileset = CreateTileset(Access);
+        var steps = new List<string>();
+
+        // 800 m: only the top root, loaded.
+        LookDownFrom(800f);
+        TickUntil(() => tileset.root?.content?.Loaded == true);
+        Tick();
+        steps.Add(Describe(tileset.root));
+
+        // 500 m: the root refines, and A refines too within the same frame; nothing loaded yet.
+        LookDownFrom(500f);
+        Tick();
+        steps.Add(Describe(tileset.root));
+
+        // Everything in: each parent hides behind its loaded children.
+        TickUntil(() => Describe(tileset.root).Contains("nr1*", StringComparison.Ordinal) && AllTiles(tileset.root).All(t => t.content?.Loaded ?? true));
+        Tick();
+        steps.Add(Describe(tileset.root));
+
+        // 800 m: the children coarsen in one frame and show their models; the top root keeps its children.
+        LookDownFrom(800f);
+        Tick();
+        steps.Add(Describe(tileset.root));
+
+        // 500 m again, then looking up: everything out of view loses its children in that frame.
+        LookDownFrom(500f);
+        TickUntil(() => Describe(tileset.root).Contains("a1*", StringComparison.Ordinal) && Describe(tileset.root).Contains("nr1*", StringComparison.Ordinal));
+        _camera.Transform.LocalRotation = Angles.Euler(-90f, 0f, 0f);
+        Tick();
+        steps.Add(Describe(tileset.root));
+
+        Assert.Equal(
+        [
+            "root*",
+            "root* (1-1-1 (a1), b, -, tileset)",
+            "root*~ (1-1-1*~ (a1*), b*, -, tileset*{nr*~ (nr1*)})",
+            "root*~ (1-1-1*, b*, -, tileset*{nr*})",
+            "root*~ (1-1-1*, b*, -, tileset*{nr*})",
+        ], steps);
+    }
+
     [Fact]
     public void Tiles_out_of_view_lose_their_children_in_the_same_frame()
     {
@@ -227,6 +275,24 @@ public sealed class TilesetSceneTests : IAsyncLifetime
     }
 
     private static B3DM Model(Tile tile) => (B3DM)tile.content!;
+
+    private static string Describe(Tile? tile)
+    {
+        if (tile is null)
+            return "";
+        var sb = new StringBuilder();
+        var uri = tile.data.content?.uri;
+        sb.Append(uri is null ? "-" : Path.GetFileNameWithoutExtension(ContentUri.StripQuery(uri)));
+        if (tile.content?.Loaded == true)
+            sb.Append('*');
+        if (tile.content is B3DM { SceneObject.ActiveSelf: false })
+            sb.Append('~');
+        if (tile.content is Tileset { root: { } nested })
+            sb.Append('{').Append(Describe(nested)).Append('}');
+        if (tile.children.Count > 0)
+            sb.Append(" (").AppendJoin(", ", tile.children.Select(Describe)).Append(')');
+        return sb.ToString();
+    }
 
     private static string Directory(string url) =>
         url[(url.IndexOf("directory=", StringComparison.Ordinal) + 10)..url.IndexOf("&ak=", StringComparison.Ordinal)];
