@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Orvex.Desktop.Host;
+using Orvex.Desktop.Setup;
+using Orvex.Engine;
+using Orvex.Sim.Demo;
+
+namespace Orvex.Bench.Demo;
+
+/// <summary>
+/// The default run, headless: the demo world's servers and the whole scene as the desktop builds it.
+/// demo_first_basemap_ms: from the start of the demo world to the 49 tiles of the first window built
+/// (every layer of every tile in the scene), with a camera high enough to see them all and an empty cache.
+/// demo_frame_ms: the main-thread cost of one frame of the default scene once traffic is streaming.
+/// </summary>
+public sealed class DemoSceneFigure : ISummaryFigure
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    public int Order => 60;
+
+    public IEnumerable<string> Run()
+    {
+        var cache = Directory.CreateTempSubdirectory("orvex-bench-demo-");
+        var log = LogOutput.Sink;
+        LogOutput.Sink = new MemoryLogSink();
+        try
+        {
+            yield return FirstBasemap(cache.FullName);
+            yield return Frames(cache.FullName);
+        }
+        finally
+        {
+            LogOutput.Sink = log;
+            cache.Delete(recursive: true);
+        }
+    }
+
+    private static string FirstBasemap(string cacheDirectory)
+    {
+        var clock = Stopwatch.StartNew();
+        using var world = DemoWorld.StartAsync(new DemoOptions { HttpPort = 0 }).GetAwaiter().GetResult();
+        var (scene, orvex) = Build(world, Path.Combine(cacheDirectory, "first"));
+        try
+        {
+            // Look straight down from high up so that every tile of the window is seen and loads.
+            orvex.CameraControl.Enabled = false;
+            orvex.Camera.FarClip = 40000;
+            orvex.Camera.Transform.Position = new Vector3(0, 9000, 0);
+            orvex.Camera.Transform.Rotation = Angles.Euler(90, 0, 0);
+            var last = clock.Elapsed;
+            while (BuiltTiles(orvex) < 49)
+            {
+                if (clock.Elapsed > Limit)
+                    return $"demo_first_basemap_ms: not reached in {Limit.TotalSeconds:F0} s ({BuiltTiles(orvex)} of 49 tiles built)";
+                var now = clock.Elapsed;
+                scene.Step((float)Math.Max((now - last).TotalSeconds, 1e-4));
+                last = now;
+            }
+            return string.Create(CultureInfo.InvariantCulture, $"demo_first_basemap_ms={clock.Elapsed.TotalMilliseconds:F0}");
+        }
+        finally
+        {
+            scene.Shutdown();
+            HostRegistry.Clear();
+        }
+    }
+
+    private static string Frames(string cacheDirectory)
+    {
+        using var world = DemoWorld.StartAsync(new DemoOptions { HttpPort = 0 }).GetAwaiter().GetResult();
+        var (scene, orvex) = Build(world, Path.Combine(cacheDirectory, "frames"));
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            // Warm up: the link authenticates, traffic streams in, the tiles in view load.
+            while (clock.Elapsed < TimeSpan.FromSeconds(3) || (orvex.TrafficMembers.members.Count < world.Traffic.MovingCount / 4 && clock.Elapsed < Limit))
+                StepRealTime(scene, clock);
+            var times = new List<double>();
+            for (var frame = 0; frame < 300; frame++)
+                times.Add(StepRealTime(scene, clock));
+            times.Sort();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"demo_frame_ms: median={times[times.Count / 2]:F3} p99={times[(int)(times.Count * 0.99)]:F3} members={orvex.TrafficMembers.members.Count}");
+        }
+        finally
+        {
+            scene.Shutdown();
+            HostRegistry.Clear();
+        }
+    }
+
+    /// <summary>One frame at 60 Hz in real time; returns the milliseconds the step itself took.</summary>
+    private static double StepRealTime(Scene scene, Stopwatch clock)
+    {
+        var start = clock.Elapsed;
+        scene.Step(1 / 60f);
+        var took = clock.Elapsed - start;
+        var rest = TimeSpan.FromSeconds(1 / 60.0) - took;
+        if (rest > TimeSpan.Zero)
+            Task.Delay(rest).GetAwaiter().GetResult();
+        return took.TotalMilliseconds;
+    }
+
+    private static (Scene, OrvexScene) Build(DemoWorld world, string cacheDirectory)
+    {
+        HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => { });
+        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => DesktopHost.AuthInfoJson(world.V2xCredentials.Ak, world.V2xCredentials.Sk));
+        var scene = new Scene();
+        var orvex = SceneSetup.Build(scene, new SceneConfig
+        {
+            V2x = new V2xEndpoint(world.V2xHost, world.V2xPort),
+            TileUrlTemplate = world.TileUrlTemplate,
+            TilesetUrl = world.TilesetUrl,
+            ModelServiceUrl = world.ModelServiceUrl,
+            ModelCredentials = new Credentials(world.ModelCredentials.Ak, world.ModelCredentials.Sk),
+            HostPlate = world.HostPlate,
+            CacheDirectory = cacheDirectory,
+            DeviceIdDirectory = cacheDirectory,
+        });
+        scene.SetFocus(true);
+        return (scene, orvex);
+    }
+
+    private static int BuiltTiles(OrvexScene orvex)
+    {
+        var built = 0;
+        foreach (var tile in orvex.Map.SceneObject.Transform.Children)
+            if (tile.Children.Count >= 4)
+                built++;
+        return built;
+    }
+}
