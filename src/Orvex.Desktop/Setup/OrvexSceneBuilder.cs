@@ -27,7 +27,16 @@ internal static class OrvexSceneBuilder
         try
         {
             var built = SceneSetup.Build(scene, adjust is null ? resolved.Config : adjust(resolved.Config));
-            new SceneObject(scene, "Services").AddComponent<ServiceLifetime>(l => l.services = resolved);
+            var services = new SceneObject(scene, "Services");
+            if (resolved.Demo?.GpsMessageAt is { } gps && options.Services.V2x is null)
+            {
+                services.AddComponent<DemoGpsFeed>(f =>
+                {
+                    f.gpsMessageAt = gps;
+                    f.platform = built.Platform;
+                });
+            }
+            services.AddComponent<ServiceLifetime>(l => l.services = resolved);
             return built;
         }
         catch

@@ -50,19 +50,22 @@ internal static class OverlayLayout
 
     private static Scale BuildScale(Canvas canvas)
     {
-        var root = UiKit.Node(canvas.Transform, "ScaleBar");
-        root.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(Margin + 4, Margin + 6), new Vector2(120, 44));
+        // On a small dark plate like the status bar, so the white bar reads over any part of the map.
+        var plate = UiKit.Panel(canvas.Transform, "ScaleBar");
+        var root = plate.SceneObject;
+        root.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(108, 44));
+        plate.RaycastTarget = false;
+
+        var caption = UiKit.Label(root.Transform, "Text", "", 15f);
+        caption.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -4), new Vector2(90, 20));
+        caption.SceneObject.Rect().Pivot = new Vector2(0, 1);
 
         // The bar's rectangle is one unit high by definition; its visible strokes hang from it.
         var line = UiKit.Node(root.Transform, "Line").Rect();
-        line.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(80, 1));
-        Stroke(line.Transform, "Bar", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 4));
-        Stroke(line.Transform, "LeftTick", Vector2.Zero, Vector2.Zero, new Vector2(3, 12), new Vector2(0, 0));
-        Stroke(line.Transform, "RightTick", new Vector2(1, 0), new Vector2(1, 0), new Vector2(3, 12), new Vector2(1, 0));
-
-        var caption = UiKit.Label(root.Transform, "Text", "", 16f, TextAlign.Left, outline: true);
-        caption.SceneObject.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 14), new Vector2(120, 22));
-        caption.SceneObject.Rect().Pivot = Vector2.Zero;
+        line.Place(Vector2.Zero, Vector2.Zero, new Vector2(12, 10), new Vector2(80, 1));
+        Stroke(line.Transform, "Bar", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 3));
+        Stroke(line.Transform, "LeftTick", Vector2.Zero, Vector2.Zero, new Vector2(3, 10), Vector2.Zero);
+        Stroke(line.Transform, "RightTick", new Vector2(1, 0), new Vector2(1, 0), new Vector2(3, 10), new Vector2(1, 0));
 
         return root.AddComponent<Scale>(s =>
         {
@@ -73,7 +76,7 @@ internal static class OverlayLayout
 
         static void Stroke(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2? pivot = null)
         {
-            var img = UiKit.Panel(parent, name, UiKit.TextColor, 1f);
+            var img = UiKit.Panel(parent, name, UiKit.TextColor, 0f);
             img.RaycastTarget = false;
             var r = img.SceneObject.Rect();
             r.AnchorMin = anchorMin;

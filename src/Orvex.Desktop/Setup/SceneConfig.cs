@@ -35,6 +35,10 @@ internal sealed record SceneConfig
     /// <summary>Configuration folder that keeps the device id; the user's when none.</summary>
     public string? DeviceIdDirectory { get; init; }
 
+    /// <summary>For the log: addresses without their queries, which may carry access keys.</summary>
     public override string ToString() =>
-        $"V2X {V2x}, tiles {TileUrlTemplate}, tileset {TilesetUrl ?? "none"}, model service {ModelServiceUrl ?? "none"}, level {Level}, grid {Grid}";
+        $"V2X {V2x}, tiles {WithoutQuery(TileUrlTemplate)}, tileset {WithoutQuery(TilesetUrl)}, model service {WithoutQuery(ModelServiceUrl)}, level {Level}, grid {Grid}";
+
+    internal static string WithoutQuery(string? url) =>
+        url is null ? "none" : url.IndexOf('?', StringComparison.Ordinal) is var q and >= 0 ? url[..q] + "?…" : url;
 }

@@ -13,6 +13,7 @@ internal sealed class OrvexScene
     public required Camera Camera { get; init; }
     public required CameraControl CameraControl { get; init; }
     public required Canvas Canvas { get; init; }
+    public required Canvas OverlayCanvas { get; init; }
     public required Hud Hud { get; init; }
     public required SceneObject TrafficNode { get; init; }
     public required TrafficFlow TrafficFlow { get; init; }
@@ -41,9 +42,11 @@ internal static class SceneSetup
 
     public const string TrafficNodeName = "Traffic";
 
+    public const string OverlayCanvasName = "OverlayCanvas";
+
     /// <summary>Where the camera starts: looking north at the origin from this far, this steeply.</summary>
-    public const float StartDistance = 260f;
-    public const float StartPitch = 50f;
+    public const float StartDistance = 700f;
+    public const float StartPitch = 55f;
 
     public static OrvexScene Build(Scene scene, SceneConfig config)
     {
@@ -58,14 +61,11 @@ internal static class SceneSetup
         AddSun(scene);
         var (camera, cameraControl) = AddMainCamera(scene);
 
-        var canvasObject = new SceneObject(scene, TrafficEvent.CanvasName);
-        var canvas = canvasObject.AddComponent<Canvas>(c =>
-        {
-            c.ReferenceHeight = OverlayLayout.ReferenceHeight;
-            c.PixelSize = new Vector2(camera.PixelWidth, camera.PixelHeight);
-        });
-        canvasObject.AddComponent<UiRect>();
-        var hud = OverlayLayout.BuildHud(canvas);
+        // Event labels go on the canvas named "Canvas"; the overlays sit on one drawn above it, so a
+        // label passing under a panel never covers its controls.
+        var canvas = AddCanvas(scene, TrafficEvent.CanvasName, 0, camera);
+        var overlayCanvas = AddCanvas(scene, OverlayCanvasName, 10, camera);
+        var hud = OverlayLayout.BuildHud(overlayCanvas);
 
         var models = new MemberModels();
         var node = new SceneObject(scene, TrafficNodeName);
@@ -98,7 +98,7 @@ internal static class SceneSetup
         });
         var tileset = config.TilesetUrl is null ? null : AddTileset(scene, config);
 
-        var overlays = OverlayLayout.BuildPanels(canvas, hud, flow, members, cameraControl);
+        var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, members, cameraControl);
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
         return new OrvexScene
@@ -108,6 +108,7 @@ internal static class SceneSetup
             Camera = camera,
             CameraControl = cameraControl,
             Canvas = canvas,
+            OverlayCanvas = overlayCanvas,
             Hud = hud,
             TrafficNode = node,
             TrafficFlow = flow,
@@ -119,6 +120,19 @@ internal static class SceneSetup
             Tileset = tileset,
             Overlays = overlays,
         };
+    }
+
+    private static Canvas AddCanvas(Scene scene, string name, int sortOrder, Camera camera)
+    {
+        var o = new SceneObject(scene, name);
+        var canvas = o.AddComponent<Canvas>(c =>
+        {
+            c.ReferenceHeight = OverlayLayout.ReferenceHeight;
+            c.SortOrder = sortOrder;
+            c.PixelSize = new Vector2(camera.PixelWidth, camera.PixelHeight);
+        });
+        o.AddComponent<UiRect>();
+        return canvas;
     }
 
     /// <summary>The top-level 3D tileset; it downloads its document in its first frame.</summary>
@@ -134,13 +148,16 @@ internal static class SceneSetup
 
     private static void AddSun(Scene scene)
     {
+        // Sun and sky together light a level surface at about full strength, so the map's colours show
+        // as chosen; walls turned from the sun fall back to the sky light alone.
+        scene.AmbientColor = new Color(0.42f, 0.44f, 0.48f);
         var sun = new SceneObject(scene, "Sun");
         // Late-morning sun from the south-east, high enough for short, readable building shadows.
         sun.Transform.LocalRotation = Angles.Euler(55f, -30f, 0f);
         sun.AddComponent<DirectionalLight>(l =>
         {
             l.Color = new Color(1f, 0.97f, 0.9f);
-            l.Intensity = 1f;
+            l.Intensity = 0.68f;
             l.Shadows = true;
         });
     }

@@ -9,7 +9,11 @@ internal sealed record DemoServices(
     string? ModelServiceUrl,
     Credentials ModelCredentials,
     string? HostPlate,
-    IDisposable Lifetime);
+    IDisposable Lifetime)
+{
+    /// <summary>The host vehicle's "update_gps" message at a time (Unix ms), when the demo drives one.</summary>
+    public Func<long, string>? GpsMessageAt { get; init; }
+}
 
 /// <summary>The services the scene will use, and the demo world when any of them comes from it.</summary>
 internal sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredentials, DemoServices? Demo) : IDisposable

@@ -114,6 +114,9 @@ public sealed class SceneSetupTests : IDisposable
         Assert.Same(built.CameraControl, CameraControl.OfMainCamera(_scene));
         Assert.NotNull(built.Camera.GetComponent<Gesture>());
         Assert.Same(built.Canvas.SceneObject, _scene.Find("Canvas"));
+        // Event labels (on "Canvas") pass under the overlays, never over their controls.
+        Assert.True(built.OverlayCanvas.SortOrder > built.Canvas.SortOrder);
+        Assert.Same(built.OverlayCanvas, built.Overlays.PlateSetting.SceneObject.GetComponentInParent<Canvas>());
         Assert.Same(built.HostVehicle, built.CameraControl.host);
         Assert.Same(built.HostVehicle.GetComponent<Member>(), built.TrafficMembers.host);
         Assert.Same(built.TrafficNode, built.TrafficFlow.SceneObject);

@@ -136,3 +136,24 @@ public sealed class CommandLineTests
         throw new DirectoryNotFoundException("No folder holding Orvex.sln above the test assembly.");
     }
 }
+
+public sealed class SceneConfigTests
+{
+    [Fact]
+    public void Log_text_leaves_out_queries_that_may_carry_keys()
+    {
+        var config = new SceneConfig
+        {
+            V2x = new V2xEndpoint("127.0.0.1", 31212),
+            TileUrlTemplate = "https://t.example/[z]/[x]/[y].mvt?access_token=secret-token",
+            TilesetUrl = "https://m.example/list?directory=/tileset.json&ak=secret-ak&sk=secret-sk",
+            ModelServiceUrl = "https://m.example/list",
+            ModelCredentials = new Credentials("secret-ak", "secret-sk"),
+        };
+
+        var text = config.ToString();
+
+        Assert.DoesNotContain("secret", text, StringComparison.Ordinal);
+        Assert.Contains("tileset https://m.example/list?…", text, StringComparison.Ordinal);
+    }
+}
