@@ -77,6 +77,14 @@ internal static class Shaders
             return lit / 9.0;
         }
 
+        // Light beyond 0.8 rolls off toward 1 instead of clipping, so that bright surfaces in full
+        // sun keep their shading and hue.
+        vec3 rollOff(vec3 c)
+        {
+            vec3 soft = 0.8 + 0.2 * (1.0 - exp(-(c - 0.8) / 0.2));
+            return mix(c, soft, step(0.8, c));
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * baseColor * fragColor;
@@ -92,7 +100,7 @@ internal static class Shaders
                 float visible = (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunVisibility(ndl) : 1.0;
                 rgb = base.rgb * (ambient + sunColor * ndl * visible);
             }
-            rgb += emission;
+            rgb = rollOff(rgb + emission);
             float dist = length(fragPosition - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
             rgb = mix(rgb, fogColor, fog * fog);
