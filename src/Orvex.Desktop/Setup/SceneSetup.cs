@@ -23,6 +23,7 @@ internal sealed class OrvexScene
     public required SceneObject HostVehicle { get; init; }
     public required Map Map { get; init; }
     public Tileset? Tileset { get; init; }
+    public required MapOriginManager MapOriginManager { get; init; }
     public required Overlays Overlays { get; init; }
 }
 
@@ -97,10 +98,20 @@ internal static class SceneSetup
             m.level = config.Level;
         });
         var tileset = config.TilesetUrl is null ? null : AddTileset(scene, config);
+        var originManager = new SceneObject(scene, "MapOriginManager").AddComponent<MapOriginManager>(m =>
+        {
+            m.vectorMap = map;
+            m.tileset = tileset;
+            m.trafficFlow = members;
+            m.trafficEvents = events;
+        });
 
         var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, members, cameraControl);
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
+        // A configured origin is set as the host would set it: on every layer, camera over it.
+        if (config.Origin is { } o)
+            originManager.SetOrigin(o.lon, o.lat);
         return new OrvexScene
         {
             Scene = scene,
@@ -118,6 +129,7 @@ internal static class SceneSetup
             HostVehicle = hostVehicle,
             Map = map,
             Tileset = tileset,
+            MapOriginManager = originManager,
             Overlays = overlays,
         };
     }

@@ -73,11 +73,11 @@ public sealed class SceneSetupTests : IDisposable
         [
             "set_map_view_mode", "set_free_value", "set_follow_value",
             "set_map_view_mode", "update_gps", "manual_connect_tcp", "on_test_flow",
-            "set_debug_button_visible",
+            "set_map_origin", "set_debug_button_visible",
         ];
         Assert.Equal(topics, built.Platform.nativeMessageCallbacks.Select(r => r.topic));
         Assert.Equal(
-            [typeof(CameraControl), typeof(CameraControl), typeof(CameraControl), typeof(TrafficFlow), typeof(TrafficFlow), typeof(TrafficFlow), typeof(TrafficFlow), typeof(DebugPanel)],
+            [typeof(CameraControl), typeof(CameraControl), typeof(CameraControl), typeof(TrafficFlow), typeof(TrafficFlow), typeof(TrafficFlow), typeof(TrafficFlow), typeof(MapOriginManager), typeof(DebugPanel)],
             built.Platform.nativeMessageCallbacks.Select(r => r.callback.Target!.GetType()));
         Assert.Equal(["host: getAuthInfo"], _log.Infos.Where(l => l.StartsWith("host:", StringComparison.Ordinal)));
         Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (built.TrafficFlow.ak, built.TrafficFlow.sk));
@@ -136,6 +136,23 @@ public sealed class SceneSetupTests : IDisposable
     }
 
     [Fact]
+    public void A_configured_origin_is_set_on_every_layer_and_brought_under_the_camera()
+    {
+        var origin = new LonLat(113.2288329, 23.0325121);
+        var built = SceneSetup.Build(_scene, Config with { Origin = origin });
+        _scene.Tick(1f / 60f);
+
+        var expected = origin.ToWebMercator();
+        Assert.Equal(expected, built.Map.Origin);
+        Assert.Equal(expected, built.Tileset!.Origin);
+        Assert.Equal(expected, built.TrafficMembers.Origin);
+        Assert.Equal(expected, built.TrafficEvents.Origin);
+        Assert.Equal("113.2288329,23.0325121", built.MapOriginManager.origin);
+        Assert.True(built.CameraControl.ScreenToPlane(built.CameraControl.ScreenCenter, out var centre));
+        Assert.InRange(new System.Numerics.Vector2(centre.X, centre.Z).Length(), 0f, 0.5f);
+    }
+
+    [Fact]
     public void Focus_loss_closes_the_link_and_quitting_stops_the_demo_servers()
     {
         var demoStopped = new ManualResetEventSlim();
@@ -158,6 +175,10 @@ public sealed class SceneSetupTests : IDisposable
         Assert.True(_log.WaitFor("#2 connected from", TimeoutMs), "regaining the focus did not reconnect");
         _scene.Shutdown();
         Assert.True(demoStopped.IsSet);
+        Assert.Empty(_scene.Roots);
+        Assert.False(Platform.Exists());
+        Assert.False(CacheUtil.Exists);
+        Assert.False(FrameDebug.Exists());
         Assert.True(_log.WaitFor("#2 disconnected", TimeoutMs), "quitting left the link open");
     }
 
