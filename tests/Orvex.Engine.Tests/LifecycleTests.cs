@@ -236,10 +236,13 @@ public sealed class LifecycleTests
     {
         var scene = new Scene(new ManualClock());
         var host = new SceneObject(scene, "h").AddComponent<AsyncHost>();
-        scene.Tick(0.1f); // OnStart kicks off the async work
+        scene.Tick(0.1f); // OnStart kicks off the async work, which waits for the release below
+        Assert.Null(host.ResumedOnThread);
+        host.Release.SetResult();
         await host.WorkerDone.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Null(host.ResumedOnThread);
-        for (var i = 0; i < 100 && host.ResumedOnThread is null; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (host.ResumedOnThread is null && DateTime.UtcNow < deadline)
         {
             await Task.Delay(5);
             scene.Tick(0.01f);
@@ -251,6 +254,7 @@ public sealed class LifecycleTests
     private sealed class AsyncHost : Component
     {
         public TaskCompletionSource WorkerDone { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public int? ResumedOnThread { get; private set; }
         public long StartedInFrame { get; private set; }
         public long ResumedInFrame { get; private set; }
@@ -258,7 +262,11 @@ public sealed class LifecycleTests
         protected override async void OnStart()
         {
             StartedInFrame = Scene.Time.FrameCount;
-            await Task.Run(() => WorkerDone.SetResult());
+            await Task.Run(async () =>
+            {
+                await Release.Task;
+                WorkerDone.SetResult();
+            });
             ResumedOnThread = Environment.CurrentManagedThreadId;
             ResumedInFrame = Scene.Time.FrameCount;
         }
