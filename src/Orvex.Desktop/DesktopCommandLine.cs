@@ -74,6 +74,7 @@ internal sealed class WindowOptionGroup : IOptionGroup
     private readonly Option<int?> _frames = DesktopCommandLine.IntOption("--frames", "Quit after N frames.", 1, int.MaxValue);
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save a PNG of the last frame to FILE." };
     private readonly Option<bool> _check = new("--check-screenshot") { Description = "Exit with 1 when the screenshot is blank." };
+    private readonly Option<bool> _standIn = new("--stand-in") { Description = "Show the renderer's test scene (lit boxes, shadows, text, widgets) instead of the traffic view." };
 
     public void AddTo(RootCommand command)
     {
@@ -82,6 +83,7 @@ internal sealed class WindowOptionGroup : IOptionGroup
         command.Options.Add(_frames);
         command.Options.Add(_screenshot);
         command.Options.Add(_check);
+        command.Options.Add(_standIn);
         command.Validators.Add(r =>
         {
             if (r.GetValue(_check) && string.IsNullOrEmpty(r.GetValue(_screenshot)))
@@ -96,6 +98,7 @@ internal sealed class WindowOptionGroup : IOptionGroup
         options.Frames = result.GetValue(_frames);
         options.Screenshot = result.GetValue(_screenshot);
         options.CheckScreenshot = result.GetValue(_check);
+        options.StandIn = result.GetValue(_standIn);
     }
 }
 

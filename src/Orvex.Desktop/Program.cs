@@ -7,6 +7,9 @@ public static class Program
         var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
             return exitCode;
-        return DesktopApp.Run(options, options.CameraPlayground ? CameraPlayground.Build : Setup.OrvexSceneBuilder.Build);
+        SceneBuilder build = options.StandIn ? StandInScene.Build
+            : options.CameraPlayground ? CameraPlayground.Build
+            : Setup.OrvexSceneBuilder.Build;
+        return DesktopApp.Run(options, build);
     }
 }

@@ -177,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 DrawShadowPass(E.Scene scene, E.Camera camera, E.DirectionalLight sun)
     {
         var (focus, halfSize) = ShadowArea.Around(camera);
+        focus = ShadowArea.SnapToTexels(focus, sun.Transform.Right, sun.Transform.Up, 2f * halfSize / ShadowMapSize);
         var rotation = sun.Transform.Rotation;
         var direction = Vector3.Normalize(sun.Direction);
         var reach = halfSize * 4f;

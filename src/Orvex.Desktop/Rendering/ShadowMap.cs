@@ -37,6 +37,10 @@ internal sealed class ShadowMap : IDisposable
 /// <summary>Which part of the ground the sun's depth pass covers: the area the camera looks at.</summary>
 internal static class ShadowArea
 {
+    private const float MinHalfSize = 30f;
+    private const float MaxHalfSize = 2000f;
+    private const float SizeStep = 1.2f;
+
     /// <summary>The centre on the ground in front of the camera and the half side of the covered square, in metres.</summary>
     public static (Vector3 Focus, float HalfSize) Around(E.Camera camera)
     {
@@ -52,7 +56,21 @@ internal static class ShadowArea
         distance = MathF.Min(MathF.Max(distance, 0f), camera.FarClip * 0.5f);
         var focus = eye + forward * distance;
         focus.Y = 0;
-        var halfSize = Math.Clamp(MathF.Max(distance, height) * 1.1f, 30f, 2000f);
+        var wanted = Math.Clamp(MathF.Max(distance, height) * 1.1f, MinHalfSize, MaxHalfSize);
+        // Sizes in steps of 20 %: while zooming, the shadow texels keep their size between steps
+        // instead of crawling every frame.
+        var halfSize = MathF.Min(MaxHalfSize, MinHalfSize * MathF.Pow(SizeStep, MathF.Ceiling(MathF.Log(wanted / MinHalfSize) / MathF.Log(SizeStep))));
         return (focus, halfSize);
+    }
+
+    /// <summary>
+    /// Moves the centre of the sun's view by less than one shadow texel so that it falls on the texel
+    /// grid: a camera that pans then does not make shadow edges shimmer.
+    /// </summary>
+    public static Vector3 SnapToTexels(Vector3 focus, Vector3 lightRight, Vector3 lightUp, float texel)
+    {
+        var x = Vector3.Dot(focus, lightRight);
+        var y = Vector3.Dot(focus, lightUp);
+        return focus + lightRight * (MathF.Round(x / texel) * texel - x) + lightUp * (MathF.Round(y / texel) * texel - y);
     }
 }

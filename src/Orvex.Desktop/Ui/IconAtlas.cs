@@ -54,7 +54,7 @@ internal sealed unsafe class IconAtlas : IDisposable
         Image = image;
     }
 
-    /// <summary>The atlas image (kept until the texture is made).</summary>
+    /// <summary>The atlas image, until the texture is made at the first draw.</summary>
     public Image Image { get; private set; }
 
     public static IEnumerable<int> CodePoints => Drawings.Select(d => d.CodePoint);
@@ -89,6 +89,8 @@ internal sealed unsafe class IconAtlas : IDisposable
         _texture = Raylib.LoadTextureFromImage(Image);
         Raylib.GenTextureMipmaps(ref _texture);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        Raylib.UnloadImage(Image);
+        Image = default;
     }
 }
 

@@ -119,6 +119,28 @@ public sealed class RenderingMathTests
         Assert.Equal(0, focus.Y);
         Assert.True(focus.Z > -100 + 40, "in front of the camera");
         Assert.InRange(half, 30f, 2000f);
+
+        camera.Transform.Position += new Vector3(0, 0.5f, 0);
+        Assert.Equal(half, ShadowArea.Around(camera).HalfSize);
         scene.Shutdown();
+    }
+
+    [Fact]
+    public void Snapping_moves_the_shadow_centre_by_less_than_a_texel_onto_the_grid()
+    {
+        var sun = Angles.Euler(55, -30, 0);
+        var right = Vector3.Transform(Vector3.UnitX, sun);
+        var up = Vector3.Transform(Vector3.UnitY, sun);
+        const float texel = 0.37f;
+        var rng = new Random(3);
+        for (var i = 0; i < 50; i++)
+        {
+            var p = new Vector3((float)rng.NextDouble() * 900, 0, (float)rng.NextDouble() * 900);
+            var s = ShadowArea.SnapToTexels(p, right, up, texel);
+            Assert.True(Vector3.Distance(p, s) <= texel * 0.71f, $"moved {Vector3.Distance(p, s)}");
+            var gx = Vector3.Dot(s, right) / texel;
+            var gy = Vector3.Dot(s, up) / texel;
+            Assert.True(MathF.Abs(gx - MathF.Round(gx)) < 0.02f && MathF.Abs(gy - MathF.Round(gy)) < 0.02f, "on the grid");
+        }
     }
 }
