@@ -14,8 +14,10 @@ namespace Orvex.Bench.VectorMap;
 /// </summary>
 public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
 {
-    private const int WarmupRounds = 3;
     private const int MinRounds = 5;
+
+    // Long enough for the runtime to replace the first, quickly compiled code with optimised code.
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(2);
 
     public int Order => 20;
@@ -69,7 +71,7 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
                 }
             }
         }
-        for (var r = 0; r < WarmupRounds; r++)
+        for (var warm = Stopwatch.StartNew(); warm.Elapsed < Warmup;)
         {
             foreach (var (tile, bytes) in tiles)
                 Build(tile, bytes);

@@ -135,8 +135,9 @@ public partial class Tile
             wallQuads += Math.Max(ring.Count - 1, 0);
         var floor = minHeight > 0;
         var indexCount = roof.Length + wallQuads * 6 + (floor ? roof.Length : 0);
-        var vertices = new Vector3[indexCount];
-        var triangles = new int[indexCount];
+        // Every element is written below, so the arrays need no clearing.
+        var vertices = GC.AllocateUninitializedArray<Vector3>(indexCount);
+        var triangles = GC.AllocateUninitializedArray<int>(indexCount);
         var top = s.Vertices;
         var k = 0;
 
