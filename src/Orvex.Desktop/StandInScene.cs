@@ -7,7 +7,7 @@ namespace Orvex.Desktop;
 /// <summary>
 /// A small scene that shows the window working until the system's scene is set up: ground, lit
 /// boxes casting shadows, markers for north (red) and east (blue), a Chinese label with an event
-/// icon, and one of each widget. The host topic "stand_in_label" with "text" changes the label.
+/// icon, every event icon glyph, and one of each widget. The host topic "stand_in_label" with "text" changes the label.
 /// </summary>
 public static class StandInScene
 {
@@ -107,6 +107,22 @@ public static class StandInScene
             if (m["text"]?.GetValue<string>() is { } s)
                 nameText.Text = s;
         });
+
+        var icons = Child(canvasObj, "Icons", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -110), new Vector2(460, 100));
+        icons.AddComponent<UiImage>(i =>
+        {
+            i.Color = new Color(0.1f, 0.12f, 0.16f, 0.78f);
+            i.CornerRadius = 10;
+        });
+        Child(icons, "Glyphs", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(440, 90))
+            .AddComponent<UiText>(t =>
+            {
+                var all = string.Concat(Ui.IconAtlas.CodePoints.Select(char.ConvertFromUtf32));
+                t.Text = all[..10] + "\n" + all[10..];
+                t.Kind = TextKind.Icon;
+                t.FontSize = 36;
+                t.Align = TextAlign.Center;
+            });
 
         var panel = Child(canvasObj, "Panel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 16), new Vector2(300, 190));
         panel.AddComponent<UiImage>(i =>
