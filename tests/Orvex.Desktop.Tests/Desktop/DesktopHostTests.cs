@@ -88,4 +88,38 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(shortcuts.HelpVisible);
         scene.Shutdown();
     }
+
+    [Fact]
+    public void Function_keys_typed_into_a_text_field_send_nothing()
+    {
+        var scene = new Scene(new ManualClock());
+        new SceneObject(scene, "Platform").AddComponent<Platform>();
+        new SceneObject(scene, "Desktop").AddComponent<HostShortcuts>();
+        var canvas = new SceneObject(scene, "Canvas");
+        canvas.AddComponent<Canvas>(c => c.PixelSize = new System.Numerics.Vector2(800, 600));
+        canvas.AddComponent<UiRect>();
+        var fieldObj = new SceneObject(scene, "Field");
+        fieldObj.Transform.SetParent(canvas.Transform, false);
+        fieldObj.AddComponent<UiRect>().Place(new(0.5f), new(0.5f), System.Numerics.Vector2.Zero, new(200, 40));
+        var field = fieldObj.AddComponent<UiInputField>();
+        var sent = 0;
+        Platform.On("update_gps", _ => sent++);
+
+        void Frame(bool click, Key? key)
+        {
+            scene.Input.BeginFrame();
+            scene.Input.MousePosition = new System.Numerics.Vector2(400, 300);
+            scene.Input.SetMouseButton(0, click);
+            if (key is { } k)
+                scene.Input.SetKey(k, true);
+            scene.Tick(1f / 60);
+        }
+        Frame(click: true, key: null);
+        Frame(click: false, key: null);
+        Assert.True(field.IsFocused);
+        Frame(click: false, key: Key.F5);
+
+        Assert.Equal(0, sent);
+        scene.Shutdown();
+    }
 }
