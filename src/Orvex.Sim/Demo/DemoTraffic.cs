@@ -64,7 +64,9 @@ public sealed class DemoTraffic : ITrafficSource
             var rng = Rng.For(s, 100, k);
             var (type, mover, factor) = PickKind(ref rng, k);
             var lane = rng.Range(0, 2);
-            var legs = planner.RandomLoop(ref rng, mover, centre, 2600, rng.Range(25, 45));
+            // Most traffic keeps to the centre, where the camera starts; the rest ranges further out.
+            var radius = rng.Chance(0.7) ? 1300 : 2600;
+            var legs = planner.RandomLoop(ref rng, mover, centre, radius, rng.Range(25, 45));
             if (legs.Count == 0)
                 continue;
             var route = Route.Build(legs.Select(l => new RouteLeg(l.Edge, l.Forward,

@@ -9,7 +9,7 @@ namespace Orvex.Sim.Demo;
 /// <summary>What the demo world is made of.</summary>
 public sealed record DemoOptions
 {
-    public const int DefaultVehicles = 150;
+    public const int DefaultVehicles = 180;
 
     /// <summary>Seed of the city and its traffic: the same seed gives the same world.</summary>
     public int Seed { get; init; } = 1;
@@ -17,7 +17,8 @@ public sealed record DemoOptions
     /// <summary>Number of vehicles (pedestrians come on top: a quarter as many, at least 8).</summary>
     public int Vehicles { get; init; } = DefaultVehicles;
 
-    /// <summary>Centre of the city, WGS-84 degrees; the system's default origin when not given.</summary>
+    /// <summary>Centre of the city in GCJ-02 degrees, the datum of the scene (so the city's central roundabout lies
+    /// at this map origin); the system's default origin when not given.</summary>
     public LonLat? Origin { get; init; }
 
     /// <summary>Vehicle reports per second on the V2X link.</summary>
@@ -78,7 +79,7 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
     public DemoVectorTiles Tiles { get; }
     public DemoModels Models { get; }
 
-    /// <summary>The city's centre, WGS-84 degrees (also a good map origin for the scene).</summary>
+    /// <summary>The city's centre, WGS-84 degrees (its GCJ-02 position is the map origin the world was made for).</summary>
     public LonLat Origin => City.Frame.Origin;
 
     public string V2xHost => "127.0.0.1";
@@ -103,7 +104,8 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfNegative(options.Vehicles);
-        var city = City.Generate(options.Seed, options.Origin ?? LonLat.defaultValue, options.TilesAcross);
+        var centre = WorldFrame.Wgs84OfGcj02(options.Origin ?? LonLat.defaultValue);
+        var city = City.Generate(options.Seed, centre, options.TilesAcross);
         var traffic = new DemoTraffic(city, options.Vehicles, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
         var tiles = new DemoVectorTiles(city);
         var models = new DemoModels(city);

@@ -53,6 +53,22 @@ public sealed class WorldFrame
         return new LonLat(lon, lat);
     }
 
+    /// <summary>
+    /// The WGS-84 position whose GCJ-02 shift lands on <paramref name="gcj"/>. The shift has no closed inverse;
+    /// it changes so slowly that subtracting it at the current guess converges to well under a millimetre in a
+    /// few rounds.
+    /// </summary>
+    public static LonLat Wgs84OfGcj02(LonLat gcj)
+    {
+        var guess = gcj;
+        for (var round = 0; round < 6; round++)
+        {
+            CoordUtil.WGS84ToGCJ02(guess.lon, guess.lat, out var lon, out var lat);
+            guess = new LonLat(guess.lon - (lon - gcj.lon), guess.lat - (lat - gcj.lat));
+        }
+        return guess;
+    }
+
     /// <summary>Web Mercator metres of the GCJ-02 position of a world point: the frame of the 3D tiles.</summary>
     public P2 ToGcj02Mercator(P2 world)
     {
