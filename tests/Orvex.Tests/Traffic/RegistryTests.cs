@@ -64,14 +64,28 @@ public sealed class RegistryTests : IDisposable
         for (var i = 0; i < mesh.Triangles.Length; i += 3)
         {
             Vector3 a = mesh.Vertices[mesh.Triangles[i]], b = mesh.Vertices[mesh.Triangles[i + 1]], c = mesh.Vertices[mesh.Triangles[i + 2]];
-            // A face (a, b, c) is clockwise from its front and faces along (c − a) × (b − a).
-            Assert.True(Vector3.Dot(Vector3.Cross(c - a, b - a), (a + b + c) / 3 - center) > 0, $"{part}: face {i / 3} points inwards");
+            // A face (a, b, c) is clockwise from its front and faces along (b − a) × (c − a).
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3 - center) > 0, $"{part}: face {i / 3} points inwards");
+            Assert.True(Vector3.Dot(mesh.Normals![mesh.Triangles[i]], (a + b + c) / 3 - center) > 0, $"{part}: normal of face {i / 3} points inwards");
         }
         // Closed: the faces' area vectors cancel.
         var sum = Vector3.Zero;
         for (var i = 0; i < mesh.Triangles.Length; i += 3)
-            sum += Vector3.Cross(mesh.Vertices[mesh.Triangles[i + 2]] - mesh.Vertices[mesh.Triangles[i]], mesh.Vertices[mesh.Triangles[i + 1]] - mesh.Vertices[mesh.Triangles[i]]);
+            sum += Vector3.Cross(mesh.Vertices[mesh.Triangles[i + 1]] - mesh.Vertices[mesh.Triangles[i]], mesh.Vertices[mesh.Triangles[i + 2]] - mesh.Vertices[mesh.Triangles[i]]);
         Assert.True(sum.Length() < 1e-3f, $"{part}: open by {sum}");
+    }
+
+    [Fact]
+    public void The_host_vehicle_stands_out_by_colour_and_a_ring_on_the_ground()
+    {
+        var host = _world.HostObject;
+        var materials = host.GetComponentsInChildren<MeshRenderer>().Select(r => r.SharedMaterial!).ToList();
+        Assert.Contains(materials, m => m.Color == MemberModels.HostColor);
+        var ring = host.Transform.Find("ring")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.True(ring.Mesh!.Bounds.Size.X > 6f, "the ring reaches around the car");
+        Assert.All(ring.Mesh.Normals!, n => Assert.True(n.Y > 0.99f, "the ring faces up"));
+        var car = _world.Scene.Instantiate(_world.Models.Template(Member.Type.Car));
+        Assert.DoesNotContain(car.GetComponentsInChildren<MeshRenderer>(), r => r.SharedMaterial!.Color == MemberModels.HostColor);
     }
 
     [Fact]

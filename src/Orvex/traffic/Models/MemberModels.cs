@@ -58,7 +58,7 @@ public sealed class MemberModels
 
         var hostPaint = Make("host-paint", HostColor);
         var hostRing = Glow("host-ring", HostColor);
-        Host = Vehicle("Host", Car(), () => hostPaint, ("ring", hostRing));
+        Host = Vehicle("Host", Car().Ring("ring", 3.0f, 3.35f, 0.04f), () => hostPaint, ("ring", hostRing));
         TrailMarker = BuildTrailMarker();
         EventLabel = EventLabelTemplate.Build();
     }

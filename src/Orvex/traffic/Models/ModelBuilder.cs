@@ -156,10 +156,11 @@ public sealed class ModelBuilder
             var centroid = Vector3.Zero;
             foreach (var p in polygon)
                 centroid += p / polygon.Length;
-            // A face (a, b, c) faces along (c − a) × (b − a); the first non-degenerate fan triangle decides.
+            // Clockwise from the front in this left-handed frame: a face (a, b, c) faces along
+            // (b − a) × (c − a). The first non-degenerate fan triangle decides.
             var n = Vector3.Zero;
             for (var i = 1; i + 1 < polygon.Length && n.LengthSquared() < 1e-12f; i++)
-                n = Vector3.Cross(polygon[i + 1] - polygon[0], polygon[i] - polygon[0]);
+                n = Vector3.Cross(polygon[i] - polygon[0], polygon[i + 1] - polygon[0]);
             if (n.LengthSquared() < 1e-12f)
                 return;
             var flip = Vector3.Dot(n, centroid - inside) < 0;
