@@ -79,10 +79,15 @@ public class Map : MapOrigin
         lastTile = t;
     }
 
-    /// <summary>Stores the new origin and, while running, updates the window at once.</summary>
+    /// <summary>
+    /// Stores the new origin and, while running, updates the window at once. The window is rebuilt even
+    /// when the camera's tile stays the same, so the tiles that stay are re-placed relative to the new
+    /// origin instead of staying where the old one put them.
+    /// </summary>
     public override void SetOrigin(LonLat lonLat)
     {
         originLonLat = lonLat;
+        lastTile = null;
         if (Scene.IsRunning && SceneObject.ActiveInHierarchy)
             UpdateMap();
     }

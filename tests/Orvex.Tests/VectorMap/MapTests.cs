@@ -121,6 +121,21 @@ public sealed class MapTests : IDisposable
     }
 
     [Fact]
+    public void New_origin_within_the_same_tile_re_places_the_tiles()
+    {
+        var map = AddMap(3);
+        _scene.TickFor(0.2f, Frame);
+        var tiles = map.Tiles();
+        var before = tiles.Select(t => t.Transform.LocalPosition).ToList();
+        var shifted = new LonLat(Origin.lon + 0.001, Origin.lat); // about 90 m east, same tile under the camera
+        map.SetOrigin(shifted);
+        Assert.Equal(tiles, map.Tiles()); // nothing created or destroyed
+        var dx = (float)(map.Origin.x - new LonLat(Origin.lon, Origin.lat).ToWebMercator().x);
+        for (var i = 0; i < tiles.Count; i++)
+            Assert.Equal(before[i].X - dx, tiles[i].Transform.LocalPosition.X, 1e-2);
+    }
+
+    [Fact]
     public void Tile_is_named_placed_and_grounded()
     {
         var map = AddMap(1);
