@@ -407,6 +407,9 @@ public partial class Tile
     // Filled from the worker that builds the tile; a race between two builders would only write the same values.
     private ProjectionCache? _projection;
 
+    // The cache is only worth its memory while the tile is being built.
+    private void ReleaseProjectionCache() => _projection = null;
+
     private sealed class ProjectionCache
     {
         // Tile coordinates from −Margin to Size − Margin are kept: the tile and a wide buffer.

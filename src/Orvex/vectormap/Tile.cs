@@ -168,6 +168,10 @@ public partial class Tile : Component
         {
             // A bad tile keeps its ground square; the layers already queued still appear.
         }
+        finally
+        {
+            ReleaseProjectionCache();
+        }
     }
 
     /// <summary>Worker thread: builds, groups and queues one polygon layer.</summary>
