@@ -13,10 +13,10 @@ internal sealed class HelpOverlay(TextDrawer text)
         var rows = HostShortcuts.Help;
         foreach (var (key, action) in rows)
         {
-            text.Prepare(key, false);
-            text.Prepare(action, false);
+            text.Prepare(key, Size, false);
+            text.Prepare(action, Size, false);
         }
-        text.Prepare("Keys", false);
+        text.Prepare("Keys", Size * 1.1f, false);
         text.Commit();
         var lineHeight = Size * 1.5f;
         var panelW = MathF.Min(width - 40f, 620f);

@@ -7,74 +7,73 @@ namespace Orvex.Desktop.Ui;
 
 /// <summary>
 /// Lays out and draws text with a Latin font, a CJK font for East Asian scripts and the icon atlas
-/// for private-use code points. Text is prepared (<see cref="Prepare"/>) before it is drawn so that
-/// the glyphs it needs are rasterised first. Allocates nothing per frame once its glyphs exist.
+/// for private-use code points. Glyphs are rasterised at a few pixel sizes (the next size up from
+/// the one drawn, so text is only ever scaled down a little and stays sharp). Text is prepared
+/// (<see cref="Prepare"/>) before it is drawn so that the glyphs it needs exist first. Allocates
+/// nothing per frame once its glyphs exist.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
     private const string TAG = "Fonts";
-    private const int LatinSize = 48;
-    private const int CjkSize = 48;
 
-    private readonly FontFace? _latin;
-    private readonly FontFace? _cjk;
+    /// <summary>Pixel sizes glyphs are rasterised at; larger text scales the largest up.</summary>
+    private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 80, 96];
+
+    private static readonly int[] Basic = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60)];
+
+    private readonly (string Path, byte[] File)? _latin;
+    private readonly (string Path, byte[] File)? _cjk;
+    private readonly Dictionary<int, FontFace> _latinFaces = [];
+    private readonly Dictionary<int, FontFace> _cjkFaces = [];
     private readonly IconAtlas _icons;
     private bool _reportedMissingCjk;
 
     public TextDrawer(string? latinPath, string? cjkPath)
     {
-        var basic = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60));
-        if (latinPath is not null)
-            _latin = new FontFace(latinPath, LatinSize, basic);
-        else
+        _latin = Load(latinPath);
+        _cjk = Load(cjkPath);
+        if (_latin is null)
             Log.E(TAG, "No Latin font found (fontconfig); using raylib's built-in font.");
-        if (cjkPath is not null)
-            _cjk = new FontFace(cjkPath, CjkSize, []);
         _icons = new IconAtlas();
-        Log.I(TAG, $"Latin font: {latinPath ?? "built-in"}; CJK font: {cjkPath ?? "none"}");
-        _latin?.Commit();
+        Log.I(TAG, $"Latin font: {_latin?.Path ?? "built-in"}; CJK font: {_cjk?.Path ?? "none"}");
     }
 
     public IconAtlas Icons => _icons;
 
-    /// <summary>Notes the glyphs a text will need.</summary>
-    public void Prepare(ReadOnlySpan<char> text, bool icon)
+    /// <summary>Notes the glyphs a text will need at a pixel size.</summary>
+    public void Prepare(ReadOnlySpan<char> text, float size, bool icon)
     {
+        var bucket = Bucket(size);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
             if (cp < 32 || (icon && IconAtlas.IsIcon(cp)))
                 continue;
-            if (IsCjk(cp))
+            if (IsCjk(cp) && _cjk is null && !_reportedMissingCjk)
             {
-                if (_cjk is not null)
-                    _cjk.Want(cp);
-                else if (!_reportedMissingCjk)
-                {
-                    _reportedMissingCjk = true;
-                    Log.E(TAG, "No CJK font found (fontconfig, e.g. fonts-droid-fallback); Chinese text shows as boxes.");
-                }
+                _reportedMissingCjk = true;
+                Log.E(TAG, "No CJK font found (fontconfig, e.g. fonts-droid-fallback); Chinese text shows as boxes.");
             }
-            else
-            {
-                _latin?.Want(cp);
-            }
+            FaceFor(cp, bucket, create: true)?.Want(cp);
         }
     }
 
     /// <summary>Rasterises the glyphs noted since the last call.</summary>
     public void Commit()
     {
-        _latin?.Commit();
-        _cjk?.Commit();
+        foreach (var face in _latinFaces.Values)
+            face.Commit();
+        foreach (var face in _cjkFaces.Values)
+            face.Commit();
     }
 
     /// <summary>Width in pixels of one line at a size.</summary>
     public float MeasureLine(ReadOnlySpan<char> line, float size, bool icon)
     {
+        var bucket = Bucket(size);
         var width = 0f;
         foreach (var rune in line.EnumerateRunes())
-            width += Advance(rune.Value, size, icon);
+            width += Advance(rune.Value, size, bucket, icon);
         return width;
     }
 
@@ -124,6 +123,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// <summary>Draws one line with its top-left corner at <paramref name="position"/>.</summary>
     public void DrawLine(ReadOnlySpan<char> line, Vector2 position, float size, Color color, bool icon)
     {
+        var bucket = Bucket(size);
         var pen = position;
         foreach (var rune in line.EnumerateRunes())
         {
@@ -134,11 +134,12 @@ internal sealed unsafe class TextDrawer : IDisposable
                 pen.X += size;
                 continue;
             }
-            var face = FaceFor(cp);
+            var face = FaceFor(cp, bucket, create: false);
             if (face is null)
             {
-                Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), cp, pen, size, color);
-                pen.X += Advance(cp, size, icon);
+                if (_latin is null)
+                    Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), cp, pen, size, color);
+                pen.X += Advance(cp, size, bucket, icon);
                 continue;
             }
             var index = face.IndexOf(cp);
@@ -168,8 +169,12 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        _latin?.Dispose();
-        _cjk?.Dispose();
+        foreach (var face in _latinFaces.Values)
+            face.Dispose();
+        foreach (var face in _cjkFaces.Values)
+            face.Dispose();
+        _latinFaces.Clear();
+        _cjkFaces.Clear();
         _icons.Dispose();
     }
 
@@ -178,15 +183,55 @@ internal sealed unsafe class TextDrawer : IDisposable
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
             or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
-    private FontFace? FaceFor(int cp) => IsCjk(cp) ? _cjk ?? _latin : _latin;
+    /// <summary>The rasterised size for text drawn at <paramref name="size"/> pixels: the next one up.</summary>
+    public static int Bucket(float size)
+    {
+        foreach (var s in Sizes)
+        {
+            if (s >= size - 0.01f)
+                return s;
+        }
+        return Sizes[^1];
+    }
 
-    private float Advance(int cp, float size, bool icon)
+    private static (string, byte[])? Load(string? path)
+    {
+        if (path is null)
+            return null;
+        try
+        {
+            return (path, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.E(TAG, $"Could not read the font {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private FontFace? FaceFor(int cp, int bucket, bool create)
+    {
+        var cjk = IsCjk(cp) && _cjk is not null;
+        var source = cjk ? _cjk : _latin;
+        if (source is not { } src)
+            return null;
+        var faces = cjk ? _cjkFaces : _latinFaces;
+        if (faces.TryGetValue(bucket, out var face) || !create)
+            return face;
+        face = new FontFace(src.Path, src.File, bucket, cjk ? [] : Basic);
+        faces[bucket] = face;
+        return face;
+    }
+
+    private float Advance(int cp, float size, int bucket, bool icon)
     {
         if (icon && IconAtlas.IsIcon(cp))
             return size;
-        var face = FaceFor(cp);
+        var face = FaceFor(cp, bucket, create: false);
         if (face is null)
         {
+            if (_latin is not null)
+                return size * 0.5f;
             var d = Raylib.GetFontDefault();
             return Raylib.GetGlyphInfo(d, cp).AdvanceX * size / d.BaseSize + size / 10f;
         }

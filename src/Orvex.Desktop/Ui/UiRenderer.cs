@@ -48,12 +48,14 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
     private void PrepareText(E.UiRect rect)
     {
         var o = rect.SceneObject;
+        var scale = rect.Canvas?.ScaleFactor ?? 1f;
         if (o.GetComponent<E.UiText>() is { IsActiveAndEnabled: true } t)
-            text.Prepare(t.Text, t.Kind == E.TextKind.Icon);
+            text.Prepare(t.Text, t.FontSize * scale, t.Kind == E.TextKind.Icon);
         if (o.GetComponent<E.UiInputField>() is { IsActiveAndEnabled: true } f)
         {
-            text.Prepare(f.Text, false);
-            text.Prepare(f.Placeholder, false);
+            var size = FieldTextSize(rect.ScreenRect.height);
+            text.Prepare(f.Text, size, false);
+            text.Prepare(f.Placeholder, size, false);
         }
     }
 
@@ -159,7 +161,7 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
             Raylib.DrawRectangleRounded(box, 0.2f, 6, Color.White);
             Raylib.DrawRectangleRoundedLinesEx(box, 0.2f, 6, field.IsFocused ? 2f : 1f, field.IsFocused ? Accent : Frame);
         }
-        var size = box.Height * 0.55f;
+        var size = FieldTextSize(box.Height);
         var pad = box.Height * 0.25f;
         var inner = new Rectangle(box.X + pad, box.Y, MathF.Max(0, box.Width - 2 * pad), box.Height);
         var empty = field.Text.Length == 0;
@@ -174,6 +176,8 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
         }
         Raylib.EndScissorMode();
     }
+
+    private static float FieldTextSize(float height) => height * 0.55f;
 
     private static Color Fade(Color c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha));
 }
