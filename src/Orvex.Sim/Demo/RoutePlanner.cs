@@ -11,7 +11,8 @@ public enum Mover
     Pedestrian,
 }
 
-/// <summary>Plans closed routes over the road graph: random drives that turn at junctions, and tours through waypoints.</summary>
+/// <summary>Plans closed routes over the road graph: random drives that turn at junctions, and tours through
+/// waypoints. Not thread-safe (it keeps scratch arrays).</summary>
 public sealed class RoutePlanner(City city)
 {
     private readonly RoadGraph _graph = city.Roads;
@@ -159,20 +160,36 @@ public sealed class RoutePlanner(City city)
         return loop;
     }
 
-    /// <summary>Dijkstra over the graph, honouring one-way edges (except for pedestrians).</summary>
+    private double[] _distance = [];
+    private int[] _via = [];
+    private int[] _stamp = [];
+    private int _search;
+
+    /// <summary>Dijkstra over the graph, honouring one-way edges (except for pedestrians). Reuses its scratch
+    /// arrays between calls, so a planner serves one thread at a time.</summary>
     public List<(RoadEdge Edge, bool Forward)>? ShortestPath(int from, int to, Mover mover, Func<RoadEdge, double> cost)
     {
         if (from == to)
             return [];
-        var distance = new Dictionary<int, double> { [from] = 0 };
-        var via = new Dictionary<int, RoadEdge>();
+        var count = _graph.Nodes.Count;
+        if (_distance.Length != count)
+        {
+            _distance = new double[count];
+            _via = new int[count];
+            _stamp = new int[count];
+        }
+        var search = ++_search;
+        double Distance(int node) => _stamp[node] == search ? _distance[node] : double.PositiveInfinity;
+        _stamp[from] = search;
+        _distance[from] = 0;
+        _via[from] = -1;
         var queue = new PriorityQueue<int, double>();
         queue.Enqueue(from, 0);
         while (queue.TryDequeue(out var node, out var d))
         {
             if (node == to)
                 break;
-            if (d > distance[node])
+            if (d > Distance(node))
                 continue;
             foreach (var id in _graph.Nodes[node].Edges)
             {
@@ -181,19 +198,20 @@ public sealed class RoutePlanner(City city)
                     continue;
                 var other = edge.Other(node);
                 var nd = d + cost(edge);
-                if (distance.TryGetValue(other, out var known) && known <= nd)
+                if (Distance(other) <= nd)
                     continue;
-                distance[other] = nd;
-                via[other] = edge;
+                _stamp[other] = search;
+                _distance[other] = nd;
+                _via[other] = id;
                 queue.Enqueue(other, nd);
             }
         }
-        if (!via.ContainsKey(to))
+        if (_stamp[to] != search)
             return null;
         var path = new List<(RoadEdge, bool)>();
         for (var at = to; at != from;)
         {
-            var edge = via[at];
+            var edge = _graph.Edges[_via[at]];
             var previous = edge.Other(at);
             path.Add((edge, edge.From == previous));
             at = previous;
