@@ -18,14 +18,6 @@ public static class DesktopApp
 
     public static int Run(DesktopOptions options, SceneBuilder build)
     {
-        var inbox = new HostMessageInbox();
-        DesktopHost.Register(options);
-        if (options.ReadStdin && Console.IsInputRedirected)
-            StdinMessageReader.Start(Console.OpenStandardInput(), inbox);
-        ControlPort? port = null;
-        if (options.ControlPort is { } p)
-            port = ControlPort.Open(p, inbox);
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Orvex");
@@ -35,6 +27,25 @@ public static class DesktopApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+
+        var inbox = new HostMessageInbox();
+        DesktopHost.Register(options);
+        if (options.ReadStdin && Console.IsInputRedirected)
+            StdinMessageReader.Start(Console.OpenStandardInput(), inbox);
+        ControlPort? port = null;
+        if (options.ControlPort is { } p)
+        {
+            try
+            {
+                port = ControlPort.Open(p, inbox);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Log.E(TAG, $"Could not open the control port {p} on 127.0.0.1: {e.Message}");
+                Raylib.CloseWindow();
+                return 1;
+            }
+        }
         var exit = 0;
         try
         {

@@ -81,7 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!IsDrawable(r) || !E.Frustum.Intersects(planes, r.WorldBounds))
+            if (!IsDrawable(r) || (HasBounds(r.Mesh!) && !E.Frustum.Intersects(planes, r.WorldBounds)))
                 continue;
             var material = r.SharedMaterial!;
             if (material.IsTransparent)
@@ -140,6 +140,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static bool IsDrawable(E.MeshRenderer r) =>
         r.IsActiveAndEnabled && r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not null;
 
+    /// <summary>A mesh whose bounds were never computed has none; it is drawn without culling rather than lost.</summary>
+    private static bool HasBounds(E.Mesh mesh) => mesh.VertexCount < 2 || mesh.Bounds.Extents != Vector3.Zero;
+
     private static E.DirectionalLight? FindSun(E.Scene scene)
     {
         var lights = scene.Lights;
@@ -196,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.CastShadows || !IsDrawable(r) || r.SharedMaterial!.IsTransparent || r.SharedMaterial.Unlit)
                 continue;
-            if (!r.WorldBounds.Intersects(box))
+            if (HasBounds(r.Mesh!) && !r.WorldBounds.Intersects(box))
                 continue;
             var gpu = Upload(r.Mesh!);
             var model = GlSpace.ToGl(r.Transform.WorldMatrix);
