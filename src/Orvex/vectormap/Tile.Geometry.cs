@@ -66,9 +66,9 @@ public partial class Tile
     }
 
     /// <summary>
-    /// Twice-halved shoelace sum of a closed ring in tile units: each term computed in 32-bit integer
-    /// arithmetic (division truncating), summed as a float. With tile y pointing down, exterior rings
-    /// give a negative value and holes a positive one.
+    /// Signed area of a closed ring in tile units, summed edge by edge as trapezoids (x_i − x_(i−1)) ×
+    /// (y_i + y_(i−1)) / 2: each term in 32-bit integer arithmetic (the division truncating), the sum a
+    /// float. With tile y pointing down, exterior rings give a negative value and holes a positive one.
     /// </summary>
     public static float SignedPolygonArea(List<TilePoint> ring)
     {
