@@ -13,6 +13,7 @@ namespace Orvex.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowMapSize = 2048;
+    private const float ShadowCasterHeight = 400f;
     private const int ShadowSlot = 10;
     private const int EvictEveryFrames = 300;
     private const int EvictAfterFrames = 600;
@@ -60,12 +61,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var shadowsOn = sun is { Shadows: true } && scene.Renderers.Count > 0;
         var lightViewProjection = Matrix4x4.Identity;
+        var texelDepth = 0f;
+        var texelMetres = 0f;
         if (shadowsOn)
-            lightViewProjection = DrawShadowPass(scene, camera, sun!);
+            lightViewProjection = DrawShadowPass(scene, camera, sun!, out texelDepth, out texelMetres);
 
         var view = GlSpace.View(camera.Transform.Position, camera.Transform.Rotation);
         var projection = GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
         SetFrameUniforms(scene, camera, sunDirection, sunColor, shadowsOn, lightViewProjection);
+        Raylib.SetShaderValue(_lit, _loc.ShadowBias, texelDepth, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _loc.ShadowNormalOffset, texelMetres, ShaderUniformDataType.Float);
 
         Begin3D(projection, view);
         Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -176,18 +181,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnRenderers++;
     }
 
-    /// <summary>Renders the casters' depth from the sun; returns the matrix from scene positions to the sun's clip space.</summary>
-    private Matrix4x4 DrawShadowPass(E.Scene scene, E.Camera camera, E.DirectionalLight sun)
+    /// <summary>
+    /// Renders the casters' depth from the sun; returns the matrix from scene positions to the sun's
+    /// clip space, and the size of one shadow texel in the depth map's units and in metres.
+    /// </summary>
+    private Matrix4x4 DrawShadowPass(E.Scene scene, E.Camera camera, E.DirectionalLight sun, out float texelDepth, out float texelMetres)
     {
         var (focus, halfSize) = ShadowArea.Around(camera);
         focus = ShadowArea.SnapToTexels(focus, sun.Transform.Right, sun.Transform.Up, 2f * halfSize / ShadowMapSize);
         var rotation = sun.Transform.Rotation;
         var direction = Vector3.Normalize(sun.Direction);
-        var reach = halfSize * 4f;
+        // Far enough toward the sun to take in tall buildings beside the covered square; the depth
+        // range stays short so that the depth map keeps its precision.
+        var reach = halfSize * 1.5f + ShadowCasterHeight;
         var eye = focus - direction * reach;
         var view = GlSpace.View(eye, rotation);
-        var projection = GlSpace.Orthographic(halfSize, halfSize, 0.5f, reach * 2f);
+        var near = 0.5f;
+        var far = reach * 2f;
+        var projection = GlSpace.Orthographic(halfSize, halfSize, near, far);
         var box = new E.Bounds(focus, new Vector3(halfSize * 2f + reach * 2f));
+        texelMetres = 2f * halfSize / ShadowMapSize;
+        texelDepth = texelMetres / (far - near);
 
         Raylib.BeginTextureMode(_shadow.Target);
         Raylib.ClearBackground(Color.White);
@@ -273,6 +287,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
         public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
         public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+        public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
+        public readonly int ShadowNormalOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
         public readonly int SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
         public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");

@@ -16,13 +16,10 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
-
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragShadowPos;
 
         void main()
         {
@@ -31,7 +28,6 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragShadowPos = lightVP * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -42,7 +38,6 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragShadowPos;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
@@ -52,6 +47,9 @@ internal static class Shaders
         uniform int receiveShadows;
         uniform int shadowsOn;
         uniform float shadowTexel;
+        uniform float shadowBias;          // one shadow texel in the depth map's units
+        uniform float shadowNormalOffset;  // one shadow texel in metres
+        uniform mat4 lightVP;
         uniform vec3 sunDirection;   // the way the light travels
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -61,12 +59,16 @@ internal static class Shaders
 
         out vec4 finalColor;
 
-        float sunVisibility(float ndl)
+        float sunVisibility(vec3 n, float ndl)
         {
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            // The sample point moves off the surface along its normal, more so the more the surface
+            // turns from the sun: this keeps steep faces free of acne without detaching shadows.
+            vec3 offset = n * shadowNormalOffset * (1.5 + 2.0 * (1.0 - ndl));
+            vec4 light = lightVP * vec4(fragPosition + offset, 1.0);
+            vec3 p = light.xyz / light.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
                 return 1.0;
-            float bias = mix(0.0025, 0.0006, ndl);
+            float bias = shadowBias * 1.5;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
@@ -97,7 +99,7 @@ internal static class Shaders
                 if (gl_FrontFacing)
                     n = -n;
                 float ndl = max(dot(n, -sunDirection), 0.0);
-                float visible = (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunVisibility(ndl) : 1.0;
+                float visible = (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunVisibility(n, ndl) : 1.0;
                 rgb = base.rgb * (ambient + sunColor * ndl * visible);
             }
             rgb = rollOff(rgb + emission);
