@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Orvex.Sim;
@@ -72,6 +73,9 @@ public sealed class TileServer : IAsyncDisposable, IDisposable
             throw new InvalidOperationException("The tile server is already started.");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
+        // The server lives inside another program (the desktop, a test, a command): it must not take
+        // over the process's Ctrl+C and termination signals, which the host's console lifetime would.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _requestedPort));
         var app = builder.Build();
         app.MapGet("/vectortiles/carto.streets/v1/{z:int}/{x:int}/{y:int}.mvt", (int z, int x, int y) => ServeTile(z, x, y));
@@ -114,4 +118,12 @@ public sealed class TileServer : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>A host lifetime that leaves start and stop to the owner of the server.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }
