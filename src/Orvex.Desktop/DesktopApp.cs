@@ -20,7 +20,7 @@ public static class DesktopApp
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Orvex");
+        Raylib.InitWindow(options.Width, options.Height, "Orvex — F1 for keys");
         if (!Raylib.IsWindowReady())
         {
             Log.E(TAG, "Could not open a window (is there a display?).");

@@ -33,8 +33,9 @@ public static class StandInScene
         var camera = cameraObj.AddComponent<Camera>(c => c.FarClip = 1500);
         scene.MainCamera = camera;
 
-        var ground = Grid(400, groundCells, groundTriangles);
-        Add(scene, "Ground", ground, Vector3.Zero, Color.FromHex("#D8DCD3"), castShadows: false);
+        var ground = Grid(400, groundCells, groundTriangles, uvScale: 20);
+        Add(scene, "Ground", ground, Vector3.Zero, Color.FromHex("#D8DCD3"), castShadows: false)
+            .GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = Checker(64, 0.86f);
 
         var palette = new[] { "#E0B36A", "#8FB3D9", "#C98C8C", "#9DC48F", "#B7A6D6", "#D9CFA0" };
         var box = SubdividedBox(boxDivisions);
@@ -124,6 +125,9 @@ public static class StandInScene
                 t.Align = TextAlign.Center;
             });
 
+        Child(canvasObj, "Image", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(64, 64))
+            .AddComponent<UiImage>(i => i.Texture = Checker(16, 0.35f));
+
         var panel = Child(canvasObj, "Panel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 16), new Vector2(300, 190));
         panel.AddComponent<UiImage>(i =>
         {
@@ -181,7 +185,7 @@ public static class StandInScene
     /// A flat square of side <paramref name="size"/> on y = 0 made of cells² quads, clockwise seen from
     /// above; its triangle list is cut to <paramref name="triangles"/> when given.
     /// </summary>
-    public static Mesh Grid(float size, int cells, int? triangles = null)
+    public static Mesh Grid(float size, int cells, int? triangles = null, float uvScale = 1)
     {
         var n = cells + 1;
         var vertices = new Vector3[n * n];
@@ -190,7 +194,7 @@ public static class StandInScene
             for (var x = 0; x < n; x++)
             {
                 vertices[z * n + x] = new Vector3((x / (float)cells - 0.5f) * size, 0, (z / (float)cells - 0.5f) * size);
-                uv[z * n + x] = new Vector2(x / (float)cells, z / (float)cells);
+                uv[z * n + x] = new Vector2(x / (float)cells, z / (float)cells) * uvScale;
             }
         var count = Math.Min(triangles ?? int.MaxValue, cells * cells * 2);
         var t = new int[count * 3];
@@ -243,6 +247,22 @@ public static class StandInScene
                     triangles.AddRange([a, bb, c, a, c, d]);
                 }
         }
+    }
+
+    /// <summary>A two-tone checker texture of 2 × 2 squares, the dark squares at <paramref name="dark"/> brightness.</summary>
+    public static Texture2D Checker(int size, float dark)
+    {
+        var pixels = new byte[size * size * 4];
+        var d = (byte)(dark * 255);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var v = (x < size / 2) == (y < size / 2) ? (byte)255 : d;
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = v;
+                pixels[i + 3] = 255;
+            }
+        return new Texture2D(size, size, pixels, "Checker");
     }
 
     private static int Put(int[] t, int k, int a, int b, int c)
