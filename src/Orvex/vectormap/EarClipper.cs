@@ -44,6 +44,8 @@ public sealed partial class EarClipper
     {
         _count = 0;
         var n = coordinates.Length / 2;
+        if (holeStarts.Length == 0 && TryFan(coordinates, n, triangles))
+            return;
         var outerEnd = holeStarts.Length > 0 ? Math.Clamp(holeStarts[0], 0, n) : n;
         var outer = LinkedList(coordinates, 0, outerEnd, true);
         if (outer < 0 || N(outer).Next == N(outer).Prev)
@@ -70,6 +72,73 @@ public sealed partial class EarClipper
             invSize = invSize != 0 ? 32767 / invSize : 0;
         }
         EarcutLinked(outer, triangles, minX, minY, invSize, 0);
+    }
+
+    /// <summary>
+    /// Most building outlines are convex: such a ring (without holes, without repeated or collinear
+    /// points) is cut as a fan from its first vertex, which is what ear cutting would find at far
+    /// greater cost. A ring that turns the same way at every vertex is convex only if it goes round
+    /// once, which its edges' x direction tells: it changes sign exactly twice.
+    /// </summary>
+    private static bool TryFan(ReadOnlySpan<double> c, int n, List<int> triangles)
+    {
+        var m = n;
+        if (m > 1 && c[0] == c[2 * m - 2] && c[1] == c[2 * m - 1])
+            m--; // the closing point repeats the first
+        if (m < 3)
+            return false;
+        var turn = 0;
+        var xFlips = 0;
+        var lastDx = 0;
+        for (var i = 0; i < m; i++)
+        {
+            var j = i + 1 == m ? 0 : i + 1;
+            var k = j + 1 == m ? 0 : j + 1;
+            double ex = c[2 * j] - c[2 * i], ey = c[2 * j + 1] - c[2 * i + 1];
+            double fx = c[2 * k] - c[2 * j], fy = c[2 * k + 1] - c[2 * j + 1];
+            var cross = ex * fy - ey * fx;
+            if (!(cross != 0))
+                return false; // collinear, repeated or not a number: leave it to ear cutting
+            var sign = cross > 0 ? 1 : -1;
+            if (turn == 0)
+                turn = sign;
+            else if (sign != turn)
+                return false;
+            var dx = ex > 0 ? 1 : ex < 0 ? -1 : 0;
+            if (dx != 0)
+            {
+                if (lastDx != 0 && dx != lastDx)
+                    xFlips++;
+                lastDx = dx;
+            }
+        }
+        // The flip back to the first edge's direction closes the count.
+        var firstDx = 0;
+        for (var i = 0; i < m && firstDx == 0; i++)
+        {
+            var j = i + 1 == m ? 0 : i + 1;
+            var ex = c[2 * j] - c[2 * i];
+            firstDx = ex > 0 ? 1 : ex < 0 ? -1 : 0;
+        }
+        if (firstDx != lastDx)
+            xFlips++;
+        if (xFlips != 2)
+            return false;
+        for (var i = 1; i + 1 < m; i++)
+        {
+            triangles.Add(0);
+            if (turn > 0)
+            {
+                triangles.Add(i);
+                triangles.Add(i + 1);
+            }
+            else
+            {
+                triangles.Add(i + 1);
+                triangles.Add(i);
+            }
+        }
+        return true;
     }
 
     // A ring as a circular list in the wanted direction: counter-clockwise for the outline, clockwise for holes.

@@ -13,6 +13,9 @@ public class EarClipperTests
         ["square ccw"] = [[0, 0, 10, 0, 10, 10, 0, 10]],
         ["square cw"] = [[0, 0, 0, 10, 10, 10, 10, 0]],
         ["closed ring (first point repeated)"] = [[0, 0, 10, 0, 10, 10, 0, 10, 0, 0]],
+        ["convex pentagon ccw (fan)"] = [[0, 0, 10, 0, 14, 8, 5, 14, -4, 8]],
+        ["convex pentagon cw, closed (fan)"] = [[0, 0, -4, 8, 5, 14, 14, 8, 10, 0, 0, 0]],
+        ["regular 60-gon (fan)"] = [CircleRing(60, 100, 0, 0)],
         ["concave L"] = [[0, 0, 20, 0, 20, 5, 5, 5, 5, 20, 0, 20]],
         ["comb"] = [[0, 0, 50, 0, 50, 10, 45, 10, 40, 2, 35, 10, 30, 2, 25, 10, 20, 2, 15, 10, 10, 2, 5, 10, 0, 10]],
         ["collinear points on edges"] = [[0, 0, 5, 0, 10, 0, 10, 5, 10, 10, 5, 10, 0, 10, 0, 5]],
@@ -47,6 +50,21 @@ public class EarClipperTests
         }
         var expected = Math.Abs(RingArea(rings[0])) - rings.Skip(1).Sum(r => Math.Abs(RingArea(r)));
         Assert.Equal(expected, covered, expected * 1e-9);
+    }
+
+    [Fact]
+    public void Star_turning_one_way_is_not_taken_for_convex()
+    {
+        // A pentagram turns the same way at every vertex but goes round twice.
+        var star = new double[10];
+        for (var i = 0; i < 5; i++)
+        {
+            star[2 * i] = Math.Round(100 * Math.Cos(4 * Math.PI * i / 5));
+            star[2 * i + 1] = Math.Round(100 * Math.Sin(4 * Math.PI * i / 5));
+        }
+        var triangles = EarClipper.Triangulate(star, []);
+        var fan = new[] { 0, 1, 2, 0, 2, 3, 0, 3, 4 };
+        Assert.NotEqual(fan, triangles);
     }
 
     [Fact]
