@@ -46,8 +46,8 @@ internal static class SceneSetup
     public const string OverlayCanvasName = "OverlayCanvas";
 
     /// <summary>Where the camera starts: looking north at the origin from this far, this steeply.</summary>
-    public const float StartDistance = 700f;
-    public const float StartPitch = 55f;
+    public const float StartDistance = 400f;
+    public const float StartPitch = 60f;
 
     public static OrvexScene Build(Scene scene, SceneConfig config)
     {
