@@ -33,6 +33,15 @@ public sealed record DemoOptions
     public int HttpPort { get; init; } = DefaultHttpPort;
 
     public const int DefaultHttpPort = 31280;
+
+    /// <summary>Port of the V2X server on 127.0.0.1; 0 takes a free one.</summary>
+    public int V2xPort { get; init; }
+
+    /// <summary>The pair the V2X server accepts; a random pair for the run when not given.</summary>
+    public (string Ak, string Sk)? V2xCredentials { get; init; }
+
+    /// <summary>The pair the model-list service accepts; a random pair for the run when not given.</summary>
+    public (string Ak, string Sk)? ModelCredentials { get; init; }
 }
 
 /// <summary>
@@ -109,14 +118,14 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
         var traffic = new DemoTraffic(city, options.Vehicles, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
         var tiles = new DemoVectorTiles(city);
         var models = new DemoModels(city);
-        var v2xCredentials = (NewKey(), NewKey());
-        var modelCredentials = (NewKey(), NewKey());
+        var v2xCredentials = options.V2xCredentials ?? (NewKey(), NewKey());
+        var modelCredentials = options.ModelCredentials ?? (NewKey(), NewKey());
 
         var v2x = new V2XServer(new V2XServerSettings
         {
-            Port = 0,
-            Ak = v2xCredentials.Item1,
-            Sk = v2xCredentials.Item2,
+            Port = options.V2xPort,
+            Ak = v2xCredentials.Ak,
+            Sk = v2xCredentials.Sk,
             VehicleRateHz = options.VehicleRateHz,
         }, traffic);
         TileServer? http = null;

@@ -1,0 +1,59 @@
+using System.CommandLine;
+using Orvex.Sim.Tiles3D;
+
+namespace Orvex.Sim.Demo;
+
+/// <summary>
+/// "demo": serves the demo world (V2X, street tiles, models) on 127.0.0.1 until interrupted, for a viewer
+/// started on its own. The V2X pair comes from ORVEX_V2X_AK and ORVEX_V2X_SK (else the demo pair), the
+/// model-list pair from ORVEX_MODEL_AK and ORVEX_MODEL_SK; neither is printed.
+/// </summary>
+public sealed class DemoCommand : ISimCommand
+{
+    public Command Build()
+    {
+        var seed = new Option<int>("--seed") { Description = "Seed of the city and its traffic.", DefaultValueFactory = _ => 1 };
+        var vehicles = new Option<int>("--vehicles") { Description = "Number of vehicles.", DefaultValueFactory = _ => DemoOptions.DefaultVehicles };
+        var v2xPort = new Option<int>("--v2x-port") { Description = "V2X port on 127.0.0.1 (0 for any free port).", DefaultValueFactory = _ => 31212 };
+        var httpPort = new Option<int>("--http-port") { Description = "Tile and model port on 127.0.0.1 (0 for any free port).", DefaultValueFactory = _ => DemoOptions.DefaultHttpPort };
+        var command = new Command("demo", "Serve the demo world: a generated city's street tiles, road models and live traffic.") { seed, vehicles, v2xPort, httpPort };
+        command.SetAction(async (result, cancel) =>
+        {
+            var ak = Environment.GetEnvironmentVariable(TilesetCommand.AkVariable);
+            var sk = Environment.GetEnvironmentVariable(TilesetCommand.SkVariable);
+            if (string.IsNullOrEmpty(ak) || string.IsNullOrEmpty(sk))
+            {
+                Console.Error.WriteLine($"demo: set {TilesetCommand.AkVariable} and {TilesetCommand.SkVariable} to the access pair the model-list service accepts.");
+                return 2;
+            }
+            if (result.GetValue(vehicles) is < 0 or > 5000)
+            {
+                Console.Error.WriteLine("demo: --vehicles takes 0 to 5000.");
+                return 2;
+            }
+            await using var world = await DemoWorld.StartAsync(new DemoOptions
+            {
+                Seed = result.GetValue(seed),
+                Vehicles = result.GetValue(vehicles),
+                V2xPort = result.GetValue(v2xPort),
+                HttpPort = result.GetValue(httpPort),
+                V2xCredentials = V2XServerSettings.CredentialsFromEnvironment(),
+                ModelCredentials = (ak, sk),
+            }, cancel);
+            Console.WriteLine($"demo: V2X {world.V2xHost}:{world.V2xPort}");
+            Console.WriteLine($"demo: --tiles \"{world.TileUrlTemplate}\"");
+            Console.WriteLine($"demo: --model-service {world.ModelServiceUrl}");
+            Console.WriteLine($"demo: --tileset \"{world.ModelServiceUrl}?directory={DemoModels.TilesetPath}&ak=${TilesetCommand.AkVariable}&sk=${TilesetCommand.SkVariable}\"");
+            Console.WriteLine($"demo: --host-plate {world.HostPlate}; Ctrl+C stops.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancel);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return 0;
+        });
+        return command;
+    }
+}
