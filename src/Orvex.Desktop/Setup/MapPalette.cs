@@ -10,10 +10,10 @@ namespace Orvex.Desktop.Setup;
 /// </summary>
 internal static class MapPalette
 {
-    public static readonly Color Ground = Color.FromHex("#E9E5DC");
+    public static readonly Color Ground = Color.FromHex("#ECE8DF");
     public static readonly Color GreenLand = Color.FromHex("#BFDDA6");
     public static readonly Color Water = Color.FromHex("#8EC3EA");
-    public static readonly Color Building = Color.FromHex("#D8D2C8");
+    public static readonly Color Building = Color.FromHex("#CFC6BA");
     public static readonly Color Road = Color.FromHex("#FBFAF7");
 
     public static MapMaterial Create() => new()
