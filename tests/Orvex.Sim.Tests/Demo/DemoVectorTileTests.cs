@@ -30,8 +30,16 @@ public sealed class DemoVectorTileTests(DemoWorldFixture world) : IClassFixture<
                 Assert.NotEmpty(groups);
                 features[name] = features.GetValueOrDefault(name) + layer.FeatureCount;
                 for (var f = 0; f < layer.FeatureCount; f++)
-                    if (name == "road" && layer.GetFeature(f).Type == GeomType.Polygon)
+                {
+                    var feature = layer.GetFeature(f);
+                    if (name == "road" && feature.Type == GeomType.Polygon)
                         roadPolygons++;
+                    // Clipped to the tile and its buffer.
+                    foreach (var part in feature.GetGeometry())
+                        Assert.All(part, p => Assert.True(
+                            p.X is >= -TileGeometry.Buffer and <= 4096 + TileGeometry.Buffer && p.Y is >= -TileGeometry.Buffer and <= 4096 + TileGeometry.Buffer,
+                            $"tile {x}/{y} {name} feature {f}: {p} outside the buffer"));
+                }
             }
         }
         Assert.True(features["building"] > 5000, $"buildings: {features["building"]}");
