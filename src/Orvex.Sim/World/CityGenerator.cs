@@ -176,7 +176,7 @@ internal sealed class CityGenerator
                 }
                 _graph.AddEdge(ring[q], ring[(q + 1) % 4], arc, RoadClass.Ring, "中心环岛");
             }
-            _landuse.Add(new Area([Circle(new P2(0, 0), RoundaboutRadius - 7, 24)], "grass"));
+            _landuse.Add(new Area([Footprints.Circle(new P2(0, 0), RoundaboutRadius - 7, 24)], "grass"));
         }
 
         // Road works on the arterial east of the roundabout, northbound side of the eastbound carriageway.
@@ -202,29 +202,6 @@ internal sealed class CityGenerator
         return points;
     }
 
-    private static P2[] Circle(P2 centre, double radius, int segments, double rx = 0, double ry = 0)
-    {
-        rx = rx > 0 ? rx : radius;
-        ry = ry > 0 ? ry : radius;
-        var ring = new P2[segments];
-        for (var k = 0; k < segments; k++)
-        {
-            var angle = k * 2 * Math.PI / segments;
-            ring[k] = new P2(centre.X + Math.Cos(angle) * rx, centre.Y + Math.Sin(angle) * ry);
-        }
-        return ring;
-    }
-
-    private static P2[] Rect(double x0, double y0, double x1, double y1) =>
-        [new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)];
-
-    private static P2[] Reversed(P2[] ring)
-    {
-        var copy = (P2[])ring.Clone();
-        Array.Reverse(copy);
-        return copy;
-    }
-
     /// <summary>Half the width a street line takes from the cells beside it: carriageway, pavement, set-back.</summary>
     private static double Margin(Line line) => (line.Arterial ? 7.5 + 3 : 4 + 3) + 4;
 
@@ -243,28 +220,28 @@ internal sealed class CityGenerator
                 var rng = Rng.For(_seed, 30, i, j);
                 if (ys[j].At < _river.CentreY && ys[j + 1].At > _river.CentreY)
                 {
-                    _landuse.Add(new Area([Rect(x0 - 4, y0 - 4, x1 + 4, y1 + 4)], "grass"));
+                    _landuse.Add(new Area([Footprints.Rect(x0 - 4, y0 - 4, x1 + 4, y1 + 4)], "grass"));
                     continue;
                 }
                 if (InPark(mid))
                     continue;
                 if (rng.Chance(0.045))
                 {
-                    _landuse.Add(new Area([Rect(x0 - 4, y0 - 4, x1 + 4, y1 + 4)], "park"));
+                    _landuse.Add(new Area([Footprints.Rect(x0 - 4, y0 - 4, x1 + 4, y1 + 4)], "park"));
                     continue;
                 }
                 if (xs[i].At <= 0 && xs[i + 1].At > 0 && ys[j].At >= 0 && ys[j].At < ArterialSpacing / 2)
                 {
                     // The square north of the roundabout: a paved plaza on its southern half.
-                    _roadAreas.Add(new Area([Rect(x0, y0, x1, (y0 + y1) / 2)], "pedestrian"));
+                    _roadAreas.Add(new Area([Footprints.Rect(x0, y0, x1, (y0 + y1) / 2)], "pedestrian"));
                     y0 = (y0 + y1) / 2 + 6;
                 }
                 else if (rng.Chance(0.03))
                 {
-                    _roadAreas.Add(new Area([Rect(x0, y0, x1, y0 + (y1 - y0) * 0.4)], "parking"));
+                    _roadAreas.Add(new Area([Footprints.Rect(x0, y0, x1, y0 + (y1 - y0) * 0.4)], "parking"));
                     y0 += (y1 - y0) * 0.4 + 6;
                 }
-                BuildLots(ref rng, x0, y0, x1, y1);
+                BuildingLots.Fill(ref rng, x0, y0, x1, y1, _buildings);
             }
 
         foreach (var block in _parkBlocks)
@@ -275,104 +252,13 @@ internal sealed class CityGenerator
             var y1 = (block.Item2 + 1) * ArterialSpacing - 14.5;
             if (x1 < _min.X || x0 > _max.X || y1 < _min.Y || y0 > _max.Y)
                 continue;
-            _landuse.Add(new Area([Rect(x0, y0, x1, y1)], "park"));
+            _landuse.Add(new Area([Footprints.Rect(x0, y0, x1, y1)], "park"));
             var rng = Rng.For(_seed, 40, block.Item1, block.Item2);
             for (var k = 0; k < 5; k++)
             {
                 var c = new P2(rng.Range(x0 + 80, x1 - 80), rng.Range(y0 + 80, y1 - 80));
-                _landuse.Add(new Area([Circle(c, 0, 14, rng.Range(30.0, 70.0), rng.Range(30.0, 70.0))], "wood"));
+                _landuse.Add(new Area([Footprints.Circle(c, 0, 14, rng.Range(30.0, 70.0), rng.Range(30.0, 70.0))], "wood"));
             }
-        }
-    }
-
-    private void BuildLots(ref Rng rng, double x0, double y0, double x1, double y1)
-    {
-        var centreDistance = new P2((x0 + x1) / 2, (y0 + y1) / 2).Length;
-        var downtown = Math.Exp(-centreDistance / 1800);
-        if (x1 - x0 > 60 && y1 - y0 > 60 && rng.Chance(0.12 + 0.1 * downtown))
-        {
-            // One large building on the whole block, often around a courtyard.
-            var inset = rng.Range(3.0, 10.0);
-            var outer = Rect(x0 + inset, y0 + inset, x1 - inset, y1 - inset);
-            var height = Math.Round(rng.Range(18.0, 36.0) + downtown * rng.Range(0.0, 40.0));
-            var width = x1 - x0 - 2 * inset;
-            var depth = y1 - y0 - 2 * inset;
-            var wing = rng.Range(14.0, 22.0);
-            if (width > 2 * wing + 20 && depth > 2 * wing + 20)
-            {
-                var hole = Reversed(Rect(x0 + inset + wing, y0 + inset + wing, x1 - inset - wing, y1 - inset - wing));
-                _buildings.Add(new Building([outer, hole], height, 0, "courtyard"));
-            }
-            else
-            {
-                _buildings.Add(new Building([outer], height, 0, "block"));
-            }
-            return;
-        }
-
-        var rows = y1 - y0 > 70 ? 2 : 1;
-        var rowDepth = (y1 - y0 - (rows - 1) * 8) / rows;
-        for (var row = 0; row < rows; row++)
-        {
-            var ry0 = y0 + row * (rowDepth + 8);
-            var ry1 = ry0 + rowDepth;
-            var x = x0;
-            while (x1 - x > 16)
-            {
-                var width = Math.Min(rng.Range(20, 30 + 30 * downtown), x1 - x);
-                if (x1 - x - width < 16)
-                    width = x1 - x;
-                var depth = Math.Min(rowDepth, rng.Range(16, 30 + 20 * downtown));
-                // Keep each building on the street side of its row.
-                var (by0, by1) = row == 0 ? (ry0, ry0 + depth) : (ry1 - depth, ry1);
-                AddLotBuilding(ref rng, x, by0, x + width, by1, downtown);
-                x += width + rng.Range(4.0, 10.0);
-            }
-        }
-    }
-
-    private void AddLotBuilding(ref Rng rng, double x0, double y0, double x1, double y1, double downtown)
-    {
-        var w = x1 - x0;
-        var d = y1 - y0;
-        var height = Math.Round(rng.Range(9.0, 24.0) + downtown * downtown * rng.Range(0.0, 90.0), 1);
-        var pick = rng.Next();
-        if (pick < 0.08 + 0.25 * downtown && w > 22 && d > 22)
-        {
-            // Podium with a tower on it.
-            var podium = Math.Round(rng.Range(10.0, 16.0));
-            _buildings.Add(new Building([Rect(x0, y0, x1, y1)], podium, 0, "podium"));
-            var side = Math.Min(w, d) * rng.Range(0.45, 0.7);
-            var c = new P2((x0 + x1) / 2, (y0 + y1) / 2);
-            var tower = pick < 0.04 ? Circle(c, side / 2, 12) : Rect(c.X - side / 2, c.Y - side / 2, c.X + side / 2, c.Y + side / 2);
-            _buildings.Add(new Building([tower], Math.Round(podium + 40 + downtown * rng.Range(40.0, 180.0)), podium, "tower"));
-        }
-        else if (pick < 0.35 && w > 18 && d > 18)
-        {
-            // L-shaped: the rectangle without one corner.
-            var cx = x0 + w * rng.Range(0.45, 0.65);
-            var cy = y0 + d * rng.Range(0.45, 0.65);
-            P2[] ring = rng.Chance(0.5)
-                ? [new(x0, y0), new(x1, y0), new(x1, cy), new(cx, cy), new(cx, y1), new(x0, y1)]
-                : [new(x0, y0), new(x1, y0), new(x1, y1), new(cx, y1), new(cx, cy), new(x0, cy)];
-            _buildings.Add(new Building([ring], height, 0, "l-shape"));
-        }
-        else if (pick < 0.45 && w > 40 && d > 24)
-        {
-            // U-shaped: open to the back.
-            var arm = w * rng.Range(0.25, 0.32);
-            var cy = y0 + d * 0.45;
-            P2[] ring = [new(x0, y0), new(x1, y0), new(x1, y1), new(x1 - arm, y1), new(x1 - arm, cy), new(x0 + arm, cy), new(x0 + arm, y1), new(x0, y1)];
-            _buildings.Add(new Building([ring], height, 0, "u-shape"));
-        }
-        else if (pick < 0.55 && w > 34 && d > 34)
-        {
-            var wing = rng.Range(9.0, 12.0);
-            _buildings.Add(new Building([Rect(x0, y0, x1, y1), Reversed(Rect(x0 + wing, y0 + wing, x1 - wing, y1 - wing))], height, 0, "courtyard"));
-        }
-        else
-        {
-            _buildings.Add(new Building([Rect(x0, y0, x1, y1)], height, 0, "house"));
         }
     }
 
