@@ -62,15 +62,17 @@ public sealed class DemoTraffic : ITrafficSource
         for (var k = 0; k < vehicles; k++)
         {
             var rng = Rng.For(s, 100, k);
-            var (type, mover, factor) = PickKind(ref rng, k);
-            var lane = rng.Range(0, 2);
+            var (type, mover, pace) = PickKind(ref rng, k);
+            // Heavy vehicles keep to the outer lane, most cars to the inner one; each lane has one pace, so
+            // vehicles sharing a lane do not run through each other.
+            var lane = mover == Mover.Heavy || rng.Chance(0.2) ? 1 : 0;
             // Most traffic keeps to the centre, where the camera starts; the rest ranges further out.
             var radius = rng.Chance(0.7) ? 1300 : 2600;
             var legs = planner.RandomLoop(ref rng, mover, centre, radius, rng.Range(25, 45));
             if (legs.Count == 0)
                 continue;
             var route = Route.Build(legs.Select(l => new RouteLeg(l.Edge, l.Forward,
-                planner.Offset(mover, l.Edge, l.Forward, lane), Speed(mover, l.Edge, factor))).ToList());
+                planner.Offset(mover, l.Edge, l.Forward, lane), Speed(mover, l.Edge, lane, pace))).ToList());
             var plate = mover == Mover.Bicycle ? "" : Plate(ref rng);
             _agents.Add(new Agent($"SIM{s:D4}V{k:D5}", type, plate, route, rng.Range(0, route.Period), rng.Chance(0.15) ? 0.5 : 0) { Index = _agents.Count });
         }
@@ -176,24 +178,32 @@ public sealed class DemoTraffic : ITrafficSource
         };
     }
 
-    private static (string Type, Mover Mover, double Factor) PickKind(ref Rng rng, int index)
+    /// <summary>A kind of vehicle; <c>Pace</c> is a bicycle's own speed in m/s (motor vehicles take their lane's).</summary>
+    private static (string Type, Mover Mover, double Pace) PickKind(ref Rng rng, int index)
     {
-        // Every kind appears among the first few vehicles, whatever the count.
-        var roll = index < 7 ? (index + 0.5) / 7 : rng.Next();
+        // Every kind appears among the first seven vehicles, whatever the count: one roll inside each band.
+        double[] bands = [0.25, 0.55, 0.64, 0.71, 0.77, 0.83, 0.93];
+        var roll = index < bands.Length ? bands[index] : rng.Next();
         return roll switch
         {
-            < 0.50 => ("3", Mover.Car, rng.Range(0.85, 1.05)),
-            < 0.60 => ("4", Mover.Car, rng.Range(0.85, 1.0)),
-            < 0.68 => ("5", Mover.Heavy, rng.Range(0.7, 0.85)),
-            < 0.74 => ("6", Mover.Heavy, rng.Range(0.65, 0.8)),
-            < 0.80 => ("8", Mover.Car, rng.Range(0.9, 1.1)),
-            < 0.86 => ("9", Mover.Car, rng.Range(0.9, 1.1)),
+            < 0.50 => ("3", Mover.Car, 0),
+            < 0.60 => ("4", Mover.Car, 0),
+            < 0.68 => ("5", Mover.Heavy, 0),
+            < 0.74 => ("6", Mover.Heavy, 0),
+            < 0.80 => ("8", Mover.Car, 0),
+            < 0.86 => ("9", Mover.Car, 0),
             _ => ("7", Mover.Bicycle, rng.Range(4, 6.0)),
         };
     }
 
-    private static double Speed(Mover mover, RoadEdge edge, double factor) =>
-        mover == Mover.Bicycle ? factor : edge.SpeedLimit * factor;
+    /// <summary>Metres per second on an edge: bicycles at their own pace by the kerb; motor vehicles at the pace
+    /// of their lane (the outer lane of a main road slower), whatever their kind.</summary>
+    private static double Speed(Mover mover, RoadEdge edge, int lane, double pace) => mover switch
+    {
+        Mover.Bicycle => pace,
+        _ when edge.LanesPerDirection > 1 && lane > 0 => edge.SpeedLimit * 0.78,
+        _ => edge.SpeedLimit * 0.92,
+    };
 
     private static string Plate(ref Rng rng)
     {

@@ -20,7 +20,7 @@ public sealed class HostVehicle
         P2[] waypoints = [new(0, s), new(s, s), new(s, -3 * s), new(0, -3 * s)];
         var legs = planner.Tour(waypoints, Mover.Car);
         Route = Route.Build(legs.Select(l => new RouteLeg(l.Edge, l.Forward,
-            planner.Offset(Mover.Car, l.Edge, l.Forward, 0), l.Edge.SpeedLimit * 0.9)).ToList());
+            planner.Offset(Mover.Car, l.Edge, l.Forward, 0), l.Edge.SpeedLimit * 0.92)).ToList());
     }
 
     public Route Route { get; }

@@ -31,6 +31,9 @@ public sealed partial class DemoTrafficTests(DemoWorldFixture world) : IClassFix
         Assert.Superset(new HashSet<string> { "3", "4", "5", "6", "7", "8", "9", "10", "11", DemoTraffic.TriangleTypeCode }, types);
         Assert.True(predicted > 0);
         Assert.Single(Traffic.ObstaclesAt(Epoch), o => o.Plate == DemoTraffic.HostPlate);
+        // Even a handful of vehicles has one of each kind.
+        var few = new DemoTraffic(world.City, 7, Epoch).ObstaclesAt(Epoch).Select(o => o.Type).ToHashSet();
+        Assert.Superset(new HashSet<string> { "3", "4", "5", "6", "7", "8", "9" }, few);
     }
 
     [Theory]
