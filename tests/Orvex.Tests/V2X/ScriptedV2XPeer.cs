@@ -99,7 +99,7 @@ internal sealed class ScriptedV2XPeer : IDisposable
             Socket socket;
             try
             {
-                socket = await _listener.AcceptSocketAsync(_stop.Token);
+                socket = await _listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -124,7 +124,7 @@ internal sealed class ScriptedV2XPeer : IDisposable
         {
             while (true)
             {
-                var n = await socket.ReceiveAsync(buffer, _stop.Token);
+                var n = await socket.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
                 if (n == 0)
                     return;
                 cutter.Append(buffer.AsSpan(0, n));

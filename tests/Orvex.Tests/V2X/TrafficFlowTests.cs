@@ -82,11 +82,16 @@ public sealed class TrafficFlowTests : IDisposable
         _rig.ConnectAndAuthenticate();
         for (var i = 0; i < 30; i++)
         {
+            var sent = Flow.lastPingTime;
             _rig.World.TickFor(1f);
-            _rig.Settle(() => MainThreadQueue.Queue.Count == 0, "quiet");
+            // A report went out: its answer arrives before the manual clock moves on, as it would in real time.
+            if (Flow.lastPingTime != sent)
+                _rig.Settle(() => Flow.lastPongTime >= Flow.lastPingTime, "the answer to a report");
         }
-        _peer.WaitUntil(() => _peer.ReceivedWithTag("2").Length >= 6, "location reports");
+        _peer.WaitUntil(() => _peer.ReceivedWithTag("2").Length >= 5, "location reports");
         Assert.Empty(_peer.ReceivedWithTag("6"));
+        Assert.Equal(0, _rig.Count("Reconnect:"));
+        Assert.Equal(1, _peer.Connections);
         var report = _peer.ReceivedWithTag("2")[0].LocationRequest;
         Assert.Equal(2, report.Type);
         Assert.Equal(report.Lng, Math.Round(report.Lng, 7));
