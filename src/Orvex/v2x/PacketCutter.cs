@@ -79,7 +79,8 @@ public sealed class PacketCutter
         if (length > _maxPacketLength)
             throw new InvalidDataException(
                 $"Packet length {length} exceeds the limit of {_maxPacketLength} bytes (raise maxPacketLength to accept it).");
-        if (Count < HeaderLength + length)
+        // Compared without adding, so that a length near int.MaxValue cannot overflow.
+        if (Count - HeaderLength < length)
             return false;
 
         payload = _bytes.AsSpan(_start + HeaderLength, length).ToArray();

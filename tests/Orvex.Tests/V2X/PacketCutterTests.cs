@@ -84,6 +84,17 @@ public class PacketCutterTests
     }
 
     [Theory]
+    [InlineData("7F FF FF FF")]
+    [InlineData("7F FF FF F9")]
+    public void Without_a_limit_the_largest_lengths_wait_for_their_payload(string length)
+    {
+        var cutter = new PacketCutter(maxPacketLength: int.MaxValue);
+        cutter.Append(Bytes(Head, Hex(length), Hex("01 02")));
+        Assert.False(cutter.TryCut(out _));
+        Assert.Equal(10, cutter.Count);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(7)]
