@@ -113,6 +113,10 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfNegative(options.Vehicles);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.TilesAcross, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.TilesAcross, 31);
+        if (options.Origin is { } o && (!double.IsFinite(o.lon) || !double.IsFinite(o.lat) || Math.Abs(o.lat) > 80 || Math.Abs(o.lon) > 180))
+            throw new ArgumentOutOfRangeException(nameof(options), o, "The demo city's origin must lie within ±80° latitude and ±180° longitude.");
         var centre = WorldFrame.Wgs84OfGcj02(options.Origin ?? LonLat.defaultValue);
         var city = City.Generate(options.Seed, centre, options.TilesAcross);
         var traffic = new DemoTraffic(city, options.Vehicles, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());

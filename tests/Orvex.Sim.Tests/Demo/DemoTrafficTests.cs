@@ -36,6 +36,16 @@ public sealed partial class DemoTrafficTests(DemoWorldFixture world) : IClassFix
         Assert.Superset(new HashSet<string> { "3", "4", "5", "6", "7", "8", "9" }, few);
     }
 
+    [Fact]
+    public void SameWorldAndSeedReportTheSameTraffic()
+    {
+        var again = new DemoTraffic(world.City, 60, Epoch);
+        var a = Traffic.ObstaclesAt(Epoch + 4_321);
+        var b = again.ObstaclesAt(Epoch + 4_321);
+        Assert.Equal(a.Count, b.Count);
+        Assert.All(a.Zip(b), pair => Assert.Equal(pair.First, pair.Second));
+    }
+
     [Theory]
     [InlineData("3", 70)]
     [InlineData("5", 55)]

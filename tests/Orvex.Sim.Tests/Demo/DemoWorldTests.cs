@@ -61,6 +61,14 @@ public sealed class DemoWorldTests : IAsyncLifetime
         Assert.DoesNotContain(failures, f => f is not null);
     }
 
+    [Theory]
+    [InlineData(0, 89.0, 13)]
+    [InlineData(113.3, 23.1, 0)]
+    [InlineData(113.3, 23.1, 40)]
+    public async Task UnusableOptionsAreRefusedBeforeAnythingStarts(double lon, double lat, int tilesAcross) =>
+        await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() =>
+            DemoWorld.StartAsync(new DemoOptions { Origin = new LonLat(lon, lat), TilesAcross = tilesAcross, HttpPort = 0 }));
+
     [Fact]
     public async Task BoxesNestAndOnlyLeavesHaveErrorZero()
     {
