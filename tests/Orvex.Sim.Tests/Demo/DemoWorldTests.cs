@@ -8,19 +8,27 @@ using Tiles3D;
 
 namespace Orvex.Sim.Tests.Demo;
 
-/// <summary>The demo world behind its loopback servers, as the scene reaches it.</summary>
-public sealed class DemoWorldTests : IAsyncLifetime
+/// <summary>One running demo world shared by the tests of a class.</summary>
+public sealed class RunningDemoWorld : IAsyncLifetime
 {
-    private DemoWorld _world = null!;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public DemoWorld World { get; private set; } = null!;
 
-    public async Task InitializeAsync() => _world = await DemoWorld.StartAsync(new DemoOptions { Vehicles = 40, HttpPort = 0 });
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public async Task InitializeAsync() => World = await DemoWorld.StartAsync(new DemoOptions { Vehicles = 40, HttpPort = 0 });
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
-        await _world.DisposeAsync();
+        Http.Dispose();
+        await World.DisposeAsync();
     }
+}
+
+/// <summary>The demo world behind its loopback servers, as the scene reaches it.</summary>
+public sealed class DemoWorldTests(RunningDemoWorld running) : IClassFixture<RunningDemoWorld>
+{
+    private readonly DemoWorld _world = running.World;
+    private readonly HttpClient _http = running.Http;
 
     [Fact]
     public async Task EveryModelReferenceResolvesThroughGetUrlAtTheServer()
