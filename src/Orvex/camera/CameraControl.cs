@@ -156,7 +156,7 @@ public sealed class CameraControl : MapControl
     public void OnSetFreeValue(JsonObject message)
     {
         if (message.TryGetPropertyValue("distance", out var distance) && distance is not null)
-            SetFreeValue(distance.GetValue<float>());
+            SetFreeValue(ReadFloat(distance, "distance"));
     }
 
     /// <summary>"set_follow_value": follows the host vehicle at "distance" and "angle" when both are given.</summary>
@@ -167,13 +167,23 @@ public sealed class CameraControl : MapControl
             if (message.TryGetPropertyValue("distance", out var distance) && distance is not null
                 && message.TryGetPropertyValue("angle", out var angle) && angle is not null)
             {
-                Follow(Host(), distance.GetValue<float>(), angle.GetValue<float>());
+                Follow(Host(), ReadFloat(distance, "distance"), ReadFloat(angle, "angle"));
             }
         }
         catch (Exception e)
         {
             Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "OnSetFollowDistance: {0}", e));
         }
+    }
+
+    /// <summary>
+    /// A message number as a float. A number beyond the float range reads as infinity, which would put
+    /// the camera at a non-finite place it never comes back from; it is refused like a non-number.
+    /// </summary>
+    private static float ReadFloat(JsonNode value, string key)
+    {
+        var f = value.GetValue<float>();
+        return float.IsFinite(f) ? f : throw new ArgumentOutOfRangeException(key, value.ToJsonString(), $"\"{key}\" is beyond the range of a float.");
     }
 
     private SceneObject Host() =>

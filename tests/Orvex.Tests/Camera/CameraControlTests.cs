@@ -135,6 +135,7 @@ public sealed class CameraControlTests : IDisposable
         { "distance only", """{"topic":"set_follow_value","distance":200}""", false },
         { "angle only", """{"topic":"set_follow_value","angle":45}""", false },
         { "angle not a number", """{"topic":"set_follow_value","distance":200,"angle":"steep"}""", true },
+        { "distance beyond the float range", """{"topic":"set_follow_value","distance":1e39,"angle":45}""", true },
     };
 
     [Theory]
@@ -163,6 +164,11 @@ public sealed class CameraControlTests : IDisposable
 
         Send("""{"topic":"set_free_value"}""");
         Assert.Equal(new Vector3(before.X, 300, before.Z), CameraTransform.Position);
+
+        // A number a float cannot hold would leave the camera at infinity for good: refused and logged.
+        Send("""{"topic":"set_free_value","distance":-1e39}""");
+        Assert.Equal(new Vector3(before.X, 300, before.Z), CameraTransform.Position);
+        Assert.Contains("distance", Assert.Single(_rig.Log.Errors));
     }
 
     [Fact]
