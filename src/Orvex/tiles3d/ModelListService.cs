@@ -29,8 +29,12 @@ public sealed class ModelListService
 
     /// <summary>
     /// The download address of a content reference without query. The directory value goes in as it
-    /// stands, without percent-encoding, as the service expects.
+    /// stands, without percent-encoding, as the service expects, except for "&amp;" and "#": left as they
+    /// are, they would end the value (or the query) early and cut the access pair off or let a
+    /// document's reference add parameters of its own. The access pair is escaped for the same reason;
+    /// hexadecimal values go in unchanged.
     /// </summary>
     public string GetUrl(string uri) =>
-        address + "?directory=" + ContentUri.DirectoryOf(uri) + "&ak=" + ak + "&sk=" + sk;
+        address + "?directory=" + ContentUri.DirectoryOf(uri).Replace("&", "%26", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal)
+        + "&ak=" + Uri.EscapeDataString(ak) + "&sk=" + Uri.EscapeDataString(sk);
 }

@@ -32,6 +32,23 @@ public sealed class ContentUriTests
     }
 
     [Theory]
+    [InlineData("reference with '#'", "a#b.b3dm", "AKSECRET", "SKSECRET", "/a%23b.b3dm")]
+    [InlineData("reference with '&'", "a&ak=x.b3dm", "AKSECRET", "SKSECRET", "/a%26ak=x.b3dm")]
+    [InlineData("pair with '&' and '#'", "x.b3dm", "AKSECRET&1", "SKSECRET#2", "/x.b3dm")]
+    public void Url_keeps_the_access_pair_in_the_query_and_masked_in_the_log(string name, string uri, string ak, string sk, string directory)
+    {
+        _ = name;
+        var url = new Uri(new ModelListService(Address, ak, sk).GetUrl(uri));
+
+        var query = System.Web.HttpUtility.ParseQueryString(url.Query);
+        Assert.Equal((ContentUri.DirectoryOf(uri), ak, sk), (query["directory"], query["ak"], query["sk"]));
+        Assert.Contains("directory=" + directory + "&", url.OriginalString, StringComparison.Ordinal);
+        Assert.Empty(url.Fragment);
+        var masked = TileContent.MaskAccessPair(url.OriginalString);
+        Assert.DoesNotContain("SECRET", masked, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("tileset.json", ContentKind.Tileset)]
     [InlineData("a/b/1-2-3.b3dm", ContentKind.B3dm)]
     public void Kind_follows_the_suffix(string uri, ContentKind kind) => Assert.Equal(kind, ContentUri.KindOf(uri));
