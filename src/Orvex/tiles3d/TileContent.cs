@@ -34,6 +34,7 @@ public class TileContent : Component
     /// <summary>
     /// The download routine: GET <see cref="url"/>, then <see cref="Parse"/> of the body. A failed
     /// download is logged with the access pair masked and is not retried. A failed parse is logged.
+    /// A download ended by <see cref="Dispose"/> ends the routine without a word.
     /// </summary>
     public IEnumerator Load()
     {
@@ -43,6 +44,12 @@ public class TileContent : Component
         yield return request;
         var done = request;
         request = null;
+        // Disposed while downloading (the routine can still run in the frame of the dispose): stop silently.
+        if (done.IsAborted || IsDestroyed || SceneObject.IsDestroyPending)
+        {
+            done.Dispose();
+            yield break;
+        }
         if (!done.Succeeded)
         {
             Log.E(TAG, "Request error: " + done.Error + ", url: " + MaskAccessPair(url));

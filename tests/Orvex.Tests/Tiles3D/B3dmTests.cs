@@ -176,6 +176,29 @@ public sealed class B3dmTests : IDisposable
     }
 
     [Fact]
+    public async Task Dispose_during_download_aborts_it_without_an_error_line()
+    {
+        // A server that takes the connection and never answers holds the download open.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = silent.AcceptTcpClientAsync();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var content = new SceneObject(_scene, "c").AddComponent<DownloadingContent>(c => c.url = $"http://127.0.0.1:{port}/x.b3dm?ak=a&sk=s");
+        _scene.Tick(Tiles3DHarness.FrameSeconds);
+        using var connection = await accepted.WaitAsync(TimeSpan.FromSeconds(10));
+        var download = content.Download!;
+
+        content.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => download.IsDone, TimeSpan.FromSeconds(10)));
+        _scene.Tick(Tiles3DHarness.FrameSeconds);
+        _scene.Tick(Tiles3DHarness.FrameSeconds);
+
+        Assert.True(download.IsAborted);
+        Assert.True(content.IsDestroyed);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Create_names_the_object_and_sets_the_fixed_rotation()
     {
         var b3dm = B3DM.Create("http://127.0.0.1:1/unused");
@@ -203,5 +226,15 @@ public sealed class B3dmTests : IDisposable
         Tiles3DHarness.TickUntil(_scene, () => task.IsCompleted);
         parse = task;
         return b3dm;
+    }
+
+    /// <summary>Content that only downloads, showing its request in flight.</summary>
+    private sealed class DownloadingContent : TileContent
+    {
+        public HttpRequest? Download => request;
+
+        protected override void OnStart() => StartRoutine(Load());
+
+        public override Task Parse(byte[]? bytes) => Task.CompletedTask;
     }
 }
