@@ -27,7 +27,10 @@ public sealed class MemoryModelSource : IModelSource
     public byte[]? Find(string relativePath) => _files.TryGetValue(relativePath, out var bytes) ? bytes : null;
 }
 
-/// <summary>Files under one directory on disk; nothing outside it is ever read.</summary>
+/// <summary>
+/// Files under one directory on disk; nothing outside it is ever read. Links below the directory are
+/// not followed, since one could lead out of it.
+/// </summary>
 public sealed class DirectoryModelSource : IModelSource
 {
     private readonly string _root;
@@ -41,6 +44,13 @@ public sealed class DirectoryModelSource : IModelSource
 
     public byte[]? Find(string relativePath)
     {
+        var step = _root;
+        foreach (var segment in relativePath.Split('/'))
+        {
+            step = Path.Combine(step, segment);
+            if (new FileInfo(step).LinkTarget is not null)
+                return null;
+        }
         var full = Path.GetFullPath(Path.Combine(_root, relativePath.Replace('/', Path.DirectorySeparatorChar)));
         var prefix = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(prefix, StringComparison.Ordinal) || !File.Exists(full))

@@ -43,6 +43,7 @@ public sealed class ModelListEndpointTests : IAsyncLifetime
     [InlineData("..%5Csecret.txt", HttpStatusCode.BadRequest)]
     [InlineData("C:%5Cwindows", HttpStatusCode.BadRequest)]
     [InlineData("", HttpStatusCode.BadRequest)]
+    [InlineData("/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.b3dm", HttpStatusCode.NotFound)]
     public async Task Serves_files_only_inside_its_directory(string directory, HttpStatusCode expected)
     {
         using var response = await _http.GetAsync(Url(directory, Access.Ak, Access.Sk));
@@ -50,6 +51,19 @@ public sealed class ModelListEndpointTests : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
         if (expected == HttpStatusCode.OK && directory.EndsWith(".b3dm", StringComparison.Ordinal))
             Assert.Equal(new byte[] { 1, 2, 3 }, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("/leak.txt")]
+    [InlineData("/up/secret.txt")]
+    public async Task Does_not_follow_links_out_of_its_directory(string directory)
+    {
+        File.CreateSymbolicLink(Path.Combine(_root, "models", "leak.txt"), Path.Combine(_root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "models", "up"), _root);
+
+        using var response = await _http.GetAsync(Url(directory, Access.Ak, Access.Sk));
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
     [Theory]
