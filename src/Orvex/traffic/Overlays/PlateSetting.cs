@@ -39,7 +39,8 @@ public sealed class PlateSetting : Component
             return;
         if (trafficFlow is not null)
             trafficFlow.hostPlate = member.plate;
-        inputField?.SetTextWithoutNotify(member.plate);
+        if (inputField is not null)
+            inputField.Text = member.plate;
         cameraControl?.Follow(member.SceneObject, 120, 30);
     }
 
