@@ -18,7 +18,12 @@ internal static class OrvexSceneBuilder
         var resolved = ServiceResolver.Resolve(options.Services, startDemo);
         if (resolved.Demo is not null)
             Log.I(TAG, "Demo world running on loopback");
-        if (options.Services.V2x is null)
+        var given = options.Services;
+        if (given.V2x is not null && string.IsNullOrEmpty(options.V2xAk) && string.IsNullOrEmpty(options.V2xSk))
+            Log.I(TAG, $"No V2X credentials in {ServiceOptions.V2xAkVariable}/{ServiceOptions.V2xSkVariable}; the server may refuse the login.");
+        if (given.TilesetUrl is not null && !given.ModelCredentials.IsSet)
+            Log.I(TAG, $"No model-list credentials in {ServiceOptions.ModelAkVariable}/{ServiceOptions.ModelSkVariable}; the service may refuse the tile content.");
+        if (given.V2x is null)
         {
             // The demo world's V2X server checks its own pair; the host hands that one to the scene.
             options.V2xAk = resolved.V2xCredentials.Ak;
