@@ -67,7 +67,8 @@ public sealed class DemoTraffic : ITrafficSource
             // vehicles sharing a lane do not run through each other.
             var lane = mover == Mover.Heavy || rng.Chance(0.2) ? 1 : 0;
             // Most traffic keeps to the centre, where the camera starts; the rest ranges further out.
-            var radius = rng.Chance(0.7) ? 1300 : 2600;
+            var roll = rng.Next();
+            var radius = roll < 0.6 ? 900 : roll < 0.85 ? 1600 : 2600;
             var legs = planner.RandomLoop(ref rng, mover, centre, radius, rng.Range(25, 45));
             if (legs.Count == 0)
                 continue;

@@ -9,7 +9,7 @@ namespace Orvex.Sim.Demo;
 /// <summary>What the demo world is made of.</summary>
 public sealed record DemoOptions
 {
-    public const int DefaultVehicles = 180;
+    public const int DefaultVehicles = 300;
 
     /// <summary>Seed of the city and its traffic: the same seed gives the same world.</summary>
     public int Seed { get; init; } = 1;

@@ -88,10 +88,56 @@ public sealed class RoadModelBuilder
             return;
         if (edge.SidewalkWidth > 0)
         {
-            Strip(Sidewalk, points, heights, half, half + edge.SidewalkWidth, SidewalkRise);
-            Strip(Sidewalk, points, heights, -half - edge.SidewalkWidth, -half, SidewalkRise);
+            // Pavements stop at the kerb of the crossing road.
+            var kept = Trimmed(edge, points, JunctionReach(edge, edge.From), JunctionReach(edge, edge.To));
+            if (kept.Count >= 2)
+            {
+                var keptHeights = kept.Select(p => _city.DeckHeight(edge, p) + SurfaceLift).ToArray();
+                Strip(Sidewalk, kept, keptHeights, half, half + edge.SidewalkWidth, SidewalkRise);
+                Strip(Sidewalk, kept, keptHeights, -half - edge.SidewalkWidth, -half, SidewalkRise);
+            }
         }
         AddMarkings(edge, points, heights);
+    }
+
+    /// <summary>How far the carriageways of the other roads at a junction reach from its centre (0 at a dead
+    /// end). Pavements stop there, so that they meet the crossing road's pavements at the corners.</summary>
+    private double JunctionReach(RoadEdge edge, int node)
+    {
+        var reach = 0.0;
+        foreach (var id in _city.Roads.Nodes[node].Edges)
+        {
+            var other = _city.Roads.Edges[id];
+            if (other.Id != edge.Id)
+                reach = Math.Max(reach, other.Width / 2);
+        }
+        return reach;
+    }
+
+    /// <summary>The part of a piece of an edge between <paramref name="startReach"/> metres from the edge's start
+    /// and <paramref name="endReach"/> metres from its end, measured along the edge (pieces run in the edge's
+    /// direction; edges with pavements are straight, so the piece's start lies that far along the edge).</summary>
+    private static List<P2> Trimmed(RoadEdge edge, List<P2> points, double startReach, double endReach)
+    {
+        var from = startReach;
+        var to = edge.Length - endReach;
+        var kept = new List<P2>(points.Count);
+        var at = (points[0] - edge.Points[0]).Length;
+        for (var i = 0; i + 1 < points.Count; i++)
+        {
+            var length = (points[i + 1] - points[i]).Length;
+            var s0 = Math.Max(at, from);
+            var s1 = Math.Min(at + length, to);
+            if (s1 > s0 && length > 0)
+            {
+                var p0 = P2.Lerp(points[i], points[i + 1], (s0 - at) / length);
+                if (kept.Count == 0 || (kept[^1] - p0).Length > 0.01)
+                    kept.Add(p0);
+                kept.Add(P2.Lerp(points[i], points[i + 1], (s1 - at) / length));
+            }
+            at += length;
+        }
+        return kept;
     }
 
     /// <summary>A strip between two offsets to the right of the line (negative = left), raised by <paramref name="rise"/>.</summary>
