@@ -95,6 +95,9 @@ internal sealed class ServiceOptions
     public const int MaxGrid = 15;
     public const int MaxVehicles = 5000;
 
+    /// <summary>The demo city is generated in Web Mercator tiles and refuses places nearer the poles.</summary>
+    public const double DemoMaxLatitude = 80;
+
     public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles];
 
     public void AddTo(Command command)
@@ -141,6 +144,8 @@ internal sealed class ServiceOptions
         };
         if (settings.Demo && settings.AnyServiceGiven)
             throw new OptionException("--demo runs every service from the demo world; leave out --v2x, --tiles, --tileset and --model-service, or --demo.");
+        if (settings.NeedsDemo && settings.Origin is { } o && Math.Abs(o.lat) > DemoMaxLatitude)
+            throw new OptionException($"--origin: the demo world is built only within ±{DemoMaxLatitude}° latitude; got {o.lat.ToString(CultureInfo.InvariantCulture)}. Give the services for other places.");
         if ((settings.TilesetUrl is null) != (settings.ModelServiceUrl is null))
             throw new OptionException("--tileset and --model-service go together: the tileset's models are fetched from the model-list service.");
         return settings;
@@ -283,4 +288,7 @@ internal sealed record ServiceSettings
     public Credentials ModelCredentials { get; init; } = new(null, null);
 
     public bool AnyServiceGiven => V2x is not null || TileUrlTemplate is not null || TilesetUrl is not null || ModelServiceUrl is not null;
+
+    /// <summary>Some service comes from the demo world.</summary>
+    public bool NeedsDemo => Demo || V2x is null || TileUrlTemplate is null || TilesetUrl is null;
 }

@@ -29,8 +29,7 @@ internal static class ServiceResolver
 {
     public static ResolvedServices Resolve(ServiceSettings settings, Func<ServiceSettings, DemoServices> startDemo)
     {
-        var needsDemo = settings.Demo || settings.V2x is null || settings.TileUrlTemplate is null || settings.TilesetUrl is null;
-        var demo = needsDemo ? startDemo(settings) : null;
+        var demo = settings.NeedsDemo ? startDemo(settings) : null;
         var config = new SceneConfig
         {
             V2x = settings.V2x ?? demo!.V2x,

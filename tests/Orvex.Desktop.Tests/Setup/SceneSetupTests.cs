@@ -102,7 +102,8 @@ public sealed class SceneSetupTests : IDisposable
         Assert.Equal(0, _v2x.SessionCount);
         _scene.SetFocus(true);
         Assert.True(_log.WaitFor("connected from", TimeoutMs), "the focus did not open the V2X link");
-        Assert.DoesNotContain(_log.Errors, e => !e.Contains("tileset", StringComparison.OrdinalIgnoreCase));
+        var unexpected = _log.Errors.Where(e => !e.Contains("tileset", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(unexpected.Count == 0, string.Join("\n", unexpected));
     }
 
     [Fact]
