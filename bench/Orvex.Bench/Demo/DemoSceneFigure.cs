@@ -14,11 +14,21 @@ namespace Orvex.Bench.Demo;
 /// (every layer of every tile in the scene), with a camera high enough to see them all and an empty cache.
 /// demo_frame_ms: the main-thread cost of one frame of the default scene once traffic is streaming.
 /// </summary>
-public sealed class DemoSceneFigure : ISummaryFigure
+public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     public int Order => 60;
+
+    /// <summary>"demo-scene": these two lines alone.</summary>
+    public string Command => "demo-scene";
+
+    public int Run(string[] args)
+    {
+        foreach (var line in Run())
+            Console.WriteLine(line);
+        return 0;
+    }
 
     public IEnumerable<string> Run()
     {
@@ -74,11 +84,11 @@ public sealed class DemoSceneFigure : ISummaryFigure
         try
         {
             var clock = Stopwatch.StartNew();
-            // Warm up: the link authenticates, traffic streams in, the tiles in view load.
-            while (clock.Elapsed < TimeSpan.FromSeconds(3) || (orvex.TrafficMembers.members.Count < world.Traffic.MovingCount / 4 && clock.Elapsed < Limit))
+            // Warm up: the link authenticates, traffic streams in, the tiles and models in view load.
+            while (clock.Elapsed < TimeSpan.FromSeconds(6) || (orvex.TrafficMembers.members.Count < world.Traffic.MovingCount / 4 && clock.Elapsed < Limit))
                 StepRealTime(scene, clock);
             var times = new List<double>();
-            for (var frame = 0; frame < 300; frame++)
+            for (var frame = 0; frame < 240; frame++)
                 times.Add(StepRealTime(scene, clock));
             times.Sort();
             return string.Create(CultureInfo.InvariantCulture,
