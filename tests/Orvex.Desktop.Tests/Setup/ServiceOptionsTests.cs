@@ -125,6 +125,11 @@ public sealed class CommandLineTests
         ];
         Assert.All(names, n => Assert.Contains(n, help, StringComparison.Ordinal));
         Assert.All(names, n => Assert.Contains(n, readme, StringComparison.Ordinal));
+
+        // Whatever else the help lists is in the README too.
+        var listed = System.Text.RegularExpressions.Regex.Matches(help, @"(?<![\w-])--[a-z][a-z0-9-]+").Select(m => m.Value).Distinct()
+            .Where(o => o is not ("--help" or "--version"));
+        Assert.All(listed, o => Assert.True(readme.Contains($"`{o}", StringComparison.Ordinal), $"{o} is missing from the README"));
     }
 
     private static string RepositoryRoot()
