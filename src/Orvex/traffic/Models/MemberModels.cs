@@ -27,6 +27,7 @@ public sealed class MemberModels
     private readonly Material _headlight = Glow("headlight", Color.FromHex("#FFF6D8"));
     private readonly Material _taillight = Glow("taillight", Color.FromHex("#D81F26"));
     private readonly Material _skin = Make("skin", Color.FromHex("#C99A78"));
+    private readonly Material _detail = Make("detail", Color.White);
     private readonly Material[] _carPaints = CarPaints.Select((c, i) => Make($"paint-{i}", c)).ToArray();
     private readonly Dictionary<Member.Type, ObjectTemplate> _templates = [];
     private int _paintTurn;
@@ -86,36 +87,76 @@ public sealed class MemberModels
     private Material NextPaint() => _carPaints[_paintTurn++ % _carPaints.Length];
 
     /// <summary>
-    /// A template whose root carries the <see cref="Member"/> and one child renderer per mesh group; the
-    /// group "paint" takes the material <paramref name="paint"/> gives for each new object.
+    /// A template whose root carries the <see cref="Member"/> and at most three child renderers, so a
+    /// street full of traffic stays cheap to draw: "paint" in the material <paramref name="paint"/>
+    /// gives for each new object, "ring" (glowing, no shadow) when the model has one, and "detail",
+    /// every other group merged into one mesh coloured per vertex under a white material.
     /// </summary>
     private ObjectTemplate Vehicle(string name, ModelBuilder model, Func<Material> paint, params (string Group, Material Material)[] extra)
     {
-        var meshes = model.Build(name);
+        var groups = model.Build(name);
+        var paintMesh = groups.FirstOrDefault(g => g.Group == "paint").Mesh;
+        var ringMesh = groups.FirstOrDefault(g => g.Group == "ring").Mesh;
+        var ringMaterial = extra.FirstOrDefault(e => e.Group == "ring").Material;
+        var details = groups.Where(g => g.Group is not ("paint" or "ring")).Select(g => (g.Mesh, ColorOf(g.Group, extra))).ToList();
+        var detailMesh = details.Count > 0 ? Merge($"{name}-detail", details) : null;
         return new ObjectTemplate(name, root =>
         {
             root.AddComponent<Member>();
-            foreach (var (group, mesh) in meshes)
-            {
-                var child = new SceneObject(root.Scene, group);
-                child.Transform.SetParent(root.Transform, false);
-                var material = group switch
-                {
-                    "paint" => paint(),
-                    "glass" => _glass,
-                    "tyre" => _tyre,
-                    "trim" => _trim,
-                    "headlight" => _headlight,
-                    "taillight" => _taillight,
-                    "skin" => _skin,
-                    _ => extra.First(e => e.Group == group).Material,
-                };
-                var renderer = child.AddComponent<MeshRenderer>();
-                renderer.Mesh = mesh;
-                renderer.SharedMaterial = material;
-                renderer.CastShadows = group is not ("ring" or "headlight" or "taillight");
-            }
+            if (paintMesh is not null)
+                AddRenderer(root, "paint", paintMesh, paint(), shadows: true);
+            if (detailMesh is not null)
+                AddRenderer(root, "detail", detailMesh, _detail, shadows: true);
+            if (ringMesh is not null && ringMaterial is not null)
+                AddRenderer(root, "ring", ringMesh, ringMaterial, shadows: false);
         });
+    }
+
+    private static void AddRenderer(SceneObject root, string name, Mesh mesh, Material material, bool shadows)
+    {
+        var child = new SceneObject(root.Scene, name);
+        child.Transform.SetParent(root.Transform, false);
+        var renderer = child.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        renderer.CastShadows = shadows;
+    }
+
+    /// <summary>The colour a group is drawn in; a glowing group takes its glow on top, as its material would show it.</summary>
+    private Color ColorOf(string group, (string Group, Material Material)[] extra)
+    {
+        var material = group switch
+        {
+            "glass" => _glass,
+            "tyre" => _tyre,
+            "trim" => _trim,
+            "headlight" => _headlight,
+            "taillight" => _taillight,
+            "skin" => _skin,
+            _ => extra.First(e => e.Group == group).Material,
+        };
+        var c = material.Color;
+        var e = material.EmissionColor;
+        return new Color(MathF.Min(1, c.r + e.r), MathF.Min(1, c.g + e.g), MathF.Min(1, c.b + e.b), 1);
+    }
+
+    /// <summary>One mesh from several, each vertex coloured by the part it came from; faces keep their own vertices, so normals stay flat.</summary>
+    private static Mesh Merge(string name, IReadOnlyList<(Mesh Mesh, Color Color)> parts)
+    {
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        foreach (var (mesh, color) in parts)
+        {
+            var b = vertices.Count;
+            vertices.AddRange(mesh.Vertices);
+            colors.AddRange(Enumerable.Repeat(color, mesh.VertexCount));
+            triangles.AddRange(mesh.Triangles.Select(i => i + b));
+        }
+        var merged = new Mesh(name) { Vertices = [.. vertices], Triangles = [.. triangles], Colors = [.. colors] };
+        merged.RecalculateNormals();
+        merged.RecalculateBounds();
+        return merged;
     }
 
     private static ModelBuilder Car()
