@@ -106,9 +106,19 @@ public sealed class Route
 
         // Each corner joins segment i to segment i + 1 (cyclically); the path starts at the end of corner n-1.
         var n = segments.Count;
+        // The meeting point of each segment's lane line with the next one's, then the room each corner has to
+        // be rounded in: less than half the straight run on either side, so that neighbouring curves never
+        // overlap (short segments with a large lane offset would otherwise make the path run backwards).
+        var meets = new P2[n];
+        for (var i = 0; i < n; i++)
+            meets[i] = Meet(segments[i], segments[(i + 1) % n]);
         var corners = new List<(P2 Point, double Speed)>[n];
         for (var i = 0; i < n; i++)
-            corners[i] = Corner(segments[i], segments[(i + 1) % n]);
+        {
+            var runIn = Run(meets[(i + n - 1) % n], meets[i], segments[i].Dir);
+            var runOut = Run(meets[i], meets[(i + 1) % n], segments[(i + 1) % n].Dir);
+            corners[i] = Corner(segments[i], segments[(i + 1) % n], meets[i], Math.Min(runIn, runOut) * 0.45);
+        }
         for (var i = 0; i < n; i++)
         {
             var previous = corners[(i + n - 1) % n];
@@ -128,16 +138,27 @@ public sealed class Route
     /// <summary>The points that carry the path from the end of one segment into the next, with the speed
     /// after each point. The first point is where the path leaves the straight of <paramref name="a"/>, the
     /// last where it joins the straight of <paramref name="b"/>.</summary>
+    /// <summary>Where the lane lines of two consecutive segments meet (between their ends when they are
+    /// parallel or turn back).</summary>
+    private static P2 Meet((P2 A, P2 B, P2 Dir, double Speed, int Leg) a, (P2 A, P2 B, P2 Dir, double Speed, int Leg) b)
+    {
+        var denominator = P2.Cross(a.Dir, b.Dir);
+        if (Math.Abs(denominator) < 0.02 || P2.Dot(a.Dir, b.Dir) < -0.85)
+            return P2.Lerp(a.B, b.A, 0.5);
+        return a.A + a.Dir * (P2.Cross(b.A - a.A, b.Dir) / denominator);
+    }
+
+    /// <summary>Length of the straight run from one meeting point to the next along a direction (0 if it runs backwards).</summary>
+    private static double Run(P2 from, P2 to, P2 dir) => Math.Max(0, P2.Dot(to - from, dir));
+
     private static List<(P2 Point, double Speed)> Corner(
-        (P2 A, P2 B, P2 Dir, double Speed, int Leg) a, (P2 A, P2 B, P2 Dir, double Speed, int Leg) b)
+        (P2 A, P2 B, P2 Dir, double Speed, int Leg) a, (P2 A, P2 B, P2 Dir, double Speed, int Leg) b, P2 corner, double room)
     {
         var cos = Math.Clamp(P2.Dot(a.Dir, b.Dir), -1, 1);
         var turn = Math.Acos(cos);
         if (turn < 0.02)
-            return [(P2.Lerp(a.B, b.A, 0.5), b.Speed)];
+            return [(corner, b.Speed)];
 
-        var lenA = (a.B - a.A).Length;
-        var lenB = (b.B - b.A).Length;
         if (turn > 2.6)
         {
             // A U-turn: half a circle around the point between the two lanes, ahead of it.
@@ -154,12 +175,10 @@ public sealed class Route
             return arc;
         }
 
-        // Meet the two shifted lines (a miter), then round the corner with a quadratic curve.
-        var denominator = P2.Cross(a.Dir, b.Dir);
-        var corner = Math.Abs(denominator) < 1e-9
-            ? P2.Lerp(a.B, b.A, 0.5)
-            : a.A + a.Dir * (P2.Cross(b.A - a.A, b.Dir) / denominator);
-        var cut = Math.Min(CornerRadius * Math.Tan(turn / 2), Math.Min(lenA, lenB) * 0.45);
+        // Round the corner at the meeting point with a quadratic curve.
+        var cut = Math.Min(CornerRadius * Math.Tan(turn / 2), room);
+        if (cut < 0.05)
+            return [(corner, b.Speed)];
         var t1 = corner - a.Dir * cut;
         var t2 = corner + b.Dir * cut;
         var radiusHere = cut / Math.Max(Math.Tan(turn / 2), 1e-6);

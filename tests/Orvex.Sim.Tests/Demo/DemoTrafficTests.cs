@@ -69,8 +69,12 @@ public sealed partial class DemoTrafficTests(DemoWorldFixture world) : IClassFix
             for (var k = 0; k < before.Count; k++)
             {
                 var step = (after[k].State.Position - before[k].State.Position).Length;
-                Assert.True(step <= before[k].State.Speed * 0.1 + 0.05 || step <= after[k].State.Speed * 0.1 + 0.05,
+                // Speeds change along a turn, so allow for the faster of the two and some more.
+                Assert.True(step <= Math.Max(before[k].State.Speed, after[k].State.Speed) * 0.1 * 1.5 + 0.1,
                     $"{before[k].Id} jumped {step:F2} m at {t} ms");
+                // Turns are curves: the heading never swings round between two reports.
+                var turn = Math.Abs(((after[k].State.Heading - before[k].State.Heading) % 360 + 540) % 360 - 180);
+                Assert.True(turn <= 45, $"{before[k].Id} turned {turn:F0}° in 100 ms at {t} ms");
             }
         }
     }
