@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Orvex.Sim.Tiles3D;
 using Orvex.Sim.World;
@@ -179,10 +180,11 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
 
     /// <summary>The host vehicle's GPS feed, one message per <paramref name="period"/> (default 100 ms), until cancelled
     /// or the world is disposed. Produced on a timer thread.</summary>
-    public IAsyncEnumerable<string> GpsMessages(TimeSpan? period = null, CancellationToken cancellation = default)
+    public async IAsyncEnumerable<string> GpsMessages(TimeSpan? period = null, [EnumeratorCancellation] CancellationToken cancellation = default)
     {
-        var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellation, _stop.Token);
-        return Traffic.Host.GpsMessages(Traffic.EpochMs, period ?? TimeSpan.FromMilliseconds(100), null, linked.Token);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellation, _stop.Token);
+        await foreach (var message in Traffic.Host.GpsMessages(Traffic.EpochMs, period ?? TimeSpan.FromMilliseconds(100), null, linked.Token).ConfigureAwait(false))
+            yield return message;
     }
 
     /// <summary>Encodes the street tiles of the first window and the road models near the centre in the
