@@ -184,7 +184,12 @@ public sealed class Member : Component
     {
         _motion.Sample(now, maxPredictionTimeMs, out var position, out var heading, out var predicted);
         if (predicted)
+        {
             FixY(ref position, Transform.LocalPosition.Y, 0);
+            // The prediction has run its time: hold there, on the ground just found.
+            if (!_motion.IsMoving)
+                _motion.Place(position, heading);
+        }
         ShownHeading = heading;
         Transform.SetLocalPositionAndRotation(position, Angles.Heading(heading));
     }

@@ -37,7 +37,7 @@ public struct MemberMotion
     /// <summary>The smoothed time between reports, ms; 0 before the second report.</summary>
     public readonly float IntervalMs => _intervalMs;
 
-    /// <summary>Stands still at a pose (a first frame, or smoothing switched off).</summary>
+    /// <summary>Stands still at a pose (a first frame, smoothing switched off, the end of a prediction); the report interval is kept.</summary>
     public void Place(Vector3 position, float heading)
     {
         _from = _to = position;
@@ -110,9 +110,10 @@ public struct MemberMotion
         position = _to + _velocityPerMs * ahead;
         predicted = ahead > 0;
         if (t - _durationMs >= limit)
+        {
             IsMoving = false;
-        if (!IsMoving)
             _to = position;
+        }
     }
 
     /// <summary>Scene metres per second along the frame's heading. Web Mercator stretches ground distances by 1 / cos(latitude).</summary>

@@ -90,6 +90,26 @@ public sealed class MotionTests : IDisposable
     }
 
     [Fact]
+    public void A_prediction_follows_the_ground_and_holds_on_it()
+    {
+        _world.AddGround(0f, size: 20, z: 0);
+        _world.AddGround(1.5f, size: 20, z: 20);
+        var host = _world.Host;
+        host.UpdateFrame(TrafficWorld.At("host", 0, 8, 0, 72));
+        _world.Clock.AdvanceMs(100);
+        host.UpdateFrame(TrafficWorld.At("host", 0, 9.9f, 0, 72)); // 20 m/s north, towards the raised square
+        _world.TickFor(1.5f);
+        Assert.False(host.IsMoving);
+        Assert.Equal(9.9f + 20f * 0.5f, host.Transform.Position.Z, 1);
+        Assert.Equal(1.5f, host.Transform.Position.Y);
+
+        // The next frame glides on from where the member was held.
+        _world.Clock.AdvanceMs(100);
+        host.UpdateFrame(TrafficWorld.At("host", 0, 20, 0, 72));
+        Assert.Equal(1.5f, host.Transform.Position.Y);
+    }
+
+    [Fact]
     public void With_smoothing_off_a_member_stands_at_its_last_frame()
     {
         Members.Smooth = false;
