@@ -152,11 +152,13 @@ public sealed class RoutineRunner
                 r.Stop();
                 continue;
             }
-            if (r.StartFrame == frame || !r.Owner.SceneObject.ActiveInHierarchy || !r.Ready(now))
+            if (r.StartFrame == frame || !r.Owner.SceneObject.ActiveInHierarchy)
                 continue;
             try
             {
-                r.Step(now);
+                // Inside the guard: a wait object's own poll may throw.
+                if (r.Ready(now))
+                    r.Step(now);
             }
             catch (Exception e)
             {

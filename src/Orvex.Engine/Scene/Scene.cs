@@ -20,7 +20,8 @@ public sealed class Scene
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _updatables = [];
-    private readonly List<Component> _pendingStart = [];
+    private List<Component> _pendingStart = [];
+    private List<Component> _startBatch = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
@@ -250,8 +251,21 @@ public sealed class Scene
             return;
         MakeCurrent();
         Broadcast(c => c.OnApplicationQuit(), "quit");
-        foreach (var root in _roots.ToArray())
-            DestroyImmediate(root);
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            // Destruction steps may make new objects; they go as well.
+            for (var guard = 0; _roots.Count > 0 && guard < 64; guard++)
+            {
+                foreach (var root in _roots.ToArray())
+                    DestroyImmediate(root);
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
         _destroyQueue.Clear();
         IsShutDown = true;
     }
@@ -292,7 +306,8 @@ public sealed class Scene
         }
         if (UpdatesByType.GetOrAdd(c.GetType(), OverridesUpdate))
             _updatables.Add(c);
-        if (c.SceneObject.ActiveInHierarchy)
+        // One added by a destruction step of its own object is never created: it goes with the object.
+        if (c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
             Create(c);
     }
 
@@ -331,10 +346,12 @@ public sealed class Scene
     {
         if (_pendingStart.Count == 0)
             return;
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in batch)
+        // Swapped rather than copied: components waiting on an inactive object come back every frame.
+        (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+        var batch = _startBatch;
+        for (var i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c.IsDestroyed || c.State != ComponentState.Created)
                 continue;
             if (!c.Enabled || !c.SceneObject.ActiveInHierarchy)
@@ -352,6 +369,7 @@ public sealed class Scene
                 ReportError(c, "first frame", e);
             }
         }
+        batch.Clear();
     }
 
     private void RunUpdates()
@@ -427,6 +445,8 @@ public sealed class Scene
 
     private void DestroyTree(SceneObject root)
     {
+        if (root.IsDestroying)
+            return; // asked again by one of its own destruction steps
         var parent = root.Transform.Parent;
         if (parent is null)
             _roots.Remove(root);
@@ -436,10 +456,15 @@ public sealed class Scene
 
     private void DestroyRecursive(SceneObject obj)
     {
+        if (obj.IsDestroying)
+            return;
+        obj.IsDestroying = true;
         foreach (var child in obj.Transform.Children.ToArray())
             DestroyRecursive(child.SceneObject);
-        foreach (var c in obj.Components.ToArray())
+        // By index: components added by destruction steps are taken too.
+        for (var i = 0; i < obj.Components.Count; i++)
         {
+            var c = obj.Components[i];
             var wasCreated = c.State is ComponentState.Created or ComponentState.Started;
             c.State = ComponentState.Destroyed;
             if (wasCreated)
@@ -484,21 +509,31 @@ public sealed class Scene
     private void Broadcast(Action<Component> step, string phase)
     {
         MakeCurrent();
-        foreach (var root in _roots.ToArray())
+        // Called between frames too: awaits inside these steps must still resume on the main thread.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
         {
-            foreach (var c in root.GetComponentsInChildren<Component>())
+            foreach (var root in _roots.ToArray())
             {
-                if (c.State is not (ComponentState.Created or ComponentState.Started))
-                    continue;
-                try
+                foreach (var c in root.GetComponentsInChildren<Component>())
                 {
-                    step(c);
-                }
-                catch (Exception e)
-                {
-                    ReportError(c, phase, e);
+                    if (c.State is not (ComponentState.Created or ComponentState.Started))
+                        continue;
+                    try
+                    {
+                        step(c);
+                    }
+                    catch (Exception e)
+                    {
+                        ReportError(c, phase, e);
+                    }
                 }
             }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 }

@@ -66,6 +66,9 @@ public sealed class SceneObject
     /// <summary>Destruction was asked for this frame; it takes effect at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>Its destruction has begun (its children and components are being destroyed).</summary>
+    internal bool IsDestroying { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     public void SetActive(bool active)
