@@ -100,6 +100,8 @@ public sealed class PhysicsWorld
 
             // Cast in the collider's local frame; an unnormalised local direction keeps t in world units.
             var toLocal = c.Transform.WorldToLocalMatrix;
+            if (!c.Transform.HasWorldInverse)
+                continue; // flattened by a zero scale: no local frame to cast in
             var o = Vector3.Transform(ray.Origin, toLocal);
             var d = Vector3.TransformNormal(ray.Direction, toLocal);
             var limit = float.IsPositiveInfinity(best) ? float.MaxValue : best;

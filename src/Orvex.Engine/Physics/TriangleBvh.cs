@@ -51,6 +51,9 @@ public sealed class TriangleBvh
             var a = vertices[ia];
             var b = vertices[ib];
             var c = vertices[ic];
+            // A NaN or infinite corner would poison every box above it and hide the good triangles.
+            if (!IsFinite(a) || !IsFinite(b) || !IsFinite(c))
+                continue;
             tmin[valid] = Vector3.Min(a, Vector3.Min(b, c));
             tmax[valid] = Vector3.Max(a, Vector3.Max(b, c));
             centroid[valid] = (a + b + c) / 3f;
@@ -329,6 +332,8 @@ public sealed class TriangleBvh
         static float Inv(float x) => 1f / (MathF.Abs(x) < 1e-20f ? (x < 0 ? -1e-20f : 1e-20f) : x);
         return new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
 

@@ -17,6 +17,7 @@ public sealed class Transform
     private Matrix4x4 _worldInverse = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
+    private bool _hasInverse = true;
     private int _worldVersion;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -119,11 +120,22 @@ public sealed class Transform
             var world = WorldMatrix;
             if (_inverseDirty)
             {
-                if (!Matrix4x4.Invert(world, out _worldInverse))
+                _hasInverse = Matrix4x4.Invert(world, out _worldInverse);
+                if (!_hasInverse)
                     _worldInverse = Matrix4x4.Identity;
                 _inverseDirty = false;
             }
             return _worldInverse;
+        }
+    }
+
+    /// <summary>False when a zero scale flattens the world matrix; <see cref="WorldToLocalMatrix"/> is then the identity.</summary>
+    internal bool HasWorldInverse
+    {
+        get
+        {
+            _ = WorldToLocalMatrix;
+            return _hasInverse;
         }
     }
 
@@ -172,6 +184,7 @@ public sealed class Transform
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
+        var world = WorldMatrix;
 
         _parent?._children.Remove(this);
         SceneObject.Scene.OnParentChanging(SceneObject, _parent is null, parent is null);
@@ -184,10 +197,32 @@ public sealed class Transform
             Position = position;
             Rotation = rotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            LocalScale = new Vector3(
+            var ratio = new Vector3(
                 parentScale.X == 0 ? scale.X : scale.X / parentScale.X,
                 parentScale.Y == 0 ? scale.Y : scale.Y / parentScale.Y,
                 parentScale.Z == 0 ? scale.Z : scale.Z / parentScale.Z);
+            // The ratio of lossy scales is right only while the parent's axes line up with ours. The
+            // lengths of our world axes seen in the parent's frame are right whenever no shear is
+            // needed; they replace the ratio where the two disagree, and the ratio keeps the signs
+            // (mirroring) and its exact values where they agree.
+            var toParent = Matrix4x4.Identity;
+            if (parent is null || Matrix4x4.Invert(parent.WorldMatrix, out toParent))
+            {
+                var m = world * toParent;
+                var lengths = new Vector3(
+                    new Vector3(m.M11, m.M12, m.M13).Length(),
+                    new Vector3(m.M21, m.M22, m.M23).Length(),
+                    new Vector3(m.M31, m.M32, m.M33).Length());
+                var tolerance = 1e-4f * MathF.Max(1f, MathF.Max(lengths.X, MathF.Max(lengths.Y, lengths.Z)));
+                if (Vector3.Distance(Vector3.Abs(ratio), lengths) > tolerance)
+                {
+                    ratio = new Vector3(
+                        MathF.CopySign(lengths.X, ratio.X),
+                        MathF.CopySign(lengths.Y, ratio.Y),
+                        MathF.CopySign(lengths.Z, ratio.Z));
+                }
+            }
+            LocalScale = ratio;
         }
         SceneObject.Scene.OnParentChanged(SceneObject);
     }

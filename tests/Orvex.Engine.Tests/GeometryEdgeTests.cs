@@ -1,0 +1,94 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex.Engine.Tests;
+
+/// <summary>Transforms, ray casts and the triangle hierarchy on awkward input.</summary>
+public sealed class GeometryEdgeTests
+{
+    private static readonly Vector3 Down = -Vector3.UnitY;
+
+    /// <summary>A 10 m ground triangle at y = 0 and one extra triangle with a vertex taken from <paramref name="odd"/>.</summary>
+    public static TheoryData<string, Vector3> OddVertices => new()
+    {
+        { "NaN", new Vector3(float.NaN, 0, 0) },
+        { "infinite", new Vector3(float.PositiveInfinity, 3, 0) },
+        { "negative infinite", new Vector3(0, float.NegativeInfinity, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddVertices))]
+    public void A_triangle_with_a_non_finite_vertex_does_not_hide_the_others(string name, Vector3 odd)
+    {
+        Vector3[] v = [new(0, 0, 0), new(0, 0, 10), new(10, 0, 0), odd, new(1, 2, 1), new(2, 2, 1)];
+        var bvh = new TriangleBvh(v, [0, 1, 2, 3, 4, 5]);
+        Assert.True(bvh.Raycast(new Vector3(2, 5, 2), Down, 100, out var t, out var tri, out _), name);
+        Assert.Equal(5f, t, 4);
+        Assert.Equal(0, tri);
+        Assert.True(float.IsFinite(bvh.Bounds.Extents.X) && float.IsFinite(bvh.Bounds.Extents.Y), name);
+    }
+
+    [Fact]
+    public void A_collider_flattened_to_zero_scale_gives_no_hit_where_its_unscaled_mesh_would_be()
+    {
+        var scene = new Scene(new ManualClock());
+        var ground = new SceneObject(scene, "ground");
+        ground.Transform.Position = new Vector3(0, -5, 0);
+        ground.AddComponent<MeshCollider>().SharedMesh = Meshes.Quad(20, 20);
+        var flat = new SceneObject(scene, "flat");
+        flat.Transform.Position = new Vector3(0, 3, 0);
+        flat.Transform.LocalScale = new Vector3(1, 0, 1);
+        flat.AddComponent<MeshCollider>().SharedMesh = Meshes.Box(new Vector3(2, 2, 2));
+
+        Assert.True(scene.Physics.Raycast(new Ray(new Vector3(0, 10, 0), Down), out var hit));
+        Assert.Equal("ground", hit.Collider.SceneObject.Name);
+        Assert.Equal(15f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Hits_on_rotated_non_uniformly_scaled_colliders_report_world_distances_and_normals()
+    {
+        var scene = new Scene(new ManualClock());
+        var o = new SceneObject(scene, "slab");
+        o.Transform.Position = new Vector3(0, 2, 0);
+        o.Transform.LocalRotation = Angles.Heading(30) * Angles.Euler(0, 0, 90); // the quad stands up, facing −x then turned
+        o.Transform.LocalScale = new Vector3(3, 0.5f, 2);
+        o.AddComponent<MeshCollider>().SharedMesh = Meshes.Quad(4, 4);
+        var normal = Vector3.Normalize(o.Transform.TransformDirection(Vector3.UnitY));
+        var start = new Vector3(0, 2, 0) + normal * 7;
+
+        Assert.True(scene.Physics.Raycast(new Ray(start, -normal), out var hit));
+        Assert.Equal(7f, hit.Distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(0, 2, 0), hit.Point) < 1e-3f);
+        Assert.True(MathF.Abs(Vector3.Dot(hit.Normal, normal)) > 0.999f);
+    }
+
+    [Fact]
+    public void Reparenting_under_a_rotated_non_uniformly_scaled_parent_keeps_the_world_placement()
+    {
+        var scene = new Scene(new ManualClock());
+        var parent = new SceneObject(scene, "parent");
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        parent.Transform.LocalRotation = Angles.Heading(90);
+        parent.Transform.LocalScale = new Vector3(2, 1, 4);
+        var child = new SceneObject(scene, "child");
+        child.Transform.Position = new Vector3(1, 2, 3);
+        child.Transform.LocalScale = new Vector3(1, 3, 1);
+        var before = child.Transform.WorldMatrix;
+
+        child.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        AssertSameMatrix(before, child.Transform.WorldMatrix);
+        child.Transform.SetParent(null, worldPositionStays: true);
+        AssertSameMatrix(before, child.Transform.WorldMatrix);
+        Assert.True(Vector3.Distance(new Vector3(1, 3, 1), child.Transform.LocalScale) < 1e-4f);
+    }
+
+    private static void AssertSameMatrix(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (var r = 0; r < 4; r++)
+        {
+            for (var c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"M{r + 1}{c + 1}: expected {expected[r, c]}, got {actual[r, c]}");
+        }
+    }
+}
