@@ -48,7 +48,10 @@ public sealed partial class DemoModels
     {
         if (directory == TilesetPath)
             return _tileset.Value;
-        return _files.GetOrAdd(directory, path => new Lazy<byte[]?>(() => Build(path))).Value;
+        // Only the names of real models are kept, so unknown paths cannot fill the store.
+        if (Area(directory) is not { } area)
+            return null;
+        return _files.GetOrAdd(directory, _ => new Lazy<byte[]?>(() => Model(area.Name, area.Min, area.Max, area.Detail))).Value;
     }
 
     /// <summary>Content reference of the detailed model of a street tile (found by the service at /15/x/y/15-x-y.b3dm).</summary>
@@ -63,27 +66,27 @@ public sealed partial class DemoModels
     [GeneratedRegex(@"^/b/(\d+)/(\d+)/b-(\d+)-(\d+)\.b3dm$")]
     private static partial Regex BlockPath();
 
-    private static int Int(Group g) => int.Parse(g.Value, NumberStyles.None, CultureInfo.InvariantCulture);
-
-    private byte[]? Build(string path)
+    /// <summary>What a model path names: a street tile of the city or a block, with its world rectangle.</summary>
+    private (string Name, P2 Min, P2 Max, bool Detail)? Area(string path)
     {
         if (LeafPath().Match(path) is { Success: true } leaf && leaf.Groups[1].Value == leaf.Groups[4].Value
-            && leaf.Groups[2].Value == leaf.Groups[5].Value && leaf.Groups[3].Value == leaf.Groups[6].Value)
+            && leaf.Groups[2].Value == leaf.Groups[5].Value && leaf.Groups[3].Value == leaf.Groups[6].Value
+            && int.TryParse(leaf.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var z)
+            && int.TryParse(leaf.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var x)
+            && int.TryParse(leaf.Groups[3].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var y)
+            && z == City.Zoom && _city.ContainsTile(x, y))
         {
-            var (z, x, y) = (Int(leaf.Groups[1]), Int(leaf.Groups[2]), Int(leaf.Groups[3]));
-            if (z != City.Zoom || !_city.ContainsTile(x, y))
-                return null;
             var (min, max) = TileRect(x, y, x, y);
-            return Model($"roads {z}/{x}/{y}", min, max, detail: true);
+            return ($"roads {z}/{x}/{y}", min, max, true);
         }
         if (BlockPath().Match(path) is { Success: true } block && block.Groups[1].Value == block.Groups[3].Value
-            && block.Groups[2].Value == block.Groups[4].Value)
+            && block.Groups[2].Value == block.Groups[4].Value
+            && int.TryParse(block.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var i)
+            && int.TryParse(block.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var j)
+            && BlockTilesOf(i, j) is { } tiles)
         {
-            var (i, j) = (Int(block.Groups[1]), Int(block.Groups[2]));
-            if (BlockTilesOf(i, j) is not { } tiles)
-                return null;
             var (min, max) = TileRect(tiles.X0, tiles.Y0, tiles.X1, tiles.Y1);
-            return Model($"roads block {i}/{j}", min, max, detail: false);
+            return ($"roads block {i}/{j}", min, max, false);
         }
         return null;
     }

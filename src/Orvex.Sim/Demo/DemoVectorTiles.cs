@@ -30,7 +30,9 @@ public sealed class DemoVectorTiles
     /// <summary>The tile's bytes, or null for a zoom level other than the city's or a tile without any content.</summary>
     public byte[]? Get(int z, int x, int y)
     {
-        if (z != City.Zoom)
+        // Only tiles that can hold something are made and kept, so requests for far-away tiles cost nothing.
+        var (x0, y0, x1, y1) = _city.Tiles;
+        if (z != City.Zoom || x < x0 - 1 || x > x1 + 1 || y < y0 - 1 || y > y1 + 1)
             return null;
         var bytes = _tiles.GetOrAdd((x, y), key => new Lazy<byte[]>(() => Encode(key.X, key.Y))).Value;
         return bytes.Length > 0 ? bytes : null;

@@ -77,6 +77,19 @@ public sealed class DemoWorldTests(RunningDemoWorld running) : IClassFixture<Run
         await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() =>
             DemoWorld.StartAsync(new DemoOptions { Origin = new LonLat(lon, lat), TilesAcross = tilesAcross, HttpPort = 0 }));
 
+    [Theory]
+    [InlineData("15-1-2-3.b3dm")]
+    [InlineData("15-99999999999-1.b3dm")]
+    [InlineData("14-26696-14220.b3dm")]
+    [InlineData("b-99-0.b3dm")]
+    [InlineData("other.json")]
+    public async Task ModelsTheCityDoesNotHaveAre404(string uri)
+    {
+        var service = new ModelListService(_world.ModelServiceUrl, _world.ModelCredentials.Ak, _world.ModelCredentials.Sk);
+        using var response = await _http.GetAsync(service.GetUrl(uri));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, response.StatusCode);
+    }
+
     [Fact]
     public async Task BoxesNestAndOnlyLeavesHaveErrorZero()
     {
