@@ -41,22 +41,26 @@ public sealed class MeshCollider : Component
     private TriangleBvh? _worldBoundsBvh;
 
     /// <summary>The collider's box in the world, cached until the object moves or the mesh changes.</summary>
-    public Bounds WorldBounds
+    public Bounds WorldBounds => TryGetWorldBounds(out var b) ? b : default;
+
+    /// <summary>False when there is no mesh or it has no triangles.</summary>
+    internal bool TryGetWorldBounds(out Bounds bounds)
     {
-        get
+        var bvh = Bvh;
+        if (bvh is null || bvh.IsEmpty)
         {
-            var bvh = Bvh;
-            if (bvh is null || bvh.IsEmpty)
-                return default;
-            var version = Transform.WorldVersion;
-            if (version != _worldBoundsVersion || bvh != _worldBoundsBvh)
-            {
-                _worldBounds = bvh.Bounds.Transform(Transform.WorldMatrix);
-                _worldBoundsVersion = version;
-                _worldBoundsBvh = bvh;
-            }
-            return _worldBounds;
+            bounds = default;
+            return false;
         }
+        var version = Transform.WorldVersion;
+        if (version != _worldBoundsVersion || bvh != _worldBoundsBvh)
+        {
+            _worldBounds = bvh.Bounds.Transform(Transform.WorldMatrix);
+            _worldBoundsVersion = version;
+            _worldBoundsBvh = bvh;
+        }
+        bounds = _worldBounds;
+        return true;
     }
 }
 
@@ -88,15 +92,18 @@ public sealed class PhysicsWorld
         hit = default;
         var best = maxDistance;
         var found = false;
-        foreach (var c in _colliders)
+        var inv = TriangleBvh.SafeInverse(ray.Direction);
+        for (var i = 0; i < _colliders.Count; i++)
         {
-            if (!c.Enabled || c.State == ComponentState.Destroyed || (layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.SceneObject.ActiveInHierarchy)
+            // Cheapest rejections first: most colliders are nowhere near a given ray.
+            var c = _colliders[i];
+            if (!c.Enabled || c.State == ComponentState.Destroyed)
                 continue;
-            var bvh = c.Bvh;
-            if (bvh is null || bvh.IsEmpty)
+            if (!c.TryGetWorldBounds(out var bounds) || !SlabEnter(bounds, ray.Origin, inv, best, out _))
                 continue;
-            if (!c.WorldBounds.IntersectRay(ray, out var enter) || enter > best)
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.SceneObject.ActiveInHierarchy)
                 continue;
+            var bvh = c.Bvh!;
 
             // Cast in the collider's local frame; an unnormalised local direction keeps t in world units.
             var toLocal = c.Transform.WorldToLocalMatrix;
@@ -122,6 +129,17 @@ public sealed class PhysicsWorld
             };
         }
         return found;
+    }
+
+    private static bool SlabEnter(in Bounds b, Vector3 origin, Vector3 inv, float maxT, out float enter)
+    {
+        var t0 = (b.Min - origin) * inv;
+        var t1 = (b.Max - origin) * inv;
+        var tmin = Vector3.Min(t0, t1);
+        var tmax = Vector3.Max(t0, t1);
+        enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
+        var exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxT));
+        return enter <= exit;
     }
 
     internal void Add(MeshCollider c) => _colliders.Add(c);

@@ -144,7 +144,8 @@ public sealed class Transform
     {
         get
         {
-            _ = WorldMatrix;
+            if (_worldDirty)
+                _ = WorldMatrix;
             return _worldVersion;
         }
     }
