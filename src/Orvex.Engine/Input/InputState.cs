@@ -34,10 +34,14 @@ public sealed class InputState
 
     private const int ButtonCount = 3;
     private readonly bool[] _held = new bool[ButtonCount];
-    private readonly bool[] _wasHeld = new bool[ButtonCount];
+    // Edges since the frame began, kept apart from the held state so that a press and its release
+    // within one frame (a quick tap) are both seen.
+    private readonly bool[] _pressed = new bool[ButtonCount];
+    private readonly bool[] _released = new bool[ButtonCount];
     private readonly bool[] _captured = new bool[ButtonCount];
     private readonly HashSet<Key> _keys = [];
-    private readonly HashSet<Key> _prevKeys = [];
+    private readonly HashSet<Key> _keysPressed = [];
+    private readonly HashSet<Key> _keysReleased = [];
     private readonly List<Touch> _touches = [];
     private readonly List<char> _typed = [];
 
@@ -64,24 +68,38 @@ public sealed class InputState
     {
         for (var i = 0; i < ButtonCount; i++)
         {
-            if (!_held[i] && _wasHeld[i])
+            // A widget's hold on a button lasts through the frame of its release.
+            if (!_held[i])
                 _captured[i] = false;
-            _wasHeld[i] = _held[i];
+            _pressed[i] = false;
+            _released[i] = false;
         }
-        _prevKeys.Clear();
-        _prevKeys.UnionWith(_keys);
+        _keysPressed.Clear();
+        _keysReleased.Clear();
         _typed.Clear();
         ScrollWheel = 0;
     }
 
-    public void SetMouseButton(int button, bool held) => _held[button] = held;
+    public void SetMouseButton(int button, bool held)
+    {
+        if (held && !_held[button])
+            _pressed[button] = true;
+        else if (!held && _held[button])
+            _released[button] = true;
+        _held[button] = held;
+    }
 
     public void SetKey(Key key, bool held)
     {
         if (held)
-            _keys.Add(key);
-        else
-            _keys.Remove(key);
+        {
+            if (_keys.Add(key))
+                _keysPressed.Add(key);
+        }
+        else if (_keys.Remove(key))
+        {
+            _keysReleased.Add(key);
+        }
     }
 
     public void SetTouches(IEnumerable<Touch> touches)
@@ -97,15 +115,15 @@ public sealed class InputState
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public bool GetMouseButton(int button) => _held[button] && !_captured[button];
 
-    public bool GetMouseButtonDown(int button) => _held[button] && !_wasHeld[button] && !_captured[button];
+    public bool GetMouseButtonDown(int button) => _pressed[button] && !_captured[button];
 
-    public bool GetMouseButtonUp(int button) => !_held[button] && _wasHeld[button] && !_captured[button];
+    public bool GetMouseButtonUp(int button) => _released[button] && !_captured[button];
 
     public bool GetKey(Key key) => !KeyboardCaptured && _keys.Contains(key);
 
-    public bool GetKeyDown(Key key) => !KeyboardCaptured && _keys.Contains(key) && !_prevKeys.Contains(key);
+    public bool GetKeyDown(Key key) => !KeyboardCaptured && _keysPressed.Contains(key);
 
-    public bool GetKeyUp(Key key) => !KeyboardCaptured && !_keys.Contains(key) && _prevKeys.Contains(key);
+    public bool GetKeyUp(Key key) => !KeyboardCaptured && _keysReleased.Contains(key);
 
     /// <summary>The value of a named axis; only <see cref="ScrollWheelAxis"/> is known (0 while the pointer is over a widget).</summary>
     public float GetAxis(string name) => name == ScrollWheelAxis && !PointerOverUi ? ScrollWheel : 0f;
@@ -113,11 +131,11 @@ public sealed class InputState
     // Raw state for the UI, which sees presses the scene does not.
     internal bool RawButton(int b) => _held[b];
 
-    internal bool RawButtonDown(int b) => _held[b] && !_wasHeld[b];
+    internal bool RawButtonDown(int b) => _pressed[b];
 
-    internal bool RawButtonUp(int b) => !_held[b] && _wasHeld[b];
+    internal bool RawButtonUp(int b) => _released[b];
 
-    internal bool RawKeyDown(Key key) => _keys.Contains(key) && !_prevKeys.Contains(key);
+    internal bool RawKeyDown(Key key) => _keysPressed.Contains(key);
 
     internal void Capture(int button) => _captured[button] = true;
 }

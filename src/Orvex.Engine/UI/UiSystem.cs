@@ -75,6 +75,17 @@ public sealed class UiSystem
                 input.Capture(b);
         }
 
+        // A field that went away keeps the keyboard no longer: hidden, its edit ends; destroyed, it hears nothing more.
+        if (_focused is { IsDestroyed: true })
+        {
+            _focused.IsFocused = false;
+            _focused = null;
+        }
+        else if (_focused is { SceneObject.ActiveInHierarchy: false })
+        {
+            Unfocus();
+        }
+
         if (input.RawButtonDown(0))
         {
             if (_focused is not null && _focused != hit)
@@ -91,7 +102,7 @@ public sealed class UiSystem
             }
         }
 
-        if (_pressed is UiSlider slider && input.RawButton(0))
+        if (_pressed is UiSlider slider && (input.RawButton(0) || input.RawButtonUp(0)))
             DragSlider(slider, pointer);
 
         if (input.RawButtonUp(0) && _pressed is not null)
@@ -99,7 +110,7 @@ public sealed class UiSystem
             var released = _pressed;
             _pressed = null;
             released.IsPressed = false;
-            if (released == hit && !released.IsDestroyed)
+            if (released == hit && !released.IsDestroyed && released.Interactable)
             {
                 switch (released)
                 {
@@ -109,8 +120,6 @@ public sealed class UiSystem
             }
         }
 
-        if (_focused is { IsDestroyed: true } || _focused is { SceneObject.ActiveInHierarchy: false })
-            _focused = null;
         if (_focused is not null)
             Type(_focused, input);
         input.KeyboardCaptured = _focused is not null;
@@ -125,7 +134,7 @@ public sealed class UiSystem
                 text += c;
         }
         if (input.RawKeyDown(Key.Backspace) && text.Length > 0)
-            text = text[..^1];
+            text = text[..(text.Length >= 2 && char.IsSurrogatePair(text[^2], text[^1]) ? ^2 : ^1)];
         field.Text = text;
         if (input.RawKeyDown(Key.Enter) || input.RawKeyDown(Key.Escape))
             Unfocus();

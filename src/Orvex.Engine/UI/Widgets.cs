@@ -164,5 +164,14 @@ public sealed class UiInputField : UiSelectable
         EndEdit?.Invoke(_text);
     }
 
-    private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
+    /// <summary>Cut to the limit in UTF-16 units, never between the two halves of a surrogate pair.</summary>
+    private string Limit(string s)
+    {
+        if (CharacterLimit <= 0 || s.Length <= CharacterLimit)
+            return s;
+        var n = CharacterLimit;
+        if (char.IsSurrogatePair(s[n - 1], s[n]))
+            n--;
+        return s[..n];
+    }
 }
