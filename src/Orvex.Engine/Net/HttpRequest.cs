@@ -22,6 +22,7 @@ public sealed class HttpRequest : IWaitObject, IDisposable
     private readonly CancellationTokenSource _cts = new();
     private volatile bool _done;
     private int _started;
+    private bool _disposed;
 
     private HttpRequest(string url) => Url = url;
 
@@ -63,13 +64,17 @@ public sealed class HttpRequest : IWaitObject, IDisposable
     /// <summary>Cancels a request in flight; it then completes as failed. No effect once done.</summary>
     public void Abort()
     {
-        if (!_done)
+        if (!_done && !_disposed)
             _cts.Cancel();
     }
 
+    /// <summary>Aborts a request in flight; repeated calls, and aborts after it, do nothing.</summary>
     public void Dispose()
     {
+        if (_disposed)
+            return;
         Abort();
+        _disposed = true;
         _cts.Dispose();
     }
 
