@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Orvex.Engine;
 
 namespace Orvex.Engine.Tests;
@@ -65,6 +66,35 @@ public sealed class LifecycleEdgeTests
         Assert.Equal([first, second], notices);
     }
 
+    private sealed class Deactivator : Component
+    {
+        public SceneObject? Target { get; set; }
+
+        protected override void OnCreate() => Target?.SetActive(false);
+    }
+
+    [Fact]
+    public void A_creation_step_that_deactivates_its_object_holds_back_the_creation_of_the_rest()
+    {
+        var scene = new Scene(new ManualClock());
+        var parent = new SceneObject(scene, "parent");
+        parent.SetActive(false);
+        parent.AddComponent<Deactivator>(d => d.Target = parent);
+        var sibling = parent.AddComponent<Recorder>();
+        var child = new SceneObject(scene, "child");
+        child.Transform.SetParent(parent.Transform, false);
+        var inChild = child.AddComponent<Recorder>();
+
+        parent.SetActive(true);
+        Assert.False(parent.ActiveSelf);
+        Assert.Empty(sibling.Log);
+        Assert.Empty(inChild.Log);
+
+        parent.SetActive(true);
+        Assert.Equal(["create"], sibling.Log);
+        Assert.Equal(["create"], inChild.Log);
+    }
+
     [Fact]
     public void Shutdown_also_destroys_objects_made_by_destruction_steps()
     {
@@ -110,20 +140,59 @@ public sealed class LifecycleEdgeTests
         }
     }
 
+    private sealed class Spinner : Component
+    {
+        protected override void OnStart() => StartRoutine(EveryFrame());
+
+        protected override void OnUpdate() => Transform.LocalRotation *= Angles.Heading(1);
+
+        private static IEnumerator EveryFrame()
+        {
+            while (true)
+                yield return null;
+        }
+    }
+
     [Fact]
-    public void Steps_allocate_nothing_while_a_created_component_waits_on_an_inactive_object()
+    public void Steps_allocate_nothing_in_steady_state()
     {
         var scene = new Scene(new ManualClock());
-        var obj = new SceneObject(scene, "pooled");
-        obj.AddComponent<Updater>();
-        obj.SetActive(false); // created, its first frame waits for reactivation
-        new SceneObject(scene, "other").AddComponent<Updater>().Enabled = false;
-        for (var i = 0; i < 3; i++)
-            scene.Tick(0.1f);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var camera = new SceneObject(scene, "camera");
+        camera.Transform.Position = new Vector3(0, 10, -30);
+        camera.Transform.LookAt(Vector3.Zero);
+        camera.AddComponent<Camera>();
         for (var i = 0; i < 10; i++)
-            scene.Tick(0.1f);
+        {
+            var box = new SceneObject(scene, "box");
+            box.Transform.Position = new Vector3(i * 3 - 15, 0, 0);
+            box.AddComponent<MeshRenderer>().Mesh = Meshes.Box(Vector3.One);
+            box.AddComponent<MeshCollider>().SharedMesh = Meshes.Box(Vector3.One);
+            box.AddComponent<Spinner>();
+        }
+        var canvas = new SceneObject(scene, "canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRect>();
+        var button = new SceneObject(scene, "button");
+        button.Transform.SetParent(canvas.Transform, false);
+        button.AddComponent<UiRect>();
+        button.AddComponent<UiButton>();
+        var pooled = new SceneObject(scene, "pooled");
+        pooled.AddComponent<Updater>();
+        pooled.SetActive(false); // created, its first frame waits for reactivation
+        new SceneObject(scene, "disabled").AddComponent<Updater>().Enabled = false;
+
+        void Frame(int k)
+        {
+            scene.Input.BeginFrame();
+            scene.Input.MousePosition = new Vector2(600 + k % 80, 400);
+            scene.Input.SetMouseButton(0, k % 10 < 5);
+            scene.Tick(1f / 60f);
+        }
+        for (var k = 0; k < 20; k++)
+            Frame(k);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 20; k < 60; k++)
+            Frame(k);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

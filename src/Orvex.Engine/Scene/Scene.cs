@@ -317,15 +317,22 @@ public sealed class Scene
 
     private void CreatePending(SceneObject obj)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.IsDestroying)
             return;
         foreach (var c in obj.Components.ToArray())
         {
+            // A creation step may have deactivated this object or an ancestor: the rest wait for reactivation.
+            if (!obj.ActiveInHierarchy)
+                return;
             if (c.State == ComponentState.Constructed)
                 Create(c);
         }
         foreach (var child in obj.Transform.Children.ToArray())
+        {
+            if (!obj.ActiveInHierarchy)
+                return;
             CreatePending(child.SceneObject);
+        }
     }
 
     private void Create(Component c)
