@@ -28,6 +28,40 @@ public sealed class GeometryEdgeTests
         Assert.True(float.IsFinite(bvh.Bounds.Extents.X) && float.IsFinite(bvh.Bounds.Extents.Y), name);
     }
 
+    /// <summary>Degenerate meshes, each with the ground triangle's hit 5 m below the ray's start at (2, 5, 2).</summary>
+    public static TheoryData<string, Vector3[], int[]> DegenerateMeshes()
+    {
+        Vector3[] ground = [new(0, 0, 0), new(0, 0, 10), new(10, 0, 0)];
+        var copies = Enumerable.Range(0, 200).SelectMany(_ => new[] { 0, 1, 2 }).ToArray();
+        return new()
+        {
+            { "single triangle", ground, [0, 1, 2] },
+            { "two hundred identical triangles", ground, copies },
+            { "zero-area triangles above", [.. ground, new(2, 4, 2), new(2, 4, 2), new(2, 4, 2), new(0, 3, 0), new(4, 3, 4)], [3, 4, 5, 0, 1, 2, 6, 7, 7] },
+            { "a thin sliver above, off the ray", [.. ground, new(-500, 4, 2.01f), new(500, 4, 2.01f), new(500, 4, 2.0101f)], [0, 1, 2, 3, 5, 4] },
+            { "indices out of range", ground, [0, 1, 2, 0, 1, 9, -1, 0, 1] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DegenerateMeshes))]
+    public void Degenerate_meshes_give_the_nearest_real_hit(string name, Vector3[] vertices, int[] triangles)
+    {
+        var bvh = new TriangleBvh(vertices, triangles);
+        Assert.True(bvh.Raycast(new Vector3(2, 5, 2), Down, 100, out var t, out _, out var normal), name);
+        Assert.Equal(5f, t, 4);
+        Assert.True(MathF.Abs(normal.Y) > 0.999f, name);
+    }
+
+    [Fact]
+    public void A_thin_long_triangle_is_hit_along_its_length()
+    {
+        var bvh = new TriangleBvh([new(-500, 1, 0), new(500, 1, 0.01f), new(500, 1, 0)], [0, 1, 2]);
+        Assert.True(bvh.Raycast(new Vector3(450, 5, 0.002f), Down, 100, out var t, out _, out _));
+        Assert.Equal(4f, t, 4);
+        Assert.False(bvh.Raycast(new Vector3(-450, 5, 0.009f), Down, 100, out _, out _, out _));
+    }
+
     [Fact]
     public void A_collider_flattened_to_zero_scale_gives_no_hit_where_its_unscaled_mesh_would_be()
     {
