@@ -190,6 +190,7 @@ internal static class SceneSetup
         scene.MainCamera = camera;
         o.AddComponent<Gesture>();
         var control = o.AddComponent<CameraControl>();
+        o.AddComponent<ClipPlaneFitter>();
         return (camera, control);
     }
 }
