@@ -24,7 +24,14 @@ public static class DeviceId
     /// </summary>
     public static string Get(string? configDirectory = null)
     {
-        var path = Path.Combine(configDirectory ?? DefaultDirectory, RelativePath);
+        var directory = configDirectory ?? DefaultDirectory;
+        if (string.IsNullOrEmpty(directory) || !Path.IsPathRooted(directory))
+        {
+            // No home (HOME unset, say): a relative path would land wherever the process was started.
+            Log.E(TAG, "No user configuration directory; using a new device id for this run.");
+            return NewId();
+        }
+        var path = Path.Combine(directory, RelativePath);
         try
         {
             if (File.Exists(path))

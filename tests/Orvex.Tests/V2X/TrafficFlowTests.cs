@@ -429,6 +429,14 @@ public sealed class DeviceIdTests : IDisposable
         {
             Assert.True(DeviceId.IsWellFormed(DeviceId.Get(blocked)));
             Assert.Single(sink.Errors);
+
+            // No home directory: nothing is written relative to wherever the process runs.
+            var cwd = Directory.GetCurrentDirectory();
+            Assert.True(DeviceId.IsWellFormed(DeviceId.Get("")));
+            Assert.True(DeviceId.IsWellFormed(DeviceId.Get("relative")));
+            Assert.False(File.Exists(Path.Combine(cwd, DeviceId.RelativePath)));
+            Assert.False(Directory.Exists(Path.Combine(cwd, "relative")));
+            Assert.Equal(3, sink.Errors.Count);
         }
         finally
         {
