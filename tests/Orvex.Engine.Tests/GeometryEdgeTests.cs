@@ -63,6 +63,21 @@ public sealed class GeometryEdgeTests
     }
 
     [Fact]
+    public void Combined_meshes_keep_normals_and_colours_and_get_bounds_around_all_parts()
+    {
+        var a = Meshes.Box(new Vector3(-10, 0, 0), Vector3.One);
+        var b = Meshes.Box(new Vector3(10, 0, 0), Vector3.One);
+        b.Colors = Enumerable.Repeat(new Color(1, 0, 0), b.VertexCount).ToArray();
+        var combined = Mesh.Combine([a, b]);
+
+        Assert.Equal(new Vector3(0, 0, 0), combined.Bounds.Center);
+        Assert.Equal(new Vector3(10.5f, 0.5f, 0.5f), combined.Bounds.Extents);
+        Assert.Equal([.. a.Normals!, .. b.Normals!], combined.Normals!);
+        Assert.Equal(Color.White, combined.Colors![0]); // a part without colours is white
+        Assert.Equal(new Color(1, 0, 0), combined.Colors[^1]);
+    }
+
+    [Fact]
     public void A_collider_flattened_to_zero_scale_gives_no_hit_where_its_unscaled_mesh_would_be()
     {
         var scene = new Scene(new ManualClock());

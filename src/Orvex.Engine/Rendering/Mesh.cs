@@ -132,33 +132,56 @@ public sealed class Mesh
     /// <summary>Prepares the mesh for drawing. The data is already in drawing order; kept as a hook for the backend.</summary>
     public void Optimize() => Changed();
 
-    /// <summary>One mesh holding all of <paramref name="parts"/> (indices offset), with one index list.</summary>
+    /// <summary>
+    /// One mesh holding all of <paramref name="parts"/> (indices offset), with one index list and bounds
+    /// around them all. Normals are kept when every part has them; colours when any part has them
+    /// (white for the others).
+    /// </summary>
     public static Mesh Combine(IReadOnlyList<Mesh> parts, string name = "Combined")
     {
         var vertexCount = 0;
         var indexCount = 0;
         var anyUv = false;
+        var anyColors = false;
+        var allNormals = true;
         foreach (var p in parts)
         {
             vertexCount += p.VertexCount;
             indexCount += p.Triangles.Length;
             anyUv |= p.Uv is not null;
+            anyColors |= p.Colors is not null;
+            allNormals &= p.Normals?.Length == p.VertexCount;
         }
         var vertices = new Vector3[vertexCount];
         var triangles = new int[indexCount];
         var uv = anyUv ? new Vector2[vertexCount] : null;
+        var normals = allNormals ? new Vector3[vertexCount] : null;
+        var colors = anyColors ? new Color[vertexCount] : null;
         int vo = 0, io = 0;
         foreach (var p in parts)
         {
+            var n = p.VertexCount;
             p.Vertices.CopyTo(vertices, vo);
-            p.Uv?.CopyTo(uv!, vo);
+            if (p.Uv is { } partUv)
+                partUv.AsSpan(0, Math.Min(n, partUv.Length)).CopyTo(uv.AsSpan(vo));
+            if (normals is not null)
+                p.Normals.AsSpan(0, n).CopyTo(normals.AsSpan(vo));
+            if (colors is not null)
+            {
+                var partColors = p.Colors ?? [];
+                var k = Math.Min(n, partColors.Length);
+                partColors.AsSpan(0, k).CopyTo(colors.AsSpan(vo));
+                colors.AsSpan(vo + k, n - k).Fill(Color.White);
+            }
             var src = p.Triangles;
             for (var i = 0; i < src.Length; i++)
                 triangles[io + i] = src[i] + vo;
             vo += p.VertexCount;
             io += src.Length;
         }
-        return new Mesh(name) { Vertices = vertices, Triangles = triangles, Uv = uv };
+        var mesh = new Mesh(name) { Vertices = vertices, Triangles = triangles, Uv = uv, Normals = normals, Colors = colors };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     private void Changed() => Version++;
