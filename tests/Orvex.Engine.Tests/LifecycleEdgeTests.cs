@@ -66,6 +66,45 @@ public sealed class LifecycleEdgeTests
         Assert.Equal([first, second], notices);
     }
 
+    private sealed class Counter : Component
+    {
+        public int Creates { get; private set; }
+        public int Updates { get; private set; }
+        public int Destroys { get; private set; }
+
+        protected override void OnCreate() => Creates++;
+        protected override void OnUpdate() => Updates++;
+        protected override void OnDestroy() => Destroys++;
+    }
+
+    [Fact]
+    public void Under_an_inactive_parent_a_component_pauses_and_one_never_created_is_destroyed_without_its_step()
+    {
+        var scene = new Scene(new ManualClock());
+        var hidden = new SceneObject(scene, "hidden");
+        hidden.SetActive(false);
+        var moving = new SceneObject(scene, "moving").AddComponent<Counter>();
+        scene.Tick(0.1f);
+        moving.Transform.SetParent(hidden.Transform);
+        scene.Tick(0.1f);
+        Assert.Equal(1, moving.Updates);
+        moving.Transform.SetParent(null);
+        scene.Tick(0.1f);
+        Assert.Equal((1, 2), (moving.Creates, moving.Updates));
+        Assert.Contains(moving.SceneObject, scene.Roots);
+
+        var waiting = new SceneObject(scene, "waiting");
+        waiting.Transform.SetParent(hidden.Transform);
+        var never = waiting.AddComponent<Counter>();
+        var notices = new List<Component>();
+        scene.ComponentDestroyed += notices.Add;
+        hidden.Destroy();
+        scene.Tick(0.1f);
+        Assert.Equal((0, 0), (never.Creates, never.Destroys));
+        Assert.True(never.IsDestroyed);
+        Assert.Equal([never], notices); // registries still hear of it
+    }
+
     private sealed class Deactivator : Component
     {
         public SceneObject? Target { get; set; }
@@ -106,6 +145,56 @@ public sealed class LifecycleEdgeTests
 
         Assert.Equal(["create", "destroy"], spawned!.Log);
         Assert.Empty(scene.Roots);
+    }
+
+    [Fact]
+    public void Routines_that_stop_themselves_start_others_and_wait_on_finished_ones()
+    {
+        var scene = new Scene(new ManualClock());
+        var host = new SceneObject(scene, "h").AddComponent<Recorder>();
+        var log = new List<string>();
+        Routine? self = null;
+        IEnumerator Quick()
+        {
+            log.Add("quick");
+            yield break;
+        }
+        IEnumerator StopsItself()
+        {
+            log.Add("a");
+            yield return null;
+            self!.Stop();
+            log.Add("b"); // runs on to its next yield, and no further
+            yield return null;
+            log.Add("never");
+        }
+        IEnumerator WaitsOnFinished(Routine finished)
+        {
+            yield return finished;
+            log.Add("after finished");
+            yield return host.StartRoutine(Quick());
+            log.Add("after started");
+        }
+
+        self = host.StartRoutine(StopsItself());
+        var finished = host.StartRoutine(Quick());
+        Assert.True(finished.IsDone);
+        host.StartRoutine(WaitsOnFinished(finished));
+        scene.TickFor(0.3f, 0.1f);
+        Assert.Equal(["a", "quick", "b", "after finished", "quick", "after started"], log);
+        Assert.Equal(0, scene.Routines.Count);
+
+        scene.Time.TimeScale = 0; // timed waits count scaled time: they hold while time stands still
+        IEnumerator Timed()
+        {
+            yield return new WaitSeconds(0.1f);
+        }
+        var timed = host.StartRoutine(Timed());
+        scene.TickFor(1f, 0.1f);
+        Assert.False(timed.IsDone);
+        scene.Time.TimeScale = 1;
+        scene.TickFor(0.2f, 0.1f);
+        Assert.True(timed.IsDone);
     }
 
     [Fact]
