@@ -116,6 +116,23 @@ public sealed class InputUiEdgeTests
     }
 
     [Fact]
+    public void Disabled_widgets_take_no_pointer_as_they_are_not_drawn()
+    {
+        var (scene, canvas) = MakeCanvas();
+        var button = Widget<UiButton>(canvas);
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        button.SceneObject.AddComponent<UiImage>();
+        button.Enabled = false;
+        button.SceneObject.GetComponent<UiImage>()!.Enabled = false;
+
+        Frame(scene, OnWidget, true);
+        Assert.True(scene.Input.GetMouseButtonDown(0)); // the press reaches the map under it
+        Frame(scene, OnWidget, false);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void A_toggle_made_non_interactable_while_pressed_does_not_toggle()
     {
         var (scene, canvas) = MakeCanvas();

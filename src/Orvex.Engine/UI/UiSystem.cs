@@ -167,13 +167,14 @@ public sealed class UiSystem
         {
             var rect = order[i];
             var o = rect.SceneObject;
-            var selectable = o.GetComponent<UiSelectable>();
+            // Disabled widgets are not drawn, so they take no pointer either.
+            var selectable = o.GetComponent<UiSelectable>() is { Enabled: true } s ? s : null;
             var image = o.GetComponent<UiImage>();
-            var takesPointer = selectable is not null || image is { RaycastTarget: true, Color.a: > 0.01f };
+            var takesPointer = selectable is not null || image is { Enabled: true, RaycastTarget: true, Color.a: > 0.01f };
             if (!takesPointer || !rect.ScreenRect.Contains(point))
                 continue;
             blocked = true;
-            return selectable ?? o.Transform.Parent?.SceneObject.GetComponentInParent<UiSelectable>();
+            return selectable ?? (o.Transform.Parent?.SceneObject.GetComponentInParent<UiSelectable>() is { Enabled: true } p ? p : null);
         }
         return null;
     }
