@@ -36,9 +36,16 @@ public sealed partial class EarClipper
         if (bridge < 0)
             return outer;
         var bridgeReverse = SplitPolygon(bridge, hole);
-        FilterPoints(bridgeReverse, N(bridgeReverse).Next);
+        var kept = FilterPoints(bridgeReverse, N(bridgeReverse).Next);
+        // On a ring of collinear or repeated points that clean-up can go all the way round and take
+        // the bridge with it; filtering from a removed node would corrupt the ring.
+        if (!IsLinked(bridge))
+            return kept;
         return FilterPoints(bridge, N(bridge).Next);
     }
+
+    // Whether the node is still in its ring (a removed node keeps its links, but no neighbour points back).
+    private bool IsLinked(int p) => N(N(p).Prev).Next == p;
 
     // An outline vertex that the hole's leftmost point can see: the ray to the left finds the nearest
     // edge, then among the reflex vertices inside the triangle it spans the one at the smallest angle wins.

@@ -102,6 +102,26 @@ public class EarClipperTests
         Assert.True(EarClipper.Triangulate(coordinates, holeStarts).Length == 0, name);
     }
 
+    // Rings of collinear and repeated points with a hole on them, found by fuzzing: the clean-up
+    // after bridging the hole once went round the whole ring and left it corrupt, and the clipper
+    // looped for ever.
+    public static TheoryData<string, double[], int[]> Hostile() => new()
+    {
+        { "ring doubling back, two-point hole on a vertex", [2, 0, 1, 0, 2, 1, 0, 0, 0, 1, 1, 1, 0, 0, 1, 0, 2, 0, 2, 2, 1, 0, 1, 2], [10] },
+        { "ring through one point three times", [2, 0, 0, 0, 1, 0, 2, 1, 0, 2, 0, 0, 2, 0, 0, 2, 2, 2, 0, 0], [8] },
+        { "denormal coordinate, holes out of order", [0, 0, 4, 3, 4, 3, double.Epsilon, 0], [6, 1, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public async Task Hostile_input_ends_with_indices_into_the_input(string name, double[] coordinates, int[] holeStarts)
+    {
+        var run = Task.Run(() => EarClipper.Triangulate(coordinates, holeStarts));
+        var triangles = await run.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(triangles.Length % 3 == 0, name);
+        Assert.All(triangles, i => Assert.InRange(i, 0, coordinates.Length / 2 - 1));
+    }
+
     [Fact]
     public void One_instance_is_reusable_across_polygons()
     {
