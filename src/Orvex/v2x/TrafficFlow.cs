@@ -244,8 +244,10 @@ public sealed class TrafficFlow : Component
         Connection().Connect(host, port);
     }
 
+    // Any value other than the text "follow_gps" (a number, a list) is another mode, as for the camera.
     private void OnSetMapViewMode(JsonObject message) =>
-        isFollowMode = message.TryGetPropertyValue("value", out var v) && v is not null && v.GetValue<string>() == "follow_gps";
+        isFollowMode = message.TryGetPropertyValue("value", out var v)
+            && v is JsonValue value && value.TryGetValue<string>(out var mode) && mode == "follow_gps";
 
     /// <summary>On the announcing thread, under the connection's lock: store and hand over, nothing more.</summary>
     private void OnStatusChange(TcpConnect.Status newStatus)

@@ -279,6 +279,8 @@ public sealed class TrafficFlowTests : IDisposable
     [InlineData("""{"topic":"set_map_view_mode","value":"follow_gps"}""", 1)]
     [InlineData("""{"topic":"set_map_view_mode","value":"free"}""", 2)]
     [InlineData("""{"topic":"set_map_view_mode"}""", 2)]
+    [InlineData("""{"topic":"set_map_view_mode","value":3}""", 2)]
+    [InlineData("""{"topic":"set_map_view_mode","value":["follow_gps"]}""", 2)]
     public void The_view_mode_sets_the_report_type(string message, int expected)
     {
         _rig.ConnectAndAuthenticate();
