@@ -7,7 +7,7 @@ namespace Orvex;
 /// <summary>Reading values out of host message objects. Stateless; any thread.</summary>
 internal static class MessageValues
 {
-    /// <summary>The member as a double: a JSON number, or a string holding one (invariant culture).</summary>
+    /// <summary>The member as a double: a JSON number, or a string holding a finite one (invariant culture; "NaN" and "Infinity" are no position).</summary>
     /// <exception cref="KeyNotFoundException">The member is missing or null.</exception>
     /// <exception cref="FormatException">The member is not a number.</exception>
     public static double Number(JsonObject message, string key)
@@ -20,7 +20,8 @@ internal static class MessageValues
             {
                 case JsonValueKind.Number:
                     return value.GetValue<double>();
-                case JsonValueKind.String when double.TryParse(value.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed):
+                case JsonValueKind.String when double.TryParse(value.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
+                    && double.IsFinite(parsed):
                     return parsed;
             }
         }

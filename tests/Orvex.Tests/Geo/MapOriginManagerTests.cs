@@ -60,6 +60,8 @@ public sealed class MapOriginManagerTests : IDisposable
     [Theory]
     [InlineData("""{"topic":"set_map_origin","lon":113.2288329}""")]
     [InlineData("""{"topic":"set_map_origin","lon":"east","lat":23.0325121}""")]
+    [InlineData("""{"topic":"set_map_origin","lon":"NaN","lat":23.0325121}""")]
+    [InlineData("""{"topic":"set_map_origin","lon":113.2288329,"lat":"-Infinity"}""")]
     public void A_message_without_a_numeric_lon_and_lat_changes_nothing(string message)
     {
         _manager.SetOrigin(113.3, 23.1);
