@@ -376,6 +376,30 @@ public sealed class TrafficFlowHostTopicTests : IDisposable
     }
 }
 
+/// <summary>A host that cannot give the credentials at creation.</summary>
+public sealed class TrafficFlowCreationTests
+{
+    [Fact]
+    public void A_failed_credentials_call_keeps_the_configured_ones_and_the_link_still_works()
+    {
+        using var peer = new ScriptedV2XPeer { AnswerAuthWith = 0 };
+        using var rig = new TrafficFlowRig(peer.Port, f =>
+        {
+            (f.ak, f.sk) = ("configured-ak", "configured-sk");
+            HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => "not json");
+        });
+        Assert.Equal(("configured-ak", "configured-sk"), (rig.Flow.ak, rig.Flow.sk));
+
+        rig.World.Platform.Message("""{"topic":"on_test_flow"}""");
+        rig.World.Tick();
+        Assert.Equal(2, rig.World.Members.members.Count);
+
+        rig.ConnectAndAuthenticate();
+        peer.WaitUntil(() => peer.ReceivedWithTag("1").Length == 1, "the auth request");
+        Assert.Equal("configured-ak", peer.ReceivedWithTag("1")[0].AuthRequest.Ak);
+    }
+}
+
 /// <summary>A connection attempt that runs out of time.</summary>
 public sealed class TrafficFlowConnectTimeoutTests
 {
