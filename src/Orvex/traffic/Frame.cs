@@ -34,6 +34,7 @@ public sealed class Frame
     /// A frame from a V2X obstacle placed against <paramref name="offset"/> (Web Mercator metres of the
     /// map origin); the subtraction runs in double precision before narrowing.
     /// </summary>
+    /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
     public static Frame FromV2XObstacle(Obstacle obstacle, Point offset)
     {
         ArgumentNullException.ThrowIfNull(obstacle);
@@ -48,7 +49,19 @@ public sealed class Frame
             lat = obstacle.Lat,
             prediction = string.Equals(Attrs.Get(obstacle.Attrs, "source"), "257", StringComparison.Ordinal),
             pos = new Vector3((float)(mx - offset.x), 0f, (float)(my - offset.y)),
-        };
+        }.CheckFinite();
+    }
+
+    /// <summary>
+    /// Refuses a frame that would place its member nowhere: once a position, heading or speed is NaN
+    /// or infinite, the member and a camera following it would be lost for good.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
+    internal Frame CheckFinite()
+    {
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z) || !float.IsFinite(hea) || !float.IsFinite(spd))
+            throw new InvalidDataException($"The position, heading or speed is not a finite number: {this}");
+        return this;
     }
 
     public override string ToString() => string.Format(

@@ -160,7 +160,7 @@ public sealed class TrafficFlow : Component
                 spd = (float)MessageValues.Number(message, "spd"),
                 prediction = false,
                 pos = new System.Numerics.Vector3((float)(mx - origin.x), 200f, (float)(my - origin.y)),
-            };
+            }.CheckFinite();
             var members = Members();
             MainThreadQueue.Enqueue(() => members.HostMember().UpdateFrame(frame));
         }

@@ -59,6 +59,20 @@ public sealed class MemberTests : IDisposable
             new Frame { id = "a", ts = 5, hea = 90, spd = 12.5f, pos = new Vector3(1.5f, 2, -3) }.ToString());
     }
 
+    [Theory]
+    [InlineData(double.NaN, 23.03, 345.64, 84)]
+    [InlineData(113.22, 95, 345.64, 84)] // beyond the pole: no Mercator y
+    [InlineData(113.22, 23.03, double.NaN, 84)]
+    [InlineData(113.22, 23.03, 345.64, double.PositiveInfinity)]
+    public void An_obstacle_without_a_finite_position_heading_or_speed_is_refused(double lng, double lat, double hea, double spd)
+    {
+        // A NaN frame would carry the member, and a camera following it, off to nowhere for good.
+        var obstacle = Obstacle(lng, lat);
+        obstacle.Hea = hea;
+        obstacle.Spd = spd;
+        Assert.Throws<InvalidDataException>(() => Frame.FromV2XObstacle(obstacle, default));
+    }
+
     [Fact]
     public void Ground_search_under_a_bridge_deck_starts_from_the_previous_height()
     {

@@ -347,6 +347,12 @@ public sealed class TrafficFlowHostTopicTests : IDisposable
         _rig.World.Tick();
         Assert.Empty(_rig.Log.Errors);
         Assert.Equal(before, host.Transform.Position);
+
+        // Beyond the pole there is no Mercator position: refused like any other bad value.
+        _rig.World.Platform.Message("""{"topic":"update_gps","lon":113.2288329,"lat":95,"hea":3,"spd":0}""");
+        _rig.World.Tick();
+        Assert.Single(_rig.Log.Errors, l => l.StartsWith("[TrafficFlow] OnUpdateGPS: ", StringComparison.Ordinal));
+        Assert.Null(host.prevFrame);
     }
 
     [Fact]
