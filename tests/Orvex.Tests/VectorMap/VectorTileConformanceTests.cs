@@ -80,6 +80,17 @@ public class VectorTileConformanceTests
         Assert.Throws<VectorTileFormatException>(() => feature.GetGeometry());
     }
 
+    [Fact]
+    public void Extension_nested_to_the_parser_limit_is_rejected_as_a_format_error()
+    {
+        // A tile extension field (20) of groups nested 100 deep: the parser takes it, its check
+        // reads it again one level deeper.
+        byte[] start = [20 << 3 | 3 | 0x80, 1], end = [20 << 3 | 4 | 0x80, 1];
+        var bytes = Enumerable.Repeat(start, 100).Concat(Enumerable.Repeat(end, 100)).SelectMany(b => b).ToArray();
+        VectorTile.Decode(bytes, validate: false);
+        Assert.Throws<VectorTileFormatException>(() => VectorTile.Decode(bytes));
+    }
+
     // The examples of the format's geometry encoding section, as the fixtures hold them.
     public static TheoryData<string, string> GeometryExamples() => new()
     {

@@ -39,13 +39,14 @@ public sealed class VectorTile
         try
         {
             message = Tile.Parser.ParseFrom(bytes);
+            // The check reads extension fields again, which can also fail as a message.
+            if (validate)
+                VectorTileValidator.Validate(message);
         }
         catch (InvalidProtocolBufferException e)
         {
             throw new VectorTileFormatException($"Not a vector tile: {e.Message}", e);
         }
-        if (validate)
-            VectorTileValidator.Validate(message);
         var layers = new List<VectorTileLayer>(message.Layers.Count);
         foreach (var layer in message.Layers)
             layers.Add(new VectorTileLayer(layer));
