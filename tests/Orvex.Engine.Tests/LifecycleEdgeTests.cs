@@ -229,6 +229,20 @@ public sealed class LifecycleEdgeTests
         }
     }
 
+    private sealed class GroundCaster : Component
+    {
+        public int Hits { get; private set; }
+
+        protected override void OnUpdate()
+        {
+            for (var x = -16; x <= 16; x += 4)
+            {
+                if (Scene.Physics.Raycast(new Ray(new Vector3(x, 10, 0), -Vector3.UnitY), out _, 100))
+                    Hits++;
+            }
+        }
+    }
+
     private sealed class Spinner : Component
     {
         protected override void OnStart() => StartRoutine(EveryFrame());
@@ -269,6 +283,7 @@ public sealed class LifecycleEdgeTests
         pooled.AddComponent<Updater>();
         pooled.SetActive(false); // created, its first frame waits for reactivation
         new SceneObject(scene, "disabled").AddComponent<Updater>().Enabled = false;
+        new SceneObject(scene, "ground search").AddComponent<GroundCaster>(); // against spinning colliders
 
         void Frame(int k)
         {

@@ -17,6 +17,8 @@ public sealed class MeshCollider : Component
             _mesh = value;
             _bvh = null;
             _builtVersion = -1;
+            if (IsAttached)
+                Scene.Physics.OnCollidersChanged();
         }
     }
 
@@ -73,13 +75,24 @@ public struct RaycastHit
     public MeshCollider Collider;
 }
 
-/// <summary>Ray casts against the mesh colliders of a scene. Main thread.</summary>
+/// <summary>
+/// Ray casts against the mesh colliders of a scene. Main thread. A hierarchy over the colliders' world
+/// boxes lets a ray visit only the colliders it can reach; it is rebuilt on the next cast after a
+/// collider was added or removed, moved (with any of its ancestors) or had its mesh changed.
+/// </summary>
 public sealed class PhysicsWorld
 {
     /// <summary>Every layer but 2, which by convention ignores ray casts.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
 
     private readonly List<MeshCollider> _colliders = [];
+    private readonly ColliderBroadphase _broadphase = new();
+    private bool _collidersChanged = true;
+    private int _moveStamp;
+    private int _builtMoveStamp;
+    private int _seenMeshStamp;
+    private Mesh?[] _builtMeshes = [];
+    private int[] _builtMeshVersions = [];
 
     public IReadOnlyList<MeshCollider> Colliders => _colliders;
 
@@ -89,60 +102,165 @@ public sealed class PhysicsWorld
     /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
+        Refresh();
         hit = default;
-        var best = maxDistance;
-        var found = false;
-        var inv = TriangleBvh.SafeInverse(ray.Direction);
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            // Cheapest rejections first: most colliders are nowhere near a given ray.
-            var c = _colliders[i];
-            if (!c.Enabled || c.State == ComponentState.Destroyed)
-                continue;
-            if (!c.TryGetWorldBounds(out var bounds) || !SlabEnter(bounds, ray.Origin, inv, best, out _))
-                continue;
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.SceneObject.ActiveInHierarchy)
-                continue;
-            var bvh = c.Bvh!;
-
-            // Cast in the collider's local frame; an unnormalised local direction keeps t in world units.
-            var toLocal = c.Transform.WorldToLocalMatrix;
-            if (!c.Transform.HasWorldInverse)
-                continue; // flattened by a zero scale: no local frame to cast in
-            var o = Vector3.Transform(ray.Origin, toLocal);
-            var d = Vector3.TransformNormal(ray.Direction, toLocal);
-            var limit = float.IsPositiveInfinity(best) ? float.MaxValue : best;
-            if (!bvh.Raycast(o, d, limit, out var t, out var tri, out var localNormal))
-                continue;
-            if (t > best)
-                continue;
-            best = t;
-            found = true;
-            var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
-            hit = new RaycastHit
-            {
-                Point = ray.GetPoint(t),
-                Normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY,
-                Distance = t,
-                TriangleIndex = tri,
-                Collider = c,
-            };
-        }
-        return found;
+        var cast = new Cast(ray, maxDistance, layerMask);
+        _broadphase.Raycast(this, ref cast, ref hit);
+        return cast.BestIndex >= 0;
     }
 
-    private static bool SlabEnter(in Bounds b, Vector3 origin, Vector3 inv, float maxT, out float enter)
+    /// <summary>The same cast over every collider in turn, without the hierarchy: the reference it must match.</summary>
+    internal bool RaycastEachCollider(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        var t0 = (b.Min - origin) * inv;
-        var t1 = (b.Max - origin) * inv;
+        hit = default;
+        var cast = new Cast(ray, maxDistance, layerMask);
+        for (var i = 0; i < _colliders.Count; i++)
+            TestCollider(i, ref cast, ref hit);
+        return cast.BestIndex >= 0;
+    }
+
+    internal struct Cast
+    {
+        public readonly Ray Ray;
+        public readonly Vector3 Inverse;
+        public readonly int LayerMask;
+        public float Best;
+        public int BestIndex;
+
+        public Cast(Ray ray, float maxDistance, int layerMask)
+        {
+            Ray = ray;
+            Inverse = TriangleBvh.SafeInverse(ray.Direction);
+            LayerMask = layerMask;
+            Best = maxDistance;
+            BestIndex = -1;
+        }
+    }
+
+    /// <summary>
+    /// Casts against collider <paramref name="index"/> and keeps its hit when nearer. Of equally near
+    /// hits the collider added last wins, whatever order the colliders are visited in.
+    /// </summary>
+    internal void TestCollider(int index, ref Cast cast, ref RaycastHit hit)
+    {
+        // Cheapest rejections first: most colliders are nowhere near a given ray.
+        var c = _colliders[index];
+        if (!c.Enabled || c.State == ComponentState.Destroyed)
+            return;
+        if (!c.TryGetWorldBounds(out var bounds) || !SlabEnter(bounds.Min, bounds.Max, cast.Ray.Origin, cast.Inverse, cast.Best))
+            return;
+        if ((cast.LayerMask & (1 << c.SceneObject.Layer)) == 0 || !c.SceneObject.ActiveInHierarchy)
+            return;
+        var bvh = c.Bvh!;
+
+        // Cast in the collider's local frame; an unnormalised local direction keeps t in world units.
+        var toLocal = c.Transform.WorldToLocalMatrix;
+        if (!c.Transform.HasWorldInverse)
+            return; // flattened by a zero scale: no local frame to cast in
+        var o = Vector3.Transform(cast.Ray.Origin, toLocal);
+        var d = Vector3.TransformNormal(cast.Ray.Direction, toLocal);
+        var limit = float.IsPositiveInfinity(cast.Best) ? float.MaxValue : cast.Best;
+        if (!bvh.Raycast(o, d, limit, out var t, out var tri, out var localNormal))
+            return;
+        if (t > cast.Best || (t == cast.Best && index < cast.BestIndex))
+            return;
+        cast.Best = t;
+        cast.BestIndex = index;
+        var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        hit = new RaycastHit
+        {
+            Point = cast.Ray.GetPoint(t),
+            Normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY,
+            Distance = t,
+            TriangleIndex = tri,
+            Collider = c,
+        };
+    }
+
+    internal static bool SlabEnter(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float maxT)
+    {
+        var t0 = (min - origin) * inv;
+        var t1 = (max - origin) * inv;
         var tmin = Vector3.Min(t0, t1);
         var tmax = Vector3.Max(t0, t1);
-        enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
+        var enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
         var exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxT));
         return enter <= exit;
     }
 
-    internal void Add(MeshCollider c) => _colliders.Add(c);
+    internal void Add(MeshCollider c)
+    {
+        _colliders.Add(c);
+        c.Transform.AddColliders(1);
+        _collidersChanged = true;
+    }
 
-    internal void Remove(MeshCollider c) => _colliders.Remove(c);
+    internal void Remove(MeshCollider c)
+    {
+        if (!_colliders.Remove(c))
+            return;
+        c.Transform.AddColliders(-1);
+        _collidersChanged = true;
+    }
+
+    /// <summary>A transform holding colliders in its subtree moved, scaled, turned or changed parent.</summary>
+    internal void OnColliderMoved() => _moveStamp++;
+
+    internal void OnCollidersChanged() => _collidersChanged = true;
+
+    private void Refresh()
+    {
+        if (!_collidersChanged && _moveStamp == _builtMoveStamp)
+        {
+            // Some mesh somewhere changed since the last look: only a collider's own mesh matters.
+            var meshStamp = Mesh.EditStamp;
+            if (meshStamp == _seenMeshStamp || !MeshesChanged())
+            {
+                _seenMeshStamp = meshStamp;
+                return;
+            }
+        }
+        Rebuild();
+    }
+
+    private bool MeshesChanged()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var mesh = _colliders[i].SharedMesh;
+            if (mesh != _builtMeshes[i] || (mesh is not null && mesh.Version != _builtMeshVersions[i]))
+                return true;
+        }
+        return false;
+    }
+
+    private void Rebuild()
+    {
+        var meshStamp = Mesh.EditStamp;
+        var n = _colliders.Count;
+        if (_builtMeshes.Length < n)
+        {
+            var capacity = Math.Max(n, _builtMeshes.Length * 2);
+            _builtMeshes = new Mesh?[capacity];
+            _builtMeshVersions = new int[capacity];
+        }
+        else
+        {
+            Array.Clear(_builtMeshes, n, _builtMeshes.Length - n);
+        }
+        _broadphase.Begin(n);
+        for (var i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            if (c.TryGetWorldBounds(out var bounds))
+                _broadphase.AddEntry(i, bounds.Min, bounds.Max);
+            var mesh = c.SharedMesh;
+            _builtMeshes[i] = mesh;
+            _builtMeshVersions[i] = mesh?.Version ?? 0;
+        }
+        _broadphase.Build();
+        _collidersChanged = false;
+        _builtMoveStamp = _moveStamp;
+        _seenMeshStamp = meshStamp;
+    }
 }

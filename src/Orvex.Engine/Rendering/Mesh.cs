@@ -184,5 +184,14 @@ public sealed class Mesh
         return mesh;
     }
 
-    private void Changed() => Version++;
+    private static int _editStamp;
+
+    /// <summary>Changes whenever any mesh changes (any thread): a cheap first look before comparing versions.</summary>
+    internal static int EditStamp => Volatile.Read(ref _editStamp);
+
+    private void Changed()
+    {
+        Version++;
+        Interlocked.Increment(ref _editStamp);
+    }
 }

@@ -19,6 +19,7 @@ public sealed class Transform
     private bool _inverseDirty = true;
     private bool _hasInverse = true;
     private int _worldVersion;
+    private int _colliders; // colliders of the physics world on this object and its descendants
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -187,10 +188,13 @@ public sealed class Transform
         var scale = LossyScale;
         var world = WorldMatrix;
 
+        var colliders = _colliders;
+        _parent?.AddColliders(-colliders);
         _parent?._children.Remove(this);
         SceneObject.Scene.OnParentChanging(SceneObject, _parent is null, parent is null);
         _parent = parent;
         parent?._children.Add(this);
+        parent?.AddColliders(colliders);
         MarkDirty();
 
         if (worldPositionStays)
@@ -274,12 +278,27 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        _parent?.AddColliders(-_colliders);
         _parent?._children.Remove(this);
         _parent = null;
     }
 
+    /// <summary>Counts colliders added to (or removed from) the physics world on this object, here and up the ancestors.</summary>
+    internal void AddColliders(int delta)
+    {
+        if (delta == 0)
+            return;
+        for (var t = this; t is not null; t = t._parent)
+            t._colliders += delta;
+    }
+
     private void MarkDirty()
     {
+        // Colliders in this subtree move: the physics world rebuilds its hierarchy before the next
+        // cast. Told even when already dirty, which is cheap and needs no reasoning about which
+        // dirty placements the physics world has already read.
+        if (_colliders > 0)
+            SceneObject.Scene.Physics.OnColliderMoved();
         // A dirty transform's descendants are all dirty already (cleaning a child cleans its parent
         // first), so the walk stops there.
         if (_worldDirty)
