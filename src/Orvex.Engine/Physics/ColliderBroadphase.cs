@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Orvex.Engine;
 
@@ -80,15 +82,21 @@ internal sealed class ColliderBroadphase
             return;
         var origin = cast.Ray.Origin;
         var inv = cast.Inverse;
+        if (!Enter(in _nodes[0], origin, inv, cast.Best, out var rootEnter))
+            return;
+        // Each node waits with the distance at which the ray enters it: a nearer hit found meanwhile
+        // rules it out without testing its box again.
         Span<int> stack = stackalloc int[StackDepth];
+        Span<float> enterAt = stackalloc float[StackDepth];
         var sp = 0;
-        stack[sp++] = 0;
+        stack[sp] = 0;
+        enterAt[sp++] = rootEnter;
         while (sp > 0)
         {
-            ref readonly var node = ref _nodes[stack[--sp]];
-            // Tested when taken, not when pushed: a nearer hit found meanwhile may rule it out.
-            if (!Enter(in node, origin, inv, cast.Best, out _))
+            sp--;
+            if (enterAt[sp] > cast.Best)
                 continue;
+            ref readonly var node = ref _nodes[stack[sp]];
             if (node.Count > 0)
             {
                 var end = node.LeftOrFirst + node.Count;
@@ -106,24 +114,21 @@ internal sealed class ColliderBroadphase
             if (hitLeft && hitRight)
             {
                 // Nearer child on top of the stack.
-                if (tl <= tr)
-                {
-                    stack[sp++] = left + 1;
-                    stack[sp++] = left;
-                }
-                else
-                {
-                    stack[sp++] = left;
-                    stack[sp++] = left + 1;
-                }
+                var near = tl <= tr;
+                stack[sp] = near ? left + 1 : left;
+                enterAt[sp++] = near ? tr : tl;
+                stack[sp] = near ? left : left + 1;
+                enterAt[sp++] = near ? tl : tr;
             }
             else if (hitLeft)
             {
-                stack[sp++] = left;
+                stack[sp] = left;
+                enterAt[sp++] = tl;
             }
             else if (hitRight)
             {
-                stack[sp++] = left + 1;
+                stack[sp] = left + 1;
+                enterAt[sp++] = tr;
             }
         }
     }
@@ -201,15 +206,24 @@ internal sealed class ColliderBroadphase
         (_collider[a], _collider[b]) = (_collider[b], _collider[a]);
     }
 
+    /// <summary>
+    /// Slab test of a node's box. Without NaNs it agrees with <see cref="PhysicsWorld.SlabEnter"/>;
+    /// with them it may pass where that fails, which only costs the exact test at the entry.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Enter(in Node node, Vector3 origin, Vector3 inv, float maxT, out float enter)
     {
         var t0 = (node.Min - origin) * inv;
         var t1 = (node.Max - origin) * inv;
-        var tmin = Vector3.Min(t0, t1);
-        var tmax = Vector3.Max(t0, t1);
-        enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
-        var exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxT));
-        return enter <= exit;
+        // Branch-free horizontal max of the entries (and 0) and min of the exits (and maxT).
+        var lo = Vector128.Max(Vector3.Min(t0, t1).AsVector128(), Vector128<float>.Zero);
+        var hi = Vector3.Max(t0, t1).AsVector128().WithElement(3, maxT);
+        var e = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(1, 2, 0, 3)));
+        e = Vector128.Max(e, Vector128.Shuffle(lo, Vector128.Create(2, 0, 1, 3)));
+        var x = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(1, 2, 3, 0)));
+        x = Vector128.Min(x, Vector128.Shuffle(x, Vector128.Create(2, 3, 0, 1)));
+        enter = e.ToScalar();
+        return enter <= x.ToScalar();
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
