@@ -59,7 +59,21 @@ internal sealed class ServiceLifetime : Component
 
     protected override void OnDestroy()
     {
-        services?.Dispose();
+        var stopping = services;
         services = null;
+        if (stopping is null)
+            return;
+        // Stopping waits for the servers' own tasks. Their continuations must not be posted to the
+        // scene's main-thread context: the main thread is the one waiting here.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            stopping.Dispose();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
     }
 }

@@ -183,6 +183,25 @@ public sealed class SceneSetupTests : IDisposable
         Assert.True(_log.WaitFor("#2 disconnected", TimeoutMs), "quitting left the link open");
     }
 
+    [Fact]
+    public void Demo_servers_whose_stop_awaits_still_stop_when_the_scene_shuts_down()
+    {
+        // Stopping a server waits on its own tasks; continuations posted to the scene's main-thread
+        // context would wait for the very thread that is blocked in the stop.
+        var stopped = false;
+        OrvexSceneBuilder.Build(_scene, new DesktopOptions(), _ => new DemoServices(
+            new V2xEndpoint("127.0.0.1", _v2x.Port), new Credentials(null, null),
+            Config.TileUrlTemplate, null, null, new Credentials(null, null), null,
+            new Disposer(() => stopped = StopAsync().Wait(TimeoutMs))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
+        _scene.Tick(1f / 60f);
+
+        _scene.Shutdown();
+
+        Assert.True(stopped, "stopping the demo servers waited on the scene's own thread");
+
+        static async Task StopAsync() => await Task.Yield();
+    }
+
     private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
     private static readonly V2X.TcpConnect.Status TcpConnectStatusClosed = V2X.TcpConnect.Status.Closed;
 
