@@ -1,3 +1,5 @@
+// The algorithm's structure follows earcut (ISC licence); see THIRD_PARTY_NOTICES.md.
+
 namespace Orvex.VectorMap;
 
 /// <summary>
