@@ -55,14 +55,31 @@ public static class DesktopCommandLine
     /// <summary>An option whose value must lie in [min, max].</summary>
     public static Option<int?> IntOption(string name, string description, int min, int max)
     {
-        var o = new Option<int?>(name) { Description = description };
+        var o = WholeNumber(new Option<int?>(name) { Description = description });
         o.Validators.Add(r =>
         {
-            // The parser reports a value that is not a number itself; only check numbers here.
+            // A value that is not a number has its own error already; only check numbers here.
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var v) && (v < min || v > max))
                 r.AddError($"{name} must be between {min} and {max} (got {v}).");
         });
         return o;
+    }
+
+    /// <summary>
+    /// Reads the option's value as a whole number; anything else is one line naming the option (the
+    /// parser's own message names a .NET type).
+    /// </summary>
+    public static Option<int?> WholeNumber(Option<int?> option)
+    {
+        option.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                return v;
+            r.AddError($"{option.Name}: expected a whole number, got '{text}'.");
+            return null;
+        };
+        return option;
     }
 }
 

@@ -55,17 +55,17 @@ internal sealed class ServiceOptions
         Description = "Licence plate of the host vehicle.",
     };
 
-    public Option<int?> Level { get; } = new("--level")
+    public Option<int?> Level { get; } = DesktopCommandLine.WholeNumber(new("--level")
     {
         HelpName = "N",
         Description = $"Zoom level of the basemap tiles ({MinLevel}-{MaxLevel}, default 15).",
-    };
+    });
 
-    public Option<int?> Grid { get; } = new("--grid")
+    public Option<int?> Grid { get; } = DesktopCommandLine.WholeNumber(new("--grid")
     {
         HelpName = "N",
         Description = $"Side of the basemap's tile window, an odd number of tiles ({MinGrid}-{MaxGrid}, default 7).",
-    };
+    });
 
     public Option<bool> Demo { get; } = new("--demo")
     {
@@ -77,17 +77,17 @@ internal sealed class ServiceOptions
         Description = "Start with the debug panel open.",
     };
 
-    public Option<int?> Seed { get; } = new("--seed")
+    public Option<int?> Seed { get; } = DesktopCommandLine.WholeNumber(new("--seed")
     {
         HelpName = "N",
         Description = "Seed of the demo world.",
-    };
+    });
 
-    public Option<int?> Vehicles { get; } = new("--vehicles")
+    public Option<int?> Vehicles { get; } = DesktopCommandLine.WholeNumber(new("--vehicles")
     {
         HelpName = "N",
         Description = "Number of vehicles in the demo world.",
-    };
+    });
 
     public const int MinLevel = 1;
     public const int MaxLevel = 20;
@@ -120,6 +120,11 @@ internal sealed class ServiceOptions
         catch (OptionException e)
         {
             result.AddError(e.Message);
+        }
+        catch (InvalidOperationException)
+        {
+            // A value that does not convert (a word for a number): the parser reports it with the
+            // option's own message.
         }
     }
 

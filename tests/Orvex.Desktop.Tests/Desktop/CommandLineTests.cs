@@ -25,7 +25,11 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames abc", "--frames: expected a whole number, got 'abc'")]
+    [InlineData("--grid x", "--grid: expected a whole number, got 'x'")]
+    [InlineData("--level 99999999999", "--level: expected a whole number")]
+    [InlineData("--seed 1.5", "--seed: expected a whole number")]
+    [InlineData("--vehicles many", "--vehicles: expected a whole number")]
     [InlineData("--frames 0", "--frames must be between 1")]
     [InlineData("--width 10", "--width must be between 160")]
     [InlineData("--control-port 70000", "--control-port must be between 0 and 65535")]
@@ -40,6 +44,7 @@ public sealed class CommandLineTests
         Assert.Equal(DesktopCommandLine.UsageError, exit);
         Assert.Contains(message, error);
         Assert.DoesNotContain("   at ", error);
+        Assert.DoesNotContain("System.", error);
     }
 
     [Fact]
