@@ -55,7 +55,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private static Raylib_cs.Mesh Build(EngineMesh mesh, MeshSplitter.Part range)
     {
         var vertices = mesh.Vertices;
-        var normals = mesh.Normals is { } n && n.Length == vertices.Length ? n : MeshSplitter.FaceNormals(vertices, mesh.Triangles);
+        var normals = mesh.Normals is { } n && n.Length == vertices.Length ? n : Orvex.Engine.Mesh.ComputeNormals(vertices, mesh.Triangles);
         var uv = mesh.Uv is { } u && u.Length == vertices.Length ? u : null;
         var colors = mesh.Colors is { } c && c.Length == vertices.Length ? c : null;
         var used = range.Vertices;

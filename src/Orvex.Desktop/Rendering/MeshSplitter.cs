@@ -75,31 +75,6 @@ internal static class MeshSplitter
         }
     }
 
-    /// <summary>
-    /// Area-weighted vertex normals. Faces are clockwise from the front in the left-handed scene frame,
-    /// so a face (a, b, c) faces along (b − a) × (c − a).
-    /// </summary>
-    public static Vector3[] FaceNormals(Vector3[] vertices, int[] triangles)
-    {
-        var normals = new Vector3[vertices.Length];
-        for (var i = 0; i + 2 < triangles.Length; i += 3)
-        {
-            if (!InRange(triangles, i, vertices.Length))
-                continue;
-            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-            normals[a] += n;
-            normals[b] += n;
-            normals[c] += n;
-        }
-        for (var i = 0; i < normals.Length; i++)
-        {
-            var len = normals[i].Length();
-            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
-        }
-        return normals;
-    }
-
     private static bool InRange(int[] t, int i, int count) =>
         (uint)t[i] < (uint)count && (uint)t[i + 1] < (uint)count && (uint)t[i + 2] < (uint)count;
 }

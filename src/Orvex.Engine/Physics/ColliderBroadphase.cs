@@ -211,20 +211,8 @@ internal sealed class ColliderBroadphase
     /// with them it may pass where that fails, which only costs the exact test at the entry.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Enter(in Node node, Vector3 origin, Vector3 inv, float maxT, out float enter)
-    {
-        var t0 = (node.Min - origin) * inv;
-        var t1 = (node.Max - origin) * inv;
-        // Branch-free horizontal max of the entries (and 0) and min of the exits (and maxT).
-        var lo = Vector128.Max(Vector3.Min(t0, t1).AsVector128(), Vector128<float>.Zero);
-        var hi = Vector3.Max(t0, t1).AsVector128().WithElement(3, maxT);
-        var e = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(1, 2, 0, 3)));
-        e = Vector128.Max(e, Vector128.Shuffle(lo, Vector128.Create(2, 0, 1, 3)));
-        var x = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(1, 2, 3, 0)));
-        x = Vector128.Min(x, Vector128.Shuffle(x, Vector128.Create(2, 3, 0, 1)));
-        enter = e.ToScalar();
-        return enter <= x.ToScalar();
-    }
+    private static bool Enter(in Node node, Vector3 origin, Vector3 inv, float maxT, out float enter) =>
+        Slab.Enter(node.Min, node.Max, origin, inv, maxT, out enter);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

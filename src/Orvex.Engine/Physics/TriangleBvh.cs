@@ -310,21 +310,8 @@ public sealed class TriangleBvh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SlabHit(in Node node, Vector3 o, Vector3 inv, float maxT, out float enter)
-    {
-        var t0 = (node.Min - o) * inv;
-        var t1 = (node.Max - o) * inv;
-        // Branch-free horizontal max of the entries (and 0) and min of the exits (and maxT): random
-        // rays make compare-and-branch versions mispredict on every node.
-        var lo = Vector128.Max(Vector3.Min(t0, t1).AsVector128(), Vector128<float>.Zero);
-        var hi = Vector3.Max(t0, t1).AsVector128().WithElement(3, maxT);
-        var e = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(1, 2, 0, 3)));
-        e = Vector128.Max(e, Vector128.Shuffle(lo, Vector128.Create(2, 0, 1, 3)));
-        var x = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(1, 2, 3, 0)));
-        x = Vector128.Min(x, Vector128.Shuffle(x, Vector128.Create(2, 3, 0, 1)));
-        enter = e.ToScalar();
-        return enter <= x.ToScalar();
-    }
+    private static bool SlabHit(in Node node, Vector3 o, Vector3 inv, float maxT, out float enter) =>
+        Slab.Enter(node.Min, node.Max, o, inv, maxT, out enter);
 
     /// <summary>1/d per axis, with zero components nudged so that slab tests never see 0 × ∞.</summary>
     internal static Vector3 SafeInverse(Vector3 d)

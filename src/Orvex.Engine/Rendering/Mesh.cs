@@ -102,21 +102,25 @@ public sealed class Mesh
         Bounds = Bounds.FromMinMax(min, max);
     }
 
+    /// <summary>Normals from the faces (<see cref="ComputeNormals"/>).</summary>
+    public void RecalculateNormals() => Normals = ComputeNormals(_vertices, _triangles);
+
     /// <summary>
     /// Per-vertex normals as the area-weighted sum of the faces that use the vertex. Faces are
     /// clockwise seen from their front, so in this left-handed frame a face (a, b, c) faces along
-    /// (b − a) × (c − a).
+    /// (b − a) × (c − a). Triangles with an index out of range are skipped; a vertex no face uses
+    /// gets +y.
     /// </summary>
-    public void RecalculateNormals()
+    public static Vector3[] ComputeNormals(Vector3[] vertices, int[] triangles)
     {
-        var normals = new Vector3[_vertices.Length];
-        var t = _triangles;
+        var normals = new Vector3[vertices.Length];
+        var t = triangles;
         for (var i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
             if ((uint)a >= (uint)normals.Length || (uint)b >= (uint)normals.Length || (uint)c >= (uint)normals.Length)
                 continue;
-            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             normals[a] += n;
             normals[b] += n;
             normals[c] += n;
@@ -126,7 +130,7 @@ public sealed class Mesh
             var len = normals[i].Length();
             normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
-        Normals = normals;
+        return normals;
     }
 
     /// <summary>Prepares the mesh for drawing. The data is already in drawing order; kept as a hook for the backend.</summary>

@@ -99,9 +99,9 @@ public sealed class RenderingMathTests
     public void Normals_made_for_meshes_without_any_face_their_front()
     {
         var ground = StandInScene.Grid(10, 2);
-        Assert.All(MeshSplitter.FaceNormals(ground.Vertices, ground.Triangles), n => Assert.True(n.Y > 0.99f));
+        Assert.All(Mesh.ComputeNormals(ground.Vertices, ground.Triangles), n => Assert.True(n.Y > 0.99f));
         var box = StandInScene.SubdividedBox(2);
-        var computed = MeshSplitter.FaceNormals(box.Vertices, box.Triangles);
+        var computed = Mesh.ComputeNormals(box.Vertices, box.Triangles);
         for (var i = 0; i < computed.Length; i++)
             Assert.True(Vector3.Dot(computed[i], box.Normals![i]) > 0.99f, $"vertex {i} faces inward");
     }
