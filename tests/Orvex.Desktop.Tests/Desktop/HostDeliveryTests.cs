@@ -108,6 +108,22 @@ public sealed class HostDeliveryTests : IDisposable
     }
 
     [Fact]
+    public async Task Closing_the_control_port_ends_the_readers_of_clients_still_connected()
+    {
+        var port = ControlPort.Open(0, _inbox);
+        using var arrived = new SemaphoreSlim(0);
+        _inbox.Posted += () => arrived.Release();
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, port.Port);
+        await client.GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo("a")}\n"));
+        Assert.True(await arrived.WaitAsync(Patience), "the message did not arrive");
+
+        var closing = port.DisposeAsync().AsTask();
+
+        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(Patience)));
+    }
+
+    [Fact]
     public async Task The_control_port_listens_on_loopback_only()
     {
         await using var port = ControlPort.Open(0, _inbox);
