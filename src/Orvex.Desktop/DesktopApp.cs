@@ -18,6 +18,11 @@ public static class DesktopApp
 
     public static int Run(DesktopOptions options, SceneBuilder build)
     {
+        if (!DisplayCheck.Available(out var problem))
+        {
+            Log.E(TAG, problem);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Orvex — F1 for keys");
