@@ -51,7 +51,8 @@ public sealed partial class DemoModels
         // Only the names of real models are kept, so unknown paths cannot fill the store.
         if (Area(directory) is not { } area)
             return null;
-        return _files.GetOrAdd(directory, _ => new Lazy<byte[]?>(() => Model(area.Name, area.Min, area.Max, area.Detail))).Value;
+        // Kept by the model's own name: spellings of one address (leading zeros) share one copy.
+        return _files.GetOrAdd(area.Name, _ => new Lazy<byte[]?>(() => Model(area.Name, area.Min, area.Max, area.Detail))).Value;
     }
 
     /// <summary>Content reference of the detailed model of a street tile (found by the service at /15/x/y/15-x-y.b3dm).</summary>
