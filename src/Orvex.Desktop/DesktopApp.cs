@@ -111,15 +111,19 @@ public static class DesktopApp
                 help.Draw(width, height);
 
             var last = options.Frames is { } n && frame >= n;
-            if ((last && options.Screenshot is not null) || shortcuts.ScreenshotRequested)
+            var keyShot = shortcuts.ScreenshotRequested ? ScreenshotFile.KeyShotPath(Environment.CurrentDirectory, frame) : "";
+            var shotFailed = false;
+            if (ScreenshotFile.Choose(last, options.Screenshot, shortcuts.ScreenshotRequested, keyShot) is { } path)
             {
-                var path = shortcuts.ScreenshotRequested && !last ? $"orvex-{frame}.png" : options.Screenshot!;
                 shortcuts.ScreenshotRequested = false;
-                SaveScreenshot(path);
+                shotFailed = !SaveScreenshot(path);
             }
             Raylib.EndDrawing();
             if (last)
-                break;
+            {
+                scene.Shutdown();
+                return shotFailed && options.Screenshot is not null ? 1 : 0;
+            }
         }
         scene.Shutdown();
         return 0;
@@ -138,12 +142,15 @@ public static class DesktopApp
             canvases[i].PixelSize = new Vector2(width, height);
     }
 
-    /// <summary>Reads the frame drawn so far (before the buffers swap) and writes it as PNG.</summary>
-    private static void SaveScreenshot(string path)
+    /// <summary>Reads the frame drawn so far (before the buffers swap) and writes it as PNG; false (logged) when it cannot be written.</summary>
+    private static bool SaveScreenshot(string path)
     {
+        if (!ScreenshotFile.TryPrepare(path, out var full, out var error))
+        {
+            Log.E(TAG, $"Could not write the screenshot {path}: {error}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
@@ -151,6 +158,7 @@ public static class DesktopApp
             Log.I(TAG, $"Screenshot saved: {full}");
         else
             Log.E(TAG, $"Could not write the screenshot {full}");
+        return ok;
     }
 
     /// <summary>
