@@ -129,8 +129,15 @@ public static class DesktopApp
         return 0;
     }
 
-    private static void SetSurfaceSize(E.Scene scene, int width, int height)
+    /// <summary>
+    /// Cameras and canvases follow the drawing surface. A minimised window may report no surface at
+    /// all; the last size stays then, so that the aspect and the detail chosen for the screen do not
+    /// collapse while nothing is shown.
+    /// </summary>
+    internal static void SetSurfaceSize(E.Scene scene, int width, int height)
     {
+        if (width <= 0 || height <= 0)
+            return;
         var cameras = scene.Cameras;
         for (var i = 0; i < cameras.Count; i++)
         {
