@@ -4,7 +4,7 @@ namespace Orvex.Desktop.Host;
 
 /// <summary>
 /// Delivers the host messages waiting in the inbox to the bridge in use, in arrival order, once per
-/// frame. Without a bridge the messages wait.
+/// frame, at most as many as the inbox holds. Without a bridge the messages wait.
 /// </summary>
 public sealed class HostMessagePump : Component
 {
@@ -19,7 +19,9 @@ public sealed class HostMessagePump : Component
         if (Inbox is null || !Platform.Exists())
             return;
         var bridge = Platform.Instance();
-        while (Inbox.TryTake(out var message))
+        // At most one inbox's worth per frame: a sender as fast as the handlers must not keep the
+        // frame from ending.
+        for (var i = 0; i < HostMessageInbox.Capacity && Inbox.TryTake(out var message); i++)
             bridge.Message(message);
         var dropped = Inbox.Dropped;
         if (dropped != _reportedDrops)

@@ -141,4 +141,27 @@ public sealed class HostDeliveryTests : IDisposable
         Assert.Equal(5, inbox.Dropped);
         Assert.False(inbox.Post(" "));
     }
+
+    [Fact]
+    public void A_frame_delivers_at_most_one_inbox_of_messages_and_drops_are_logged_once()
+    {
+        for (var i = 0; i < HostMessageInbox.Capacity + 7; i++)
+            _inbox.Post(Echo("x"));
+        _scene.Tick(1f / 60);
+        _scene.Tick(1f / 60);
+        Assert.Equal(HostMessageInbox.Capacity, _received.Count);
+        Assert.Single(_log.Errors, e => e.Contains("7 host messages dropped", StringComparison.Ordinal));
+
+        // A sender as fast as the handlers: each delivery brings one more message. The frame still ends.
+        _received.Clear();
+        var posted = 0;
+        Platform.On("echo", _ =>
+        {
+            if (posted++ < 3 * HostMessageInbox.Capacity)
+                _inbox.Post(Echo("more"));
+        });
+        _inbox.Post(Echo("first"));
+        _scene.Tick(1f / 60);
+        Assert.InRange(_received.Count, 1, HostMessageInbox.Capacity);
+    }
 }
