@@ -6,11 +6,15 @@ namespace Orvex.Desktop.Host;
 /// <summary>
 /// A TCP listener for host messages, one JSON object per line, bound to 127.0.0.1 only: other
 /// machines cannot reach it whatever the firewall says. Each connection is read on the thread pool;
-/// its lines go to the inbox in the order they arrive.
+/// its lines go to the inbox in the order they arrive. At most <see cref="MaxClients"/> connections
+/// are served at once.
 /// </summary>
 public sealed class ControlPort : IAsyncDisposable
 {
     private const string TAG = "DesktopHost";
+
+    /// <summary>Connections served at once; each may hold a line of up to a mebibyte while it arrives.</summary>
+    public const int MaxClients = 64;
 
     private readonly TcpListener _listener;
     private readonly HostMessageInbox _inbox;
@@ -54,12 +58,22 @@ public sealed class ControlPort : IAsyncDisposable
     private async Task AcceptLoopAsync()
     {
         var clients = new List<Task>();
+        var refusing = false;
         try
         {
             while (!_stop.IsCancellationRequested)
             {
                 var client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
                 clients.RemoveAll(t => t.IsCompleted);
+                if (clients.Count >= MaxClients)
+                {
+                    client.Dispose();
+                    if (!refusing)
+                        Log.E(TAG, $"Control port: {MaxClients} connections open; further ones are closed until some end.");
+                    refusing = true;
+                    continue;
+                }
+                refusing = false;
                 clients.Add(ServeAsync(client));
             }
         }

@@ -164,4 +164,42 @@ public sealed class HostDeliveryTests : IDisposable
         _scene.Tick(1f / 60);
         Assert.InRange(_received.Count, 1, HostMessageInbox.Capacity);
     }
+
+    [Fact]
+    public async Task The_control_port_closes_connections_beyond_its_limit_and_keeps_serving_the_others()
+    {
+        await using var port = ControlPort.Open(0, _inbox);
+        using var arrived = new SemaphoreSlim(0);
+        _inbox.Posted += () => arrived.Release();
+        var clients = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < ControlPort.MaxClients; i++)
+            {
+                var c = new TcpClient();
+                clients.Add(c);
+                await c.ConnectAsync(IPAddress.Loopback, port.Port);
+                await c.GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo(i.ToString(System.Globalization.CultureInfo.InvariantCulture))}\n"));
+            }
+            for (var i = 0; i < ControlPort.MaxClients; i++)
+                Assert.True(await arrived.WaitAsync(Patience), $"message {i} did not arrive");
+
+            using var extra = new TcpClient();
+            await extra.ConnectAsync(IPAddress.Loopback, port.Port);
+            using var timeout = new CancellationTokenSource(Patience);
+            var n = await extra.GetStream().ReadAsync(new byte[1], timeout.Token);
+            Assert.Equal(0, n);
+
+            await clients[0].GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo("still")}\n"));
+            Assert.True(await arrived.WaitAsync(Patience), "a served client was cut off");
+            _scene.Tick(1f / 60);
+            Assert.Equal("still", _received[^1].Value);
+            Assert.Single(_log.Errors, e => e.Contains("connections open", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+        }
+    }
 }
