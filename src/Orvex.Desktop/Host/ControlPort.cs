@@ -79,6 +79,8 @@ public sealed class ControlPort : IAsyncDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
         {
+            if (!_stop.IsCancellationRequested)
+                Log.E(TAG, $"Control port: no longer accepting connections: {e.Message}");
         }
         await Task.WhenAll(clients).ConfigureAwait(false);
     }
