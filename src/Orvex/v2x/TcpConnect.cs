@@ -204,14 +204,18 @@ public sealed class TcpConnect
             onData?.Invoke(payload);
     }
 
-    /// <summary>Failure step: record, log and close, unless a newer attempt has taken over. Pool thread.</summary>
+    /// <summary>
+    /// Failure step: record, log and close, unless a newer attempt has taken over or the owner has
+    /// closed this one already (its late error must not be mistaken for a failure of the link the
+    /// owner now wants closed, and would make it reconnect). Pool thread.
+    /// </summary>
     private void Fail(Attempt attempt, Exception error)
     {
         try
         {
             lock (_lock)
             {
-                if (!ReferenceEquals(_current, attempt))
+                if (!ReferenceEquals(_current, attempt) || attempt.Closed)
                     return;
                 _exception = error;
                 Log.E(TAG, error);
