@@ -10,6 +10,9 @@ internal static class VectorMapFixtures
 
     public static string Mvt(params string[] parts) => Path.Combine([Require(), "mvt", .. parts]);
 
+    /// <summary>A file of the vector tile format's conformance fixtures (the package names their folder so).</summary>
+    public static string Conformance(params string[] parts) => Mvt(["spec", .. parts]);
+
     /// <summary>The fixture folder, or a failure saying where it was looked for.</summary>
     private static string Require() =>
         Root.Value ?? throw new InvalidOperationException(

@@ -19,10 +19,10 @@ public class VectorTileConformanceTests
     [MemberData(nameof(ValidFixtures))]
     public void Valid_fixture_decodes_to_its_json(string name)
     {
-        var bytes = File.ReadAllBytes(VectorMapFixtures.Mvt("spec", name, "tile.mvt"));
+        var bytes = File.ReadAllBytes(VectorMapFixtures.Conformance(name, "tile.mvt"));
         var validate = name != MislabelledValid;
         var tile = VectorTile.Decode(bytes, validate);
-        using var json = JsonDocument.Parse(File.ReadAllText(VectorMapFixtures.Mvt("spec", name, "tile.json")));
+        using var json = JsonDocument.Parse(File.ReadAllText(VectorMapFixtures.Conformance(name, "tile.json")));
 
         if (!json.RootElement.TryGetProperty("layers", out var layers))
         {
@@ -67,14 +67,14 @@ public class VectorTileConformanceTests
     [MemberData(nameof(FatalFixtures))]
     public void Fatal_fixture_is_rejected(string name)
     {
-        var bytes = File.ReadAllBytes(VectorMapFixtures.Mvt("spec", name, "tile.mvt"));
+        var bytes = File.ReadAllBytes(VectorMapFixtures.Conformance(name, "tile.mvt"));
         Assert.Throws<VectorTileFormatException>(() => VectorTile.Decode(bytes));
     }
 
     [Fact]
     public void Mislabelled_fixture_has_the_defect_of_a_fatal_one()
     {
-        var bytes = File.ReadAllBytes(VectorMapFixtures.Mvt("spec", MislabelledValid, "tile.mvt"));
+        var bytes = File.ReadAllBytes(VectorMapFixtures.Conformance(MislabelledValid, "tile.mvt"));
         Assert.Throws<VectorTileFormatException>(() => VectorTile.Decode(bytes));
         var feature = VectorTile.Decode(bytes, validate: false).Layers[0].GetFeature(0);
         Assert.Throws<VectorTileFormatException>(() => feature.GetGeometry());
@@ -108,7 +108,7 @@ public class VectorTileConformanceTests
     [MemberData(nameof(GeometryExamples))]
     public void Geometry_decodes_to_the_points_its_commands_say(string name, string expected)
     {
-        var tile = VectorTile.Decode(File.ReadAllBytes(VectorMapFixtures.Mvt("spec", name, "tile.mvt")));
+        var tile = VectorTile.Decode(File.ReadAllBytes(VectorMapFixtures.Conformance(name, "tile.mvt")));
         var parts = tile.Layers[0].GetFeature(0).GetGeometry();
         var text = string.Join(" | ", parts.Select(part => string.Join(" ", part.Select(p => $"({p.X},{p.Y})"))));
         Assert.Equal(expected, text);
@@ -118,7 +118,7 @@ public class VectorTileConformanceTests
     [MemberData(nameof(GeometryExamples))]
     public void Encoding_the_decoded_geometry_gives_the_fixture_commands(string name, string _)
     {
-        var feature = VectorTile.Decode(File.ReadAllBytes(VectorMapFixtures.Mvt("spec", name, "tile.mvt"))).Layers[0].GetFeature(0);
+        var feature = VectorTile.Decode(File.ReadAllBytes(VectorMapFixtures.Conformance(name, "tile.mvt"))).Layers[0].GetFeature(0);
         var encoded = new Google.Protobuf.Collections.RepeatedField<uint>();
         VectorTileGeometry.Encode(feature.GetGeometry(), feature.Type, encoded);
         Assert.Equal(feature.Message.Geometry, encoded);
@@ -162,7 +162,7 @@ public class VectorTileConformanceTests
     private static TheoryData<string> Fixtures(Func<Info, bool> select)
     {
         var data = new TheoryData<string>();
-        foreach (var dir in Directory.GetDirectories(VectorMapFixtures.Mvt("spec")).Order(StringComparer.Ordinal))
+        foreach (var dir in Directory.GetDirectories(VectorMapFixtures.Conformance()).Order(StringComparer.Ordinal))
         {
             using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "info.json")));
             var validity = json.RootElement.GetProperty("validity");
