@@ -7,8 +7,8 @@ namespace Orvex.Desktop;
 /// </summary>
 public sealed partial class DesktopOptions
 {
-    public const string AkVariable = "ORVEX_V2X_AK";
-    public const string SkVariable = "ORVEX_V2X_SK";
+    public const string AkVariable = Composition.ServiceSettings.V2xAkVariable;
+    public const string SkVariable = Composition.ServiceSettings.V2xSkVariable;
 
     public int Width { get; set; } = 1280;
 

@@ -9,7 +9,7 @@ public static class Program
             return exitCode;
         SceneBuilder build = options.StandIn ? StandInScene.Build
             : options.CameraPlayground ? CameraPlayground.Build
-            : Setup.OrvexSceneBuilder.Build;
+            : TrafficView.Build;
         return DesktopApp.Run(options, build);
     }
 }

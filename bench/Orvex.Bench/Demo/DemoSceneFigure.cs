@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Orvex.Desktop.Host;
-using Orvex.Desktop.Setup;
+using Orvex.Composition;
 using Orvex.Engine;
 using Orvex.Sim.Demo;
 

@@ -2,8 +2,9 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
+using Orvex.Composition;
 
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Desktop;
 
 /// <summary>
 /// The command-line options that say which services the scene talks to and how the map is set up.
@@ -12,10 +13,10 @@ namespace Orvex.Desktop.Setup;
 /// </summary>
 internal sealed class ServiceOptions
 {
-    public const string V2xAkVariable = DesktopOptions.AkVariable;
-    public const string V2xSkVariable = DesktopOptions.SkVariable;
-    public const string ModelAkVariable = "ORVEX_MODEL_AK";
-    public const string ModelSkVariable = "ORVEX_MODEL_SK";
+    public const string V2xAkVariable = ServiceSettings.V2xAkVariable;
+    public const string V2xSkVariable = ServiceSettings.V2xSkVariable;
+    public const string ModelAkVariable = ServiceSettings.ModelAkVariable;
+    public const string ModelSkVariable = ServiceSettings.ModelSkVariable;
 
     public const int DefaultV2xPort = 31212;
 
@@ -260,40 +261,3 @@ internal sealed class CommandValues(CommandResult result) : IValues
 
 /// <summary>A wrong command-line value; its message is the one line shown to the user.</summary>
 internal sealed class OptionException(string message) : Exception(message);
-
-internal sealed record V2xEndpoint(string Host, int Port)
-{
-    public override string ToString() => Host.Contains(':', StringComparison.Ordinal) ? $"[{Host}]:{Port}" : $"{Host}:{Port}";
-}
-
-/// <summary>An access pair. Its text form never shows the values.</summary>
-internal sealed record Credentials(string? Ak, string? Sk)
-{
-    public bool IsSet => !string.IsNullOrEmpty(Ak) || !string.IsNullOrEmpty(Sk);
-
-    public override string ToString() => IsSet ? "Credentials(set)" : "Credentials(none)";
-}
-
-/// <summary>What the command line asks of the scene: service addresses, map settings, credentials.</summary>
-internal sealed record ServiceSettings
-{
-    public V2xEndpoint? V2x { get; init; }
-    public string? TileUrlTemplate { get; init; }
-    public string? TilesetUrl { get; init; }
-    public string? ModelServiceUrl { get; init; }
-    public Orvex.LonLat? Origin { get; init; }
-    public string? HostPlate { get; init; }
-    public int Level { get; init; } = 15;
-    public int Grid { get; init; } = 7;
-    public bool OpenDebugPanel { get; init; }
-    public bool Demo { get; init; }
-    public int Seed { get; init; } = 1;
-    public int? Vehicles { get; init; }
-    public Credentials V2xCredentials { get; init; } = new(null, null);
-    public Credentials ModelCredentials { get; init; } = new(null, null);
-
-    public bool AnyServiceGiven => V2x is not null || TileUrlTemplate is not null || TilesetUrl is not null || ModelServiceUrl is not null;
-
-    /// <summary>Some service comes from the demo world.</summary>
-    public bool NeedsDemo => Demo || V2x is null || TileUrlTemplate is null || TilesetUrl is null;
-}

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Orvex.Engine;
 
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Composition;
 
 /// <summary>The link status widgets the link controller writes to, and the frame-rate text.</summary>
-internal sealed record Hud(UiImage TcpStatusLight, UiText LatencyText, UiText FpsText);
+public sealed record Hud(UiImage TcpStatusLight, UiText LatencyText, UiText FpsText);
 
 /// <summary>The overlay components, for the program and tests.</summary>
-internal sealed record Overlays(FPS Fps, Scale Scale, PlateSetting PlateSetting, DebugPanel DebugPanel);
+public sealed record Overlays(FPS Fps, Scale Scale, PlateSetting PlateSetting, DebugPanel DebugPanel);
 
 /// <summary>
 /// Lays out the overlays on the canvas: link status, latency and frame rate at the top left, the scale

@@ -1,7 +1,7 @@
 using Orvex.Engine;
 using Orvex.VectorMap;
 
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Composition;
 
 /// <summary>
 /// The basemap's five materials, in the colours of a light street map: warm paper-grey ground, soft

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Orvex.Desktop.Setup;
+using Orvex.Composition;
 using Orvex.Engine;
 
-namespace Orvex.Desktop.Tests.Setup;
+namespace Orvex.Tests.Composition;
 
 public sealed class ClipPlaneFitterTests
 {

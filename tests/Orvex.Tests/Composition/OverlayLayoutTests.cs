@@ -1,15 +1,13 @@
 using System.Numerics;
-using Orvex.Desktop.Setup;
-using Orvex.Desktop.Tests.Camera;
+using Orvex.Composition;
 using Orvex.Engine;
 
-namespace Orvex.Desktop.Tests.Setup;
+namespace Orvex.Tests.Composition;
 
 /// <summary>
 /// The overlays as laid out in the scene, at common window sizes: every control on screen, the panels
 /// clear of each other, and each control answering a mouse click at its centre.
 /// </summary>
-[Collection(HostBridgeCollection.Name)]
 public sealed class OverlayLayoutTests : IDisposable
 {
     private readonly ILogSink _previousSink = LogOutput.Sink;

@@ -1,39 +1,33 @@
 using Orvex.Engine;
 
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Composition;
 
 /// <summary>
-/// The program's scene: resolves the services (starting the demo world for what the command line
-/// leaves out), hands the host its V2X credentials and builds the scene. The demo world's servers
-/// stop with the scene.
+/// The program's scene: resolves the services (starting the demo world for what the settings leave
+/// out), builds the scene and gives the V2X pair the host hands to it. The demo world's servers stop
+/// with the scene.
 /// </summary>
-internal static class OrvexSceneBuilder
+public static class OrvexSceneBuilder
 {
     public const string TAG = "Orvex";
 
-    public static void Build(Scene scene, DesktopOptions options) => Build(scene, options, DemoHook.Start);
-
-    public static OrvexScene Build(Scene scene, DesktopOptions options, Func<ServiceSettings, DemoServices> startDemo, Func<SceneConfig, SceneConfig>? adjust = null)
+    /// <param name="adjust">Changes to the resolved configuration (tests: their own cache and configuration folders).</param>
+    public static OrvexScene Build(Scene scene, ServiceSettings given, IDemoWorldProvider demoWorld, Func<SceneConfig, SceneConfig>? adjust = null)
     {
-        var resolved = ServiceResolver.Resolve(options.Services, startDemo);
+        var resolved = ServiceResolver.Resolve(given, demoWorld);
         if (resolved.Demo is not null)
             Log.I(TAG, "Demo world running on loopback");
-        var given = options.Services;
-        if (given.V2x is not null && string.IsNullOrEmpty(options.V2xAk) && string.IsNullOrEmpty(options.V2xSk))
-            Log.I(TAG, $"No V2X credentials in {ServiceOptions.V2xAkVariable}/{ServiceOptions.V2xSkVariable}; the server may refuse the login.");
+        if (given.V2x is not null && !given.V2xCredentials.IsSet)
+            Log.I(TAG, $"No V2X credentials in {ServiceSettings.V2xAkVariable}/{ServiceSettings.V2xSkVariable}; the server may refuse the login.");
         if (given.TilesetUrl is not null && !given.ModelCredentials.IsSet)
-            Log.I(TAG, $"No model-list credentials in {ServiceOptions.ModelAkVariable}/{ServiceOptions.ModelSkVariable}; the service may refuse the tile content.");
-        if (given.V2x is null)
-        {
-            // The demo world's V2X server checks its own pair; the host hands that one to the scene.
-            options.V2xAk = resolved.V2xCredentials.Ak;
-            options.V2xSk = resolved.V2xCredentials.Sk;
-        }
+            Log.I(TAG, $"No model-list credentials in {ServiceSettings.ModelAkVariable}/{ServiceSettings.ModelSkVariable}; the service may refuse the tile content.");
         try
         {
             var built = SceneSetup.Build(scene, adjust is null ? resolved.Config : adjust(resolved.Config));
+            // The demo world's V2X server checks its own pair; the host hands that one to the scene.
+            built.V2xCredentials = resolved.V2xCredentials;
             var services = new SceneObject(scene, "Services");
-            if (resolved.Demo?.GpsMessageAt is { } gps && options.Services.V2x is null)
+            if (resolved.Demo?.GpsMessageAt is { } gps && given.V2x is null)
             {
                 services.AddComponent<DemoGpsFeed>(f =>
                 {

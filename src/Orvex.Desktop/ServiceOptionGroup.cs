@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Orvex.Desktop.Setup;
+using Orvex.Composition;
 
 namespace Orvex.Desktop;
 

@@ -1,10 +1,10 @@
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Composition;
 
 /// <summary>
 /// What a scene file would hold besides its objects: the addresses of the services, the map settings
 /// and the host plate. Every address is final here (the demo world's loopback servers or real ones).
 /// </summary>
-internal sealed record SceneConfig
+public sealed record SceneConfig
 {
     public required V2xEndpoint V2x { get; init; }
 

@@ -1,18 +1,16 @@
 using System.Net;
 using System.Net.Sockets;
-using Orvex.Desktop.Setup;
-using Orvex.Desktop.Tests.Camera;
+using Orvex.Composition;
 using Orvex.Engine;
 using Orvex.Sim;
 
-namespace Orvex.Desktop.Tests.Setup;
+namespace Orvex.Tests.Composition;
 
 /// <summary>
 /// The whole scene built headless against loopback servers: the start-up order as the log and the
 /// host-topic registrations show it, the first connection on focus, the tileset document in the
 /// first frame, and the tear-down.
 /// </summary>
-[Collection(HostBridgeCollection.Name)]
 public sealed class SceneSetupTests : IDisposable
 {
     private const int TimeoutMs = 10_000;
@@ -157,13 +155,12 @@ public sealed class SceneSetupTests : IDisposable
     public void Focus_loss_closes_the_link_and_quitting_stops_the_demo_servers()
     {
         var demoStopped = new ManualResetEventSlim();
-        var options = new DesktopOptions();
-        var built = OrvexSceneBuilder.Build(_scene, options, _ => new DemoServices(
+        var built = OrvexSceneBuilder.Build(_scene, new ServiceSettings(), new DemoStub(_ => new DemoServices(
             new V2xEndpoint("127.0.0.1", _v2x.Port),
             new Credentials(V2XServerSettings.DemoAk, V2XServerSettings.DemoSk),
             Config.TileUrlTemplate, Config.TilesetUrl, Config.ModelServiceUrl, new Credentials(null, null), "粤A·00001",
-            new Disposer(demoStopped.Set)), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
-        Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (options.V2xAk, options.V2xSk));
+            new Disposer(demoStopped.Set))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
+        Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (built.V2xCredentials.Ak, built.V2xCredentials.Sk));
 
         _scene.Tick(1f / 60f);
         _scene.SetFocus(true);
@@ -189,10 +186,10 @@ public sealed class SceneSetupTests : IDisposable
         // Stopping a server waits on its own tasks; continuations posted to the scene's main-thread
         // context would wait for the very thread that is blocked in the stop.
         var stopped = false;
-        OrvexSceneBuilder.Build(_scene, new DesktopOptions(), _ => new DemoServices(
+        OrvexSceneBuilder.Build(_scene, new ServiceSettings(), new DemoStub(_ => new DemoServices(
             new V2xEndpoint("127.0.0.1", _v2x.Port), new Credentials(null, null),
             Config.TileUrlTemplate, null, null, new Credentials(null, null), null,
-            new Disposer(() => stopped = StopAsync().Wait(TimeoutMs))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
+            new Disposer(() => stopped = StopAsync().Wait(TimeoutMs)))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
         _scene.Tick(1f / 60f);
 
         _scene.Shutdown();
@@ -203,7 +200,7 @@ public sealed class SceneSetupTests : IDisposable
     }
 
     private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
-    private static readonly V2X.TcpConnect.Status TcpConnectStatusClosed = V2X.TcpConnect.Status.Closed;
+    private static readonly global::V2X.TcpConnect.Status TcpConnectStatusClosed = global::V2X.TcpConnect.Status.Closed;
 
     private string AcceptRequestLine()
     {

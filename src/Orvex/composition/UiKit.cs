@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvex.Engine;
 
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Composition;
 
 /// <summary>
 /// Builds the on-screen widgets of the scene: each one a scene object with a rectangle, a look (image

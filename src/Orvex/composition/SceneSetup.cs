@@ -3,10 +3,10 @@ using Orvex.Engine;
 using Orvex.VectorMap;
 using Tiles3D;
 
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Composition;
 
 /// <summary>The scene's main parts, for the program, the desktop host and tests.</summary>
-internal sealed class OrvexScene
+public sealed class OrvexScene
 {
     public required Scene Scene { get; init; }
     public required Platform Platform { get; init; }
@@ -25,6 +25,9 @@ internal sealed class OrvexScene
     public Tileset? Tileset { get; init; }
     public required MapOriginManager MapOriginManager { get; init; }
     public required Overlays Overlays { get; init; }
+
+    /// <summary>The V2X pair the host hands to the scene: the demo world's when its server is used, else the given one.</summary>
+    public Credentials V2xCredentials { get; internal set; } = new(null, null);
 }
 
 /// <summary>
@@ -34,7 +37,7 @@ internal sealed class OrvexScene
 /// everything that asks the main camera for it, the status widgets before the link controller that
 /// colours them, the traffic node's registries before the link controller that finds them on its node.
 /// </summary>
-internal static class SceneSetup
+public static class SceneSetup
 {
     public const string TAG = "SceneSetup";
 

@@ -1,6 +1,6 @@
 using Orvex.Engine;
 
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Composition;
 
 /// <summary>
 /// Keeps the main camera's near and far planes in proportion to its height above the ground plane.

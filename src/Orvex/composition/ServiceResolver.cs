@@ -1,7 +1,7 @@
-namespace Orvex.Desktop.Setup;
+namespace Orvex.Composition;
 
 /// <summary>The demo world's embedded servers, as addresses the scene uses exactly like real ones.</summary>
-internal sealed record DemoServices(
+public sealed record DemoServices(
     V2xEndpoint V2x,
     Credentials V2xCredentials,
     string TileUrlTemplate,
@@ -16,7 +16,7 @@ internal sealed record DemoServices(
 }
 
 /// <summary>The services the scene will use, and the demo world when any of them comes from it.</summary>
-internal sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredentials, DemoServices? Demo) : IDisposable
+public sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredentials, DemoServices? Demo) : IDisposable
 {
     public void Dispose() => Demo?.Lifetime.Dispose();
 }
@@ -25,11 +25,11 @@ internal sealed record ResolvedServices(SceneConfig Config, Credentials V2xCrede
 /// Fills every service the command line leaves out from the demo world, which is started only when
 /// something is needed from it. Given services keep their own credentials from the environment.
 /// </summary>
-internal static class ServiceResolver
+public static class ServiceResolver
 {
-    public static ResolvedServices Resolve(ServiceSettings settings, Func<ServiceSettings, DemoServices> startDemo)
+    public static ResolvedServices Resolve(ServiceSettings settings, IDemoWorldProvider demoWorld)
     {
-        var demo = settings.NeedsDemo ? startDemo(settings) : null;
+        var demo = settings.NeedsDemo ? demoWorld.Start(settings) : null;
         var config = new SceneConfig
         {
             V2x = settings.V2x ?? demo!.V2x,

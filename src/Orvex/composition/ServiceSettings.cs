@@ -1,0 +1,45 @@
+namespace Orvex.Composition;
+
+/// <summary>A V2X server's address.</summary>
+public sealed record V2xEndpoint(string Host, int Port)
+{
+    public override string ToString() => Host.Contains(':', StringComparison.Ordinal) ? $"[{Host}]:{Port}" : $"{Host}:{Port}";
+}
+
+/// <summary>An access pair. Its text form never shows the values.</summary>
+public sealed record Credentials(string? Ak, string? Sk)
+{
+    public bool IsSet => !string.IsNullOrEmpty(Ak) || !string.IsNullOrEmpty(Sk);
+
+    public override string ToString() => IsSet ? "Credentials(set)" : "Credentials(none)";
+}
+
+/// <summary>What the command line asks of the scene: service addresses, map settings, credentials.</summary>
+public sealed record ServiceSettings
+{
+    /// <summary>The environment variables the credential pairs come from (never the command line).</summary>
+    public const string V2xAkVariable = "ORVEX_V2X_AK";
+    public const string V2xSkVariable = "ORVEX_V2X_SK";
+    public const string ModelAkVariable = "ORVEX_MODEL_AK";
+    public const string ModelSkVariable = "ORVEX_MODEL_SK";
+
+    public V2xEndpoint? V2x { get; init; }
+    public string? TileUrlTemplate { get; init; }
+    public string? TilesetUrl { get; init; }
+    public string? ModelServiceUrl { get; init; }
+    public Orvex.LonLat? Origin { get; init; }
+    public string? HostPlate { get; init; }
+    public int Level { get; init; } = 15;
+    public int Grid { get; init; } = 7;
+    public bool OpenDebugPanel { get; init; }
+    public bool Demo { get; init; }
+    public int Seed { get; init; } = 1;
+    public int? Vehicles { get; init; }
+    public Credentials V2xCredentials { get; init; } = new(null, null);
+    public Credentials ModelCredentials { get; init; } = new(null, null);
+
+    public bool AnyServiceGiven => V2x is not null || TileUrlTemplate is not null || TilesetUrl is not null || ModelServiceUrl is not null;
+
+    /// <summary>Some service comes from the demo world.</summary>
+    public bool NeedsDemo => Demo || V2x is null || TileUrlTemplate is null || TilesetUrl is null;
+}
