@@ -75,6 +75,7 @@ public static class DesktopApp
         var shortcuts = services.AddComponent<HostShortcuts>();
 
         using var renderer = new SceneRenderer();
+        var markers = new MarkerBatch();
         using var text = new TextDrawer(FontLocator.FindLatin(), FontLocator.FindCjk());
         using var ui = new UiRenderer(text);
         var help = new HelpOverlay(text);
@@ -105,7 +106,10 @@ public static class DesktopApp
             var camera = scene.MainCamera;
             Raylib.ClearBackground(camera is null ? Color.DarkGray : UiRenderer.ToRaylib(camera.BackgroundColor));
             if (camera is not null)
+            {
                 renderer.Draw(scene, camera);
+                markers.Draw(scene, camera, height);
+            }
             ui.Draw(scene, height);
             if (shortcuts.HelpVisible)
                 help.Draw(width, height);
