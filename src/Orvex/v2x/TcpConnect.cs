@@ -45,6 +45,17 @@ public sealed class TcpConnect
     /// </summary>
     public int maxPacketLength = PacketCutter.DefaultMaxPacketLength;
 
+    /// <summary>
+    /// When true, the peer closing its side ends the connection like a failure: the error
+    /// "Connection closed by the peer." is recorded and the connection closes at once, so an owner
+    /// that reconnects after failures does so without waiting for silence. When false (the default)
+    /// the link stays Connected and only the owner's silence rule ends it. Read at each <see cref="Connect"/>.
+    /// </summary>
+    public bool endOnPeerClose;
+
+    /// <summary>The message of the error recorded for a peer's orderly close under <see cref="endOnPeerClose"/>.</summary>
+    public const string PeerClosedMessage = "Connection closed by the peer.";
+
     private readonly Lock _lock = new();
     private volatile Status _status = Status.Closed;
     private volatile Exception? _exception;
@@ -83,7 +94,7 @@ public sealed class TcpConnect
             if (host is null || port < 1 || _status != Status.Closed)
                 return;
             Log.I(TAG, $"Connect(host:{host}, port:{port});");
-            var attempt = new Attempt(maxPacketLength);
+            var attempt = new Attempt(maxPacketLength, endOnPeerClose);
             _current = attempt;
             var timeoutMs = Math.Max(0, connectTimeoutMs);
             // Started before the announcement, so that a throwing callback cannot leave the status
@@ -169,8 +180,10 @@ public sealed class TcpConnect
 
     /// <summary>
     /// Blocks in a read that <see cref="Close"/> ends. An orderly close by the peer ends the loop
-    /// quietly and leaves the status Connected: the owner's silence rule ends such a link.
+    /// quietly and leaves the status Connected (the owner's silence rule ends such a link), unless
+    /// the attempt was made with <see cref="endOnPeerClose"/>, when it fails the attempt.
     /// </summary>
+    /// <exception cref="IOException"><see cref="PeerClosedMessage"/>, under <see cref="endOnPeerClose"/>.</exception>
     private async Task ReceiveAsync(Attempt attempt, NetworkStream stream)
     {
         var scratch = attempt.ReadBuffer;
@@ -186,7 +199,11 @@ public sealed class TcpConnect
                 return;
             }
             if (count == 0)
+            {
+                if (attempt.EndOnPeerClose)
+                    throw new IOException(PeerClosedMessage);
                 return;
+            }
 
             attempt.Cutter.Append(scratch.AsSpan(0, count));
             HandleBuffer(attempt.Cutter);
@@ -237,7 +254,13 @@ public sealed class TcpConnect
         private readonly CancellationTokenSource _cancel = new();
         private volatile bool _closed;
 
-        public Attempt(int maxPacketLength) => Cutter = new PacketCutter(maxPacketLength);
+        public Attempt(int maxPacketLength, bool endOnPeerClose)
+        {
+            Cutter = new PacketCutter(maxPacketLength);
+            EndOnPeerClose = endOnPeerClose;
+        }
+
+        public bool EndOnPeerClose { get; }
 
         public TcpClient Client { get; } = new();
 

@@ -16,6 +16,13 @@ namespace Orvex;
 /// host vehicle from the host's GPS and shows the link's state in a status light and a latency text.
 /// </summary>
 /// <remarks>
+/// A link that fails after the budget is spent is not given up: further attempts follow with a
+/// capped exponential back-off (<see cref="retryFirstDelayMs"/> doubling up to
+/// <see cref="retryMaxDelayMs"/>, each shortened by up to a fifth at random so that many viewers do not
+/// come back in step) for as long as the view wants the link. A deliberate close (pause, focus lost,
+/// a refused login, <see cref="CloseTest"/>) cancels them; a decoded packet resets them with the budget.
+/// </remarks>
+/// <remarks>
 /// Network callbacks run on the connection's worker and only touch the atomically shared counters
 /// (<see cref="reconnectTime"/>, <see cref="lastDataTime"/>, <see cref="lastPongTime"/>,
 /// <see cref="isAuthPass"/>, <see cref="status"/>); everything else is handed to the main-thread work queue.
@@ -41,6 +48,15 @@ public sealed class TrafficFlow : Component
     public int pingIntervalMs = 10000;
     public int receiveDataTimeoutMs = 11000;
     public int maxReconnectTimes = 3;
+
+    /// <summary>Back-off after the reconnect budget: the first wait, ms; each later one doubles.</summary>
+    public int retryFirstDelayMs = 1000;
+
+    /// <summary>Back-off after the reconnect budget: the longest wait, ms.</summary>
+    public int retryMaxDelayMs = 30000;
+
+    /// <summary>Uniform numbers in [0, 1) that shorten each back-off wait by up to a fifth; replaceable for tests.</summary>
+    public Func<double> retryJitter = Random.Shared.NextDouble;
 
     /// <summary>Credentials; replaced at creation by the host's values. Never logged.</summary>
     public string? ak = "";
@@ -74,6 +90,12 @@ public sealed class TrafficFlow : Component
     private int _reconnectTime;
     private long _lastPongTime;
     private long _packetCount;
+    private int _loginRefused;
+    private int _retryCount;
+    // Main thread: when the next back-off attempt is due, Unix ms; 0 when none is planned.
+    private long _retryAt;
+    // Main thread: when the current connection came up, Unix ms; 0 while not connected.
+    private long _connectedAt;
     private IWallClock _clock = SystemWallClock.Instance;
     private string? _clientId;
 
@@ -95,6 +117,39 @@ public sealed class TrafficFlow : Component
 
     /// <summary>Packets received, decoded and handed over during the controller's life. Any thread.</summary>
     public long packetCount => Interlocked.Read(ref _packetCount);
+
+    /// <summary>The server refused the credentials on the last connection; cleared by the next attempt. Any thread.</summary>
+    public bool loginRefused => Volatile.Read(ref _loginRefused) != 0;
+
+    /// <summary>Back-off attempts made since the last decoded packet. Any thread.</summary>
+    public int retryCount => Volatile.Read(ref _retryCount);
+
+    /// <summary>When the next back-off attempt is due, Unix ms; 0 when none is planned. Main thread.</summary>
+    public long retryAt => _retryAt;
+
+    /// <summary>The link's state for the operator, at <paramref name="nowMs"/>. Main thread.</summary>
+    public LinkState LinkStateAt(long nowMs)
+    {
+        switch (status)
+        {
+            case TcpConnect.Status.Connecting:
+                return new LinkState(LinkStateKind.Connecting, 0);
+            case TcpConnect.Status.Connected:
+                // Counted from the later of the last packet and the connection's start, so a fresh
+                // connection is not reported silent for the previous one's silence.
+                var since = Math.Max(lastDataTime, _connectedAt);
+                var silence = since > 0 ? nowMs - since : 0;
+                return silence > LinkState.NoDataAfterMs
+                    ? new LinkState(LinkStateKind.NoData, silence)
+                    : new LinkState(LinkStateKind.Connected, 0);
+            default:
+                if (loginRefused)
+                    return new LinkState(LinkStateKind.LoginRefused, 0);
+                return _retryAt != 0
+                    ? new LinkState(LinkStateKind.Retrying, Math.Max(0, _retryAt - nowMs))
+                    : new LinkState(LinkStateKind.Closed, 0);
+        }
+    }
 
     /// <summary>Raised on the main thread after each status announcement has been handled and the light coloured.</summary>
     public event Action<TcpConnect.Status>? StatusHandled;
@@ -137,7 +192,11 @@ public sealed class TrafficFlow : Component
             Log.E(TAG, "Only connect on play mode!");
     }
 
-    public void CloseTest() => Connection().Close();
+    public void CloseTest()
+    {
+        _retryAt = 0;
+        Connection().Close();
+    }
 
     /// <summary>Topic "update_gps": a frame for the host vehicle, applied at the next frame.</summary>
     public void OnUpdateGPS(JsonObject message)
@@ -178,7 +237,8 @@ public sealed class TrafficFlow : Component
         _clock = Scene.Clock;
         trafficMembers = GetComponent<TrafficMembers>() ?? trafficMembers;
         trafficEvents = GetComponent<TrafficEvents>() ?? trafficEvents;
-        tcpConnect = new TcpConnect(OnData, OnStatusChange) { connectTimeoutMs = connectTimeoutMs };
+        // A server's orderly close ends the link at once instead of leaving it green until the silence rule.
+        tcpConnect = new TcpConnect(OnData, OnStatusChange) { connectTimeoutMs = connectTimeoutMs, endOnPeerClose = true };
         StartRoutine(ReportLocation());
         Platform.On("set_map_view_mode", OnSetMapViewMode);
         Platform.On("update_gps", OnUpdateGPS);
@@ -190,9 +250,18 @@ public sealed class TrafficFlow : Component
     /// <summary>Silence reconnect and keep-alive, both only on an authenticated, connected link.</summary>
     protected override void OnUpdate()
     {
+        var now = Now;
+        if (_retryAt != 0 && now >= _retryAt)
+        {
+            _retryAt = 0;
+            if (status == TcpConnect.Status.Closed)
+            {
+                Log.I(TAG, string.Format(CultureInfo.InvariantCulture, "Retry {0}", retryCount));
+                Connect();
+            }
+        }
         if (status != TcpConnect.Status.Connected || !isAuthPass)
             return;
-        var now = Now;
         var silence = now - lastDataTime;
         if (silence > receiveDataTimeoutMs && now - lastConnectTime > SilenceGraceMs)
         {
@@ -226,22 +295,47 @@ public sealed class TrafficFlow : Component
         CloseOrConnect();
     }
 
-    protected override void OnDestroy() => tcpConnect?.Close();
+    protected override void OnDestroy()
+    {
+        _retryAt = 0;
+        tcpConnect?.Close();
+    }
 
     private void CloseOrConnect()
     {
         if (!focused || paused)
+        {
+            _retryAt = 0;
             Connection().Close();
+        }
         else
+        {
             Connect();
+        }
     }
 
     /// <summary>Opens the link; the attempt's start counts for the silence rule from here, before its announcement is handled.</summary>
     private void Connect()
     {
         if (Connection().ConnectStatus == TcpConnect.Status.Closed)
+        {
             lastConnectTime = Now;
+            Volatile.Write(ref _loginRefused, 0);
+        }
         Connection().Connect(host, port);
+    }
+
+    /// <summary>Plans the next back-off attempt once the reconnect budget is spent. Main thread.</summary>
+    private void ScheduleRetry()
+    {
+        var n = Interlocked.Increment(ref _retryCount);
+        var first = Math.Max(1, retryFirstDelayMs);
+        var cap = Math.Max(first, retryMaxDelayMs);
+        var doubled = first * Math.Pow(2, Math.Min(n - 1, 30));
+        var jitter = Math.Clamp(retryJitter(), 0, 1);
+        var delay = (long)(Math.Min(cap, doubled) * (1 - 0.2 * jitter));
+        _retryAt = Now + Math.Max(1, delay);
+        Log.I(TAG, string.Format(CultureInfo.InvariantCulture, "Retry {0} in {1} ms", n, delay));
     }
 
     // Any value other than the text "follow_gps" (a number, a list) is another mode, as for the camera.
@@ -265,18 +359,29 @@ public sealed class TrafficFlow : Component
         switch (newStatus)
         {
             case TcpConnect.Status.Closed:
+                _connectedAt = 0;
                 if (error is not null && !ReferenceEquals(error, _answeredError))
                 {
                     _answeredError = error;
-                    Reconnect();
+                    if (reconnectTime < maxReconnectTimes)
+                        Reconnect();
+                    else
+                        ScheduleRetry();
+                }
+                else if (error is null)
+                {
+                    // A deliberate close: nothing more is planned.
+                    _retryAt = 0;
                 }
                 color = ClosedColor;
                 break;
             case TcpConnect.Status.Connecting:
                 lastConnectTime = Now;
+                _retryAt = 0;
                 color = ConnectingColor;
                 break;
             default:
+                _connectedAt = Now;
                 Send(new MessageBody
                 {
                     Tag = "1",
@@ -339,9 +444,10 @@ public sealed class TrafficFlow : Component
         var now = Now;
         Interlocked.Exchange(ref _lastDataTime, now);
         var body = MessageBody.Parser.ParseFrom(bytes);
-        // Only a packet that decodes restores the reconnect budget: a peer sending garbage must not be
-        // reconnected without end.
+        // Only a packet that decodes restores the reconnect budget and the back-off: a peer sending
+        // garbage is retried ever more slowly, never in a tight loop.
         Volatile.Write(ref _reconnectTime, 0);
+        Volatile.Write(ref _retryCount, 0);
         switch (body.Tag)
         {
             case "3":
@@ -356,7 +462,11 @@ public sealed class TrafficFlow : Component
                 var accepted = body.AuthResponse is { Code: 0 };
                 Volatile.Write(ref _isAuthPass, accepted ? 1 : 0);
                 if (!accepted)
+                {
+                    // Other credentials are needed: no retry on its own, and the screen says so.
+                    Volatile.Write(ref _loginRefused, 1);
                     Connection().Close();
+                }
                 break;
             case "7":
                 Interlocked.Exchange(ref _lastPongTime, now);
