@@ -3,14 +3,15 @@ using Orvex.Engine;
 
 namespace Orvex.Composition;
 
-/// <summary>The link status widgets the link controller writes to, and the frame-rate text.</summary>
-public sealed record Hud(UiImage TcpStatusLight, UiText LatencyText, UiText FpsText);
+/// <summary>The link status widgets the link controller writes to, the frame-rate text and the link-health panel.</summary>
+public sealed record Hud(UiImage TcpStatusLight, UiText LatencyText, UiText FpsText, UiRect LinkHealthPanel);
 
-/// <summary>The overlay components, for the program and tests.</summary>
-public sealed record Overlays(FPS Fps, Scale Scale, PlateSetting PlateSetting, DebugPanel DebugPanel);
+/// <summary>The overlay components, for the program and tests. Other parts of the view add their lines to <see cref="LinkHealth"/>.</summary>
+public sealed record Overlays(FPS Fps, Scale Scale, PlateSetting PlateSetting, DebugPanel DebugPanel, LinkHealth LinkHealth);
 
 /// <summary>
-/// Lays out the overlays on the canvas: link status, latency and frame rate at the top left, the scale
+/// Lays out the overlays on the canvas: link status, latency and frame rate at the top left with the
+/// link-health panel under them, the scale
 /// bar at the bottom left, the plate panel at the top right, the debug panel and its button at the
 /// bottom right. The canvas is 800 units high whatever the window size, so everything scales with it.
 /// </summary>
@@ -36,7 +37,12 @@ internal static class OverlayLayout
 
         var fps = UiKit.Label(bar.Transform, "FpsText", "FPS: --");
         fps.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(128, 0), new Vector2(100, 24));
-        return new Hud(light, latency, fps);
+
+        // Under the status bar, as wide; its height follows the lines shown.
+        var health = UiKit.Panel(canvas.Transform, "LinkHealth");
+        health.RaycastTarget = false;
+        var healthRect = health.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin, -Margin - 38 - 6), new Vector2(236, 0));
+        return new Hud(light, latency, fps, healthRect);
     }
 
     public static Overlays BuildPanels(Canvas canvas, Hud hud, TrafficFlow trafficFlow, TrafficMembers trafficMembers, CameraControl cameraControl)
@@ -45,7 +51,14 @@ internal static class OverlayLayout
         var scale = BuildScale(canvas);
         var plate = BuildPlatePanel(canvas, trafficFlow, trafficMembers, cameraControl);
         var debug = BuildDebugPanel(canvas, hud, trafficFlow);
-        return new Overlays(fps, scale, plate, debug);
+        var health = hud.LinkHealthPanel.SceneObject.AddComponent<LinkHealth>(h =>
+        {
+            h.trafficFlow = trafficFlow;
+            h.trafficMembers = trafficMembers;
+            h.panel = hud.LinkHealthPanel;
+            h.textColor = UiKit.TextColor;
+        });
+        return new Overlays(fps, scale, plate, debug, health);
     }
 
     private static Scale BuildScale(Canvas canvas)

@@ -61,7 +61,7 @@ public sealed class OverlayLayoutTests : IDisposable
         Assert.NotEmpty(controls);
         Assert.All(controls, c => Assert.True(Inside(screen, Rect(c)), $"{c} lies off screen"));
 
-        string[] panels = ["StatusBar", "ScaleBar", "PlatePanel", "DebugPanel", "DebugButton"];
+        string[] panels = ["StatusBar", "LinkHealth", "ScaleBar", "PlatePanel", "DebugPanel", "DebugButton"];
         var rects = panels.Select(n => (Name: n, Rect: built.OverlayCanvas.SceneObject.GetComponentsInChildren<UiRect>().Single(r => r.Name == n).ScreenRect)).ToList();
         foreach (var a in rects)
         {
