@@ -4,6 +4,9 @@ public enum LogLevel
 {
     Info,
     Error,
+
+    /// <summary>Diagnostics for developers; the console leaves them out unless asked to show them.</summary>
+    Debug,
 }
 
 /// <summary>Receives every formatted log line. Called from any thread; implementations must be thread-safe.</summary>
@@ -33,8 +36,13 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private readonly Lock _lock = new();
 
+    /// <summary>Also print debug lines (on standard output).</summary>
+    public bool ShowDebug { get; init; }
+
     public void Write(LogLevel level, string line)
     {
+        if (level == LogLevel.Debug && !ShowDebug)
+            return;
         lock (_lock)
         {
             if (level == LogLevel.Error)

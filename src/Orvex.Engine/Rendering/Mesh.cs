@@ -85,21 +85,21 @@ public sealed class Mesh
     /// <summary>Call after editing the arrays in place.</summary>
     public void MarkChanged() => Changed();
 
-    public void RecalculateBounds()
+    public void RecalculateBounds() => Bounds = ComputeBounds(_vertices);
+
+    /// <summary>The box around the vertices; an empty box at the origin when there are none.</summary>
+    public static Bounds ComputeBounds(Vector3[] vertices)
     {
-        if (_vertices.Length == 0)
-        {
-            Bounds = default;
-            return;
-        }
-        var min = _vertices[0];
-        var max = _vertices[0];
-        foreach (var v in _vertices)
+        if (vertices.Length == 0)
+            return default;
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Normals from the faces (<see cref="ComputeNormals"/>).</summary>

@@ -27,6 +27,9 @@ public class Map : MapOrigin
     private float late;
     private TileAddress? lastTile;
 
+    /// <summary>Tile builds that ended with an error (bad data, a failing geometry step); main thread.</summary>
+    public int BuildFailures { get; internal set; }
+
     protected override void OnUpdate()
     {
         late += Scene.Time.DeltaTime;
@@ -50,31 +53,24 @@ public class Map : MapOrigin
             return;
 
         var existing = Tiles();
-        var have = new HashSet<(int, int, int)>();
-        foreach (var tile in existing)
-            have.Add((tile.tile.X, tile.tile.Y, tile.tile.Z));
-
-        var h = gridSize / 2;
-        for (var y = t.Y - h; y <= t.Y + h; y++)
+        foreach (var action in TileWindow.Plan(t, gridSize, level, existing.ConvertAll(e => e.tile)))
         {
-            for (var x = t.X - h; x <= t.X + h; x++)
+            switch (action.Kind)
             {
-                if (have.Contains((x, y, level)))
-                    continue;
-                var obj = new Engine.SceneObject(Scene, "Tile");
-                var tile = obj.AddComponent<Tile>(c => c.map = this);
-                obj.Transform.SetParent(Transform, worldPositionStays: false);
-                tile.Init(new TileAddress(x, y, level));
+                case TileActionKind.Create:
+                    var obj = new Engine.SceneObject(Scene, "Tile");
+                    var created = obj.AddComponent<Tile>(c => c.map = this);
+                    obj.Transform.SetParent(Transform, worldPositionStays: false);
+                    created.Init(new TileAddress(action.X, action.Y, action.Z));
+                    break;
+                case TileActionKind.Place:
+                    var kept = existing[action.Existing];
+                    kept.Transform.LocalPosition = new Vector3((float)(kept.center.x - o.x), 0, (float)(kept.center.y - o.y));
+                    break;
+                case TileActionKind.Destroy:
+                    existing[action.Existing].SceneObject.Destroy();
+                    break;
             }
-        }
-
-        foreach (var tile in existing)
-        {
-            var a = tile.tile;
-            if (a.Z == level && Math.Abs(a.X - t.X) <= h && Math.Abs(a.Y - t.Y) <= h)
-                tile.Transform.LocalPosition = new Vector3((float)(tile.center.x - o.x), 0, (float)(tile.center.y - o.y));
-            else
-                tile.SceneObject.Destroy();
         }
         lastTile = t;
     }

@@ -404,11 +404,10 @@ public partial class Tile
         return (mx, my);
     }
 
-    // Filled from the worker that builds the tile; a race between two builders would only write the same values.
+    // Written by whichever thread builds with this tile object, so one thread at a time may do so:
+    // the worker builds with a tile object of its own made from the build's input (BuildLayers),
+    // never with the one in the scene, and that object and its cache go when the build ends.
     private ProjectionCache? _projection;
-
-    // The cache is only worth its memory while the tile is being built.
-    private void ReleaseProjectionCache() => _projection = null;
 
     private sealed class ProjectionCache
     {

@@ -8,8 +8,9 @@ namespace Orvex.VectorMap;
 
 /// <summary>
 /// One tile of the vector map: shows its ground square at once, loads its vector tile the first time a
-/// camera sees it (disk cache first, then the tile service), builds the layers on a worker thread and
-/// adds them, one queued action per layer, on the main thread.
+/// camera sees it (disk cache first, then the tile service), builds the layers' finished mesh buffers
+/// on a worker thread from a snapshot taken on the main thread, and adds them, one queued action per
+/// layer, on the main thread.
 /// </summary>
 public partial class Tile : Component
 {
@@ -123,100 +124,104 @@ public partial class Tile : Component
         }
         if (bytes is { Length: > 0 })
         {
-            var data = bytes;
-            var cacheName = downloaded ? url : null;
-            _ = Task.Run(() => BuildTile(data, cacheName));
+            // Everything the worker reads is taken here, on the main thread.
+            var input = BuildInput(bytes, downloaded ? url : null);
+            var queue = Queue;
+            _ = Task.Run(() => Build(input, queue, this));
         }
     }
 
     /// <summary>
-    /// Worker thread: decodes the tile (validation on) and builds its four layers, queueing one mesh
-    /// action per layer on the main-thread work queue. A failure ends the build silently; layers
-    /// already queued still appear.
+    /// Builds the tile from <paramref name="bytes"/> on the calling thread, which must be the main
+    /// thread (the build's input is taken from this tile and its map first); the layers are queued
+    /// as <see cref="LoadTile"/> queues them from its worker.
     /// </summary>
-    public void BuildTile(byte[] bytes) => BuildTile(bytes, null);
+    public void BuildTile(byte[] bytes) => Build(BuildInput(bytes, null), Queue, this);
 
-    /// <param name="bytes">One vector tile.</param>
-    /// <param name="cacheName">When the bytes were downloaded: the cache entry to store them under once they decode.</param>
-    internal void BuildTile(byte[] bytes, string? cacheName)
+    // The queue the worker hands its results to; it runs them on the main thread.
+    private static WorkQueue Queue => MainThreadQueue.Queue;
+
+    /// <summary>Main thread: what a worker needs to build this tile from <paramref name="bytes"/>.</summary>
+    internal TileBuildInput BuildInput(byte[] bytes, string? cacheName) =>
+        new(SceneObject.Name, center, boundsLonLat, LayerMaterials.Of(Owner.materials), bytes, cacheName);
+
+    /// <summary>
+    /// Worker thread: decodes the tile (validation on) and builds its layers from
+    /// <paramref name="input"/> alone, queueing one action per finished layer for the main thread,
+    /// which only wraps the layer's buffers into scene meshes under <paramref name="target"/> (not read
+    /// here). A failure ends the build; the layers already queued still appear, and the main thread
+    /// counts the failure and logs it as a debug line.
+    /// </summary>
+    internal static void Build(TileBuildInput input, WorkQueue queue, Tile target)
     {
         try
         {
-            var decoded = VectorTile.Decode(bytes, validate: true);
-            if (cacheName is not null)
-                MainThreadQueue.Enqueue(() => AddToCache(cacheName, bytes));
-            var materials = Owner.materials;
-            foreach (var (name, kind, zOffset, useHeight) in TileLayers)
-            {
-                var layer = decoded.GetLayer(name);
-                if (layer is null)
-                    continue;
-                var material = name switch
-                {
-                    "landuse" => materials.greenLand,
-                    "water" => materials.water,
-                    "building" => materials.building,
-                    _ => materials.road,
-                };
-                if (kind == LayerKind.Polyline)
-                    BuildPolylineLayer(layer, material, zOffset);
-                else
-                    BuildPolygonLayer(layer, material, zOffset, useHeight);
-            }
+            var decoded = VectorTile.Decode(input.Bytes, validate: true);
+            if (input.CacheName is { } name)
+                queue.Enqueue(() => AddToCache(name, input.Bytes));
+            foreach (var layer in BuildLayers(input, decoded))
+                queue.Enqueue(() => target.BuildMesh(layer));
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // A bad tile keeps its ground square; the layers already queued still appear.
+            queue.Enqueue(() => target.BuildFailed(input.TileName, e));
         }
-        finally
-        {
-            ReleaseProjectionCache();
-        }
-    }
-
-    /// <summary>Worker thread: builds, groups and queues one polygon layer.</summary>
-    public void BuildPolygonLayer(VectorTileLayer layer, Material? material, float zOffset, bool useHeight)
-    {
-        var groups = GroupMeshData(BuildPolygonLayerMeshData(layer, useHeight));
-        var name = layer.Name;
-        MainThreadQueue.Enqueue(() => BuildMesh(groups, material, name, zOffset));
-    }
-
-    /// <summary>Worker thread: builds, groups and queues the road layer.</summary>
-    public void BuildPolylineLayer(VectorTileLayer layer, Material? material, float zOffset)
-    {
-        var groups = GroupMeshData(BuildPolylineLayerMeshData(layer));
-        var name = layer.Name;
-        MainThreadQueue.Enqueue(() => BuildMesh(groups, material, name, zOffset));
     }
 
     /// <summary>
-    /// Main thread: one child object per group, named after the layer, holding the group's pieces as one
-    /// mesh at <paramref name="zOffset"/> above the ground. Does nothing once the tile is destroyed.
-    /// Only buildings cast shadows.
+    /// Any thread: the tile's layers in building order, each finished when it is returned. The
+    /// geometry is computed by a tile object of its own that has only the input's frame (no scene, no
+    /// map), so the projection values it keeps belong to this build and to the thread running it.
     /// </summary>
-    public void BuildMesh(List<List<MeshData>> groups, Material? material, string name, float zOffset)
+    internal static IEnumerable<TileLayerMeshes> BuildLayers(TileBuildInput input, VectorTile decoded)
     {
-        if (IsDestroyed || SceneObject.IsDestroyed || SceneObject.IsDestroyPending)
-            return;
-        foreach (var group in groups)
+        var geometry = new Tile { center = input.Center, boundsLonLat = input.Bounds };
+        foreach (var (name, kind, zOffset, useHeight) in TileLayers)
         {
-            var obj = new SceneObject(Scene, name);
-            var mesh = Combine(group, name);
-            mesh.RecalculateBounds();
-            mesh.RecalculateNormals();
-            mesh.Optimize();
-            obj.Transform.SetParent(Transform, worldPositionStays: false);
-            obj.Transform.LocalPosition = new Vector3(0, zOffset, 0);
-            var renderer = obj.AddComponent<MeshRenderer>();
-            renderer.Mesh = mesh;
-            renderer.SharedMaterial = material;
-            renderer.CastShadows = name == "building";
+            var layer = decoded.GetLayer(name);
+            if (layer is null)
+                continue;
+            var groups = geometry.BuildLayerGroups(layer, kind, useHeight);
+            var meshes = new MeshBuffers[groups.Count];
+            for (var i = 0; i < groups.Count; i++)
+                meshes[i] = Combine(groups[i]);
+            yield return new TileLayerMeshes(layer.Name, input.Materials.For(name), zOffset, meshes);
         }
     }
 
-    // The pieces of a group as one mesh, indices offset, in order.
-    private static Mesh Combine(List<MeshData> group, string name)
+    /// <summary>
+    /// Main thread: one child object per mesh of the layer, named after the layer, at its height above
+    /// the ground. Does nothing once the tile is destroyed. Only buildings cast shadows.
+    /// </summary>
+    public void BuildMesh(TileLayerMeshes layer)
+    {
+        if (IsDestroyed || SceneObject.IsDestroyed || SceneObject.IsDestroyPending)
+            return;
+        foreach (var buffers in layer.Meshes)
+        {
+            var obj = new SceneObject(Scene, layer.Name);
+            var mesh = buffers.ToMesh(layer.Name);
+            mesh.Optimize();
+            obj.Transform.SetParent(Transform, worldPositionStays: false);
+            obj.Transform.LocalPosition = new Vector3(0, layer.ZOffset, 0);
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterial = layer.Material;
+            renderer.CastShadows = layer.CastShadows;
+        }
+    }
+
+    // Main thread: a build that stopped with an error. Nothing is shown to the user; the tile keeps
+    // its ground square and the layers that were finished.
+    private void BuildFailed(string tileName, Exception e)
+    {
+        if (map is { } m)
+            m.BuildFailures++;
+        Log.D(TAG, $"Build of tile {tileName} stopped: {e.GetType().Name}: {e.Message}");
+    }
+
+    // The pieces of a group as one mesh, indices offset, in order, with its normals and bounds.
+    private static MeshBuffers Combine(List<MeshData> group)
     {
         int vertexCount = 0, indexCount = 0;
         foreach (var piece in group)
@@ -236,7 +241,7 @@ public partial class Tile : Component
             vo += piece.vertices.Length;
             io += src.Length;
         }
-        return new Mesh(name) { Vertices = vertices, Triangles = triangles };
+        return new MeshBuffers(vertices, triangles);
     }
 
     private static void AddToCache(string name, byte[] bytes)

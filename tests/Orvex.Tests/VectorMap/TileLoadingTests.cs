@@ -163,9 +163,25 @@ public sealed class TileLoadingTests : IDisposable
         _scene.DestroyImmediate(tile.SceneObject);
         Assert.Equal(4, queue.RunPending());
         Assert.Empty(Layers(tile));
+        Assert.Equal(0, map.BuildFailures);
+    }
 
-        tile.BuildTile([0xFF, 0x01, 0x02]); // not a tile: the build ends quietly
-        Assert.Equal(0, queue.Count);
+    [Fact]
+    public void A_failed_build_is_counted_and_logged_as_a_debug_line_only()
+    {
+        var map = AddMap();
+        _scene.TickFor(0.2f, Frame);
+        var tile = Assert.Single(map.Tiles());
+        var queue = MainThreadQueue.Queue = new WorkQueue();
+
+        tile.BuildTile([0xFF, 0x01, 0x02]); // not a tile
+        Assert.Equal(1, queue.RunPending());
+
+        Assert.Equal(1, map.BuildFailures);
+        Assert.Empty(Layers(tile));
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Debug);
+        Assert.StartsWith("[Tile] Build of tile 15/5237/12666 stopped: ", line.Line, StringComparison.Ordinal);
+        Assert.Empty(_log.Errors);
     }
 
     // Ticks frames until the condition holds, giving the pool threads time between frames.
