@@ -6,10 +6,14 @@ namespace Orvex;
 
 /// <summary>
 /// The marker of one traffic event: a node at the event's position, kept on the ground, with a label
-/// (icon and name) under the screen canvas that follows it on screen and hides behind the camera. Main thread.
+/// (icon and name) under the screen canvas that follows it on screen and hides behind the camera. The
+/// canvas's <see cref="LabelPlacement"/> keeps labels from covering one another: a label without room
+/// fades out until it has room again. Main thread.
 /// </summary>
-public sealed class TrafficEvent : Component
+public sealed class TrafficEvent : Component, IPlacedLabel
 {
+    // Creation count of the labels: the newer label goes first among labels about as near.
+    private static long _made;
     /// <summary>Name of the screen canvas object the labels live under.</summary>
     public const string CanvasName = "Canvas";
 
@@ -28,6 +32,12 @@ public sealed class TrafficEvent : Component
     public readonly Events events = Events.Table;
 
     public string? Id => info?.Id;
+
+    private LabelPlacement? _placement;
+    private (UiImage Image, Color Color)[] _images = [];
+    private (UiText Text, Color Color)[] _texts = [];
+    private float _alpha = -1f;
+    private long _age;
 
     /// <summary>Sets or refreshes the marker from a record placed against <paramref name="mapOrigin"/>; the label is made on the first call.</summary>
     /// <exception cref="InvalidOperationException">There is no canvas object, or the template lacks a rectangle or its texts.</exception>
@@ -50,6 +60,12 @@ public sealed class TrafficEvent : Component
             label = texts.FirstOrDefault(t => t.Kind == TextKind.Plain);
             if (icon is null || label is null)
                 throw new InvalidOperationException($"The event label '{obj.Name}' needs one icon text and one plain text.");
+            _images = obj.GetComponentsInChildren<UiImage>(includeInactive: true).Select(i => (i, i.Color)).ToArray();
+            _texts = texts.Select(t => (t, t.Color)).ToArray();
+            _placement = LabelPlacement.On(canvas);
+            _age = Interlocked.Increment(ref _made);
+            // Hidden until the placement first gives it room.
+            obj.SetActive(false);
         }
 
         if (events.TryGet(info.EventType, out var entry))
@@ -74,9 +90,32 @@ public sealed class TrafficEvent : Component
         if (labelObj is null || labelRt is null || canvasRt is null || Scene.MainCamera is not { } camera)
             return;
         var s = camera.WorldToScreenPoint(Transform.Position);
-        canvasRt.ScreenPointToLocalPoint(new Vector2(s.X, s.Y), out var local);
-        labelObj.SetActive(s.Z >= 0);
+        if (s.Z < 0 || _placement is null)
+        {
+            labelObj.SetActive(false);
+            _alpha = 0f;
+            return;
+        }
+        var scale = labelRt.Canvas?.ScaleFactor ?? 1f;
+        var r = labelRt.Rect;
+        _placement.Submit(this, new Vector2(s.X, s.Y), new Vector2(r.x, r.y) * scale, new Vector2(r.xMax, r.yMax) * scale, s.Z, _age);
+    }
+
+    /// <summary>Called by the label placement once per frame the label asked for a place.</summary>
+    public void Place(Vector2 anchor, float alpha)
+    {
+        if (labelObj is null || labelRt is null || canvasRt is null || labelObj.IsDestroyed)
+            return;
+        canvasRt.ScreenPointToLocalPoint(anchor, out var local);
         labelRt.AnchoredPosition = local;
+        labelObj.SetActive(alpha > 0f);
+        if (alpha == _alpha)
+            return;
+        _alpha = alpha;
+        foreach (var (image, color) in _images)
+            image.Color = color with { a = color.a * alpha };
+        foreach (var (text, color) in _texts)
+            text.Color = color with { a = color.a * alpha };
     }
 
     protected override void OnDestroy()

@@ -102,6 +102,16 @@ public sealed class EventTests : IDisposable
         Assert.False(marker.labelObj.ActiveSelf);
     }
 
+    [Fact]
+    public void Labels_of_events_at_one_place_do_not_cover_each_other()
+    {
+        Events.CreateOrUpdateEvent([Info("A"), Info("B", "3"), Info("C", "11", dLon: 0.001)]);
+        _world.TickFor(0.5f);
+        var shown = Events.events.Values.Where(e => e.labelObj!.ActiveSelf).Select(e => e.Id!).Order().ToArray();
+        // B is newer than A at the same depth; C stands far enough away to keep its own.
+        Assert.Equal(["B", "C"], shown);
+    }
+
     [Theory]
     [InlineData(null, 35f)]
     [InlineData(50.0, 35f)]

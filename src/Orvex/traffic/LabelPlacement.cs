@@ -1,0 +1,38 @@
+using System.Collections;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The label placement of one screen canvas: labels of any kind ask it for a place in their per-frame
+/// step (<see cref="Submit"/>), and once every per-frame step of the frame has run it places them all
+/// together (<see cref="LabelLayout"/>) inside the canvas's pixel size. Main thread.
+/// </summary>
+public sealed class LabelPlacement : Component
+{
+    public LabelLayout Layout { get; } = new();
+
+    /// <summary>The placement of the canvas on <paramref name="canvasObject"/>, made on first use.</summary>
+    public static LabelPlacement On(SceneObject canvasObject)
+    {
+        ArgumentNullException.ThrowIfNull(canvasObject);
+        return canvasObject.GetComponent<LabelPlacement>() ?? canvasObject.AddComponent<LabelPlacement>();
+    }
+
+    /// <inheritdoc cref="LabelLayout.Submit"/>
+    public void Submit(IPlacedLabel label, System.Numerics.Vector2 anchor, System.Numerics.Vector2 boxMin, System.Numerics.Vector2 boxMax, float depth, long age) =>
+        Layout.Submit(label, anchor, boxMin, boxMax, depth, age);
+
+    protected override void OnCreate() => StartRoutine(ResolveAfterEachFrame());
+
+    /// <summary>Routines resume after every component's per-frame step: the frame's requests are all in.</summary>
+    private IEnumerator ResolveAfterEachFrame()
+    {
+        while (true)
+        {
+            yield return null;
+            var window = GetComponent<Canvas>()?.PixelSize ?? new System.Numerics.Vector2(Scene.MainCamera?.PixelWidth ?? 0, Scene.MainCamera?.PixelHeight ?? 0);
+            Layout.Resolve(window, Scene.Time.UnscaledDeltaTime);
+        }
+    }
+}
