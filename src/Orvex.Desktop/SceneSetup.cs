@@ -10,14 +10,18 @@ public delegate void SceneBuilder(Scene scene, DesktopOptions options);
 /// <summary>The traffic view: the scene composed by the system, with the demo world standing in for the services left out.</summary>
 internal static class TrafficView
 {
-    public static void Build(Scene scene, DesktopOptions options)
+    public static void Build(Scene scene, DesktopOptions options) => Build(scene, options, new DemoWorldProvider());
+
+    internal static OrvexScene Build(Scene scene, DesktopOptions options, IDemoWorldProvider demoWorld, Func<SceneConfig, SceneConfig>? adjust = null)
     {
-        var built = OrvexSceneBuilder.Build(scene, options.Services, new DemoWorldProvider());
+        var services = OrvexSceneBuilder.StartServices(options.Services, demoWorld);
         if (options.Services.V2x is null)
         {
-            // The desktop host answers "getAuthInfo" with the pair the demo world's server checks.
-            options.V2xAk = built.V2xCredentials.Ak;
-            options.V2xSk = built.V2xCredentials.Sk;
+            // The demo world's V2X server checks its own pair: the desktop host answers "getAuthInfo"
+            // with it, and the link controller asks as soon as it is created.
+            options.V2xAk = services.V2xCredentials.Ak;
+            options.V2xSk = services.V2xCredentials.Sk;
         }
+        return OrvexSceneBuilder.Build(scene, services, adjust);
     }
 }

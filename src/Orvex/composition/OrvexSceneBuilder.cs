@@ -3,16 +3,16 @@ using Orvex.Engine;
 namespace Orvex.Composition;
 
 /// <summary>
-/// The program's scene: resolves the services (starting the demo world for what the settings leave
-/// out), builds the scene and gives the V2X pair the host hands to it. The demo world's servers stop
-/// with the scene.
+/// The program's scene in two steps: the services first (the demo world started for what the
+/// settings leave out), whose V2X pair the host must know before the scene asks for it; then the
+/// scene over them. The demo world's servers stop with the scene.
 /// </summary>
 public static class OrvexSceneBuilder
 {
     public const string TAG = "Orvex";
 
-    /// <param name="adjust">Changes to the resolved configuration (tests: their own cache and configuration folders).</param>
-    public static OrvexScene Build(Scene scene, ServiceSettings given, IDemoWorldProvider demoWorld, Func<SceneConfig, SceneConfig>? adjust = null)
+    /// <summary>Resolves the services the scene will use; nothing of the scene is touched.</summary>
+    public static ResolvedServices StartServices(ServiceSettings given, IDemoWorldProvider demoWorld)
     {
         var resolved = ServiceResolver.Resolve(given, demoWorld);
         if (resolved.Demo is not null)
@@ -21,26 +21,35 @@ public static class OrvexSceneBuilder
             Log.I(TAG, $"No V2X credentials in {ServiceSettings.V2xAkVariable}/{ServiceSettings.V2xSkVariable}; the server may refuse the login.");
         if (given.TilesetUrl is not null && !given.ModelCredentials.IsSet)
             Log.I(TAG, $"No model-list credentials in {ServiceSettings.ModelAkVariable}/{ServiceSettings.ModelSkVariable}; the service may refuse the tile content.");
+        return resolved with { Given = given };
+    }
+
+    /// <summary>
+    /// Main thread: the scene over <paramref name="services"/>, which it owns from here on. The host
+    /// must already answer "getAuthInfo" with <see cref="ResolvedServices.V2xCredentials"/>: the link
+    /// controller asks for the pair when it is created.
+    /// </summary>
+    /// <param name="adjust">Changes to the resolved configuration (tests: their own cache and configuration folders).</param>
+    public static OrvexScene Build(Scene scene, ResolvedServices services, Func<SceneConfig, SceneConfig>? adjust = null)
+    {
         try
         {
-            var built = SceneSetup.Build(scene, adjust is null ? resolved.Config : adjust(resolved.Config));
-            // The demo world's V2X server checks its own pair; the host hands that one to the scene.
-            built.V2xCredentials = resolved.V2xCredentials;
-            var services = new SceneObject(scene, "Services");
-            if (resolved.Demo?.GpsMessageAt is { } gps && given.V2x is null)
+            var built = SceneSetup.Build(scene, adjust is null ? services.Config : adjust(services.Config));
+            var lifetime = new SceneObject(scene, "Services");
+            if (services.Demo?.GpsMessageAt is { } gps && services.Given.V2x is null)
             {
-                services.AddComponent<DemoGpsFeed>(f =>
+                lifetime.AddComponent<DemoGpsFeed>(f =>
                 {
                     f.gpsMessageAt = gps;
                     f.platform = built.Platform;
                 });
             }
-            services.AddComponent<ServiceLifetime>(l => l.services = resolved);
+            lifetime.AddComponent<ServiceLifetime>(l => l.services = services);
             return built;
         }
         catch
         {
-            resolved.Dispose();
+            services.Dispose();
             throw;
         }
     }

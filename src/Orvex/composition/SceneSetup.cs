@@ -25,9 +25,6 @@ public sealed class OrvexScene
     public Tileset? Tileset { get; init; }
     public required MapOriginManager MapOriginManager { get; init; }
     public required Overlays Overlays { get; init; }
-
-    /// <summary>The V2X pair the host hands to the scene: the demo world's when its server is used, else the given one.</summary>
-    public Credentials V2xCredentials { get; internal set; } = new(null, null);
 }
 
 /// <summary>

@@ -15,9 +15,16 @@ public sealed record DemoServices(
     public Func<long, string>? GpsMessageAt { get; init; }
 }
 
-/// <summary>The services the scene will use, and the demo world when any of them comes from it.</summary>
+/// <summary>
+/// The services the scene will use, and the demo world when any of them comes from it.
+/// <see cref="V2xCredentials"/> is the pair the host hands to the scene: the demo world's when its
+/// server is used, else the given one.
+/// </summary>
 public sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredentials, DemoServices? Demo) : IDisposable
 {
+    /// <summary>What the settings asked for.</summary>
+    public ServiceSettings Given { get; init; } = new();
+
     public void Dispose() => Demo?.Lifetime.Dispose();
 }
 

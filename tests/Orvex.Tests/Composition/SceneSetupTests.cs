@@ -155,12 +155,13 @@ public sealed class SceneSetupTests : IDisposable
     public void Focus_loss_closes_the_link_and_quitting_stops_the_demo_servers()
     {
         var demoStopped = new ManualResetEventSlim();
-        var built = OrvexSceneBuilder.Build(_scene, new ServiceSettings(), new DemoStub(_ => new DemoServices(
+        var services = OrvexSceneBuilder.StartServices(new ServiceSettings(), new DemoStub(_ => new DemoServices(
             new V2xEndpoint("127.0.0.1", _v2x.Port),
             new Credentials(V2XServerSettings.DemoAk, V2XServerSettings.DemoSk),
             Config.TileUrlTemplate, Config.TilesetUrl, Config.ModelServiceUrl, new Credentials(null, null), "粤A·00001",
-            new Disposer(demoStopped.Set))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
-        Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (built.V2xCredentials.Ak, built.V2xCredentials.Sk));
+            new Disposer(demoStopped.Set))));
+        Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (services.V2xCredentials.Ak, services.V2xCredentials.Sk));
+        var built = OrvexSceneBuilder.Build(_scene, services, c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
 
         _scene.Tick(1f / 60f);
         _scene.SetFocus(true);
@@ -186,10 +187,10 @@ public sealed class SceneSetupTests : IDisposable
         // Stopping a server waits on its own tasks; continuations posted to the scene's main-thread
         // context would wait for the very thread that is blocked in the stop.
         var stopped = false;
-        OrvexSceneBuilder.Build(_scene, new ServiceSettings(), new DemoStub(_ => new DemoServices(
+        OrvexSceneBuilder.Build(_scene, OrvexSceneBuilder.StartServices(new ServiceSettings(), new DemoStub(_ => new DemoServices(
             new V2xEndpoint("127.0.0.1", _v2x.Port), new Credentials(null, null),
             Config.TileUrlTemplate, null, null, new Credentials(null, null), null,
-            new Disposer(() => stopped = StopAsync().Wait(TimeoutMs)))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
+            new Disposer(() => stopped = StopAsync().Wait(TimeoutMs))))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
         _scene.Tick(1f / 60f);
 
         _scene.Shutdown();
