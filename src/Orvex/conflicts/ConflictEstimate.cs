@@ -50,8 +50,10 @@ public static class ConflictEstimate
     /// <summary>Seconds until the two footprints first overlap, within [0, <paramref name="horizon"/>]; infinity when they do not.</summary>
     public static float FirstOverlap(in ConflictTrack a, in ConflictTrack b, float horizon)
     {
-        Axes(a.heading, out var fa, out var ra);
-        Axes(b.heading, out var fb, out var rb);
+        var fa = a.Forward;
+        var ra = new Vector2(fa.Y, -fa.X);
+        var fb = b.Forward;
+        var rb = new Vector2(fb.Y, -fb.X);
         var ca = a.position + ra * a.footprint.Centre.X + fa * a.footprint.Centre.Y;
         var cb = b.position + rb * b.footprint.Centre.X + fb * b.footprint.Centre.Y;
         var p = cb - ca;
@@ -91,12 +93,4 @@ public static class ConflictEstimate
     /// <summary>Half the length of a rectangle's shadow on the unit axis <paramref name="n"/>.</summary>
     private static float Reach(Vector2 halfSize, Vector2 forward, Vector2 right, Vector2 n) =>
         halfSize.X * MathF.Abs(Vector2.Dot(right, n)) + halfSize.Y * MathF.Abs(Vector2.Dot(forward, n));
-
-    /// <summary>Forward and right unit vectors of a heading (degrees from north towards east).</summary>
-    private static void Axes(float heading, out Vector2 forward, out Vector2 right)
-    {
-        var (sin, cos) = MathF.SinCos(heading * (MathF.PI / 180f));
-        forward = new Vector2(sin, cos);
-        right = new Vector2(cos, -sin);
-    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Orvex;
 
 /// <summary>
@@ -5,14 +7,11 @@ namespace Orvex;
 /// participant within <see cref="hostRadius"/>, and every two participants within
 /// <see cref="pairRadius"/> of each other. Participants are binned in a square grid of
 /// <see cref="pairRadius"/> cells, so a participant is compared only with those in its own and the
-/// neighbouring cells; stale tracks take no part. Buffers are kept between calls: a steady frame
+/// eight neighbouring cells, never with all; stale tracks take no part. Buffers are kept between calls: a steady frame
 /// allocates nothing. Main thread (one finder per caller).
 /// </summary>
 public sealed class ConflictFinder
 {
-    // The own cell and four of the eight neighbours: each neighbouring pair of cells is visited once.
-    private static readonly (int X, int Y)[] HalfNeighbourhood = [(0, 0), (1, -1), (1, 0), (1, 1), (0, 1)];
-
     public float hostRadius = 150f;
 
     public float pairRadius = 50f;
@@ -21,9 +20,13 @@ public sealed class ConflictFinder
     public float horizon = ConflictEstimate.DefaultHorizon;
 
     private readonly List<ConflictPair> _pairs = [];
-    private readonly Dictionary<long, (int Start, int Count)> _cells = [];
     private long[] _keys = [];
     private int[] _order = [];
+    private Vector2[] _position = [];
+    private int[] _runs = [];
+    private int[] _counts = [];
+    private long[] _swapKeys = [];
+    private int[] _swapOrder = [];
 
     /// <summary>The pairs of the last <see cref="Find"/>: host pairs first (the host as <see cref="ConflictPair.A"/>), then participant pairs (lower index first).</summary>
     public IReadOnlyList<ConflictPair> Pairs => _pairs;
@@ -46,61 +49,120 @@ public sealed class ConflictFinder
         return _pairs;
     }
 
+    /// <summary>
+    /// Sorts the live participants by cell (column, then row), so each cell is a run of the sorted list
+    /// and a column's cells follow each other; then each cell is compared with itself, with the cell
+    /// above it (the next run) and with the three cells of the next column beside it, found by a pointer
+    /// that only moves forward.
+    /// </summary>
     private void FindParticipantPairs(ReadOnlySpan<ConflictTrack> tracks, int hostIndex)
     {
-        if (_keys.Length < tracks.Length)
+        if (_keys.Length < tracks.Length + 1)
         {
-            _keys = new long[tracks.Length];
-            _order = new int[tracks.Length];
+            _keys = new long[tracks.Length + 1];
+            _order = new int[tracks.Length + 1];
+            _position = new Vector2[tracks.Length + 1];
+            _runs = new int[tracks.Length + 1];
         }
-        var cell = pairRadius;
+        var inverse = 1f / pairRadius;
         var n = 0;
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
         for (var i = 0; i < tracks.Length; i++)
         {
             if (i == hostIndex || tracks[i].stale)
                 continue;
-            _keys[n] = Key((int)MathF.Floor(tracks[i].position.X / cell), (int)MathF.Floor(tracks[i].position.Y / cell));
+            var p = tracks[i].position;
+            var x = (int)MathF.Floor(p.X * inverse);
+            var y = (int)MathF.Floor(p.Y * inverse);
+            (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+            _keys[n] = Key(x, y);
             _order[n++] = i;
         }
-        Array.Sort(_keys, _order, 0, n);
-        _cells.Clear();
-        for (var s = 0; s < n;)
+        // Cells of a scene span a few hundred rows and columns: two counting passes (rows, then columns)
+        // sort them in linear time. A stray participant far away would make the counts too long.
+        var limit = 4L * n + 1024;
+        if (n > 0 && (long)maxX - minX < limit && (long)maxY - minY < limit)
         {
-            var e = s + 1;
-            while (e < n && _keys[e] == _keys[s])
-                e++;
-            _cells[_keys[s]] = (s, e - s);
-            s = e;
+            CountingSort(n, minY, maxY - minY + 1, byColumn: false);
+            CountingSort(n, minX, maxX - minX + 1, byColumn: true);
         }
+        else
+        {
+            Array.Sort(_keys, _order, 0, n);
+        }
+        var runs = 0;
+        for (var m = 0; m < n; m++)
+        {
+            _position[m] = tracks[_order[m]].position;
+            if (m == 0 || _keys[m] != _keys[m - 1])
+                _runs[runs++] = m;
+        }
+        _runs[runs] = n;
 
         var r2 = pairRadius * pairRadius;
-        for (var s = 0; s < n;)
+        var beside = 0;
+        for (var r = 0; r < runs; r++)
         {
-            var (start, count) = _cells[_keys[s]];
-            var cx = (int)(_keys[s] >> 32);
-            var cy = (int)_keys[s];
-            foreach (var (dx, dy) in HalfNeighbourhood)
-            {
-                var same = dx == 0 && dy == 0;
-                if (!_cells.TryGetValue(Key(cx + dx, cy + dy), out var other))
-                    continue;
-                for (var k = start; k < start + count; k++)
-                {
-                    var i = _order[k];
-                    for (var m = same ? k + 1 : other.Start; m < other.Start + other.Count; m++)
-                    {
-                        var j = _order[m];
-                        if ((tracks[j].position - tracks[i].position).LengthSquared() > r2)
-                            continue;
-                        _pairs.Add(i < j
-                            ? ConflictEstimate.Pair(tracks[i], tracks[j], i, j, horizon)
-                            : ConflictEstimate.Pair(tracks[j], tracks[i], j, i, horizon));
-                    }
-                }
-            }
-            s = start + count;
+            var key = _keys[_runs[r]];
+            Compare(tracks, r, r, r2);
+            if (r + 1 < runs && _keys[_runs[r + 1]] == key + 1)
+                Compare(tracks, r, r + 1, r2);
+            // The next column's cells from one row below to one row above.
+            var low = key + (1L << 32) - 1;
+            while (beside < runs && _keys[_runs[beside]] < low)
+                beside++;
+            for (var s = beside; s < runs && _keys[_runs[s]] <= low + 2; s++)
+                Compare(tracks, r, s, r2);
         }
     }
 
-    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+    /// <summary>A stable sort of the first <paramref name="n"/> keys (with their tracks) by row or by column.</summary>
+    private void CountingSort(int n, int min, int range, bool byColumn)
+    {
+        if (_counts.Length < range + 1)
+            _counts = new int[range + 1];
+        if (_swapKeys.Length < _keys.Length)
+        {
+            _swapKeys = new long[_keys.Length];
+            _swapOrder = new int[_keys.Length];
+        }
+        Array.Clear(_counts, 0, range + 1);
+        for (var m = 0; m < n; m++)
+            _counts[Digit(_keys[m]) + 1]++;
+        for (var d = 0; d < range; d++)
+            _counts[d + 1] += _counts[d];
+        for (var m = 0; m < n; m++)
+        {
+            var at = _counts[Digit(_keys[m])]++;
+            _swapKeys[at] = _keys[m];
+            _swapOrder[at] = _order[m];
+        }
+        (_keys, _swapKeys) = (_swapKeys, _keys);
+        (_order, _swapOrder) = (_swapOrder, _order);
+
+        int Digit(long key) => (byColumn ? (int)(key >> 32) : (int)((uint)key ^ 0x80000000u)) - min;
+    }
+
+    /// <summary>Estimates the pairs within reach between two runs of the sorted list (within one run, each pair once).</summary>
+    private void Compare(ReadOnlySpan<ConflictTrack> tracks, int run, int other, float r2)
+    {
+        var end = _runs[run + 1];
+        var otherEnd = _runs[other + 1];
+        for (var k = _runs[run]; k < end; k++)
+        {
+            var here = _position[k];
+            for (var m = run == other ? k + 1 : _runs[other]; m < otherEnd; m++)
+            {
+                if ((_position[m] - here).LengthSquared() > r2)
+                    continue;
+                var (i, j) = (_order[k], _order[m]);
+                _pairs.Add(i < j
+                    ? ConflictEstimate.Pair(tracks[i], tracks[j], i, j, horizon)
+                    : ConflictEstimate.Pair(tracks[j], tracks[i], j, i, horizon));
+            }
+        }
+    }
+
+    /// <summary>A cell's sort key: column in the high half, row below it with its sign flipped, so keys sort by column, then row, and the cell above is key + 1.</summary>
+    private static long Key(int x, int y) => ((long)x << 32) | (uint)(y ^ int.MinValue);
 }

@@ -40,25 +40,38 @@ public sealed class ConflictSelection
 
     public int maxShown = 5;
 
-    private static readonly Comparison<(float Rank, SelectedConflict Conflict)> ByRank = (x, y) =>
-    {
-        var c = x.Rank.CompareTo(y.Rank);
-        if (c != 0)
-            return c;
-        c = string.CompareOrdinal(x.Conflict.A, y.Conflict.A);
-        return c != 0 ? c : string.CompareOrdinal(x.Conflict.B, y.Conflict.B);
-    };
+    private static readonly Comparison<SelectedConflict> ByTtc = (x, y) => x.Pair.Ttc.CompareTo(y.Pair.Ttc);
 
-    private Dictionary<(string, string), SelectedConflict> _current = [];
-    private Dictionary<(string, string), SelectedConflict> _next = [];
-    private readonly List<(float Rank, SelectedConflict Conflict)> _ranking = [];
+    // The conflicts counted, and where each one's key leads in that list; this frame's and the last.
+    private List<SelectedConflict> _entries = [];
+    private List<PairKey> _keys = [];
+    private Dictionary<PairKey, int> _index = [];
+    private List<SelectedConflict> _nextEntries = [];
+    private List<PairKey> _nextKeys = [];
+    private Dictionary<PairKey, int> _nextIndex = [];
+    private readonly List<(float Rank, int Index)> _ranking = [];
     private readonly List<SelectedConflict> _shown = [];
+    private readonly Comparison<(float Rank, int Index)> _byRank;
+
+    public ConflictSelection()
+    {
+        _byRank = (x, y) =>
+        {
+            var c = x.Rank.CompareTo(y.Rank);
+            if (c != 0)
+                return c;
+            // Equal ranks go by the ids, so the choice does not depend on the order of the estimates.
+            var (a, b) = (_nextKeys[x.Index], _nextKeys[y.Index]);
+            c = string.CompareOrdinal(a.A, b.A);
+            return c != 0 ? c : string.CompareOrdinal(a.B, b.B);
+        };
+    }
 
     /// <summary>The conflicts drawn, worst first.</summary>
     public IReadOnlyList<SelectedConflict> Shown => _shown;
 
     /// <summary>Conflicts counted, drawn or not.</summary>
-    public int Count => _current.Count;
+    public int Count => _entries.Count;
 
     /// <summary>The smallest time to collision counted; infinity when there is none.</summary>
     public float WorstTtc { get; private set; } = float.PositiveInfinity;
@@ -66,43 +79,58 @@ public sealed class ConflictSelection
     /// <summary>Takes the estimates of one frame at <paramref name="now"/> (seconds, any origin) for the tracks they index.</summary>
     public void Update(IReadOnlyList<ConflictPair> pairs, ReadOnlySpan<ConflictTrack> tracks, double now)
     {
-        _next.Clear();
+        _nextEntries.Clear();
+        _nextKeys.Clear();
+        _nextIndex.Clear();
         foreach (var pair in pairs)
         {
             if (!pair.HasConflict)
                 continue;
-            var key = Key(tracks[pair.A].id, tracks[pair.B].id);
-            var known = _current.TryGetValue(key, out var before);
+            var key = PairKey.Of(tracks[pair.A].id, tracks[pair.B].id);
+            var known = _index.TryGetValue(key, out var at);
             if (pair.Ttc > (known ? showTtc + margin : showTtc))
                 continue;
+            var before = known ? _entries[at] : default;
             var level = LevelOf(pair.Ttc, known ? before.Level : null);
-            _next[key] = new SelectedConflict(key.Item1, key.Item2, pair, level, now, known && before.Shown);
+            Add(key, new SelectedConflict(key.A, key.B, pair, level, now, known && before.Shown));
         }
-        foreach (var (key, before) in _current)
+        for (var k = 0; k < _entries.Count; k++)
         {
-            if (!_next.ContainsKey(key) && now - before.LastSeen < holdSeconds)
-                _next[key] = before;
+            if (now - _entries[k].LastSeen < holdSeconds && !_nextIndex.ContainsKey(_keys[k]))
+                Add(_keys[k], _entries[k]);
         }
 
         _ranking.Clear();
         var worst = float.PositiveInfinity;
-        foreach (var c in _next.Values)
+        for (var k = 0; k < _nextEntries.Count; k++)
         {
-            _ranking.Add((c.Shown ? c.Pair.Ttc - margin : c.Pair.Ttc, c));
+            var c = _nextEntries[k];
+            _ranking.Add((c.Shown ? c.Pair.Ttc - margin : c.Pair.Ttc, k));
             worst = MathF.Min(worst, c.Pair.Ttc);
         }
-        _ranking.Sort(ByRank);
+        _ranking.Sort(_byRank);
         _shown.Clear();
-        for (var i = 0; i < _ranking.Count; i++)
+        for (var r = 0; r < _ranking.Count; r++)
         {
-            var c = _ranking[i].Conflict with { Shown = i < maxShown };
-            _next[(c.A, c.B)] = c;
-            if (c.Shown)
-                _shown.Add(c);
+            var k = _ranking[r].Index;
+            var c = _nextEntries[k];
+            if (c.Shown != r < maxShown)
+                _nextEntries[k] = c with { Shown = r < maxShown };
+            if (r < maxShown)
+                _shown.Add(_nextEntries[k]);
         }
-        _shown.Sort((x, y) => x.Pair.Ttc.CompareTo(y.Pair.Ttc));
+        _shown.Sort(ByTtc);
         WorstTtc = worst;
-        (_current, _next) = (_next, _current);
+        (_entries, _nextEntries) = (_nextEntries, _entries);
+        (_keys, _nextKeys) = (_nextKeys, _keys);
+        (_index, _nextIndex) = (_nextIndex, _index);
+    }
+
+    private void Add(PairKey key, SelectedConflict conflict)
+    {
+        _nextIndex[key] = _nextEntries.Count;
+        _nextEntries.Add(conflict);
+        _nextKeys.Add(key);
     }
 
     /// <summary>The level of a time to collision, given the level it had (none for a new conflict).</summary>
@@ -118,5 +146,31 @@ public sealed class ConflictSelection
 
     private ConflictLevel Raw(float ttc) => ttc <= redTtc ? ConflictLevel.Red : ttc <= amberTtc ? ConflictLevel.Amber : ConflictLevel.Yellow;
 
-    private static (string, string) Key(string a, string b) => string.CompareOrdinal(a, b) <= 0 ? (a, b) : (b, a);
+    /// <summary>The two ids in ordinal order, hashed once: ids are the members' own strings, so they mostly compare by reference.</summary>
+    private readonly struct PairKey : IEquatable<PairKey>
+    {
+        private readonly int _hash;
+
+        private PairKey(string a, string b)
+        {
+            A = a;
+            B = b;
+            _hash = HashCode.Combine(a.GetHashCode(StringComparison.Ordinal), b.GetHashCode(StringComparison.Ordinal));
+        }
+
+        public string A { get; }
+
+        public string B { get; }
+
+        public static PairKey Of(string a, string b) => string.CompareOrdinal(a, b) <= 0 ? new(a, b) : new(b, a);
+
+        public bool Equals(PairKey other) =>
+            _hash == other._hash && Same(A, other.A) && Same(B, other.B);
+
+        public override bool Equals(object? obj) => obj is PairKey other && Equals(other);
+
+        public override int GetHashCode() => _hash;
+
+        private static bool Same(string x, string y) => ReferenceEquals(x, y) || string.Equals(x, y, StringComparison.Ordinal);
+    }
 }

@@ -16,8 +16,7 @@ public struct ConflictTrack
     /// <summary>Ground velocity, m/s, held constant over the look-ahead.</summary>
     public Vector2 velocity;
 
-    /// <summary>Heading in degrees, 0 north, 90 east: the footprint is turned to it.</summary>
-    public float heading;
+    private float _heading;
 
     public Footprint footprint;
 
@@ -29,10 +28,25 @@ public struct ConflictTrack
         this.id = id;
         this.position = position;
         this.velocity = velocity;
-        this.heading = heading;
         this.footprint = footprint;
         stale = false;
+        Heading = heading;
     }
+
+    /// <summary>Heading in degrees, 0 north, 90 east: the footprint is turned to it.</summary>
+    public float Heading
+    {
+        readonly get => _heading;
+        set
+        {
+            _heading = value;
+            var (sin, cos) = MathF.SinCos(value * (MathF.PI / 180f));
+            Forward = new Vector2(sin, cos);
+        }
+    }
+
+    /// <summary>Unit vector of <see cref="Heading"/>; the footprint's right is (Forward.Y, −Forward.X).</summary>
+    public Vector2 Forward { readonly get; private set; }
 
     /// <summary>Ground velocity of a speed along a heading.</summary>
     public static Vector2 Velocity(float metresPerSecond, float heading)

@@ -17,5 +17,5 @@ public readonly record struct Footprint(Vector2 Centre, Vector2 HalfSize)
         new((min + max) * 0.5f, Vector2.Abs(max - min) * 0.5f);
 
     /// <summary>Radius of the smallest circle about the reported position that holds the rectangle, at any heading.</summary>
-    public float Reach => Centre.Length() + HalfSize.Length();
+    public float Reach { get; } = Centre.Length() + HalfSize.Length();
 }

@@ -101,7 +101,7 @@ public sealed class ConflictEstimateTests
 
     private static Vector2[] At(in ConflictTrack t, float seconds)
     {
-        var h = t.heading * MathF.PI / 180f;
+        var h = t.Heading * MathF.PI / 180f;
         var forward = new Vector2(MathF.Sin(h), MathF.Cos(h));
         var right = new Vector2(MathF.Cos(h), -MathF.Sin(h));
         var c = t.position + t.velocity * seconds + right * t.footprint.Centre.X + forward * t.footprint.Centre.Y;
