@@ -15,7 +15,7 @@ internal static class TrafficView
     internal static OrvexScene Build(Scene scene, DesktopOptions options, IDemoWorldProvider demoWorld, Func<SceneConfig, SceneConfig>? adjust = null)
     {
         var services = OrvexSceneBuilder.StartServices(options.Services, demoWorld);
-        if (options.Services.V2x is null)
+        if (services.Demo is not null)
         {
             // The demo world's V2X server checks its own pair: the desktop host answers "getAuthInfo"
             // with it, and the link controller asks as soon as it is created.

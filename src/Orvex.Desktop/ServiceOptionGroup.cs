@@ -19,7 +19,7 @@ internal sealed class ServiceOptionGroup : IOptionGroup
         _options.AddTo(command);
         command.Validators.Add(_options.Validate);
         command.Description +=
-            $" Without --v2x, --tiles or --tileset it runs the embedded demo world for what is left out. The model-list credentials come from {ServiceOptions.ModelAkVariable} and {ServiceOptions.ModelSkVariable}.";
+            $" The embedded demo world serves everything or nothing: with no --v2x, --tiles or --tileset (or with --demo) it runs every service; given one of them, only the given services run and the others are absent (no traffic, no basemap, no road models). The model-list credentials come from {ServiceOptions.ModelAkVariable} and {ServiceOptions.ModelSkVariable}.";
     }
 
     public void Read(ParseResult result, DesktopOptions options) =>

@@ -3,9 +3,10 @@ using Orvex.Engine;
 namespace Orvex.Composition;
 
 /// <summary>
-/// The program's scene in two steps: the services first (the demo world started for what the
-/// settings leave out), whose V2X pair the host must know before the scene asks for it; then the
-/// scene over them. The demo world's servers stop with the scene.
+/// The program's scene in two steps: the services first (the demo world for all of them, or only the
+/// given ones), whose V2X pair the host must know before the scene asks for it; then the scene over
+/// them. Each service left out is said once in the log and stays said in the link-health panel. The
+/// demo world's servers stop with the scene.
 /// </summary>
 public static class OrvexSceneBuilder
 {
@@ -34,9 +35,11 @@ public static class OrvexSceneBuilder
     {
         try
         {
-            var built = SceneSetup.Build(scene, adjust is null ? services.Config : adjust(services.Config));
+            var config = adjust is null ? services.Config : adjust(services.Config);
+            var built = SceneSetup.Build(scene, config);
+            ShowAbsent(config, built.Overlays.LinkHealth);
             var lifetime = new SceneObject(scene, "Services");
-            if (services.Demo?.GpsMessageAt is { } gps && services.Given.V2x is null)
+            if (services.Demo?.GpsMessageAt is { } gps)
             {
                 lifetime.AddComponent<DemoGpsFeed>(f =>
                 {
@@ -51,6 +54,21 @@ public static class OrvexSceneBuilder
         {
             services.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>One log line and one panel line per service left out; without a V2X server the panel has no link to describe.</summary>
+    private static void ShowAbsent(SceneConfig config, LinkHealth health)
+    {
+        if (config.V2x is null)
+        {
+            health.RemoveLine(LinkHealth.LinkLine);
+            health.RemoveLine(LinkHealth.MessagesLine);
+        }
+        foreach (var line in ServiceResolver.Absent(config))
+        {
+            Log.I(TAG, line);
+            health.AddLine(line, () => new HealthText(line, true));
         }
     }
 }

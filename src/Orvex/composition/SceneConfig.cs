@@ -6,10 +6,11 @@ namespace Orvex.Composition;
 /// </summary>
 public sealed record SceneConfig
 {
-    public required V2xEndpoint V2x { get; init; }
+    /// <summary>The V2X server; none leaves the traffic and its events out (no link is ever opened).</summary>
+    public V2xEndpoint? V2x { get; init; }
 
-    /// <summary>Vector tile URL with [x], [y], [z].</summary>
-    public required string TileUrlTemplate { get; init; }
+    /// <summary>Vector tile URL with [x], [y], [z]; none leaves the basemap out.</summary>
+    public string? TileUrlTemplate { get; init; }
 
     /// <summary>The top-level tileset document; none leaves the 3D tiles out.</summary>
     public string? TilesetUrl { get; init; }
@@ -37,7 +38,7 @@ public sealed record SceneConfig
 
     /// <summary>For the log: addresses without their queries, which may carry access keys.</summary>
     public override string ToString() =>
-        $"V2X {V2x}, tiles {WithoutQuery(TileUrlTemplate)}, tileset {WithoutQuery(TilesetUrl)}, model service {WithoutQuery(ModelServiceUrl)}, level {Level}, grid {Grid}";
+        $"V2X {V2x?.ToString() ?? "none"}, tiles {WithoutQuery(TileUrlTemplate)}, tileset {WithoutQuery(TilesetUrl)}, model service {WithoutQuery(ModelServiceUrl)}, level {Level}, grid {Grid}";
 
     internal static string WithoutQuery(string? url) =>
         url is null ? "none" : url.IndexOf('?', StringComparison.Ordinal) is var q and >= 0 ? url[..q] + "?…" : url;

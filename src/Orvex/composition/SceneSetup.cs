@@ -78,8 +78,9 @@ public static class SceneSetup
         node.AddComponent<FrameDebug>(d => d.model = models.TrailMarker);
         var flow = node.AddComponent<TrafficFlow>(f =>
         {
-            f.host = config.V2x.Host;
-            f.port = config.V2x.Port;
+            // Without a server the link is never opened; host GPS still moves the host vehicle.
+            f.host = config.V2x?.Host;
+            f.port = config.V2x?.Port ?? f.port;
             f.tcpStatusLight = hud.TcpStatusLight;
             f.latencyText = hud.LatencyText;
             f.hostPlate = config.HostPlate;
@@ -90,9 +91,13 @@ public static class SceneSetup
         cameraControl.host = hostVehicle;
         node.SetActive(true);
 
-        var map = new SceneObject(scene, "VectorMap").AddComponent<Map>(m =>
+        var mapObject = new SceneObject(scene, "VectorMap");
+        // Without a tile service the map stays, inactive, so that the layers that know it keep working.
+        if (config.TileUrlTemplate is null)
+            mapObject.SetActive(false);
+        var map = mapObject.AddComponent<Map>(m =>
         {
-            m.vectorTileSource = config.TileUrlTemplate;
+            m.vectorTileSource = config.TileUrlTemplate ?? "";
             m.materials = MapPalette.Create();
             m.gridSize = config.Grid;
             m.level = config.Level;

@@ -29,28 +29,48 @@ public sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredent
 }
 
 /// <summary>
-/// Fills every service the command line leaves out from the demo world, which is started only when
-/// something is needed from it. Given services keep their own credentials from the environment.
+/// Decides where each service comes from: all from the demo world, which is started only then, when
+/// no service is given (or the demo is asked for); otherwise only the given services, each with its own
+/// credentials from the environment, and the rest absent.
 /// </summary>
 public static class ServiceResolver
 {
     public static ResolvedServices Resolve(ServiceSettings settings, IDemoWorldProvider demoWorld)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(demoWorld);
         var demo = settings.NeedsDemo ? demoWorld.Start(settings) : null;
         var config = new SceneConfig
         {
-            V2x = settings.V2x ?? demo!.V2x,
-            TileUrlTemplate = settings.TileUrlTemplate ?? demo!.TileUrlTemplate,
-            TilesetUrl = settings.TilesetUrl ?? demo!.TilesetUrl,
-            ModelServiceUrl = settings.TilesetUrl is not null ? settings.ModelServiceUrl : demo!.ModelServiceUrl,
-            ModelCredentials = settings.TilesetUrl is not null ? settings.ModelCredentials : demo!.ModelCredentials,
+            V2x = demo?.V2x ?? settings.V2x,
+            TileUrlTemplate = demo?.TileUrlTemplate ?? settings.TileUrlTemplate,
+            TilesetUrl = demo is null ? settings.TilesetUrl : demo.TilesetUrl,
+            ModelServiceUrl = demo is null ? settings.ModelServiceUrl : demo.ModelServiceUrl,
+            ModelCredentials = demo?.ModelCredentials ?? settings.ModelCredentials,
             Origin = settings.Origin,
-            HostPlate = settings.HostPlate ?? (settings.V2x is null ? demo?.HostPlate : null),
+            HostPlate = settings.HostPlate ?? demo?.HostPlate,
             Level = settings.Level,
             Grid = settings.Grid,
             OpenDebugPanel = settings.OpenDebugPanel,
         };
-        var v2xCredentials = settings.V2x is not null ? settings.V2xCredentials : demo!.V2xCredentials;
-        return new ResolvedServices(config, v2xCredentials, demo);
+        return new ResolvedServices(config, demo?.V2xCredentials ?? settings.V2xCredentials, demo);
     }
+
+    /// <summary>What the view lacks for want of a service, one line each, in the order V2X, tiles, tileset.</summary>
+    public static IReadOnlyList<string> Absent(SceneConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var absent = new List<string>(3);
+        if (config.V2x is null)
+            absent.Add(NoTraffic);
+        if (config.TileUrlTemplate is null)
+            absent.Add(NoBasemap);
+        if (config.TilesetUrl is null)
+            absent.Add(NoRoadModels);
+        return absent;
+    }
+
+    public const string NoTraffic = "No traffic: no V2X server given";
+    public const string NoBasemap = "No basemap: no vector tiles given";
+    public const string NoRoadModels = "No road models: no tileset given";
 }

@@ -40,6 +40,10 @@ public sealed record ServiceSettings
 
     public bool AnyServiceGiven => V2x is not null || TileUrlTemplate is not null || TilesetUrl is not null || ModelServiceUrl is not null;
 
-    /// <summary>Some service comes from the demo world.</summary>
-    public bool NeedsDemo => Demo || V2x is null || TileUrlTemplate is null || TilesetUrl is null;
+    /// <summary>
+    /// The demo world serves everything or nothing: it runs when asked for or when no service is given;
+    /// once one real service is given, the services left out are absent rather than made up, so a view
+    /// of real data shows only real data.
+    /// </summary>
+    public bool NeedsDemo => Demo || !AnyServiceGiven;
 }

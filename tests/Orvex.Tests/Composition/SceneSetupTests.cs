@@ -158,7 +158,7 @@ public sealed class SceneSetupTests : IDisposable
         var services = OrvexSceneBuilder.StartServices(new ServiceSettings(), new DemoStub(_ => new DemoServices(
             new V2xEndpoint("127.0.0.1", _v2x.Port),
             new Credentials(V2XServerSettings.DemoAk, V2XServerSettings.DemoSk),
-            Config.TileUrlTemplate, Config.TilesetUrl, Config.ModelServiceUrl, new Credentials(null, null), "粤A·00001",
+            Config.TileUrlTemplate!, Config.TilesetUrl, Config.ModelServiceUrl, new Credentials(null, null), "粤A·00001",
             new Disposer(demoStopped.Set))));
         Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (services.V2xCredentials.Ak, services.V2xCredentials.Sk));
         var built = OrvexSceneBuilder.Build(_scene, services, c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
@@ -182,6 +182,31 @@ public sealed class SceneSetupTests : IDisposable
     }
 
     [Fact]
+    public void Real_tiles_alone_show_only_the_basemap_and_say_what_is_absent()
+    {
+        var given = new ServiceSettings { TileUrlTemplate = Config.TileUrlTemplate, Grid = 1 };
+        var services = OrvexSceneBuilder.StartServices(given, new DemoStub(_ => throw new InvalidOperationException("the demo world must not start")));
+        var built = OrvexSceneBuilder.Build(_scene, services, c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
+        _scene.Tick(1f / 60f);
+        _scene.SetFocus(true);
+        _scene.TickFor(0.5f);
+
+        Assert.Null(built.TrafficFlow.tcpConnect!.tcpClient);
+        Assert.DoesNotContain(_log.Infos, l => l.Contains("Connect(", StringComparison.Ordinal));
+        Assert.Null(built.Tileset);
+        Assert.True(built.Map.SceneObject.ActiveSelf);
+        Assert.NotEmpty(built.Map.Transform.Children);
+        // Said once in the log, and kept in the link-health panel in place of the link's state.
+        foreach (var absent in (string[])[ServiceResolver.NoTraffic, ServiceResolver.NoRoadModels])
+        {
+            Assert.Single(_log.Infos, l => l.EndsWith(absent, StringComparison.Ordinal));
+            Assert.True(built.Overlays.LinkHealth.Find(absent) is { IsShown: true, IsWarning: true }, absent);
+        }
+        Assert.Null(built.Overlays.LinkHealth.Find(LinkHealth.LinkLine));
+        Assert.Null(built.Overlays.LinkHealth.Find(ServiceResolver.NoBasemap));
+    }
+
+    [Fact]
     public void Demo_servers_whose_stop_awaits_still_stop_when_the_scene_shuts_down()
     {
         // Stopping a server waits on its own tasks; continuations posted to the scene's main-thread
@@ -189,7 +214,7 @@ public sealed class SceneSetupTests : IDisposable
         var stopped = false;
         OrvexSceneBuilder.Build(_scene, OrvexSceneBuilder.StartServices(new ServiceSettings(), new DemoStub(_ => new DemoServices(
             new V2xEndpoint("127.0.0.1", _v2x.Port), new Credentials(null, null),
-            Config.TileUrlTemplate, null, null, new Credentials(null, null), null,
+            Config.TileUrlTemplate!, null, null, new Credentials(null, null), null,
             new Disposer(() => stopped = StopAsync().Wait(TimeoutMs))))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
         _scene.Tick(1f / 60f);
 

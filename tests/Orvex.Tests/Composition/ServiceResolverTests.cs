@@ -40,17 +40,67 @@ public sealed class ServiceResolverTests
         Assert.Equal((Demo.V2xCredentials, Demo.ModelCredentials, "粤A·D8888"), (r.V2xCredentials, r.Config.ModelCredentials, r.Config.HostPlate));
     }
 
-    [Fact]
-    public void A_given_v2x_server_keeps_its_own_credentials_and_no_demo_plate()
+    public static TheoryData<string, bool, bool, bool, bool> Combinations => new()
     {
-        var given = new ServiceSettings { V2x = new V2xEndpoint("10.0.0.5", 31212), V2xCredentials = new Credentials("env-ak", "env-sk") };
+        // name, --v2x, --tiles, --tileset with --model-service, --demo
+        { "nothing", false, false, false, false },
+        { "--demo", false, false, false, true },
+        { "v2x", true, false, false, false },
+        { "tiles", false, true, false, false },
+        { "tileset", false, false, true, false },
+        { "v2x tiles", true, true, false, false },
+        { "v2x tileset", true, false, true, false },
+        { "tiles tileset", false, true, true, false },
+        { "v2x tiles tileset", true, true, true, false },
+    };
 
-        using var r = ServiceResolver.Resolve(given, new DemoStub(_ => Demo));
+    [Theory]
+    [MemberData(nameof(Combinations))]
+    public void The_demo_world_serves_everything_or_nothing(string name, bool v2x, bool tiles, bool tileset, bool demoAsked)
+    {
+        var given = new ServiceSettings
+        {
+            V2x = v2x ? new V2xEndpoint("10.0.0.5", 31212) : null,
+            V2xCredentials = new Credentials("env-ak", "env-sk"),
+            TileUrlTemplate = tiles ? "https://t.example/[z]/[x]/[y].mvt" : null,
+            TilesetUrl = tileset ? "https://m.example/tileset.json" : null,
+            ModelServiceUrl = tileset ? "https://m.example/list" : null,
+            ModelCredentials = new Credentials("m-ak", "m-sk"),
+            Demo = demoAsked,
+        };
+        var demoStarts = 0;
 
-        Assert.Equal(given.V2x, r.Config.V2x);
-        Assert.Equal(given.V2xCredentials, r.V2xCredentials);
-        Assert.Null(r.Config.HostPlate);
-        Assert.Equal(Demo.TileUrlTemplate, r.Config.TileUrlTemplate);
+        using var r = ServiceResolver.Resolve(given, new DemoStub(_ =>
+        {
+            demoStarts++;
+            return Demo;
+        }));
+
+        var demo = !(v2x || tiles || tileset);
+        Assert.True(demoStarts == (demo ? 1 : 0), $"{name}: demo started {demoStarts} times");
+        var c = r.Config;
+        if (demo)
+        {
+            Assert.Same(Demo, r.Demo);
+            Assert.Equal((Demo.V2x, Demo.TileUrlTemplate, Demo.TilesetUrl, Demo.ModelServiceUrl), (c.V2x, c.TileUrlTemplate, c.TilesetUrl, c.ModelServiceUrl));
+            Assert.Equal((Demo.V2xCredentials, Demo.ModelCredentials, Demo.HostPlate), (r.V2xCredentials, c.ModelCredentials, c.HostPlate));
+            Assert.Empty(ServiceResolver.Absent(c));
+            return;
+        }
+        Assert.Null(r.Demo);
+        // Only what was given, each with its own credentials; nothing of the demo world.
+        Assert.Equal((given.V2x, given.TileUrlTemplate, given.TilesetUrl, given.ModelServiceUrl), (c.V2x, c.TileUrlTemplate, c.TilesetUrl, c.ModelServiceUrl));
+        Assert.Equal((given.V2xCredentials, given.ModelCredentials), (r.V2xCredentials, c.ModelCredentials));
+        Assert.Null(c.HostPlate);
+        string[] absent = [.. v2x ? [] : new[] { ServiceResolver.NoTraffic }, .. tiles ? [] : new[] { ServiceResolver.NoBasemap }, .. tileset ? [] : new[] { ServiceResolver.NoRoadModels }];
+        Assert.Equal(absent, ServiceResolver.Absent(c));
+    }
+
+    [Fact]
+    public void A_given_host_plate_wins_over_the_demo_one()
+    {
+        using var r = ServiceResolver.Resolve(new ServiceSettings { HostPlate = "沪B·12345" }, new DemoStub(_ => Demo));
+        Assert.Equal("沪B·12345", r.Config.HostPlate);
     }
 
     [Fact]
