@@ -16,7 +16,10 @@ public static class DesktopApp
 {
     private const string TAG = "Desktop";
 
-    public static int Run(DesktopOptions options, SceneBuilder build)
+    public static int Run(DesktopOptions options, SceneBuilder build) => Run(options, build, null);
+
+    /// <summary>Runs the window; a probe, when given, steers and times every frame (benchmarks).</summary>
+    internal static int Run(DesktopOptions options, SceneBuilder build, FrameProbe? probe)
     {
         if (!DisplayCheck.Available(out var problem))
         {
@@ -54,7 +57,7 @@ public static class DesktopApp
         var exit = 0;
         try
         {
-            exit = Loop(options, build, inbox);
+            exit = Loop(options, build, inbox, probe);
         }
         finally
         {
@@ -66,7 +69,7 @@ public static class DesktopApp
         return exit;
     }
 
-    private static int Loop(DesktopOptions options, SceneBuilder build, HostMessageInbox inbox)
+    private static int Loop(DesktopOptions options, SceneBuilder build, HostMessageInbox inbox, FrameProbe? probe)
     {
         var scene = new E.Scene();
         var services = new E.SceneObject(scene, "Desktop") { KeepAcrossLoads = true };
@@ -91,14 +94,18 @@ public static class DesktopApp
             var pixelScale = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
             InputFeed.Feed(scene.Input, height, pixelScale);
             SetSurfaceSize(scene, width, height);
-            if (scene.Time.TargetFrameRate != targetFps)
+            var wantedFps = probe is { Uncapped: true } ? 0 : scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60;
+            if (wantedFps != targetFps)
             {
-                targetFps = scene.Time.TargetFrameRate;
-                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
+                targetFps = wantedFps;
+                Raylib.SetTargetFPS(targetFps);
             }
             window.Update();
 
+            probe?.BeforeStep(scene, frame);
+            var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             scene.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            var stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             if (frame == 1)
                 window.Started();
 
@@ -123,6 +130,8 @@ public static class DesktopApp
                 shotFailed = !SaveScreenshot(path);
             }
             Raylib.EndDrawing();
+            if (probe is not null && !probe.AfterFrame(scene, renderer, stepMs))
+                last = true;
             if (last)
             {
                 scene.Shutdown();

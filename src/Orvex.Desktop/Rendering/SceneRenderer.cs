@@ -50,11 +50,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnRenderers { get; private set; }
 
+    /// <summary>Draw calls of the last frame, every pass.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draw calls of the last frame's shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>Triangles submitted in the last frame, every pass.</summary>
+    public int SubmittedTriangles { get; private set; }
+
     public void Draw(E.Scene scene, E.Camera camera)
     {
         _frame++;
         DrawnTriangles = 0;
         DrawnRenderers = 0;
+        DrawCalls = 0;
+        ShadowDrawCalls = 0;
+        SubmittedTriangles = 0;
         var sun = FindSun(scene);
         var sunDirection = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Direction);
         var sunColor = sun is null ? Vector3.Zero : ToVector3(sun.Color) * sun.Intensity;
@@ -175,6 +187,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var model = GlSpace.ToGl(r.Transform.WorldMatrix);
         foreach (var part in gpu.Parts)
             Raylib.DrawMesh(part, _litMaterial, model);
+        DrawCalls += gpu.Parts.Length;
+        SubmittedTriangles += gpu.TriangleCount;
         if (material.DoubleSided)
             Rlgl.EnableBackfaceCulling();
         DrawnTriangles += gpu.TriangleCount;
@@ -219,7 +233,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = GlSpace.ToGl(r.Transform.WorldMatrix);
             foreach (var part in gpu.Parts)
                 Raylib.DrawMesh(part, _depthMaterial, model);
+            ShadowDrawCalls += gpu.Parts.Length;
+            SubmittedTriangles += gpu.TriangleCount;
         }
+        DrawCalls += ShadowDrawCalls;
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Orvex.Desktop;
+using Orvex.Desktop.Rendering;
+using Orvex.Desktop.Setup;
+using Orvex.Engine;
+
+namespace Orvex.Bench.Demo;
+
+/// <summary>
+/// "demo-render [--vehicles N] [--frames F]": the real window on the demo world, frames as the user
+/// gets them (scene step, draw, waiting for the GL, swap), uncapped. After a warm-up at the start
+/// view (link up, traffic streaming, the first tiles built) the camera follows a fixed path that pans
+/// east over about two and a half tiles and zooms in and out, so new tiles stream in while frames
+/// are measured. Prints one line; needs a display (run it under xvfb-run on a headless machine).
+/// </summary>
+public sealed class DemoRenderFigure : ICommandFigure
+{
+    public string Command => "demo-render";
+
+    public int Run(string[] args)
+    {
+        var vehicles = DemoWorldVehicles(args);
+        var frames = IntArgument(args, "--frames") ?? 600;
+        if (vehicles is null || frames <= 0)
+        {
+            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [other desktop options]");
+            return 2;
+        }
+        if (!DisplayCheck.Available(out var problem))
+        {
+            Console.WriteLine($"demo_render: skipped ({problem})");
+            return 1;
+        }
+        var desktopArgs = new List<string> { "--no-stdin" };
+        desktopArgs.AddRange(WithoutFrames(args));
+        if (!args.Contains("--vehicles"))
+            desktopArgs.AddRange(["--vehicles", vehicles.Value.ToString(CultureInfo.InvariantCulture)]);
+        var options = DesktopCommandLine.Parse([.. desktopArgs], Console.Out, Console.Error, out var exit);
+        if (options is null)
+            return exit;
+
+        var log = LogOutput.Sink;
+        LogOutput.Sink = new MemoryLogSink();
+        var probe = new PathProbe(vehicles.Value, frames);
+        try
+        {
+            exit = DesktopApp.Run(options, (scene, o) => probe.Orvex = OrvexSceneBuilder.Build(scene, o, DemoHook.Start), probe);
+        }
+        finally
+        {
+            LogOutput.Sink = log;
+        }
+        if (exit != 0 || probe.Result is null)
+        {
+            Console.WriteLine($"demo_render: failed (exit code {exit}{(probe.Result is null ? ", not measured" : "")})");
+            return exit == 0 ? 1 : exit;
+        }
+        Console.WriteLine(probe.Result);
+        return 0;
+    }
+
+    private static int? DemoWorldVehicles(string[] args) =>
+        args.Contains("--vehicles") ? IntArgument(args, "--vehicles") : Orvex.Sim.Demo.DemoOptions.DefaultVehicles;
+
+    private static int? IntArgument(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        if (i < 0)
+            return null;
+        return i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : -1;
+    }
+
+    private static IEnumerable<string> WithoutFrames(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames")
+                i++;
+            else
+                yield return args[i];
+        }
+    }
+
+    /// <summary>Warm-up at the start view, then the measured path; main thread.</summary>
+    private sealed class PathProbe(int vehicles, int measuredFrames) : FrameProbe
+    {
+        private static readonly TimeSpan WarmUpLeast = TimeSpan.FromSeconds(8);
+        private static readonly TimeSpan WarmUpMost = TimeSpan.FromSeconds(45);
+        private const int SettleFrames = 60;
+        private const float Pitch = 60f;
+        private const float PanMetres = 3000f;
+
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly double[] _frameMs = new double[measuredFrames];
+        private readonly double[] _stepMs = new double[measuredFrames];
+        private readonly int[] _drawCalls = new int[measuredFrames];
+        private readonly int[] _triangles = new int[measuredFrames];
+        private TimeSpan _lastFrameEnd;
+        private int _settled = -1;
+        private int _measured = -1;
+
+        public OrvexScene? Orvex { get; set; }
+
+        public string? Result { get; private set; }
+
+        public override void BeforeStep(Scene scene, long frame)
+        {
+            if (Orvex is not { } o)
+                return;
+            o.CameraControl.Enabled = false;
+            var s = _measured < 0 ? 0f : (float)_measured / measuredFrames;
+            // East over the tiles, a little north and back; the view zooms in to half and out to twice the start distance.
+            var focus = new Vector3(PanMetres * s, 0, 400f * MathF.Sin(MathF.PI * s));
+            var distance = 400f * MathF.Pow(2f, MathF.Sin(2f * MathF.Tau * s));
+            var rotation = Angles.Euler(Pitch, 20f * MathF.Sin(MathF.Tau * s), 0);
+            o.Camera.Transform.Rotation = rotation;
+            o.Camera.Transform.Position = focus - Vector3.Transform(Vector3.UnitZ, rotation) * distance;
+        }
+
+        public override bool AfterFrame(Scene scene, SceneRenderer renderer, double stepMs)
+        {
+            var now = _clock.Elapsed;
+            var frameMs = (now - _lastFrameEnd).TotalMilliseconds;
+            _lastFrameEnd = now;
+            if (Orvex is not { } o)
+                return false;
+            if (_settled < 0)
+            {
+                var streaming = o.TrafficMembers.members.Count >= vehicles / 4 && MainThreadQueue.Queue.Count == 0;
+                if ((now >= WarmUpLeast && streaming) || now >= WarmUpMost)
+                    _settled = 0;
+                return true;
+            }
+            if (_settled < SettleFrames)
+            {
+                _settled++;
+                if (_settled == SettleFrames)
+                    _measured = 0;
+                return true;
+            }
+            _frameMs[_measured] = frameMs;
+            _stepMs[_measured] = stepMs;
+            _drawCalls[_measured] = renderer.DrawCalls;
+            _triangles[_measured] = renderer.SubmittedTriangles;
+            _measured++;
+            if (_measured < measuredFrames)
+                return true;
+            Result = Summarise(o.TrafficMembers.members.Count);
+            return false;
+        }
+
+        private string Summarise(int members)
+        {
+            Array.Sort(_frameMs);
+            Array.Sort(_stepMs);
+            Array.Sort(_drawCalls);
+            Array.Sort(_triangles);
+            var n = measuredFrames;
+            var p99 = _frameMs[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
+            return string.Create(CultureInfo.InvariantCulture,
+                $"demo_render: vehicles={vehicles} members={members} frame_ms_median={_frameMs[n / 2]:F2} frame_ms_p99={p99:F2} frame_ms_max={_frameMs[n - 1]:F2} update_ms={_stepMs[n / 2]:F2} draw_calls={_drawCalls[n / 2]} triangles={_triangles[n / 2]}");
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Orvex.Desktop.Rendering;
+using E = Orvex.Engine;
+
+namespace Orvex.Desktop;
+
+/// <summary>
+/// Steers and observes the window's frame loop from outside (the frame benchmark): called before each
+/// scene step and after each frame has been handed to the display. Main thread.
+/// </summary>
+internal abstract class FrameProbe
+{
+    /// <summary>Frames follow each other as fast as they are done, whatever limit the scene asks for.</summary>
+    public virtual bool Uncapped => true;
+
+    public abstract void BeforeStep(E.Scene scene, long frame);
+
+    /// <summary>After the buffers were swapped; false ends the run.</summary>
+    public abstract bool AfterFrame(E.Scene scene, SceneRenderer renderer, double stepMs);
+}
