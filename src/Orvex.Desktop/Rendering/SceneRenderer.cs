@@ -204,16 +204,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (focus, halfSize) = ShadowArea.Around(camera);
         focus = ShadowArea.SnapToTexels(focus, sun.Transform.Right, sun.Transform.Up, 2f * halfSize / ShadowMapSize);
         var rotation = sun.Transform.Rotation;
-        var direction = Vector3.Normalize(sun.Direction);
-        // Far enough toward the sun to take in tall buildings beside the covered square; the depth
-        // range stays short so that the depth map keeps its precision.
-        var reach = halfSize * 1.5f + ShadowCasterHeight;
-        var eye = focus - direction * reach;
+        var casters = ShadowCasters.Around(focus, halfSize, rotation, ShadowCasterHeight, out var eye, out var near, out var far);
         var view = GlSpace.View(eye, rotation);
-        var near = 0.5f;
-        var far = reach * 2f;
         var projection = GlSpace.Orthographic(halfSize, halfSize, near, far);
-        var box = new E.Bounds(focus, new Vector3(halfSize * 2f + reach * 2f));
+        Span<Plane> planes = stackalloc Plane[6];
+        camera.GetFrustumPlanes(planes);
         texelMetres = 2f * halfSize / ShadowMapSize;
         texelDepth = texelMetres / (far - near);
 
@@ -227,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.CastShadows || !IsDrawable(r) || r.SharedMaterial!.IsTransparent || r.SharedMaterial.Unlit)
                 continue;
-            if (HasBounds(r.Mesh!) && !r.WorldBounds.Intersects(box))
+            if (HasBounds(r.Mesh!) && !casters.Casts(r.WorldBounds, planes))
                 continue;
             var gpu = Upload(r.Mesh!);
             var model = GlSpace.ToGl(r.Transform.WorldMatrix);
