@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
 using E = Orvex.Engine;
@@ -6,9 +8,11 @@ namespace Orvex.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's mesh renderers through the main camera: a depth pass from the sun over the area
-/// the camera looks at, then lit opaque surfaces, then transparent ones back to front. Meshes and
-/// textures go to the GPU once and again only when they change. Allocates nothing per frame once
-/// every mesh is uploaded. Main thread, between BeginDrawing and EndDrawing.
+/// the camera looks at, then lit opaque surfaces, then transparent ones back to front. Renderers that
+/// share a mesh (the traffic's models) go to the GPU as one instanced draw per mesh, each instance
+/// with its own placement and material colour. Meshes and textures go to the GPU once and again only
+/// when they change, within a time budget per frame. Allocates nothing per frame once every mesh is
+/// uploaded. Main thread, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -24,9 +28,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap _shadow;
     private readonly Shader _lit;
     private readonly Shader _depth;
-    private Material _litMaterial;
-    private Material _depthMaterial;
     private readonly LitLocations _loc;
+    private readonly int _depthViewProjection;
+    private readonly RenderBatches _opaque = new();
+    private readonly RenderBatches _blended = new();
+    private readonly RenderBatches _casters = new();
+    private readonly InstancedDraw _instances = new();
+    private readonly MeshUploads _uploads = new();
     private E.MeshRenderer[] _transparent = new E.MeshRenderer[64];
     private float[] _transparentKeys = new float[64];
     private long _frame;
@@ -36,16 +44,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _loc = new LitLocations(_lit);
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        _depthViewProjection = Raylib.GetShaderLocation(_depth, "viewProjection");
         _shadow = new ShadowMap(ShadowMapSize);
         var texel = 1f / ShadowMapSize;
         Raylib.SetShaderValue(_lit, _loc.ShadowTexel, texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _loc.Texture0, 0, ShaderUniformDataType.Int);
     }
 
-    /// <summary>Statistics of the last frame.</summary>
+    /// <summary>Statistics of the last frame: triangles and renderers of the lit passes.</summary>
     public int DrawnTriangles { get; private set; }
 
     public int DrawnRenderers { get; private set; }
@@ -59,9 +65,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles submitted in the last frame, every pass.</summary>
     public int SubmittedTriangles { get; private set; }
 
+    /// <summary>Milliseconds per frame that uploading new or changed meshes may take (at least one mesh goes up each frame).</summary>
+    public double UploadBudgetMs
+    {
+        get => _uploads.BudgetMs;
+        set => _uploads.BudgetMs = value;
+    }
+
     public void Draw(E.Scene scene, E.Camera camera)
     {
         _frame++;
+        _uploads.BeginFrame();
         DrawnTriangles = 0;
         DrawnRenderers = 0;
         DrawCalls = 0;
@@ -70,17 +84,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = FindSun(scene);
         var sunDirection = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Direction);
         var sunColor = sun is null ? Vector3.Zero : ToVector3(sun.Color) * sun.Intensity;
+        Span<Plane> planes = stackalloc Plane[6];
+        camera.GetFrustumPlanes(planes);
 
         var shadowsOn = sun is { Shadows: true } && scene.Renderers.Count > 0;
         var lightViewProjection = Matrix4x4.Identity;
         var texelDepth = 0f;
         var texelMetres = 0f;
         if (shadowsOn)
-            lightViewProjection = DrawShadowPass(scene, camera, sun!, out texelDepth, out texelMetres);
+            lightViewProjection = DrawShadowPass(scene, camera, sun!, planes, out texelDepth, out texelMetres);
 
         var view = GlSpace.View(camera.Transform.Position, camera.Transform.Rotation);
         var projection = GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
-        SetFrameUniforms(scene, camera, sunDirection, sunColor, shadowsOn, lightViewProjection);
+        SetFrameUniforms(scene, camera, sunDirection, sunColor, shadowsOn, lightViewProjection, projection * view);
         Raylib.SetShaderValue(_lit, _loc.ShadowBias, texelDepth, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _loc.ShadowNormalOffset, texelMetres, ShaderUniformDataType.Float);
 
@@ -90,51 +106,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.SetCullFace(GlSpace.CullFaceForSceneBackFaces);
 
-        Span<Plane> planes = stackalloc Plane[6];
-        camera.GetFrustumPlanes(planes);
-        var eye = camera.Transform.Position;
-        var transparentCount = 0;
-        var renderers = scene.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!IsDrawable(r) || (HasBounds(r.Mesh!) && !E.Frustum.Intersects(planes, r.WorldBounds)))
-                continue;
-            var material = r.SharedMaterial!;
-            if (material.IsTransparent)
-            {
-                if (transparentCount == _transparent.Length)
-                {
-                    Array.Resize(ref _transparent, transparentCount * 2);
-                    Array.Resize(ref _transparentKeys, transparentCount * 2);
-                }
-                _transparent[transparentCount] = r;
-                _transparentKeys[transparentCount] = -Vector3.DistanceSquared(eye, r.WorldBounds.Center);
-                transparentCount++;
-                continue;
-            }
-            DrawLit(r, material);
-        }
+        var transparentCount = GatherLit(scene, camera.Transform.Position, planes);
+        DrawLitBatches(_opaque);
 
         if (transparentCount > 0)
         {
+            // Back to front; renderers of one mesh go together, in that order, at the place of the farthest.
             Array.Sort(_transparentKeys, _transparent, 0, transparentCount);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.DisableDepthMask();
+            _blended.Begin(_frame);
             for (var i = 0; i < transparentCount; i++)
             {
-                DrawLit(_transparent[i], _transparent[i].SharedMaterial!);
+                _blended.Add(BatchKey.Lit(_transparent[i]), _transparent[i]);
                 _transparent[i] = null!;
             }
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            DrawLitBatches(_blended);
             Rlgl.EnableDepthMask();
         }
 
         Rlgl.SetCullFace(GlSpace.CullFaceDefault);
         Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
         Raylib.EndMode3D();
 
         if (_frame % EvictEveryFrames == 0)
@@ -147,9 +144,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m.Dispose();
         _meshes.Clear();
         _textures.Dispose();
+        _instances.Dispose();
         _shadow.Dispose();
-        _litMaterial.Shader = default;
-        _depthMaterial.Shader = default;
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
@@ -171,35 +167,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
-    private void DrawLit(E.MeshRenderer r, E.Material material)
+    /// <summary>The visible opaque renderers into their batches, the transparent ones into the list to sort; returns how many of those.</summary>
+    private int GatherLit(E.Scene scene, Vector3 eye, ReadOnlySpan<Plane> planes)
     {
-        var gpu = Upload(r.Mesh!);
-        var c = material.Color;
-        var color = new Vector4(c.r, c.g, c.b, c.a);
-        var emission = ToVector3(material.EmissionColor);
-        Raylib.SetShaderValue(_lit, _loc.BaseColor, color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _loc.Emission, emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.Unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _loc.ReceiveShadows, r.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(material.MainTexture, _frame);
-        if (material.DoubleSided)
-            Rlgl.DisableBackfaceCulling();
-        var model = GlSpace.ToGl(r.Transform.WorldMatrix);
-        foreach (var part in gpu.Parts)
-            Raylib.DrawMesh(part, _litMaterial, model);
-        DrawCalls += gpu.Parts.Length;
-        SubmittedTriangles += gpu.TriangleCount;
-        if (material.DoubleSided)
-            Rlgl.EnableBackfaceCulling();
-        DrawnTriangles += gpu.TriangleCount;
-        DrawnRenderers++;
+        _opaque.Begin(_frame);
+        var transparentCount = 0;
+        var renderers = scene.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!IsDrawable(r) || (HasBounds(r.Mesh!) && !E.Frustum.Intersects(planes, r.WorldBounds)))
+                continue;
+            if (!r.SharedMaterial!.IsTransparent)
+            {
+                _opaque.Add(BatchKey.Lit(r), r);
+                continue;
+            }
+            if (transparentCount == _transparent.Length)
+            {
+                Array.Resize(ref _transparent, transparentCount * 2);
+                Array.Resize(ref _transparentKeys, transparentCount * 2);
+            }
+            _transparent[transparentCount] = r;
+            _transparentKeys[transparentCount] = -Vector3.DistanceSquared(eye, r.WorldBounds.Center);
+            transparentCount++;
+        }
+        return transparentCount;
+    }
+
+    private void DrawLitBatches(RenderBatches batches)
+    {
+        _instances.Upload(batches.Pack());
+        Rlgl.EnableShader(_lit.Id);
+        var active = batches.Active;
+        for (var i = 0; i < active.Count; i++)
+        {
+            var batch = active[i];
+            var key = batch.Key;
+            if (!_uploads.TryGet(this, key.Mesh, out var gpu))
+                continue;
+            var unlit = key.Unlit ? 1 : 0;
+            var receive = key.ReceiveShadows ? 1 : 0;
+            Rlgl.SetUniform(_loc.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(_loc.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_textures.Get(key.Texture, _frame).Id);
+            if (key.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
+            foreach (var part in gpu.Parts)
+                _instances.Draw(part, batch.FirstInstance, batch.Count, withColors: true);
+            if (key.DoubleSided)
+                Rlgl.EnableBackfaceCulling();
+            DrawCalls += gpu.Parts.Length;
+            DrawnTriangles += gpu.TriangleCount * batch.Count;
+            SubmittedTriangles += gpu.TriangleCount * batch.Count;
+            DrawnRenderers += batch.Count;
+        }
     }
 
     /// <summary>
     /// Renders the casters' depth from the sun; returns the matrix from scene positions to the sun's
     /// clip space, and the size of one shadow texel in the depth map's units and in metres.
     /// </summary>
-    private Matrix4x4 DrawShadowPass(E.Scene scene, E.Camera camera, E.DirectionalLight sun, out float texelDepth, out float texelMetres)
+    private Matrix4x4 DrawShadowPass(E.Scene scene, E.Camera camera, E.DirectionalLight sun, ReadOnlySpan<Plane> planes, out float texelDepth, out float texelMetres)
     {
         var (focus, halfSize) = ShadowArea.Around(camera);
         focus = ShadowArea.SnapToTexels(focus, sun.Transform.Right, sun.Transform.Up, 2f * halfSize / ShadowMapSize);
@@ -207,15 +237,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var casters = ShadowCasters.Around(focus, halfSize, rotation, ShadowCasterHeight, out var eye, out var near, out var far);
         var view = GlSpace.View(eye, rotation);
         var projection = GlSpace.Orthographic(halfSize, halfSize, near, far);
-        Span<Plane> planes = stackalloc Plane[6];
-        camera.GetFrustumPlanes(planes);
         texelMetres = 2f * halfSize / ShadowMapSize;
         texelDepth = texelMetres / (far - near);
 
-        Raylib.BeginTextureMode(_shadow.Target);
-        Raylib.ClearBackground(Color.White);
-        Begin3D(projection, view);
-        Rlgl.DisableBackfaceCulling();
+        _casters.Begin(_frame);
         var renderers = scene.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -224,14 +249,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             if (HasBounds(r.Mesh!) && !casters.Casts(r.WorldBounds, planes))
                 continue;
-            var gpu = Upload(r.Mesh!);
-            var model = GlSpace.ToGl(r.Transform.WorldMatrix);
+            _casters.Add(BatchKey.Depth(r), r);
+        }
+
+        Raylib.BeginTextureMode(_shadow.Target);
+        Raylib.ClearBackground(Color.White);
+        Begin3D(projection, view);
+        Rlgl.DisableBackfaceCulling();
+        _instances.Upload(_casters.Pack());
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_depthViewProjection, projection * view);
+        var active = _casters.Active;
+        for (var i = 0; i < active.Count; i++)
+        {
+            var batch = active[i];
+            if (!_uploads.TryGet(this, batch.Key.Mesh, out var gpu))
+                continue;
             foreach (var part in gpu.Parts)
-                Raylib.DrawMesh(part, _depthMaterial, model);
+                _instances.Draw(part, batch.FirstInstance, batch.Count, withColors: false);
             ShadowDrawCalls += gpu.Parts.Length;
-            SubmittedTriangles += gpu.TriangleCount;
+            SubmittedTriangles += gpu.TriangleCount * batch.Count;
         }
         DrawCalls += ShadowDrawCalls;
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -246,7 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
     }
 
-    private void SetFrameUniforms(E.Scene scene, E.Camera camera, Vector3 sunDirection, Vector3 sunColor, bool shadowsOn, Matrix4x4 lightViewProjection)
+    private void SetFrameUniforms(E.Scene scene, E.Camera camera, Vector3 sunDirection, Vector3 sunColor, bool shadowsOn, Matrix4x4 lightViewProjection, Matrix4x4 viewProjection)
     {
         Raylib.SetShaderValue(_lit, _loc.SunDirection, sunDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
@@ -258,8 +298,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _loc.ShadowsOn, shadowsOn ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Raylib.SetShaderValueMatrix(_lit, _loc.LightViewProjection, lightViewProjection);
+        Raylib.SetShaderValueMatrix(_lit, _loc.ViewProjection, viewProjection);
     }
 
+    /// <summary>The GPU copy of a mesh, uploading it first when it is new or changed.</summary>
     private GpuMesh Upload(E.Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
@@ -268,9 +310,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes[mesh] = gpu;
         }
         gpu.Sync(mesh);
-        gpu.LastUsedFrame = _frame;
         return gpu;
     }
+
+    /// <summary>The mesh's GPU copy if any (null when it never went up), and whether it is up to date.</summary>
+    private bool IsCurrent(E.Mesh mesh, out GpuMesh? gpu) =>
+        _meshes.TryGetValue(mesh, out gpu) && gpu.Version == mesh.Version;
 
     private void Evict()
     {
@@ -286,14 +331,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _evict.Clear();
         _textures.Evict(_frame, EvictAfterFrames);
+        _opaque.Evict(EvictAfterFrames);
+        _blended.Evict(EvictAfterFrames);
+        _casters.Evict(EvictAfterFrames);
     }
 
     private static Vector3 ToVector3(E.Color c) => new(c.r, c.g, c.b);
 
+    /// <summary>
+    /// Uploads of new and changed meshes, spread over frames: once a frame's budget is spent, a mesh
+    /// not yet on the GPU waits for a later frame (it is not drawn until then) and a changed one is
+    /// drawn as it was. The first upload of a frame always goes ahead, so every mesh gets there.
+    /// </summary>
+    private sealed class MeshUploads
+    {
+        private long _frameStart;
+        private bool _uploadedThisFrame;
+
+        public double BudgetMs { get; set; } = 4;
+
+        public void BeginFrame()
+        {
+            _frameStart = Stopwatch.GetTimestamp();
+            _uploadedThisFrame = false;
+        }
+
+        /// <summary>The GPU copy to draw this frame; false when the mesh has none yet.</summary>
+        public bool TryGet(SceneRenderer renderer, E.Mesh mesh, [NotNullWhen(true)] out GpuMesh? gpu)
+        {
+            var current = renderer.IsCurrent(mesh, out gpu);
+            if (!current && (!_uploadedThisFrame || Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds <= BudgetMs))
+            {
+                _uploadedThisFrame = true;
+                gpu = renderer.Upload(mesh);
+            }
+            if (gpu is null || gpu.Parts.Length == 0)
+                return false;
+            gpu.LastUsedFrame = renderer._frame;
+            return true;
+        }
+    }
+
     private sealed class LitLocations(Shader s)
     {
-        public readonly int BaseColor = Raylib.GetShaderLocation(s, "baseColor");
-        public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
+        public readonly int Texture0 = Raylib.GetShaderLocation(s, "texture0");
         public readonly int Unlit = Raylib.GetShaderLocation(s, "unlit");
         public readonly int ReceiveShadows = Raylib.GetShaderLocation(s, "receiveShadows");
         public readonly int ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
@@ -308,5 +389,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
         public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
         public readonly int LightViewProjection = Raylib.GetShaderLocation(s, "lightVP");
+        public readonly int ViewProjection = Raylib.GetShaderLocation(s, "viewProjection");
     }
 }

@@ -6,29 +6,38 @@ namespace Orvex.Desktop.Rendering;
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>Instanced: every draw carries its instances' world matrices and material colours (see <see cref="InstancedDraw"/>).</summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceEmission;
 
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragEmission;
 
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            // The inverse transpose of a rotation with scale: each axis divided by its squared length.
+            mat3 m = mat3(instanceModel);
+            m[0] /= max(dot(m[0], m[0]), 1e-20);
+            m[1] /= max(dot(m[1], m[1]), 1e-20);
+            m[2] /= max(dot(m[2], m[2]), 1e-20);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor * instanceColor;
+            fragEmission = instanceEmission.rgb;
+            fragNormal = normalize(m * vertexNormal);
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -38,11 +47,10 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragEmission;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
-        uniform vec4 baseColor;
-        uniform vec3 emission;
         uniform int unlit;
         uniform int receiveShadows;
         uniform int shadowsOn;
@@ -89,7 +97,7 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
@@ -102,7 +110,7 @@ internal static class Shaders
                 float visible = (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunVisibility(n, ndl) : 1.0;
                 rgb = base.rgb * (ambient + sunColor * ndl * visible);
             }
-            rgb = rollOff(rgb + emission);
+            rgb = rollOff(rgb + fragEmission);
             float dist = length(fragPosition - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
             rgb = mix(rgb, fogColor, fog * fog);
@@ -113,10 +121,11 @@ internal static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
+        layout(location = 10) in mat4 instanceModel;
+        uniform mat4 viewProjection;
         void main()
         {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
 

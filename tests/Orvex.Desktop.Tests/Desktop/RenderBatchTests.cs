@@ -53,4 +53,75 @@ public sealed class RenderBatchTests
             Assert.False(Frustum.Intersects(planes, box), "the tower itself should be out of view");
         scene.Shutdown();
     }
+
+    private static MeshRenderer Renderer(Scene scene, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = new SceneObject(scene, "r");
+        o.Transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    [Fact]
+    public void Renderers_of_one_mesh_become_one_batch_carrying_each_placement_and_colour_with_its_alpha()
+    {
+        var scene = new Scene(new ManualClock());
+        var car = StandInScene.SubdividedBox(1);
+        var tile = StandInScene.Grid(10, 2);
+        var red = new Material("red") { Color = new Color(1, 0, 0) };
+        var fading = new Material("fading") { Color = new Color(0, 0, 1, 0.4f), EmissionColor = new Color(0.2f, 0.1f, 0) };
+        var renderers = new[]
+        {
+            Renderer(scene, car, red, new Vector3(1, 0, 0)),
+            Renderer(scene, tile, red, Vector3.Zero),
+            Renderer(scene, car, fading, new Vector3(2, 0, 0)),
+            Renderer(scene, car, red, new Vector3(3, 0, 0)),
+        };
+        var batches = new RenderBatches();
+
+        for (var frame = 1; frame <= 2; frame++)
+        {
+            batches.Begin(frame);
+            foreach (var r in renderers)
+                batches.Add(BatchKey.Lit(r), r);
+            var all = batches.Pack();
+
+            Assert.Equal(2, batches.Active.Count);
+            var cars = batches.Active[0];
+            Assert.Same(car, cars.Key.Mesh);
+            Assert.Equal(3, cars.Count);
+            Assert.Equal(new Vector4(0, 0, 1, 0.4f), cars.Instances[1].Color);
+            Assert.Equal(new Vector4(0.2f, 0.1f, 0, 0), cars.Instances[1].Emission);
+            Assert.Equal(new[] { 1f, 2f, 3f }, cars.Instances.ToArray().Select(i => i.Model.Translation.X));
+            Assert.Equal(4, all.Length);
+            Assert.Equal(3, batches.Active[1].FirstInstance);
+            Assert.Equal(renderers[1].Transform.WorldMatrix, all[3].Model);
+        }
+        scene.Shutdown();
+    }
+
+    public static TheoryData<string, Action<MeshRenderer>> SplittingChanges => new()
+    {
+        { "double-sided", r => r.SharedMaterial!.DoubleSided = true },
+        { "unlit", r => r.SharedMaterial!.Unlit = true },
+        { "textured", r => r.SharedMaterial!.MainTexture = new Texture2D(1, 1, [255, 255, 255, 255]) },
+        { "receives no shadows", r => r.ReceiveShadows = false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SplittingChanges))]
+    public void A_renderer_drawn_differently_gets_a_batch_of_its_own_but_not_in_the_depth_pass(string name, Action<MeshRenderer> change)
+    {
+        var scene = new Scene(new ManualClock());
+        var mesh = StandInScene.SubdividedBox(1);
+        var a = Renderer(scene, mesh, new Material("a"), Vector3.Zero);
+        var b = Renderer(scene, mesh, new Material("b"), Vector3.One);
+        change(b);
+
+        Assert.NotEqual(BatchKey.Lit(a), BatchKey.Lit(b));
+        Assert.True(BatchKey.Depth(a) == BatchKey.Depth(b), name);
+        scene.Shutdown();
+    }
 }
