@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Orvex.Desktop;
 using Orvex.Desktop.Rendering;
-using Orvex.Desktop.Setup;
+using Orvex.Composition;
 using Orvex.Engine;
 
 namespace Orvex.Bench.Demo;
@@ -46,7 +46,7 @@ public sealed class DemoRenderFigure : ICommandFigure
         var probe = new PathProbe(vehicles.Value, frames);
         try
         {
-            exit = DesktopApp.Run(options, (scene, o) => probe.Orvex = OrvexSceneBuilder.Build(scene, o, DemoHook.Start), probe);
+            exit = DesktopApp.Run(options, (scene, o) => probe.Orvex = TrafficView.Build(scene, o, new Orvex.Sim.Demo.DemoWorldProvider()), probe);
         }
         finally
         {
