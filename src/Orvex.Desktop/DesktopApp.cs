@@ -16,10 +16,14 @@ public static class DesktopApp
 {
     private const string TAG = "Desktop";
 
-    public static int Run(DesktopOptions options, SceneBuilder build) => Run(options, build, null);
+    /// <summary>
+    /// The window and the run's scene. Everything up to the closing of the window runs on the calling
+    /// thread (the window's); only what follows it may continue on another.
+    /// </summary>
+    public static Task<int> RunAsync(DesktopOptions options, ISceneRun run) => RunAsync(options, run, null);
 
     /// <summary>Runs the window; a probe, when given, steers and times every frame (benchmarks).</summary>
-    internal static int Run(DesktopOptions options, SceneBuilder build, FrameProbe? probe)
+    internal static async Task<int> RunAsync(DesktopOptions options, ISceneRun run, FrameProbe? probe)
     {
         if (!DisplayCheck.Available(out var problem))
         {
@@ -54,26 +58,35 @@ public static class DesktopApp
                 return 1;
             }
         }
+        using var cancel = new CancellationTokenSource();
+        var preparing = run.PrepareAsync(options, cancel.Token);
         var exit = 0;
         try
         {
-            exit = Loop(options, build, inbox, probe);
+            exit = Loop(options, run, preparing, inbox, probe);
         }
         finally
         {
             Raylib.CloseWindow();
-            port?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A start still under way when the window closed is called off, and what it started stops.
+            await cancel.CancelAsync().ConfigureAwait(false);
+            await Task.WhenAny(preparing).ConfigureAwait(false);
+            await run.StopAsync().ConfigureAwait(false);
+            if (port is not null)
+                await port.DisposeAsync().ConfigureAwait(false);
         }
         if (exit == 0 && options.CheckScreenshot && options.Screenshot is { } shot)
             exit = SmokeCheck.Check(shot, Console.Out);
         return exit;
     }
 
-    private static int Loop(DesktopOptions options, SceneBuilder build, HostMessageInbox inbox, FrameProbe? probe)
+    private static int Loop(DesktopOptions options, ISceneRun run, Task preparing, HostMessageInbox inbox, FrameProbe? probe)
     {
+        if (!ShowWhileStarting(preparing, out var failed))
+            return failed;
         var scene = new E.Scene();
         var services = new E.SceneObject(scene, "Desktop") { KeepAcrossLoads = true };
-        build(scene, options);
+        run.Build(scene, options);
         services.AddComponent<HostMessagePump>(c => c.Inbox = inbox);
         var shortcuts = services.AddComponent<HostShortcuts>();
 
@@ -140,6 +153,30 @@ public static class DesktopApp
         }
         scene.Shutdown();
         return 0;
+    }
+
+    /// <summary>
+    /// Until the run's start has completed, the window is cleared each frame and can be closed. False
+    /// when it was closed (exit code 0) or the start failed (logged, exit code 1).
+    /// </summary>
+    private static bool ShowWhileStarting(Task preparing, out int exit)
+    {
+        exit = 0;
+        if (!preparing.IsCompleted)
+            Raylib.SetTargetFPS(30);
+        while (!preparing.IsCompleted)
+        {
+            if (Raylib.WindowShouldClose())
+                return false;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkGray);
+            Raylib.EndDrawing();
+        }
+        if (preparing.IsCompletedSuccessfully)
+            return true;
+        Log.E(TAG, $"Could not start the services: {preparing.Exception?.GetBaseException().Message ?? "the start was called off"}");
+        exit = 1;
+        return false;
     }
 
     /// <summary>

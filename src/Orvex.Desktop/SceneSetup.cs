@@ -1,27 +1,71 @@
 using Orvex.Composition;
 using Orvex.Engine;
-using Orvex.Sim.Demo;
 
 namespace Orvex.Desktop;
 
 /// <summary>Builds the scene a run shows, before its first frame; the window exists already (so GPU resources may be made).</summary>
 public delegate void SceneBuilder(Scene scene, DesktopOptions options);
 
-/// <summary>The traffic view: the scene composed by the system, with the demo world standing in for the services left out.</summary>
-internal static class TrafficView
+/// <summary>
+/// What a run shows: what must be started before its scene can be built (started while the window
+/// already answers, off its thread), the build on the main thread before the first frame, and what
+/// is stopped once the scene has ended.
+/// </summary>
+public interface ISceneRun
 {
-    public static void Build(Scene scene, DesktopOptions options) => Build(scene, options, new DemoWorldProvider());
+    /// <summary>Starts what the scene needs; the window is cleared each frame and can be closed until it completes.</summary>
+    Task PrepareAsync(DesktopOptions options, CancellationToken cancellation);
 
-    internal static OrvexScene Build(Scene scene, DesktopOptions options, IDemoWorldProvider demoWorld, Func<SceneConfig, SceneConfig>? adjust = null)
+    /// <summary>Main thread, once <see cref="PrepareAsync"/> has completed.</summary>
+    void Build(Scene scene, DesktopOptions options);
+
+    /// <summary>After the scene has shut down, or after a run that ended before its scene was built.</summary>
+    ValueTask StopAsync();
+}
+
+/// <summary>A run that only builds its scene.</summary>
+public sealed class BuiltScene(SceneBuilder build) : ISceneRun
+{
+    public Task PrepareAsync(DesktopOptions options, CancellationToken cancellation) => Task.CompletedTask;
+
+    public void Build(Scene scene, DesktopOptions options) => build(scene, options);
+
+    public ValueTask StopAsync() => default;
+}
+
+/// <summary>
+/// The traffic view: the scene composed by the system, with the demo world standing in for the
+/// services left out. The services start first; the scene owns them once built and they stop after it.
+/// </summary>
+internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig, SceneConfig>? adjust = null) : ISceneRun
+{
+    private ResolvedServices? _services;
+
+    /// <summary>The built scene's parts, once built.</summary>
+    public OrvexScene? Built { get; private set; }
+
+    public async Task PrepareAsync(DesktopOptions options, CancellationToken cancellation)
     {
-        var services = OrvexSceneBuilder.StartServices(options.Services, demoWorld);
+        var services = await OrvexSceneBuilder.StartServicesAsync(options.Services, demoWorld, cancellation).ConfigureAwait(false);
         if (services.Demo is not null)
         {
             // The demo world's V2X server checks its own pair: the desktop host answers "getAuthInfo"
-            // with it, and the link controller asks as soon as it is created.
+            // with it, and the link controller asks as soon as it is created. Written before the task
+            // completes; the main thread reads it only after seeing that.
             options.V2xAk = services.V2xCredentials.Ak;
             options.V2xSk = services.V2xCredentials.Sk;
         }
-        return OrvexSceneBuilder.Build(scene, services, adjust);
+        _services = services;
+    }
+
+    public void Build(Scene scene, DesktopOptions options) =>
+        Built = OrvexSceneBuilder.Build(scene, _services ?? throw new InvalidOperationException("The services have not been started."), adjust);
+
+    public async ValueTask StopAsync()
+    {
+        if (Built is { } built)
+            await built.ServicesStopped.ConfigureAwait(false);
+        else if (_services is { } services)
+            await services.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -43,10 +43,11 @@ public sealed class DemoRenderFigure : ICommandFigure
 
         var log = LogOutput.Sink;
         LogOutput.Sink = new MemoryLogSink();
-        var probe = new PathProbe(vehicles.Value, frames);
+        var view = new TrafficView(new Orvex.Sim.Demo.DemoWorldProvider());
+        var probe = new PathProbe(vehicles.Value, frames) { View = view };
         try
         {
-            exit = DesktopApp.Run(options, (scene, o) => probe.Orvex = TrafficView.Build(scene, o, new Orvex.Sim.Demo.DemoWorldProvider()), probe);
+            exit = DesktopApp.RunAsync(options, view, probe).GetAwaiter().GetResult();
         }
         finally
         {
@@ -101,7 +102,9 @@ public sealed class DemoRenderFigure : ICommandFigure
         private int _settled = -1;
         private int _measured = -1;
 
-        public OrvexScene? Orvex { get; set; }
+        public TrafficView? View { get; init; }
+
+        private OrvexScene? Orvex => View?.Built;
 
         public string? Result { get; private set; }
 

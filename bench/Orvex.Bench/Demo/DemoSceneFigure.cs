@@ -50,8 +50,7 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
     private static string FirstBasemap(string cacheDirectory)
     {
         var clock = Stopwatch.StartNew();
-        using var world = DemoWorld.StartAsync(new DemoOptions { HttpPort = 0 }).GetAwaiter().GetResult();
-        var (scene, orvex) = Build(world, Path.Combine(cacheDirectory, "first"));
+        var (scene, orvex, _) = Build(Path.Combine(cacheDirectory, "first"));
         try
         {
             // Look straight down from high up so that every tile of the window is seen and loads.
@@ -73,14 +72,14 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         finally
         {
             scene.Shutdown();
+            orvex.ServicesStopped.GetAwaiter().GetResult();
             HostRegistry.Clear();
         }
     }
 
     private static string Frames(string cacheDirectory)
     {
-        using var world = DemoWorld.StartAsync(new DemoOptions { HttpPort = 0 }).GetAwaiter().GetResult();
-        var (scene, orvex) = Build(world, Path.Combine(cacheDirectory, "frames"));
+        var (scene, orvex, world) = Build(Path.Combine(cacheDirectory, "frames"));
         try
         {
             var clock = Stopwatch.StartNew();
@@ -97,6 +96,7 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         finally
         {
             scene.Shutdown();
+            orvex.ServicesStopped.GetAwaiter().GetResult();
             HostRegistry.Clear();
         }
     }
@@ -113,24 +113,16 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         return took.TotalMilliseconds;
     }
 
-    private static (Scene, OrvexScene) Build(DemoWorld world, string cacheDirectory)
+    /// <summary>The scene as the program composes it, demo world included; only the cache and configuration folders differ.</summary>
+    private static (Scene, OrvexScene, DemoWorld) Build(string cacheDirectory)
     {
+        var services = OrvexSceneBuilder.StartServicesAsync(new ServiceSettings(), new DemoWorldProvider()).GetAwaiter().GetResult();
         HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => { });
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => DesktopHost.AuthInfoJson(world.V2xCredentials.Ak, world.V2xCredentials.Sk));
+        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => DesktopHost.AuthInfoJson(services.V2xCredentials.Ak, services.V2xCredentials.Sk));
         var scene = new Scene();
-        var orvex = SceneSetup.Build(scene, new SceneConfig
-        {
-            V2x = new V2xEndpoint(world.V2xHost, world.V2xPort),
-            TileUrlTemplate = world.TileUrlTemplate,
-            TilesetUrl = world.TilesetUrl,
-            ModelServiceUrl = world.ModelServiceUrl,
-            ModelCredentials = new Credentials(world.ModelCredentials.Ak, world.ModelCredentials.Sk),
-            HostPlate = world.HostPlate,
-            CacheDirectory = cacheDirectory,
-            DeviceIdDirectory = cacheDirectory,
-        });
+        var orvex = OrvexSceneBuilder.Build(scene, services, c => c with { CacheDirectory = cacheDirectory, DeviceIdDirectory = cacheDirectory });
         scene.SetFocus(true);
-        return (scene, orvex);
+        return (scene, orvex, (DemoWorld)services.Demo!.Lifetime);
     }
 
     private static int BuiltTiles(OrvexScene orvex)

@@ -59,7 +59,7 @@ public sealed record DemoOptions
 /// </list>
 /// Credentials are made at random for each run. Dispose to stop every server.
 /// </summary>
-public sealed class DemoWorld : IAsyncDisposable, IDisposable
+public sealed class DemoWorld : IAsyncDisposable
 {
     public const string TAG = "DemoWorld";
 
@@ -220,8 +220,6 @@ public sealed class DemoWorld : IAsyncDisposable, IDisposable
         await _http.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();
     }
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     private sealed class TileSourceAdapter(DemoVectorTiles tiles) : ITileSource
     {

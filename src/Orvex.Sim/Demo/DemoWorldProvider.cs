@@ -5,7 +5,7 @@ namespace Orvex.Sim.Demo;
 /// <summary>Starts the embedded demo world on loopback and gives its addresses to the scene's composition.</summary>
 public sealed class DemoWorldProvider : IDemoWorldProvider
 {
-    public DemoServices Start(ServiceSettings settings)
+    public async Task<DemoServices> StartAsync(ServiceSettings settings, CancellationToken cancellation)
     {
         var options = new DemoOptions
         {
@@ -13,8 +13,8 @@ public sealed class DemoWorldProvider : IDemoWorldProvider
             Vehicles = settings.Vehicles ?? DemoOptions.DefaultVehicles,
             Origin = settings.Origin,
         };
-        // Start-up happens before the first frame; nothing else runs yet that the wait could hold up.
-        var world = DemoWorld.StartAsync(options).GetAwaiter().GetResult();
+        // Generating the city takes a while before the first server starts: off the caller's thread.
+        var world = await Task.Run(() => DemoWorld.StartAsync(options, cancellation), cancellation).ConfigureAwait(false);
         return new DemoServices(
             new V2xEndpoint(world.V2xHost, world.V2xPort),
             new Credentials(world.V2xCredentials.Ak, world.V2xCredentials.Sk),

@@ -18,7 +18,7 @@ namespace Orvex.Sim;
 /// source does not have), plus any endpoints mapped with <see cref="MapRoutes"/> before the start.
 /// Runs until disposed.
 /// </summary>
-public sealed class TileServer : IAsyncDisposable, IDisposable
+public sealed class TileServer : IAsyncDisposable
 {
     public const string TAG = "TileServer";
 
@@ -57,7 +57,7 @@ public sealed class TileServer : IAsyncDisposable, IDisposable
     /// <summary>Tile requests answered so far (found or not).</summary>
     public int TileRequests => Volatile.Read(ref _tileRequests);
 
-    /// <summary>Adds endpoints next to the tiles (for example a tileset service); only before <see cref="Start"/>.</summary>
+    /// <summary>Adds endpoints next to the tiles (for example a tileset service); only before <see cref="StartAsync"/>.</summary>
     public void MapRoutes(Action<IEndpointRouteBuilder> map)
     {
         ArgumentNullException.ThrowIfNull(map);
@@ -89,9 +89,6 @@ public sealed class TileServer : IAsyncDisposable, IDisposable
         return Port;
     }
 
-    /// <summary>Starts listening; returns the bound port.</summary>
-    public int Start() => StartAsync().GetAwaiter().GetResult();
-
     private IResult ServeTile(int z, int x, int y)
     {
         Interlocked.Increment(ref _tileRequests);
@@ -116,8 +113,6 @@ public sealed class TileServer : IAsyncDisposable, IDisposable
             await app.DisposeAsync().ConfigureAwait(false);
         }
     }
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>A host lifetime that leaves start and stop to the owner of the server.</summary>
     private sealed class EmbeddedLifetime : IHostLifetime

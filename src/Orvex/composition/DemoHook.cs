@@ -6,8 +6,8 @@ namespace Orvex.Composition;
 /// </summary>
 public interface IDemoWorldProvider
 {
-    /// <summary>Starts the world's servers; disposing the result's lifetime stops them.</summary>
-    DemoServices Start(ServiceSettings settings);
+    /// <summary>Starts the world's servers (any thread; it does not hold the caller's up); disposing the result's lifetime stops them.</summary>
+    Task<DemoServices> StartAsync(ServiceSettings settings, CancellationToken cancellation);
 }
 
 /// <summary>

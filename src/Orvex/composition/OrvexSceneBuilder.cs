@@ -12,49 +12,42 @@ public static class OrvexSceneBuilder
 {
     public const string TAG = "Orvex";
 
-    /// <summary>Resolves the services the scene will use; nothing of the scene is touched.</summary>
-    public static ResolvedServices StartServices(ServiceSettings given, IDemoWorldProvider demoWorld)
+    /// <summary>Resolves the services the scene will use (any thread); nothing of the scene is touched.</summary>
+    public static async Task<ResolvedServices> StartServicesAsync(ServiceSettings given, IDemoWorldProvider demoWorld, CancellationToken cancellation = default)
     {
-        var resolved = ServiceResolver.Resolve(given, demoWorld);
+        var resolved = await ServiceResolver.ResolveAsync(given, demoWorld, cancellation).ConfigureAwait(false);
         if (resolved.Demo is not null)
             Log.I(TAG, "Demo world running on loopback");
         if (given.V2x is not null && !given.V2xCredentials.IsSet)
             Log.I(TAG, $"No V2X credentials in {ServiceSettings.V2xAkVariable}/{ServiceSettings.V2xSkVariable}; the server may refuse the login.");
         if (given.TilesetUrl is not null && !given.ModelCredentials.IsSet)
             Log.I(TAG, $"No model-list credentials in {ServiceSettings.ModelAkVariable}/{ServiceSettings.ModelSkVariable}; the service may refuse the tile content.");
-        return resolved with { Given = given };
+        return resolved;
     }
 
     /// <summary>
-    /// Main thread: the scene over <paramref name="services"/>, which it owns from here on. The host
-    /// must already answer "getAuthInfo" with <see cref="ResolvedServices.V2xCredentials"/>: the link
-    /// controller asks for the pair when it is created.
+    /// Main thread: the scene over <paramref name="services"/>, which it owns from here on: they stop
+    /// once it has ended (<see cref="OrvexScene.ServicesStopped"/>). Should the build fail, they stay
+    /// the caller's to stop. The host must already answer "getAuthInfo" with
+    /// <see cref="ResolvedServices.V2xCredentials"/>: the link controller asks for the pair when it is created.
     /// </summary>
     /// <param name="adjust">Changes to the resolved configuration (tests: their own cache and configuration folders).</param>
     public static OrvexScene Build(Scene scene, ResolvedServices services, Func<SceneConfig, SceneConfig>? adjust = null)
     {
-        try
+        var config = adjust is null ? services.Config : adjust(services.Config);
+        var built = SceneSetup.Build(scene, config);
+        ShowAbsent(config, built.Overlays.LinkHealth);
+        var lifetime = new SceneObject(scene, "Services");
+        if (services.Demo?.GpsMessageAt is { } gps)
         {
-            var config = adjust is null ? services.Config : adjust(services.Config);
-            var built = SceneSetup.Build(scene, config);
-            ShowAbsent(config, built.Overlays.LinkHealth);
-            var lifetime = new SceneObject(scene, "Services");
-            if (services.Demo?.GpsMessageAt is { } gps)
+            lifetime.AddComponent<DemoGpsFeed>(f =>
             {
-                lifetime.AddComponent<DemoGpsFeed>(f =>
-                {
-                    f.gpsMessageAt = gps;
-                    f.platform = built.Platform;
-                });
-            }
-            lifetime.AddComponent<ServiceLifetime>(l => l.services = services);
-            return built;
+                f.gpsMessageAt = gps;
+                f.platform = built.Platform;
+            });
         }
-        catch
-        {
-            services.Dispose();
-            throw;
-        }
+        built.ServiceLifetime = lifetime.AddComponent<ServiceLifetime>(l => l.services = services);
+        return built;
     }
 
     /// <summary>One log line and one panel line per service left out; without a V2X server the panel has no link to describe.</summary>
@@ -73,28 +66,44 @@ public static class OrvexSceneBuilder
     }
 }
 
-/// <summary>Stops the demo world's servers when the scene ends (after the link has been closed).</summary>
+/// <summary>
+/// Stops the demo world's servers when the scene ends (after the link has been closed), without
+/// waiting for them: <see cref="Stopped"/> completes once they have stopped.
+/// </summary>
 internal sealed class ServiceLifetime : Component
 {
     public ResolvedServices? services;
+
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes once the services have stopped (a failure to stop is logged).</summary>
+    public Task Stopped => _stopped.Task;
 
     protected override void OnDestroy()
     {
         var stopping = services;
         services = null;
         if (stopping is null)
+        {
+            _stopped.TrySetResult();
             return;
-        // Stopping waits for the servers' own tasks. Their continuations must not be posted to the
-        // scene's main-thread context: the main thread is the one waiting here.
-        var context = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
-        try
-        {
-            stopping.Dispose();
         }
-        finally
+        // On the pool: the servers' continuations must not be posted to this scene's main-thread
+        // context, which is not run again once the scene has ended.
+        _ = Task.Run(async () =>
         {
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
+            try
+            {
+                await stopping.DisposeAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log.E(OrvexSceneBuilder.TAG, $"Stopping the services failed: {e.Message}");
+            }
+            finally
+            {
+                _stopped.TrySetResult();
+            }
+        });
     }
 }

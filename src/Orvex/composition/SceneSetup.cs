@@ -25,6 +25,11 @@ public sealed class OrvexScene
     public Tileset? Tileset { get; init; }
     public required MapOriginManager MapOriginManager { get; init; }
     public required Overlays Overlays { get; init; }
+
+    /// <summary>Completes once the services the scene owns have stopped after it ended; at once when it owns none.</summary>
+    public Task ServicesStopped => ServiceLifetime?.Stopped ?? Task.CompletedTask;
+
+    internal ServiceLifetime? ServiceLifetime { get; set; }
 }
 
 /// <summary>

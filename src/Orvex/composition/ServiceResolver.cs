@@ -9,7 +9,7 @@ public sealed record DemoServices(
     string? ModelServiceUrl,
     Credentials ModelCredentials,
     string? HostPlate,
-    IDisposable Lifetime)
+    IAsyncDisposable Lifetime)
 {
     /// <summary>The host vehicle's "update_gps" message at a time (Unix ms), when the demo drives one.</summary>
     public Func<long, string>? GpsMessageAt { get; init; }
@@ -20,12 +20,9 @@ public sealed record DemoServices(
 /// <see cref="V2xCredentials"/> is the pair the host hands to the scene: the demo world's when its
 /// server is used, else the given one.
 /// </summary>
-public sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredentials, DemoServices? Demo) : IDisposable
+public sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredentials, DemoServices? Demo) : IAsyncDisposable
 {
-    /// <summary>What the settings asked for.</summary>
-    public ServiceSettings Given { get; init; } = new();
-
-    public void Dispose() => Demo?.Lifetime.Dispose();
+    public ValueTask DisposeAsync() => Demo?.Lifetime.DisposeAsync() ?? default;
 }
 
 /// <summary>
@@ -35,11 +32,11 @@ public sealed record ResolvedServices(SceneConfig Config, Credentials V2xCredent
 /// </summary>
 public static class ServiceResolver
 {
-    public static ResolvedServices Resolve(ServiceSettings settings, IDemoWorldProvider demoWorld)
+    public static async Task<ResolvedServices> ResolveAsync(ServiceSettings settings, IDemoWorldProvider demoWorld, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(demoWorld);
-        var demo = settings.NeedsDemo ? demoWorld.Start(settings) : null;
+        var demo = settings.NeedsDemo ? await demoWorld.StartAsync(settings, cancellation).ConfigureAwait(false) : null;
         var config = new SceneConfig
         {
             V2x = demo?.V2x ?? settings.V2x,

@@ -26,28 +26,28 @@ public sealed class TrafficViewTests : IDisposable
     }
 
     [Fact]
-    public void The_link_controller_gets_the_demo_servers_pair_from_the_host_at_its_creation()
+    public async Task The_link_controller_gets_the_demo_servers_pair_from_the_host_at_its_creation()
     {
         var options = new DesktopOptions();
         DesktopHost.Register(options);
+        var view = new TrafficView(new FixedDemo(), c => c with { CacheDirectory = _directory, DeviceIdDirectory = _directory });
 
-        var built = TrafficView.Build(_scene, options, new FixedDemo(), c => c with { CacheDirectory = _directory, DeviceIdDirectory = _directory });
+        await view.PrepareAsync(options, CancellationToken.None);
+        view.Build(_scene, options);
 
-        Assert.Equal(("demo-ak", "demo-sk"), (built.TrafficFlow.ak, built.TrafficFlow.sk));
+        Assert.Equal(("demo-ak", "demo-sk"), (view.Built!.TrafficFlow.ak, view.Built.TrafficFlow.sk));
         Assert.Equal(("demo-ak", "demo-sk"), (options.V2xAk, options.V2xSk));
     }
 
     private sealed class FixedDemo : IDemoWorldProvider
     {
-        public DemoServices Start(ServiceSettings settings) => new(
+        public Task<DemoServices> StartAsync(ServiceSettings settings, CancellationToken cancellation) => Task.FromResult(new DemoServices(
             new V2xEndpoint("127.0.0.1", 9), new Credentials("demo-ak", "demo-sk"), "http://127.0.0.1:9/[z]/[x]/[y].mvt",
-            null, null, new Credentials(null, null), null, new NoServers());
+            null, null, new Credentials(null, null), null, new NoServers()));
     }
 
-    private sealed class NoServers : IDisposable
+    private sealed class NoServers : IAsyncDisposable
     {
-        public void Dispose()
-        {
-        }
+        public ValueTask DisposeAsync() => default;
     }
 }

@@ -5,5 +5,5 @@ namespace Orvex.Tests.Composition;
 /// <summary>A demo world that hands out fixed services (or refuses to start) instead of starting servers.</summary>
 internal sealed class DemoStub(Func<ServiceSettings, DemoServices> start) : IDemoWorldProvider
 {
-    public DemoServices Start(ServiceSettings settings) => start(settings);
+    public Task<DemoServices> StartAsync(ServiceSettings settings, CancellationToken cancellation) => Task.FromResult(start(settings));
 }

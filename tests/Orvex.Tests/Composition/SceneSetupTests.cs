@@ -152,14 +152,18 @@ public sealed class SceneSetupTests : IDisposable
     }
 
     [Fact]
-    public void Focus_loss_closes_the_link_and_quitting_stops_the_demo_servers()
+    public async Task Focus_loss_closes_the_link_and_quitting_stops_the_demo_servers()
     {
         var demoStopped = new ManualResetEventSlim();
-        var services = OrvexSceneBuilder.StartServices(new ServiceSettings(), new DemoStub(_ => new DemoServices(
+        var services = await OrvexSceneBuilder.StartServicesAsync(new ServiceSettings(), new DemoStub(_ => new DemoServices(
             new V2xEndpoint("127.0.0.1", _v2x.Port),
             new Credentials(V2XServerSettings.DemoAk, V2XServerSettings.DemoSk),
             Config.TileUrlTemplate!, Config.TilesetUrl, Config.ModelServiceUrl, new Credentials(null, null), "粤A·00001",
-            new Disposer(demoStopped.Set))));
+            new Stopper(() =>
+            {
+                demoStopped.Set();
+                return default;
+            }))));
         Assert.Equal((V2XServerSettings.DemoAk, V2XServerSettings.DemoSk), (services.V2xCredentials.Ak, services.V2xCredentials.Sk));
         var built = OrvexSceneBuilder.Build(_scene, services, c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
 
@@ -173,6 +177,7 @@ public sealed class SceneSetupTests : IDisposable
         _scene.SetFocus(true);
         Assert.True(_log.WaitFor("#2 connected from", TimeoutMs), "regaining the focus did not reconnect");
         _scene.Shutdown();
+        await built.ServicesStopped.WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
         Assert.True(demoStopped.IsSet);
         Assert.Empty(_scene.Roots);
         Assert.False(Platform.Exists());
@@ -182,10 +187,10 @@ public sealed class SceneSetupTests : IDisposable
     }
 
     [Fact]
-    public void Real_tiles_alone_show_only_the_basemap_and_say_what_is_absent()
+    public async Task Real_tiles_alone_show_only_the_basemap_and_say_what_is_absent()
     {
         var given = new ServiceSettings { TileUrlTemplate = Config.TileUrlTemplate, Grid = 1 };
-        var services = OrvexSceneBuilder.StartServices(given, new DemoStub(_ => throw new InvalidOperationException("the demo world must not start")));
+        var services = await OrvexSceneBuilder.StartServicesAsync(given, new DemoStub(_ => throw new InvalidOperationException("the demo world must not start")));
         var built = OrvexSceneBuilder.Build(_scene, services, c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
         _scene.Tick(1f / 60f);
         _scene.SetFocus(true);
@@ -207,22 +212,26 @@ public sealed class SceneSetupTests : IDisposable
     }
 
     [Fact]
-    public void Demo_servers_whose_stop_awaits_still_stop_when_the_scene_shuts_down()
+    public async Task Demo_servers_whose_stop_awaits_still_stop_after_the_scene_has_shut_down()
     {
-        // Stopping a server waits on its own tasks; continuations posted to the scene's main-thread
-        // context would wait for the very thread that is blocked in the stop.
+        // Stopping a server awaits its own tasks; continuations posted to the scene's main-thread
+        // context would never run, since that context is not run again once the scene has ended.
         var stopped = false;
-        OrvexSceneBuilder.Build(_scene, OrvexSceneBuilder.StartServices(new ServiceSettings(), new DemoStub(_ => new DemoServices(
+        var built = OrvexSceneBuilder.Build(_scene, await OrvexSceneBuilder.StartServicesAsync(new ServiceSettings(), new DemoStub(_ => new DemoServices(
             new V2xEndpoint("127.0.0.1", _v2x.Port), new Credentials(null, null),
             Config.TileUrlTemplate!, null, null, new Credentials(null, null), null,
-            new Disposer(() => stopped = StopAsync().Wait(TimeoutMs))))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
+            new Stopper(async () =>
+            {
+                await Task.Yield();
+                await Task.Yield();
+                stopped = true;
+            })))), c => c with { CacheDirectory = Config.CacheDirectory, DeviceIdDirectory = _configDirectory });
         _scene.Tick(1f / 60f);
 
         _scene.Shutdown();
 
-        Assert.True(stopped, "stopping the demo servers waited on the scene's own thread");
-
-        static async Task StopAsync() => await Task.Yield();
+        await built.ServicesStopped.WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
+        Assert.True(stopped);
     }
 
     private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
@@ -237,9 +246,9 @@ public sealed class SceneSetupTests : IDisposable
         return reader.ReadLine() ?? "";
     }
 
-    private sealed class Disposer(Action action) : IDisposable
+    private sealed class Stopper(Func<ValueTask> stop) : IAsyncDisposable
     {
-        public void Dispose() => action();
+        public ValueTask DisposeAsync() => stop();
     }
 
     /// <summary>Keeps the lines and lets a test wait, with a time limit, for one containing a text.</summary>

@@ -31,9 +31,9 @@ public sealed class ServiceResolverTests
         new Credentials("model-ak", "model-sk"), "粤A·D8888", new NoLifetime());
 
     [Fact]
-    public void Nothing_given_takes_every_service_and_the_host_plate_from_the_demo()
+    public async Task Nothing_given_takes_every_service_and_the_host_plate_from_the_demo()
     {
-        using var r = ServiceResolver.Resolve(new ServiceSettings(), new DemoStub(_ => Demo));
+        await using var r = await ServiceResolver.ResolveAsync(new ServiceSettings(), new DemoStub(_ => Demo));
 
         Assert.Same(Demo, r.Demo);
         Assert.Equal((Demo.V2x, Demo.TileUrlTemplate, Demo.TilesetUrl, Demo.ModelServiceUrl), (r.Config.V2x, r.Config.TileUrlTemplate, r.Config.TilesetUrl, r.Config.ModelServiceUrl));
@@ -56,7 +56,7 @@ public sealed class ServiceResolverTests
 
     [Theory]
     [MemberData(nameof(Combinations))]
-    public void The_demo_world_serves_everything_or_nothing(string name, bool v2x, bool tiles, bool tileset, bool demoAsked)
+    public async Task The_demo_world_serves_everything_or_nothing(string name, bool v2x, bool tiles, bool tileset, bool demoAsked)
     {
         var given = new ServiceSettings
         {
@@ -70,7 +70,7 @@ public sealed class ServiceResolverTests
         };
         var demoStarts = 0;
 
-        using var r = ServiceResolver.Resolve(given, new DemoStub(_ =>
+        await using var r = await ServiceResolver.ResolveAsync(given, new DemoStub(_ =>
         {
             demoStarts++;
             return Demo;
@@ -97,14 +97,14 @@ public sealed class ServiceResolverTests
     }
 
     [Fact]
-    public void A_given_host_plate_wins_over_the_demo_one()
+    public async Task A_given_host_plate_wins_over_the_demo_one()
     {
-        using var r = ServiceResolver.Resolve(new ServiceSettings { HostPlate = "沪B·12345" }, new DemoStub(_ => Demo));
+        await using var r = await ServiceResolver.ResolveAsync(new ServiceSettings { HostPlate = "沪B·12345" }, new DemoStub(_ => Demo));
         Assert.Equal("沪B·12345", r.Config.HostPlate);
     }
 
     [Fact]
-    public void Every_service_given_starts_no_demo()
+    public async Task Every_service_given_starts_no_demo()
     {
         var given = new ServiceSettings
         {
@@ -115,16 +115,14 @@ public sealed class ServiceResolverTests
             ModelCredentials = new Credentials("m-ak", "m-sk"),
         };
 
-        using var r = ServiceResolver.Resolve(given, new DemoStub(_ => throw new InvalidOperationException("the demo must not start")));
+        await using var r = await ServiceResolver.ResolveAsync(given, new DemoStub(_ => throw new InvalidOperationException("the demo must not start")));
 
         Assert.Null(r.Demo);
         Assert.Equal((given.TilesetUrl, given.ModelServiceUrl, given.ModelCredentials), (r.Config.TilesetUrl, r.Config.ModelServiceUrl, r.Config.ModelCredentials));
     }
 
-    private sealed class NoLifetime : IDisposable
+    private sealed class NoLifetime : IAsyncDisposable
     {
-        public void Dispose()
-        {
-        }
+        public ValueTask DisposeAsync() => default;
     }
 }
