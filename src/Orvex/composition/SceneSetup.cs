@@ -50,9 +50,15 @@ public static class SceneSetup
 
     public const string OverlayCanvasName = "OverlayCanvas";
 
-    /// <summary>Where the camera starts: looking north at the origin from this far, this steeply.</summary>
-    public const float StartDistance = 400f;
-    public const float StartPitch = 60f;
+    /// <summary>
+    /// Where the camera starts: looking at the origin from this far, this steeply, facing south-east.
+    /// Close enough that a car is some 40 pixels long and recognisable, far enough that a junction at
+    /// the origin and its approaches are in view; from the north-west the demo city's open park lies
+    /// between the camera and the roundabout, so no tower stands in front of it.
+    /// </summary>
+    public const float StartDistance = 200f;
+    public const float StartPitch = 50f;
+    public const float StartHeading = 135f;
 
     public static OrvexScene Build(Scene scene, SceneConfig config)
     {
@@ -187,7 +193,7 @@ public static class SceneSetup
     private static (Camera, CameraControl) AddMainCamera(Scene scene)
     {
         var o = new SceneObject(scene, "Main Camera");
-        var rotation = Angles.Euler(StartPitch, 0, 0);
+        var rotation = Angles.Euler(StartPitch, StartHeading, 0);
         o.Transform.LocalRotation = rotation;
         o.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, rotation) * StartDistance;
         var camera = o.AddComponent<Camera>(c =>
