@@ -31,7 +31,7 @@ public static class DesktopApp
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Antialiasing.WantsMultisampledSurface(options.Antialias) ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "Orvex — F1 for keys");
         if (!Raylib.IsWindowReady())
         {
@@ -39,6 +39,8 @@ public static class DesktopApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        var (glRenderer, multisampling) = Antialiasing.Apply(options.Antialias);
+        Log.I(TAG, $"GL renderer: {(glRenderer.Length > 0 ? glRenderer : "unknown")}; multisampling {(multisampling ? "on" : "off")} (--antialias {options.Antialias.ToString().ToLowerInvariant()})");
 
         var inbox = new HostMessageInbox();
         DesktopHost.Register(options);

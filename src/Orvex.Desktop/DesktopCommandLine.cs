@@ -91,6 +91,19 @@ internal sealed class WindowOptionGroup : IOptionGroup
     private readonly Option<int?> _frames = DesktopCommandLine.IntOption("--frames", "Quit after N frames.", 1, int.MaxValue);
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save a PNG of the last frame to FILE." };
     private readonly Option<bool> _check = new("--check-screenshot") { Description = "Exit with 1 when the screenshot is blank." };
+    private readonly Option<Rendering.AntialiasMode?> _antialias = new("--antialias")
+    {
+        Description = "Edge smoothing: auto (multisampling on a hardware GL, none on a software one), msaa or off.",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (Enum.TryParse<Rendering.AntialiasMode>(text, ignoreCase: true, out var mode) && Enum.IsDefined(mode) && !char.IsDigit(text.FirstOrDefault()))
+                return mode;
+            r.AddError($"--antialias: expected auto, msaa or off, got '{text}'.");
+            return null;
+        },
+    };
+
     private readonly Option<bool> _standIn = new("--stand-in") { Description = "Show the renderer's test scene (lit boxes, shadows, text, widgets) instead of the traffic view." };
 
     public void AddTo(RootCommand command)
@@ -101,6 +114,7 @@ internal sealed class WindowOptionGroup : IOptionGroup
         command.Options.Add(_screenshot);
         command.Options.Add(_check);
         command.Options.Add(_standIn);
+        command.Options.Add(_antialias);
         command.Validators.Add(r =>
         {
             if (r.GetValue(_check) && string.IsNullOrEmpty(r.GetValue(_screenshot)))
@@ -116,6 +130,7 @@ internal sealed class WindowOptionGroup : IOptionGroup
         options.Screenshot = result.GetValue(_screenshot);
         options.CheckScreenshot = result.GetValue(_check);
         options.StandIn = result.GetValue(_standIn);
+        options.Antialias = result.GetValue(_antialias) ?? options.Antialias;
     }
 }
 

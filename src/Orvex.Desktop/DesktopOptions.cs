@@ -20,6 +20,9 @@ public sealed partial class DesktopOptions
     /// <summary>PNG written after the last frame (or at the frame count given by <see cref="Frames"/>).</summary>
     public string? Screenshot { get; set; }
 
+    /// <summary>Edge smoothing of the 3D view.</summary>
+    public Rendering.AntialiasMode Antialias { get; set; } = Rendering.AntialiasMode.Auto;
+
     /// <summary>Show the renderer's own test scene instead of the traffic view.</summary>
     public bool StandIn { get; set; }
 

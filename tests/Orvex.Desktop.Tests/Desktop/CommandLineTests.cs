@@ -22,6 +22,8 @@ public sealed class CommandLineTests
 
         var defaults = Parse("").Options!;
         Assert.Equal((null, null, false, true), (defaults.Frames, defaults.ControlPort, defaults.CheckScreenshot, defaults.ReadStdin));
+        Assert.Equal(Rendering.AntialiasMode.Auto, defaults.Antialias);
+        Assert.Equal(Rendering.AntialiasMode.Msaa, Parse("--antialias MSAA").Options!.Antialias);
     }
 
     [Theory]
@@ -36,6 +38,8 @@ public sealed class CommandLineTests
     [InlineData("--check-screenshot", "--check-screenshot needs --screenshot FILE")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames", "--frames")]
+    [InlineData("--antialias sharp", "--antialias: expected auto, msaa or off, got 'sharp'")]
+    [InlineData("--antialias 1", "--antialias: expected auto, msaa or off")]
     public void Bad_input_prints_a_message_and_exits_with_2(string args, string message)
     {
         var (o, exit, _, error) = Parse(args);

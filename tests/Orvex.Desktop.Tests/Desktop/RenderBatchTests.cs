@@ -124,4 +124,19 @@ public sealed class RenderBatchTests
         Assert.True(BatchKey.Depth(a) == BatchKey.Depth(b), name);
         scene.Shutdown();
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", AntialiasMode.Auto, false)]
+    [InlineData("softpipe", AntialiasMode.Auto, false)]
+    [InlineData("Software Rasterizer", AntialiasMode.Auto, false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", AntialiasMode.Auto, true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", AntialiasMode.Auto, true)]
+    [InlineData("", AntialiasMode.Auto, true)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", AntialiasMode.Msaa, true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", AntialiasMode.Off, false)]
+    public void Multisampling_is_left_to_hardware_GL_unless_forced(string renderer, AntialiasMode mode, bool multisampling)
+    {
+        Assert.Equal(multisampling, Antialiasing.UsesMultisampling(mode, renderer));
+        Assert.Equal(mode != AntialiasMode.Off, Antialiasing.WantsMultisampledSurface(mode));
+    }
 }
