@@ -123,30 +123,37 @@ public partial class Tile
     /// <summary>
     /// A prism over the polygon from <paramref name="minHeight"/> to <paramref name="height"/>: roof,
     /// walls along every ring (holes included), and a downward floor when it is lifted off the ground.
-    /// Every triangle gets its own vertices so recomputed normals shade it flat.
+    /// Faces share a vertex only where they share its normal, so recomputed normals still shade every
+    /// face flat: the roof's triangles share the ring points at the top, the floor's those at the
+    /// bottom, and each wall quad its own four corners.
     /// </summary>
     public MeshData ExtrudePolygon(List<List<TilePoint>> rings, float height, float minHeight)
     {
         var s = Buffers;
-        TriangulateRings(rings, s);
+        var points = TriangulateRings(rings, s);
         var roof = CollectionsMarshal.AsSpan(s.Triangles);
         var wallQuads = 0;
         foreach (var ring in rings)
             wallQuads += Math.Max(ring.Count - 1, 0);
         var floor = minHeight > 0;
+        var vertexCount = points + wallQuads * 4 + (floor ? points : 0);
         var indexCount = roof.Length + wallQuads * 6 + (floor ? roof.Length : 0);
         // Every element is written below, so the arrays need no clearing.
-        var vertices = GC.AllocateUninitializedArray<Vector3>(indexCount);
+        var vertices = GC.AllocateUninitializedArray<Vector3>(vertexCount);
         var triangles = GC.AllocateUninitializedArray<int>(indexCount);
         var top = s.Vertices;
-        var k = 0;
+        var v = 0;
+        var t = 0;
 
-        // Roof over the top vertices.
+        // Roof over the top ring points.
+        for (var i = 0; i < points; i++)
+            vertices[v++] = Lift(top[i], height);
         foreach (var index in roof)
-            vertices[k++] = Lift(top[index], height);
+            triangles[t++] = index;
 
         // Walls: for each edge (i, i + 1) of each ring, the quad from the top edge down to the bottom
-        // edge, as triangles (top i, bottom i, top i+1) and (top i+1, bottom i, bottom i+1).
+        // edge over its corners (top i, bottom i, top i+1, bottom i+1), as triangles
+        // (top i, bottom i, top i+1) and (top i+1, bottom i, bottom i+1).
         var o = 0;
         foreach (var ring in rings)
         {
@@ -155,24 +162,30 @@ public partial class Tile
             {
                 var a = top[o + i];
                 var b = top[o + i + 1];
-                vertices[k++] = Lift(a, height);
-                vertices[k++] = Lift(a, minHeight);
-                vertices[k++] = Lift(b, height);
-                vertices[k++] = Lift(b, height);
-                vertices[k++] = Lift(a, minHeight);
-                vertices[k++] = Lift(b, minHeight);
+                var q = v;
+                vertices[v++] = Lift(a, height);
+                vertices[v++] = Lift(a, minHeight);
+                vertices[v++] = Lift(b, height);
+                vertices[v++] = Lift(b, minHeight);
+                triangles[t++] = q;
+                triangles[t++] = q + 1;
+                triangles[t++] = q + 2;
+                triangles[t++] = q + 2;
+                triangles[t++] = q + 1;
+                triangles[t++] = q + 3;
             }
             o += c;
         }
 
-        // Floor: the roof's indices from last to first over the bottom vertices, facing down.
+        // Floor: the roof's indices from last to first over the bottom ring points, facing down.
         if (floor)
         {
+            var bottom = v;
+            for (var i = 0; i < points; i++)
+                vertices[v++] = Lift(top[i], minHeight);
             for (var i = roof.Length - 1; i >= 0; i--)
-                vertices[k++] = Lift(top[roof[i]], minHeight);
+                triangles[t++] = bottom + roof[i];
         }
-        for (var i = 0; i < triangles.Length; i++)
-            triangles[i] = i;
         return new MeshData(vertices, triangles);
     }
 

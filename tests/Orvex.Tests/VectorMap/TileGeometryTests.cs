@@ -92,7 +92,8 @@ public class TileGeometryTests
         var roofTriangles = roof.triangles.Length / 3;
         const int edges = 3 * 4; // every ring, holes too, gets its walls
         Assert.Equal(roofTriangles + 2 * edges, mesh.triangles.Length / 3);
-        Assert.Equal(Enumerable.Range(0, mesh.vertices.Length), mesh.triangles); // unwelded
+        Assert.Equal(15 + 4 * edges, mesh.vertices.Length); // roof over the ring points, four corners per wall
+        AssertFacesShareOnlyTheirOwnNormals(mesh);
         Assert.Equal(top, mesh.vertices.Max(v => v.Y));
         Assert.Equal(0f, mesh.vertices.Min(v => v.Y));
         Assert.DoesNotContain(Triangles(mesh), t => t.All(v => v.Y == 0)); // no floor on the ground
@@ -111,6 +112,27 @@ public class TileGeometryTests
         Assert.Equal(roof.Count, floor.Count);
         Assert.All(roof, t => Assert.True(CrossFromAbove(t) < 0, "roof faces up"));
         Assert.All(floor, t => Assert.True(CrossFromAbove(t) > 0, "floor faces down"));
+        AssertFacesShareOnlyTheirOwnNormals(mesh);
+    }
+
+    // Every vertex is used by faces of one direction only, so normals computed from the faces shade them flat.
+    private static void AssertFacesShareOnlyTheirOwnNormals(Tile.MeshData mesh)
+    {
+        var normals = new Vector3?[mesh.vertices.Length];
+        for (var i = 0; i < mesh.triangles.Length; i += 3)
+        {
+            var (a, b, c) = (mesh.vertices[mesh.triangles[i]], mesh.vertices[mesh.triangles[i + 1]], mesh.vertices[mesh.triangles[i + 2]]);
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-12f)
+                continue;
+            n = Vector3.Normalize(n);
+            for (var k = 0; k < 3; k++)
+            {
+                var v = mesh.triangles[i + k];
+                Assert.True(normals[v] is not { } seen || Vector3.Dot(seen, n) > 0.9999f, $"vertex {v} is shared by faces turned differently");
+                normals[v] = n;
+            }
+        }
     }
 
     public static TheoryData<string, VectorTileValue> NotExtruded() => new()
