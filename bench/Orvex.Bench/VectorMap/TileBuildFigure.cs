@@ -8,9 +8,12 @@ using Tile = Orvex.VectorMap.Tile;
 namespace Orvex.Bench.VectorMap;
 
 /// <summary>
-/// Time to build one vector tile on one thread: decode with validation, then all four layers to
-/// grouped mesh pieces (rings, triangulation, extrusion, road offsetting), as a tile's worker does.
-/// "summary" measures the San Francisco fixture tiles; "tile-build DIR" any folder of z-x-y.mvt tiles.
+/// Time to build one vector tile on one thread as a tile's worker does: decode, then all four layers
+/// to finished mesh buffers (rings, triangulation, extrusion, road offsetting, grouping, combining,
+/// normals and bounds). median_ms_per_tile is the median of single tile builds;
+/// iteration_ms_per_tile the median over rounds of the whole set's time divided by the tile count,
+/// the way other map stacks report theirs. "summary" measures the San Francisco fixture tiles;
+/// "tile-build DIR" any folder of z-x-y.mvt tiles.
 /// </summary>
 public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
 {
@@ -45,7 +48,7 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
 
     private static string Measure(string name, string dir)
     {
-        var tiles = new List<(Tile Tile, byte[] Bytes)>();
+        var tiles = new List<(TileBuildInput Tile, byte[] Bytes)>();
         foreach (var file in Directory.GetFiles(dir, "*.mvt").Order(StringComparer.Ordinal))
         {
             var m = TileName().Match(Path.GetFileName(file));
@@ -54,7 +57,8 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
             var address = new TileAddress(Parse(m.Groups[2].Value), Parse(m.Groups[3].Value), Parse(m.Groups[1].Value));
             var tile = new Tile();
             tile.SetFrame(address);
-            tiles.Add((tile, File.ReadAllBytes(file)));
+            var bytes = File.ReadAllBytes(file);
+            tiles.Add((new TileBuildInput(Path.GetFileName(file), tile.center, tile.boundsLonLat, Materials, bytes, null), bytes));
         }
         if (tiles.Count == 0)
             return $"tile_build {name}: no z-x-y.mvt tiles in {dir}";
@@ -62,12 +66,12 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
         long vertices = 0, triangles = 0;
         foreach (var (tile, bytes) in tiles)
         {
-            foreach (var group in Build(tile, bytes))
+            foreach (var layer in Build(tile, bytes))
             {
-                foreach (var piece in group)
+                foreach (var mesh in layer.Meshes)
                 {
-                    vertices += piece.vertices.Length;
-                    triangles += piece.triangles.Length / 3;
+                    vertices += mesh.Vertices.Length;
+                    triangles += mesh.Triangles.Length / 3;
                 }
             }
         }
@@ -78,34 +82,34 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
         }
 
         var times = new List<double>();
+        var rounds = new List<double>();
         var total = Stopwatch.StartNew();
         for (var r = 0; r < MinRounds || total.Elapsed < Budget; r++)
         {
+            var round = 0.0;
             foreach (var (tile, bytes) in tiles)
             {
                 var start = Stopwatch.GetTimestamp();
                 Build(tile, bytes);
-                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                times.Add(ms);
+                round += ms;
             }
+            rounds.Add(round / tiles.Count);
         }
         times.Sort();
+        rounds.Sort();
         var median = times[times.Count / 2];
+        var iteration = rounds[rounds.Count / 2];
         return string.Create(CultureInfo.InvariantCulture,
-            $"tile_build {name}: median_ms_per_tile={median:F3} tiles={tiles.Count} vertices={vertices} triangles={triangles}");
+            $"tile_build {name}: median_ms_per_tile={median:F3} iteration_ms_per_tile={iteration:F3} tiles={tiles.Count} vertices={vertices} triangles={triangles}");
     }
 
-    private static List<List<Tile.MeshData>> Build(Tile tile, byte[] bytes)
-    {
-        var decoded = VectorTile.Decode(bytes);
-        var all = new List<List<Tile.MeshData>>();
-        foreach (var (layerName, kind, _, useHeight) in Tile.TileLayers)
-        {
-            var layer = decoded.GetLayer(layerName);
-            if (layer is not null)
-                all.AddRange(tile.BuildLayerGroups(layer, kind, useHeight));
-        }
-        return all;
-    }
+    private static readonly LayerMaterials Materials = new(null, null, null, null);
+
+    /// <summary>The worker's whole job for one tile, as the map hands it off.</summary>
+    private static List<TileLayerMeshes> Build(TileBuildInput input, byte[] bytes) =>
+        [.. Tile.BuildLayers(input, VectorTile.Decode(bytes, validate: true))];
 
     private static int Parse(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
