@@ -31,16 +31,20 @@ public static class DesktopApp
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Antialiasing.WantsMultisampledSurface(options.Antialias) ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(options.Width, options.Height, "Orvex — F1 for keys");
-        if (!Raylib.IsWindowReady())
-        {
-            Log.E(TAG, "Could not open a window (is there a display?).");
+        var multisampled = Antialiasing.WantsMultisampledSurface(options.Antialias);
+        if (!OpenWindow(options, multisampled))
             return 1;
+        var glRenderer = Antialiasing.RendererName();
+        if (multisampled && !Antialiasing.UsesMultisampling(options.Antialias, glRenderer))
+        {
+            // The surface's samples are decided when the window opens, the GL is known only after:
+            // for a software rasterizer, which pays for every sample, the window opens once more.
+            Raylib.CloseWindow();
+            multisampled = false;
+            if (!OpenWindow(options, multisampled))
+                return 1;
         }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        var (glRenderer, multisampling) = Antialiasing.Apply(options.Antialias);
-        Log.I(TAG, $"GL renderer: {(glRenderer.Length > 0 ? glRenderer : "unknown")}; multisampling {(multisampling ? "on" : "off")} (--antialias {options.Antialias.ToString().ToLowerInvariant()})");
+        Log.I(TAG, $"GL renderer: {(glRenderer.Length > 0 ? glRenderer : "unknown")}; multisampling {(multisampled ? "on" : "off")} (--antialias {options.Antialias.ToString().ToLowerInvariant()})");
 
         var inbox = new HostMessageInbox();
         DesktopHost.Register(options);
@@ -80,6 +84,19 @@ public static class DesktopApp
         if (exit == 0 && options.CheckScreenshot && options.Screenshot is { } shot)
             exit = SmokeCheck.Check(shot, Console.Out);
         return exit;
+    }
+
+    private static bool OpenWindow(DesktopOptions options, bool multisampled)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(options.Width, options.Height, "Orvex — F1 for keys");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.E(TAG, "Could not open a window (is there a display?).");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
     }
 
     private static int Loop(DesktopOptions options, ISceneRun run, Task preparing, HostMessageInbox inbox, FrameProbe? probe)

@@ -19,12 +19,11 @@ public enum AntialiasMode
 /// The decision and the GL facts it rests on. Multisampling costs a hardware GPU next to nothing,
 /// but a software rasterizer (Mesa's llvmpipe and softpipe, and their kind) pays for every sample on
 /// the CPU: a fifth of the frame or more. The window asks for a multisampled surface unless told
-/// not to; once the GL is known, multisampling is switched off there for a software renderer.
+/// not to; once the GL is known, a software renderer gets a single-sampled one instead.
 /// </summary>
 internal static unsafe class Antialiasing
 {
     private const uint GlRenderer = 0x1F01;
-    private const uint GlMultisample = 0x809D;
 
     private static readonly string[] SoftwareRenderers =
     [
@@ -54,68 +53,27 @@ internal static unsafe class Antialiasing
         return false;
     }
 
-    /// <summary>
-    /// After the window is open: reads the GL renderer and switches multisampling off when the mode
-    /// says so. Returns the renderer's name ("" when the GL library could not be reached) and whether
-    /// multisampling is on.
-    /// </summary>
-    public static (string Renderer, bool Multisampling) Apply(AntialiasMode mode)
+    /// <summary>The GL renderer's name once a window is open; "" when the system's GL library cannot be reached.</summary>
+    public static string RendererName()
     {
-        var gl = Gl.Load();
-        var renderer = gl is null ? "" : gl.Renderer();
-        var on = UsesMultisampling(mode, renderer) && WantsMultisampledSurface(mode);
-        if (gl is not null)
-        {
-            if (on)
-                gl.Enable(GlMultisample);
-            else
-                gl.Disable(GlMultisample);
-        }
-        return (renderer, on);
+        var getString = GlGetString();
+        if (getString is null)
+            return "";
+        var text = getString(GlRenderer);
+        return text is null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
     }
 
-    /// <summary>The three GL 1.0 entry points needed here, taken from the system's GL library (the one the window uses).</summary>
-    private sealed class Gl
+    /// <summary>glGetString from the system's GL library (the one the window's context belongs to), or null.</summary>
+    private static delegate* unmanaged<uint, byte*> GlGetString()
     {
-        private readonly delegate* unmanaged<uint, byte*> _getString;
-        private readonly delegate* unmanaged<uint, void> _enable;
-        private readonly delegate* unmanaged<uint, void> _disable;
-
-        private Gl(nint library)
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in names)
         {
-            _getString = (delegate* unmanaged<uint, byte*>)NativeLibrary.GetExport(library, "glGetString");
-            _enable = (delegate* unmanaged<uint, void>)NativeLibrary.GetExport(library, "glEnable");
-            _disable = (delegate* unmanaged<uint, void>)NativeLibrary.GetExport(library, "glDisable");
+            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glGetString", out var function))
+                return (delegate* unmanaged<uint, byte*>)function;
         }
-
-        public static Gl? Load()
-        {
-            string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-                : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-                : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-            foreach (var name in names)
-            {
-                if (!NativeLibrary.TryLoad(name, out var library))
-                    continue;
-                try
-                {
-                    return new Gl(library);
-                }
-                catch (EntryPointNotFoundException)
-                {
-                }
-            }
-            return null;
-        }
-
-        public string Renderer()
-        {
-            var text = _getString(GlRenderer);
-            return text is null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
-        }
-
-        public void Enable(uint capability) => _enable(capability);
-
-        public void Disable(uint capability) => _disable(capability);
+        return null;
     }
 }
