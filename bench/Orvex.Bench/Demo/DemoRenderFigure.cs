@@ -131,7 +131,7 @@ public sealed class DemoRenderFigure : ICommandFigure
                 return false;
             if (_settled < 0)
             {
-                var streaming = o.TrafficMembers.members.Count >= vehicles / 4 && MainThreadQueue.Queue.Count == 0;
+                var streaming = o.TrafficMembers.members.Count >= vehicles / 4 && o.Scene.WorkQueue.Count == 0;
                 if ((now >= WarmUpLeast && streaming) || now >= WarmUpMost)
                     _settled = 0;
                 return true;

@@ -61,6 +61,12 @@ public sealed partial class Scene
 
     public MainThreadContext Context { get; }
 
+    /// <summary>
+    /// Actions handed to this scene's main thread from any thread (workers, connections). A component
+    /// of the scene drains it once per frame; what is left at shutdown never runs.
+    /// </summary>
+    public WorkQueue WorkQueue { get; } = new();
+
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
     public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);
 
@@ -266,6 +272,7 @@ public sealed partial class Scene
             SynchronizationContext.SetSynchronizationContext(previous);
         }
         _destroyQueue.Clear();
+        WorkQueue.Clear();
         IsShutDown = true;
     }
 

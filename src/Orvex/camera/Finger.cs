@@ -40,9 +40,16 @@ public sealed class Finger
     private bool isEnd;
     private bool isTouching;
 
+    /// <summary>A finger of the calling thread's current scene; the tracker makes its fingers in its own scene.</summary>
     public Finger(int id, Vector2 pt)
+        : this(id, pt, Scene.Current ?? throw new InvalidOperationException("A Finger reads the current scene's clocks; create it while a scene is current."))
     {
-        _scene = Scene.Current ?? throw new InvalidOperationException("A Finger reads the current scene's clocks; create it while a scene is current.");
+    }
+
+    /// <summary>A finger whose samples are timed by <paramref name="scene"/>'s clocks.</summary>
+    public Finger(int id, Vector2 pt, Scene scene)
+    {
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
         this.id = id;
         isTouching = true;
         UpdatePoint(pt);

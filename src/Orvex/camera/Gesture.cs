@@ -105,7 +105,7 @@ public sealed class Gesture : Component
             if (finger is not null)
                 finger.UpdatePoint(touch.Position);
             else
-                AddFinger(new Finger(touch.FingerId, touch.Position));
+                AddFinger(new Finger(touch.FingerId, touch.Position, Scene));
             _collectedIds.Add(touch.FingerId);
         }
 
@@ -146,7 +146,7 @@ public sealed class Gesture : Component
         if (input.GetMouseButtonDown(button))
         {
             fingers.Clear();
-            AddFinger(new Finger(id, pointer));
+            AddFinger(new Finger(id, pointer, Scene));
         }
         else if (input.GetMouseButton(button))
         {
@@ -162,7 +162,7 @@ public sealed class Gesture : Component
         if (starts)
         {
             RemoveFinger([CtrlMirrorId, AltShiftMirrorId, RightButtonId]);
-            AddFinger(new Finger(id, mirrored));
+            AddFinger(new Finger(id, mirrored, Scene));
         }
         else if (input.GetKey(key) && input.GetMouseButton(0))
         {

@@ -63,7 +63,6 @@ public static class SceneSetup
     public static OrvexScene Build(Scene scene, SceneConfig config)
     {
         scene.MakeCurrent();
-        MainThreadQueue.Queue = new WorkQueue();
         Log.I(TAG, config);
 
         var platform = new SceneObject(scene, PlatformObjectName).AddComponent<Platform>();

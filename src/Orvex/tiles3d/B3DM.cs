@@ -25,11 +25,12 @@ public sealed class B3DM : TileContent
     /// <summary>
     /// A new object named "B3DM" holding the content of <paramref name="url"/>. Its rotation (Euler
     /// x −90°, y 0°, z 180°) with the importer's mirroring of glTF x puts a model position (x, y, z),
-    /// authored x east, y north, z up, at (x, z, y) in the object's parent.
+    /// authored x east, y north, z up, at (x, z, y) in the object's parent. The object is made in
+    /// <paramref name="scene"/>: the one of the tileset that asks for the content.
     /// </summary>
-    public static B3DM Create(string url)
+    public static B3DM Create(string url, Scene scene)
     {
-        var obj = new SceneObject(TAG);
+        var obj = new SceneObject(scene, TAG);
         obj.Transform.LocalRotation = Angles.Euler(-90f, 0f, 180f);
         return obj.AddComponent<B3DM>(b => b.url = url);
     }

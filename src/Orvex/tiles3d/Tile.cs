@@ -71,7 +71,7 @@ public sealed class Tile
         }
         else
         {
-            var b3dm = B3DM.Create(url);
+            var b3dm = B3DM.Create(url, tileset.Scene);
             b3dm.Transform.SetParent(tileset.Transform, false);
             b3dm.Transform.LocalPosition = bounds.Center;
             content = b3dm;

@@ -90,9 +90,14 @@ public sealed class Member : Component
     /// <c>refer + 2t</c>; each miss retries with t + 5 until t passes 100 (at most 21 casts), after
     /// which the height becomes <paramref name="refer"/> and the result is false.
     /// </summary>
-    public static bool FixY(ref Vector3 position, float refer, int t)
+    /// <remarks>Searches the calling thread's current scene; a component searches its own with the overload taking its physics.</remarks>
+    public static bool FixY(ref Vector3 position, float refer, int t) =>
+        FixY(Scene.Current?.Physics ?? throw new InvalidOperationException("The ground search needs a current scene."), ref position, refer, t);
+
+    /// <summary>The ground search of <see cref="FixY(ref Vector3, float, int)"/> in the colliders of <paramref name="physics"/>.</summary>
+    public static bool FixY(PhysicsWorld physics, ref Vector3 position, float refer, int t)
     {
-        var physics = Scene.Current?.Physics ?? throw new InvalidOperationException("The ground search needs a current scene.");
+        ArgumentNullException.ThrowIfNull(physics);
         for (; t <= 100; t += 5)
         {
             var h = (float)t + refer == 0f ? 200f : refer + 2f * t;
@@ -118,7 +123,7 @@ public sealed class Member : Component
         var previousTime = lastFrameTime;
         lastFrameTime = now;
         var refer = prevFrame?.pos.Y ?? 0f;
-        FixY(ref frame.pos, refer, 0);
+        FixY(Scene.Physics, ref frame.pos, refer, 0);
         if (drawTrail && prevFrame is not null)
             FrameDebug.Draw(frame, TrailSeconds, frame.prediction ? PredictedTrailColor : MeasuredTrailColor);
 
@@ -185,7 +190,7 @@ public sealed class Member : Component
         _motion.Sample(now, maxPredictionTimeMs, out var position, out var heading, out var predicted);
         if (predicted)
         {
-            FixY(ref position, Transform.LocalPosition.Y, 0);
+            FixY(Scene.Physics, ref position, Transform.LocalPosition.Y, 0);
             // The prediction has run its time: hold there, on the ground just found.
             if (!_motion.IsMoving)
                 _motion.Place(position, heading);

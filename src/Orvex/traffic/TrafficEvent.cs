@@ -84,7 +84,7 @@ public sealed class TrafficEvent : Component, IPlacedLabel
     protected override void OnUpdate()
     {
         var p = Transform.Position;
-        Member.FixY(ref p, p.Y, 0);
+        Member.FixY(Scene.Physics, ref p, p.Y, 0);
         Transform.LocalPosition = p;
 
         if (labelObj is null || labelRt is null || canvasRt is null || Scene.MainCamera is not { } camera)

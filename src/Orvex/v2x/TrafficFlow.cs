@@ -97,6 +97,9 @@ public sealed class TrafficFlow : Component
     // Main thread: when the current connection came up, Unix ms; 0 while not connected.
     private long _connectedAt;
     private IWallClock _clock = SystemWallClock.Instance;
+
+    // The scene's work queue, where the connection's threads hand their results; set at creation.
+    private WorkQueue _queue = new();
     private string? _clientId;
 
     // The connection error the status handler last acted on: an error already answered by a reconnect
@@ -221,7 +224,7 @@ public sealed class TrafficFlow : Component
                 pos = new System.Numerics.Vector3((float)(mx - origin.x), 200f, (float)(my - origin.y)),
             }.CheckFinite();
             var members = Members();
-            MainThreadQueue.Enqueue(() => members.HostMember().UpdateFrame(frame));
+            _queue.Enqueue(() => members.HostMember().UpdateFrame(frame));
         }
         catch (Exception e)
         {
@@ -235,6 +238,7 @@ public sealed class TrafficFlow : Component
     protected override void OnCreate()
     {
         _clock = Scene.Clock;
+        _queue = Scene.WorkQueue;
         trafficMembers = GetComponent<TrafficMembers>() ?? trafficMembers;
         trafficEvents = GetComponent<TrafficEvents>() ?? trafficEvents;
         // A server's orderly close ends the link at once instead of leaving it green until the silence rule.
@@ -348,7 +352,7 @@ public sealed class TrafficFlow : Component
     {
         Volatile.Write(ref _status, (int)newStatus);
         var error = newStatus == TcpConnect.Status.Closed ? tcpConnect?.exception : null;
-        MainThreadQueue.Enqueue(() => HandleStatus(newStatus, error));
+        _queue.Enqueue(() => HandleStatus(newStatus, error));
     }
 
     private void HandleStatus(TcpConnect.Status newStatus, Exception? error)
@@ -472,7 +476,7 @@ public sealed class TrafficFlow : Component
                 Interlocked.Exchange(ref _lastPongTime, now);
                 break;
         }
-        MainThreadQueue.Enqueue(ShowLatency);
+        _queue.Enqueue(ShowLatency);
         Interlocked.Increment(ref _packetCount);
     }
 
@@ -482,12 +486,12 @@ public sealed class TrafficFlow : Component
         if (response is null || response.Obstacle.Count == 0)
             return;
         var obstacles = response.Obstacle;
-        MainThreadQueue.Enqueue(() => ApplyObstacles(obstacles));
+        _queue.Enqueue(() => ApplyObstacles(obstacles));
     }
 
     /// <summary>Any thread.</summary>
     private void EventPass(RepeatedField<EventResponse.Types.EventInfo> list) =>
-        MainThreadQueue.Enqueue(() =>
+        _queue.Enqueue(() =>
         {
             if (!IsDestroyed)
                 Events().CreateOrUpdateEvent(list);

@@ -138,8 +138,8 @@ public partial class Tile : Component
     /// </summary>
     public void BuildTile(byte[] bytes) => Build(BuildInput(bytes, null), Queue, this);
 
-    // The queue the worker hands its results to; it runs them on the main thread.
-    private static WorkQueue Queue => MainThreadQueue.Queue;
+    // The queue the worker hands its results to: its scene's, run on the main thread.
+    private WorkQueue Queue => Scene.WorkQueue;
 
     /// <summary>Main thread: what a worker needs to build this tile from <paramref name="bytes"/>.</summary>
     internal TileBuildInput BuildInput(byte[] bytes, string? cacheName) =>

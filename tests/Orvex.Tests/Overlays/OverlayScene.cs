@@ -16,7 +16,6 @@ internal sealed class OverlayScene : IDisposable
         LogOutput.Sink = Log;
         HostRegistry.Clear();
         HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => "{}");
-        MainThreadQueue.Queue = new WorkQueue();
         Scene = new Scene(new ManualClock());
         Platform = new SceneObject(Scene, "Platform").AddComponent<Platform>();
         var cameraObject = new SceneObject(Scene, "Main Camera");

@@ -201,7 +201,7 @@ public sealed class B3dmTests : IDisposable
     [Fact]
     public void Create_names_the_object_and_sets_the_fixed_rotation()
     {
-        var b3dm = B3DM.Create("http://127.0.0.1:1/unused");
+        var b3dm = B3DM.Create("http://127.0.0.1:1/unused", _scene);
         b3dm.SceneObject.SetActive(false);
 
         Assert.Equal("B3DM", b3dm.Name);

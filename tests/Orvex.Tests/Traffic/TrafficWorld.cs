@@ -18,11 +18,10 @@ internal sealed class TrafficWorld : IDisposable
     public TrafficWorld(bool withTrailDrawer = true, Action<SceneObject>? beforeRegistry = null)
     {
         LogOutput.Sink = Log;
-        MainThreadQueue.Queue = new WorkQueue();
         Clock = new ManualClock();
         Scene = new Scene(Clock);
         Platform = new SceneObject(Scene, "Platform").AddComponent<Platform>();
-        new SceneObject(Scene, "MainThreadQueue").AddComponent<MainThreadQueueRunner>();
+        new SceneObject(Scene, "WorkQueue").AddComponent<MainThreadQueueRunner>();
 
         CameraObject = new SceneObject(Scene, "Main Camera");
         Camera = CameraObject.AddComponent<Engine.Camera>();
@@ -116,7 +115,6 @@ internal sealed class TrafficWorld : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        MainThreadQueue.Queue = new WorkQueue();
         HostRegistry.Clear();
         LogOutput.Sink = _previousSink;
     }

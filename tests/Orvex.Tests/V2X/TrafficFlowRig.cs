@@ -61,7 +61,7 @@ internal sealed class TrafficFlowRig : IDisposable
         {
             if (clock.Elapsed > Timeout)
                 throw new TimeoutException($"Waited {Timeout.TotalSeconds} s for {what}; log:\n{string.Join('\n', LogLines)}");
-            SpinWait.SpinUntil(() => MainThreadQueue.Queue.Count > 0, 20);
+            SpinWait.SpinUntil(() => World.Scene.WorkQueue.Count > 0, 20);
             World.Scene.Step(0);
         }
     }

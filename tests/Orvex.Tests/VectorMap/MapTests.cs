@@ -19,7 +19,6 @@ public sealed class MapTests : IDisposable
 
     public MapTests()
     {
-        MainThreadQueue.Queue = new WorkQueue();
         new SceneObject(_scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = _cacheDir);
         _camera = new SceneObject(_scene, "Main Camera");
         _scene.MainCamera = _camera.AddComponent<Orvex.Engine.Camera>();

@@ -33,7 +33,6 @@ public sealed class TileLoadingTests : IDisposable
     public TileLoadingTests()
     {
         LogOutput.Sink = _log;
-        MainThreadQueue.Queue = new WorkQueue();
         new SceneObject(_scene, "Queue").AddComponent<MainThreadQueueRunner>();
         new SceneObject(_scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = _cacheDir);
         var camera = new SceneObject(_scene, "Main Camera");
@@ -156,7 +155,7 @@ public sealed class TileLoadingTests : IDisposable
         var map = AddMap();
         _scene.TickFor(0.2f, Frame);
         var tile = Assert.Single(map.Tiles());
-        var queue = MainThreadQueue.Queue = new WorkQueue();
+        var queue = _scene.WorkQueue;
 
         tile.BuildTile(_tileBytes);
         Assert.Equal(4, queue.Count);
@@ -172,7 +171,7 @@ public sealed class TileLoadingTests : IDisposable
         var map = AddMap();
         _scene.TickFor(0.2f, Frame);
         var tile = Assert.Single(map.Tiles());
-        var queue = MainThreadQueue.Queue = new WorkQueue();
+        var queue = _scene.WorkQueue;
 
         tile.BuildTile([0xFF, 0x01, 0x02]); // not a tile
         Assert.Equal(1, queue.RunPending());

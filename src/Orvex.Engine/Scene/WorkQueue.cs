@@ -1,12 +1,11 @@
-using Orvex.Engine;
-
-namespace Orvex;
+namespace Orvex.Engine;
 
 /// <summary>
 /// Actions handed from any thread to the main thread. Once per frame every action queued so far runs,
 /// in order. The lock is held only to append or take, never while an action runs (actions may call
 /// into objects whose own locks other threads hold while they append). A failing action ends that
-/// frame's draining and is logged; the actions behind it run next frame.
+/// frame's draining and is logged; the actions behind it run next frame. Each scene has its own
+/// (<see cref="Scene.WorkQueue"/>), beside its main-thread context.
 /// </summary>
 public sealed class WorkQueue
 {
@@ -54,7 +53,7 @@ public sealed class WorkQueue
             }
             catch (Exception e)
             {
-                Log.E(TAG, e);
+                LogOutput.Write(LogLevel.Error, $"[{TAG}] {e}");
                 break;
             }
         }
@@ -66,26 +65,4 @@ public sealed class WorkQueue
         lock (_lock)
             _actions.Clear();
     }
-}
-
-/// <summary>The process's main-thread work queue and the component that drains it once per frame.</summary>
-public static class MainThreadQueue
-{
-    private static WorkQueue _queue = new();
-
-    /// <summary>The queue in use; a new scene set-up (or a test) may install a fresh one.</summary>
-    public static WorkQueue Queue
-    {
-        get => Volatile.Read(ref _queue);
-        set => Volatile.Write(ref _queue, value ?? throw new ArgumentNullException(nameof(value)));
-    }
-
-    /// <summary>Any thread.</summary>
-    public static void Enqueue(Action action) => Queue.Enqueue(action);
-}
-
-/// <summary>Drains <see cref="MainThreadQueue"/> in its per-frame step.</summary>
-public sealed class MainThreadQueueRunner : Component
-{
-    protected override void OnUpdate() => MainThreadQueue.Queue.RunPending();
 }
