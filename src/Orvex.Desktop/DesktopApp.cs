@@ -80,6 +80,10 @@ public static class DesktopApp
             await run.StopAsync().ConfigureAwait(false);
             if (port is not null)
                 await port.DisposeAsync().ConfigureAwait(false);
+            // Recordings stopped with the scene finish their files on their own writers.
+            var finishing = Recording.SessionRecorder.WhenAllFinished();
+            if (await Task.WhenAny(finishing, Task.Delay(TimeSpan.FromSeconds(10))).ConfigureAwait(false) != finishing)
+                Log.E(TAG, "A recording did not finish within 10 s; its file keeps what was written.");
         }
         if (exit == 0 && options.CheckScreenshot && options.Screenshot is { } shot)
             exit = SmokeCheck.Check(shot, Console.Out);

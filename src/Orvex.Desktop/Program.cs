@@ -9,6 +9,8 @@ public static class Program
         var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
             return exitCode;
+        if (!options.LoadReplay(Console.Error))
+            return 1;
         ISceneRun run = options.StandIn ? new BuiltScene(StandInScene.Build)
             : options.CameraPlayground ? new BuiltScene(CameraPlayground.Build)
             : new TrafficView(new DemoWorldProvider());

@@ -59,7 +59,11 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
     }
 
     public void Build(Scene scene, DesktopOptions options) =>
-        Built = OrvexSceneBuilder.Build(scene, _services ?? throw new InvalidOperationException("The services have not been started."), adjust);
+        Built = OrvexSceneBuilder.Build(scene, _services ?? throw new InvalidOperationException("The services have not been started."), c =>
+        {
+            var recording = c with { RecordPath = options.RecordPath, Replay = options.Replay };
+            return adjust is null ? recording : adjust(recording);
+        });
 
     public async ValueTask StopAsync()
     {

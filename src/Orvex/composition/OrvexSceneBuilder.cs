@@ -31,14 +31,15 @@ public static class OrvexSceneBuilder
     /// the caller's to stop. The host must already answer "getAuthInfo" with
     /// <see cref="ResolvedServices.V2xCredentials"/>: the link controller asks for the pair when it is created.
     /// </summary>
-    /// <param name="adjust">Changes to the resolved configuration (tests: their own cache and configuration folders).</param>
+    /// <param name="adjust">Changes to the resolved configuration (tests: their own cache and configuration folders; the program: recording and replay).</param>
     public static OrvexScene Build(Scene scene, ResolvedServices services, Func<SceneConfig, SceneConfig>? adjust = null)
     {
         var config = adjust is null ? services.Config : adjust(services.Config);
         var built = SceneSetup.Build(scene, config);
         ShowAbsent(config, built.Overlays.LinkHealth);
         var lifetime = new SceneObject(scene, "Services");
-        if (services.Demo?.GpsMessageAt is { } gps)
+        // A replay brings its own host messages, the host vehicle's GPS among them.
+        if (services.Demo?.GpsMessageAt is { } gps && config.Replay is null)
         {
             lifetime.AddComponent<DemoGpsFeed>(f =>
             {

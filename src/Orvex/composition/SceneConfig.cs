@@ -36,6 +36,15 @@ public sealed record SceneConfig
     /// <summary>Configuration folder that keeps the device id; the user's when none.</summary>
     public string? DeviceIdDirectory { get; init; }
 
+    /// <summary>Record the session to this file from the start; none records only on F9.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Folder of the recordings F9 starts; the working directory when none.</summary>
+    public string? RecordingDirectory { get; init; }
+
+    /// <summary>Play this recording instead of connecting to the V2X server.</summary>
+    public Orvex.Recording.LinkRecording? Replay { get; init; }
+
     /// <summary>For the log: addresses without their queries, which may carry access keys.</summary>
     public override string ToString() =>
         $"V2X {V2x?.ToString() ?? "none"}, tiles {WithoutQuery(TileUrlTemplate)}, tileset {WithoutQuery(TilesetUrl)}, model service {WithoutQuery(ModelServiceUrl)}, level {Level}, grid {Grid}";

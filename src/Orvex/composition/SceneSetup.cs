@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Recording;
 using Orvex.VectorMap;
 using Tiles3D;
 
@@ -30,6 +31,11 @@ public sealed class OrvexScene
     public Task ServicesStopped => ServiceLifetime?.Stopped ?? Task.CompletedTask;
 
     internal ServiceLifetime? ServiceLifetime { get; set; }
+    public required LinkRecorder Recorder { get; init; }
+
+    /// <summary>The replay and its timeline when the scene plays a recording.</summary>
+    public LinkReplay? Replay { get; init; }
+    public Timeline? Timeline { get; init; }
 }
 
 /// <summary>
@@ -63,6 +69,11 @@ public static class SceneSetup
     public static OrvexScene Build(Scene scene, SceneConfig config)
     {
         scene.MakeCurrent();
+        // A replayed scene runs on the recording's time: ages, smoothing and release rules follow the
+        // replay's position, stand still while it is paused and jump with a seek.
+        var replayClock = config.Replay is { } recording ? new ReplayClock(recording.StartNs / 1_000_000) : null;
+        if (replayClock is not null)
+            scene.Clock = replayClock;
         Log.I(TAG, config);
 
         var platform = new SceneObject(scene, PlatformObjectName).AddComponent<Platform>();
@@ -95,6 +106,7 @@ public static class SceneSetup
             f.latencyText = hud.LatencyText;
             f.hostPlate = config.HostPlate;
             f.deviceIdDirectory = config.DeviceIdDirectory;
+            f.offline = config.Replay is not null;
         });
         var hostVehicle = scene.Instantiate(models.Host, node.Transform);
         members.host = hostVehicle.GetComponent<Member>();
@@ -122,6 +134,11 @@ public static class SceneSetup
         });
 
         var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, members, cameraControl);
+        var recordingNode = new SceneObject(scene, "Recording");
+        var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, hud);
+        var (replay, timeline) = config.Replay is { } r && replayClock is not null
+            ? RecordingLayout.AddReplay(recordingNode, overlayCanvas, r, replayClock, flow, members, events, platform)
+            : ((LinkReplay?)null, (Timeline?)null);
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
         // A configured origin is set as the host would set it: on every layer, camera over it.
@@ -146,6 +163,9 @@ public static class SceneSetup
             Tileset = tileset,
             MapOriginManager = originManager,
             Overlays = overlays,
+            Recorder = recorder,
+            Replay = replay,
+            Timeline = timeline,
         };
     }
 

@@ -59,6 +59,9 @@ public sealed class Platform : Component
             p.nativeMessageCallbacks.RemoveAt(i);
     }
 
+    /// <summary>Raised for every host message that is a JSON object, with its text, before its handlers run.</summary>
+    public event Action<string>? MessageReceived;
+
     /// <summary>Parses one host message and calls every handler of its topic, in registration order.</summary>
     public void Message(string message)
     {
@@ -66,6 +69,7 @@ public sealed class Platform : Component
         {
             var obj = JsonNode.Parse(message) as JsonObject
                 ?? throw new FormatException("A host message must be one JSON object.");
+            MessageReceived?.Invoke(message);
             var topic = obj.TryGetPropertyValue("topic", out var t) && t is not null ? t.GetValue<string>() : null;
             foreach (var registration in nativeMessageCallbacks.ToArray())
             {

@@ -42,6 +42,10 @@ public sealed class TrafficFlow : Component
     public static readonly Color ConnectingColor = new(1, 0.92156863f, 0.015686275f, 1);
     public static readonly Color ConnectedColor = new(0, 1, 0, 1);
 
+    /// <summary>Light colour and link text of a controller fed by a replay instead of a connection.</summary>
+    public static readonly Color ReplayColor = new(0.3f, 0.62f, 1f, 1f);
+    public const string ReplayText = "replay";
+
     public string? host = "127.0.0.1";
     public int port = DefaultPort;
     public int connectTimeoutMs = 2000;
@@ -77,6 +81,9 @@ public sealed class TrafficFlow : Component
     public string? deviceIdDirectory;
 
     public TcpConnect? tcpConnect;
+
+    /// <summary>No connection is ever made: packets arrive through <see cref="Receive"/> from a replay.</summary>
+    public bool offline;
 
     public long lastConnectTime;
     public long lastSendTime;
@@ -153,6 +160,12 @@ public sealed class TrafficFlow : Component
                     : new LinkState(LinkStateKind.Closed, 0);
         }
     }
+
+    /// <summary>
+    /// Raised for every received packet, before it is decoded, with its receive time (Unix ms) and its
+    /// payload, which handlers must not change. On the connection's worker (or the replay's thread).
+    /// </summary>
+    public event Action<long, byte[]>? PacketReceived;
 
     /// <summary>Raised on the main thread after each status announcement has been handled and the light coloured.</summary>
     public event Action<TcpConnect.Status>? StatusHandled;
@@ -232,6 +245,24 @@ public sealed class TrafficFlow : Component
         }
     }
 
+    /// <summary>
+    /// One packet payload into the data handling, exactly as the connection hands it over. One caller at
+    /// a time; a payload that does not decode throws, as it would end a connection's worker.
+    /// </summary>
+    public void Receive(byte[] payload) => OnData(payload);
+
+    /// <summary>
+    /// The participants and events of a moment, applied at once as the passes of received responses
+    /// apply them, but counted as no packet and raising no <see cref="PacketReceived"/> (a replay's
+    /// seek). Main thread.
+    /// </summary>
+    public void ApplySnapshot(IEnumerable<Obstacle> obstacles, EventResponse events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        ApplyObstacles([.. obstacles]);
+        Events().CreateOrUpdateEvent(events.EventInfo);
+    }
+
     /// <summary>Topic "on_test_flow": runs the fixed sample vehicle response as if it had been received.</summary>
     public void OnTestFlow(JsonObject message) => VehiclePass(VehicleResponseJson.ParseInjection(TrafficFlowSample.Json));
 
@@ -248,6 +279,8 @@ public sealed class TrafficFlow : Component
         Platform.On("update_gps", OnUpdateGPS);
         Platform.On("manual_connect_tcp", ManualConnectTcp);
         Platform.On("on_test_flow", OnTestFlow);
+        if (offline)
+            ShowReplay();
         (ak, sk) = Platform.GetAuthInfo();
     }
 
@@ -321,6 +354,8 @@ public sealed class TrafficFlow : Component
     /// <summary>Opens the link; the attempt's start counts for the silence rule from here, before its announcement is handled.</summary>
     private void Connect()
     {
+        if (offline)
+            return;
         if (Connection().ConnectStatus == TcpConnect.Status.Closed)
         {
             lastConnectTime = Now;
@@ -447,6 +482,7 @@ public sealed class TrafficFlow : Component
     {
         var now = Now;
         Interlocked.Exchange(ref _lastDataTime, now);
+        PacketReceived?.Invoke(now, bytes);
         var body = MessageBody.Parser.ParseFrom(bytes);
         // Only a packet that decodes restores the reconnect budget and the back-off: a peer sending
         // garbage is retried ever more slowly, never in a tight loop.
@@ -498,7 +534,7 @@ public sealed class TrafficFlow : Component
         });
 
     /// <summary>In list order; an obstacle that fails ends the pass and the rest of the response is skipped.</summary>
-    private void ApplyObstacles(RepeatedField<Obstacle> obstacles)
+    private void ApplyObstacles(IEnumerable<Obstacle> obstacles)
     {
         if (IsDestroyed)
             return;
@@ -527,7 +563,20 @@ public sealed class TrafficFlow : Component
     {
         if (IsDestroyed || latencyText is null)
             return;
+        if (offline)
+        {
+            ShowReplay();
+            return;
+        }
         latencyText.Text = string.Format(CultureInfo.InvariantCulture, "{0}ms", lastPongTime - lastPingTime);
+    }
+
+    private void ShowReplay()
+    {
+        if (tcpStatusLight is not null)
+            tcpStatusLight.Color = ReplayColor;
+        if (latencyText is not null)
+            latencyText.Text = ReplayText;
     }
 
     private TcpConnect Connection() =>

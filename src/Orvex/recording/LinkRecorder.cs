@@ -1,0 +1,115 @@
+using System.Globalization;
+using Orvex.Engine;
+
+namespace Orvex.Recording;
+
+/// <summary>
+/// Records the session: every packet the link receives and every host message the bridge gets, from
+/// <see cref="path"/> at start (when set) or between two presses of F9 (a file named by date and time
+/// in <see cref="directory"/>). What the view sends is not recorded. Main thread; the packets arrive
+/// on the connection's worker and go straight to the recorder's queue.
+/// </summary>
+public sealed class LinkRecorder : Component
+{
+    public const string TAG = "LinkRecorder";
+
+    public TrafficFlow? trafficFlow;
+    public Platform? platform;
+
+    /// <summary>Recording started at creation; none waits for F9.</summary>
+    public string? path;
+
+    /// <summary>Folder of the recordings F9 starts.</summary>
+    public string directory = ".";
+
+    /// <summary>Shows the file being recorded; empty while not recording.</summary>
+    public UiText? recordingText;
+
+    private volatile SessionRecorder? _recorder;
+
+    public bool IsRecording => _recorder is not null;
+
+    /// <summary>The recording under way, if any.</summary>
+    public SessionRecorder? Current => _recorder;
+
+    /// <summary>Starts recording into <paramref name="file"/>; false (logged) when the file cannot be made.</summary>
+    public bool StartRecording(string file)
+    {
+        StopRecording();
+        try
+        {
+            _recorder = SessionRecorder.Start(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.E(TAG, $"Could not record to {file}: {e.Message}");
+            return false;
+        }
+        Log.I(TAG, $"Recording to {_recorder.Path}");
+        if (recordingText is not null)
+            recordingText.Text = "● REC " + System.IO.Path.GetFileName(_recorder.Path);
+        return true;
+    }
+
+    /// <summary>Stops the recording under way; its file is finished by the recorder's writer.</summary>
+    public Task StopRecording()
+    {
+        var recorder = _recorder;
+        if (recorder is null)
+            return Task.CompletedTask;
+        _recorder = null;
+        if (recordingText is not null)
+            recordingText.Text = "";
+        Log.I(TAG, $"Recording stopped: {recorder.Path}");
+        return recorder.Stop();
+    }
+
+    /// <summary>F9: stops the recording under way, or starts one named by the date and time.</summary>
+    public void Toggle()
+    {
+        if (IsRecording)
+            StopRecording();
+        else
+            StartRecording(NextFileName(directory, Scene.Clock.NowUnixMs));
+    }
+
+    /// <summary>"orvex-YYYYMMDD-HHMMSS.mcap" (UTC) in the folder, with a number added when that name is taken.</summary>
+    public static string NextFileName(string folder, long unixMs)
+    {
+        var stamp = DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var file = System.IO.Path.Combine(folder, $"orvex-{stamp}.mcap");
+        for (var n = 2; File.Exists(file); n++)
+            file = System.IO.Path.Combine(folder, $"orvex-{stamp}-{n}.mcap");
+        return file;
+    }
+
+    protected override void OnCreate()
+    {
+        if (trafficFlow is not null)
+            trafficFlow.PacketReceived += OnPacket;
+        if (platform is not null)
+            platform.MessageReceived += OnHostMessage;
+        if (path is not null)
+            StartRecording(path);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Scene.Input.GetKeyDown(Key.F9))
+            Toggle();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (trafficFlow is not null)
+            trafficFlow.PacketReceived -= OnPacket;
+        if (platform is not null)
+            platform.MessageReceived -= OnHostMessage;
+        StopRecording();
+    }
+
+    /// <summary>On the connection's worker.</summary>
+    private void OnPacket(long unixMs, byte[] payload) => _recorder?.RecordPacket(unixMs, payload);
+
+    private void OnHostMessage(string message) => _recorder?.RecordHostMessage(Scene.Clock.NowUnixMs, message);
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Text;
+using System.Threading.Channels;
+using Orvex.Mcap;
+
+namespace Orvex.Recording;
+
+/// <summary>
+/// Writes one session to a recording file. Callers hand over received packets and host messages on
+/// any thread and never wait: entries go into an unbounded queue that a writer task drains into the
+/// file. The open chunk reaches the disk at least every <see cref="FlushInterval"/>, so a crash loses
+/// at most that much; <see cref="Stop"/> writes the rest, the summary and the footer.
+/// </summary>
+public sealed class SessionRecorder
+{
+    public const string TAG = "SessionRecorder";
+
+    /// <summary>Longest time a received message waits in memory before its chunk is written.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
+
+    private static readonly Lock PendingLock = new();
+    private static readonly List<Task> Pending = [];
+
+    private readonly Channel<Entry> _queue = Channel.CreateUnbounded<Entry>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writing;
+    private long _written;
+    private volatile Exception? _failure;
+
+    private SessionRecorder(string path, FileStream stream)
+    {
+        Path = path;
+        _writing = Task.Run(() => WriteAsync(stream));
+        lock (PendingLock)
+        {
+            Pending.RemoveAll(t => t.IsCompleted);
+            Pending.Add(_writing);
+        }
+    }
+
+    public string Path { get; }
+
+    /// <summary>Messages written to the file so far. Any thread.</summary>
+    public long Written => Interlocked.Read(ref _written);
+
+    /// <summary>The error that stopped the writing (a full disk, say); none while it goes well.</summary>
+    public Exception? Failure => _failure;
+
+    /// <summary>Completes when the file is finished (or writing failed).</summary>
+    public Task Finished => _writing;
+
+    /// <summary>Creates (or replaces) the file and starts its writer.</summary>
+    /// <exception cref="IOException">The file cannot be created.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be created.</exception>
+    public static SessionRecorder Start(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        return new SessionRecorder(full, stream);
+    }
+
+    /// <summary>Every recording still being finished; the program waits for them before it exits.</summary>
+    public static Task WhenAllFinished()
+    {
+        lock (PendingLock)
+            return Task.WhenAll(Pending);
+    }
+
+    /// <summary>A received packet's payload, unchanged, at its receive time (Unix ms). Any thread; never blocks.</summary>
+    public void RecordPacket(long receivedUnixMs, byte[] payload) => _queue.Writer.TryWrite(new Entry(false, receivedUnixMs, payload));
+
+    /// <summary>A host message's text at the time the bridge got it (Unix ms). Any thread; never blocks.</summary>
+    public void RecordHostMessage(long unixMs, string message) => _queue.Writer.TryWrite(new Entry(true, unixMs, Encoding.UTF8.GetBytes(message)));
+
+    /// <summary>No more entries are taken; the writer writes what is queued, then the summary and the footer.</summary>
+    public Task Stop()
+    {
+        _queue.Writer.TryComplete();
+        return _writing;
+    }
+
+    /// <summary>The writer, on a pool thread.</summary>
+    private async Task WriteAsync(FileStream stream)
+    {
+        McapWriter? writer = null;
+        try
+        {
+            writer = new McapWriter(stream, LinkSchema.Library);
+            var schema = writer.AddSchema(LinkSchema.MessageName, LinkSchema.ProtobufEncoding, LinkSchema.DescriptorSet());
+            var packets = writer.AddChannel(schema, LinkSchema.PacketTopic, LinkSchema.ProtobufEncoding);
+            var host = writer.AddChannel(0, LinkSchema.HostTopic, LinkSchema.JsonEncoding);
+            writer.FlushChunk();
+            var reader = _queue.Reader;
+            var dirty = false;
+            var lastFlush = Stopwatch.GetTimestamp();
+            var waiting = reader.WaitToReadAsync().AsTask();
+            while (true)
+            {
+                if (dirty && !waiting.IsCompleted)
+                {
+                    var left = FlushInterval - Stopwatch.GetElapsedTime(lastFlush);
+                    if (left > TimeSpan.Zero)
+                        await Task.WhenAny(waiting, Task.Delay(left)).ConfigureAwait(false);
+                    if (!waiting.IsCompleted)
+                    {
+                        writer.FlushChunk();
+                        dirty = false;
+                        lastFlush = Stopwatch.GetTimestamp();
+                        continue;
+                    }
+                }
+                if (!await waiting.ConfigureAwait(false))
+                    break;
+                while (reader.TryRead(out var e))
+                {
+                    var ns = (ulong)Math.Max(0, e.UnixMs) * 1_000_000UL;
+                    writer.WriteMessage(e.Host ? host : packets, ns, ns, e.Data);
+                    Interlocked.Increment(ref _written);
+                    dirty = true;
+                }
+                if (dirty && Stopwatch.GetElapsedTime(lastFlush) >= FlushInterval)
+                {
+                    writer.FlushChunk();
+                    dirty = false;
+                    lastFlush = Stopwatch.GetTimestamp();
+                }
+                waiting = reader.WaitToReadAsync().AsTask();
+            }
+            writer.Finish();
+            Log.I(TAG, $"Recording finished: {Path} ({Written} messages)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failure = e;
+            _queue.Writer.TryComplete();
+            Log.E(TAG, $"Recording stopped, {Path} keeps what was written before: {e.Message}");
+        }
+        finally
+        {
+            writer?.Dispose();
+            await stream.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private readonly record struct Entry(bool Host, long UnixMs, byte[] Data);
+}
