@@ -12,20 +12,21 @@ internal static class RecordingLayout
 {
     private const float Margin = 14f;
 
-    public static LinkRecorder AddRecorder(SceneObject node, SceneConfig config, TrafficFlow flow, Platform platform, Hud hud)
+    public const string RecordingLine = "Recording";
+
+    public static LinkRecorder AddRecorder(SceneObject node, SceneConfig config, TrafficFlow flow, Platform platform, LinkHealth health)
     {
-        var bar = hud.LatencyText.SceneObject.Transform.Parent!;
-        var text = UiKit.Label(bar, "RecordingText", "", 15f);
-        text.Color = new Color(1f, 0.42f, 0.4f, 1f);
-        text.SceneObject.Rect().Place(new Vector2(0, 0), new Vector2(0, 1), new Vector2(2, -6), new Vector2(320, 20));
-        return node.AddComponent<LinkRecorder>(r =>
+        var recorder = node.AddComponent<LinkRecorder>(r =>
         {
             r.trafficFlow = flow;
             r.platform = platform;
             r.path = config.RecordPath;
             r.directory = config.RecordingDirectory ?? ".";
-            r.recordingText = text;
         });
+        health.AddLine(RecordingLine, () => recorder.Current is { } current
+            ? new HealthText("● REC " + Path.GetFileName(current.Path), current.Failure is not null)
+            : default);
+        return recorder;
     }
 
     public static (LinkReplay, Timeline) AddReplay(SceneObject node, Canvas canvas, LinkRecording recording, ReplayClock clock, TrafficFlow flow, TrafficMembers members, TrafficEvents events, Platform platform)

@@ -135,7 +135,7 @@ public static class SceneSetup
 
         var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, members, cameraControl);
         var recordingNode = new SceneObject(scene, "Recording");
-        var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, hud);
+        var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth);
         var (replay, timeline) = config.Replay is { } r && replayClock is not null
             ? RecordingLayout.AddReplay(recordingNode, overlayCanvas, r, replayClock, flow, members, events, platform)
             : ((LinkReplay?)null, (Timeline?)null);

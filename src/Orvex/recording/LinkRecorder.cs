@@ -22,9 +22,6 @@ public sealed class LinkRecorder : Component
     /// <summary>Folder of the recordings F9 starts.</summary>
     public string directory = ".";
 
-    /// <summary>Shows the file being recorded; empty while not recording.</summary>
-    public UiText? recordingText;
-
     private volatile SessionRecorder? _recorder;
 
     public bool IsRecording => _recorder is not null;
@@ -46,8 +43,6 @@ public sealed class LinkRecorder : Component
             return false;
         }
         Log.I(TAG, $"Recording to {_recorder.Path}");
-        if (recordingText is not null)
-            recordingText.Text = "● REC " + System.IO.Path.GetFileName(_recorder.Path);
         return true;
     }
 
@@ -58,8 +53,6 @@ public sealed class LinkRecorder : Component
         if (recorder is null)
             return Task.CompletedTask;
         _recorder = null;
-        if (recordingText is not null)
-            recordingText.Text = "";
         Log.I(TAG, $"Recording stopped: {recorder.Path}");
         return recorder.Stop();
     }

@@ -15,8 +15,8 @@ public sealed class SessionRecorder
 {
     public const string TAG = "SessionRecorder";
 
-    /// <summary>Longest time a received message waits in memory before its chunk is written.</summary>
-    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
+    /// <summary>Longest time a received message waits in memory before its chunk is written, by default.</summary>
+    public static readonly TimeSpan DefaultFlushInterval = TimeSpan.FromSeconds(1);
 
     private static readonly Lock PendingLock = new();
     private static readonly List<Task> Pending = [];
@@ -26,9 +26,10 @@ public sealed class SessionRecorder
     private long _written;
     private volatile Exception? _failure;
 
-    private SessionRecorder(string path, FileStream stream)
+    private SessionRecorder(string path, FileStream stream, TimeSpan flushInterval)
     {
         Path = path;
+        FlushInterval = flushInterval;
         _writing = Task.Run(() => WriteAsync(stream));
         lock (PendingLock)
         {
@@ -38,6 +39,12 @@ public sealed class SessionRecorder
     }
 
     public string Path { get; }
+
+    /// <summary>Longest time a received message waits in memory before its chunk is written.</summary>
+    public TimeSpan FlushInterval { get; }
+
+    /// <summary>Raised on the writer's thread each time a chunk has reached the file.</summary>
+    public event Action? ChunkWritten;
 
     /// <summary>Messages written to the file so far. Any thread.</summary>
     public long Written => Interlocked.Read(ref _written);
@@ -51,11 +58,11 @@ public sealed class SessionRecorder
     /// <summary>Creates (or replaces) the file and starts its writer.</summary>
     /// <exception cref="IOException">The file cannot be created.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be created.</exception>
-    public static SessionRecorder Start(string path)
+    public static SessionRecorder Start(string path, TimeSpan? flushInterval = null)
     {
         var full = System.IO.Path.GetFullPath(path);
         var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-        return new SessionRecorder(full, stream);
+        return new SessionRecorder(full, stream, flushInterval ?? DefaultFlushInterval);
     }
 
     /// <summary>Every recording still being finished; the program waits for them before it exits.</summary>
@@ -102,7 +109,7 @@ public sealed class SessionRecorder
                         await Task.WhenAny(waiting, Task.Delay(left)).ConfigureAwait(false);
                     if (!waiting.IsCompleted)
                     {
-                        writer.FlushChunk();
+                        Flush(writer);
                         dirty = false;
                         lastFlush = Stopwatch.GetTimestamp();
                         continue;
@@ -119,7 +126,7 @@ public sealed class SessionRecorder
                 }
                 if (dirty && Stopwatch.GetElapsedTime(lastFlush) >= FlushInterval)
                 {
-                    writer.FlushChunk();
+                    Flush(writer);
                     dirty = false;
                     lastFlush = Stopwatch.GetTimestamp();
                 }
@@ -139,6 +146,12 @@ public sealed class SessionRecorder
             writer?.Dispose();
             await stream.DisposeAsync().ConfigureAwait(false);
         }
+    }
+
+    private void Flush(McapWriter writer)
+    {
+        writer.FlushChunk();
+        ChunkWritten?.Invoke();
     }
 
     private readonly record struct Entry(bool Host, long UnixMs, byte[] Data);

@@ -20,6 +20,9 @@ public enum LinkStateKind
 
     /// <summary>The server refused the credentials; no attempt follows on its own.</summary>
     LoginRefused,
+
+    /// <summary>No link: the view plays a recording.</summary>
+    Replay,
 }
 
 /// <summary>
@@ -40,9 +43,10 @@ public readonly record struct LinkState(LinkStateKind Kind, long Ms)
         LinkStateKind.NoData => string.Format(CultureInfo.InvariantCulture, "no data for {0} s", Ms / 1000),
         LinkStateKind.Retrying => string.Format(CultureInfo.InvariantCulture, "retrying in {0} s", Math.Max(1, (Ms + 999) / 1000)),
         LinkStateKind.LoginRefused => "login refused, not retrying",
+        LinkStateKind.Replay => TrafficFlow.ReplayText,
         _ => "closed",
     };
 
     /// <summary>A state the operator should notice: the view is not live.</summary>
-    public bool IsWarning => Kind is not (LinkStateKind.Connected or LinkStateKind.Connecting);
+    public bool IsWarning => Kind is not (LinkStateKind.Connected or LinkStateKind.Connecting or LinkStateKind.Replay);
 }

@@ -140,6 +140,8 @@ public sealed class TrafficFlow : Component
     /// <summary>The link's state for the operator, at <paramref name="nowMs"/>. Main thread.</summary>
     public LinkState LinkStateAt(long nowMs)
     {
+        if (offline)
+            return new LinkState(LinkStateKind.Replay, 0);
         switch (status)
         {
             case TcpConnect.Status.Connecting:
