@@ -8,6 +8,9 @@ public sealed class CommandLineErrorTests
     [Theory]
     [InlineData("v2x", "--port", "-1")]
     [InlineData("v2x", "--rate", "-3")]
+    [InlineData("v2x", "--outage", "30")]
+    [InlineData("v2x", "--outage", "5,soon")]
+    [InlineData("v2x", "--close-at", "-2")]
     [InlineData("tiles", "--dir", ".", "--port", "99999")]
     public void A_bad_option_value_is_one_error_line_without_a_stack_trace(params string[] args)
     {

@@ -17,10 +17,19 @@ public sealed class V2XCommand : ISimCommand
         var lat = new Option<double>("--lat") { Description = "Latitude of the traffic's centre.", DefaultValueFactory = _ => 23.0325121 };
         var vehicles = new Option<int>("--vehicles") { Description = "Number of moving participants.", DefaultValueFactory = _ => 12 };
         var fault = new Option<V2XFault>("--fault") { Description = "A fault to play, for testing a client.", DefaultValueFactory = _ => V2XFault.None };
+        var outage = new Option<string[]>("--outage")
+        {
+            Description = "AT,FOR in seconds: at AT after the start, stop listening and close every connection; listen again FOR seconds later. May be repeated.",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var closeAt = new Option<double[]>("--close-at")
+        {
+            Description = "Seconds after the start at which every connection is closed in an orderly way (the server keeps listening). May be repeated.",
+        };
 
         var command = new Command("v2x", "Run the V2X server: auth check, events, pongs and a stream of moving vehicles.")
         {
-            port, rate, lon, lat, vehicles, fault,
+            port, rate, lon, lat, vehicles, fault, outage, closeAt,
         };
         command.SetAction(async (result, cancel) =>
         {
@@ -35,9 +44,15 @@ public sealed class V2XCommand : ISimCommand
             if (ak == V2XServerSettings.DemoAk && sk == V2XServerSettings.DemoSk)
                 Log.I(V2XServer.TAG, "Using the demo credential pair; set ORVEX_V2X_AK and ORVEX_V2X_SK to choose your own.");
 
+            var outages = (result.GetValue(outage) ?? []).Select(ParseOutage).ToList();
+            var closes = (result.GetValue(closeAt) ?? []).Select(s => Seconds(s, "--close-at")).ToList();
             await using var server = new V2XServer(settings, new MovingVehicleSource(result.GetValue(lon), result.GetValue(lat), result.GetValue(vehicles)));
             server.Fault = result.GetValue(fault);
             var bound = server.Start();
+            foreach (var (at, duration) in outages)
+                server.ScheduleOutage(at, duration);
+            foreach (var at in closes)
+                server.ScheduleClose(at);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"v2x: listening on 127.0.0.1:{bound}; Ctrl+C stops."));
             try
             {
@@ -50,4 +65,21 @@ public sealed class V2XCommand : ISimCommand
         });
         return command;
     }
+
+    /// <summary>"AT,FOR" in seconds, both finite and not negative.</summary>
+    /// <exception cref="ArgumentException">Any other text, naming the option.</exception>
+    public static (TimeSpan At, TimeSpan For) ParseOutage(string text)
+    {
+        var parts = (text ?? "").Split(',');
+        if (parts.Length != 2
+            || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)
+            || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var duration))
+            throw new ArgumentException($"--outage takes AT,FOR in seconds (for example 30,20), not '{text}'.");
+        return (Seconds(at, "--outage"), Seconds(duration, "--outage"));
+    }
+
+    private static TimeSpan Seconds(double value, string option) =>
+        double.IsFinite(value) && value is >= 0 and <= 86400 * 365
+            ? TimeSpan.FromSeconds(value)
+            : throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{option} takes seconds from 0 up to a year, not {value}."));
 }

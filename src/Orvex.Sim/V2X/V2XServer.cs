@@ -10,6 +10,11 @@ namespace Orvex.Sim;
 /// location reports with the current events and pings with pongs, and streams vehicle responses
 /// from a traffic source to every authenticated client. Serves any number of clients until disposed.
 /// </summary>
+/// <remarks>
+/// For testing a client's recovery it can stop and restart listening on the same port, close every
+/// connection in an orderly way, and do either at set times (<see cref="ScheduleOutage"/>,
+/// <see cref="ScheduleClose"/>, on its <see cref="TimeProvider"/>).
+/// </remarks>
 public sealed class V2XServer : IAsyncDisposable, IDisposable
 {
     public const string TAG = "V2XServer";
@@ -19,8 +24,12 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
     private readonly TimeProvider _time;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, V2XSession> _sessions = new();
+    private readonly Lock _listening = new();
     private TcpListener? _listener;
+    private CancellationTokenSource? _acceptStop;
     private Task? _accepting;
+    private int _boundPort;
+    private bool _started;
     private int _nextSessionId;
     private volatile V2XFault _fault;
     private volatile int _stopAfterPackets;
@@ -53,8 +62,18 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
         set => _stopAfterPackets = Math.Max(0, value);
     }
 
-    /// <summary>The bound port once started.</summary>
-    public int Port => _listener is { } listener ? ((IPEndPoint)listener.LocalEndpoint).Port : 0;
+    /// <summary>The bound port once started; kept while listening is stopped, and used again when it restarts.</summary>
+    public int Port => Volatile.Read(ref _boundPort);
+
+    /// <summary>New connections are accepted.</summary>
+    public bool IsListening
+    {
+        get
+        {
+            lock (_listening)
+                return _listener is not null;
+        }
+    }
 
     /// <summary>Number of connected clients.</summary>
     public int SessionCount => _sessions.Count;
@@ -70,14 +89,123 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
     /// <summary>Starts listening and accepting; returns the bound port.</summary>
     public int Start()
     {
-        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        if (_listener is not null)
-            throw new InvalidOperationException("The V2X server is already started.");
-        _listener = new TcpListener(IPAddress.Loopback, _settings.Port);
-        _listener.Start();
+        lock (_listening)
+        {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+            if (_started)
+                throw new InvalidOperationException("The V2X server is already started.");
+            Listen(_settings.Port);
+            _started = true;
+            return Port;
+        }
+    }
+
+    /// <summary>
+    /// Stops accepting: new connections are refused until <see cref="StartListening"/>. With
+    /// <paramref name="closeConnections"/>, the connections already made are closed in an orderly way
+    /// too, as a server going down would; otherwise they go on.
+    /// </summary>
+    public void StopListening(bool closeConnections = true)
+    {
+        lock (_listening)
+        {
+            if (_listener is null)
+                return;
+            _acceptStop!.Cancel();
+            _listener.Stop();
+            _listener = null;
+            Log.I(TAG, "Stopped listening");
+        }
+        if (closeConnections)
+            CloseConnections();
+    }
+
+    /// <summary>Listens again on the port first bound.</summary>
+    /// <exception cref="InvalidOperationException">Before <see cref="Start"/>.</exception>
+    public void StartListening()
+    {
+        lock (_listening)
+        {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+            if (!_started)
+                throw new InvalidOperationException("Start the V2X server before restarting it.");
+            if (_listener is null)
+                Listen(Port);
+        }
+    }
+
+    /// <summary>
+    /// Ends every connection in an orderly way: the server sends nothing more and closes its side, so
+    /// the client reads the end of its stream; each session ends when the client has closed too.
+    /// </summary>
+    public void CloseConnections()
+    {
+        foreach (var session in _sessions.Values)
+            session.CloseGracefully();
+    }
+
+    /// <summary>Sends one vehicle response now to every authenticated client (for a feed driven by hand, at rate 0); returns to how many.</summary>
+    public int SendVehiclesNow()
+    {
+        var sent = 0;
+        foreach (var session in _sessions.Values)
+            sent += session.SendVehicles() ? 1 : 0;
+        return sent;
+    }
+
+    /// <summary>After <paramref name="after"/>, stops listening and closes every connection; after a further <paramref name="duration"/>, listens again.</summary>
+    public void ScheduleOutage(TimeSpan after, TimeSpan duration)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(after, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThan(duration, TimeSpan.Zero);
+        _ = AtAsync(after, () =>
+        {
+            Log.I(TAG, FormattableString.Invariant($"Outage for {duration.TotalSeconds} s"));
+            StopListening();
+        });
+        _ = AtAsync(after + duration, StartListening);
+    }
+
+    /// <summary>After <paramref name="after"/>, closes every connection in an orderly way, still listening.</summary>
+    public void ScheduleClose(TimeSpan after)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(after, TimeSpan.Zero);
+        _ = AtAsync(after, () =>
+        {
+            Log.I(TAG, "Closing every connection");
+            CloseConnections();
+        });
+    }
+
+    /// <summary>Runs <paramref name="action"/> once <paramref name="delay"/> has passed on the server's clock, unless disposed first.</summary>
+    private async Task AtAsync(TimeSpan delay, Action action)
+    {
+        try
+        {
+            await Task.Delay(delay, _time, _stop.Token).ConfigureAwait(false);
+            action();
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        catch (Exception e)
+        {
+            Log.E(TAG, $"Scheduled step failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Called under the listening lock.</summary>
+    private void Listen(int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        _listener = listener;
+        Volatile.Write(ref _boundPort, ((IPEndPoint)listener.LocalEndpoint).Port);
         Log.I(TAG, $"Listening on 127.0.0.1:{Port}");
-        _accepting = AcceptAllAsync(_listener, _stop.Token);
-        return Port;
+        _acceptStop = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        var previous = _accepting ?? Task.CompletedTask;
+        var accepting = AcceptAllAsync(listener, _acceptStop.Token);
+        _accepting = Task.WhenAll(previous, accepting);
     }
 
     private async Task AcceptAllAsync(TcpListener listener, CancellationToken stop)
@@ -101,7 +229,8 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
 
             var session = new V2XSession(this, Interlocked.Increment(ref _nextSessionId), socket);
             _sessions[session.Id] = session;
-            _ = RunSessionAsync(session, stop);
+            // Sessions outlive a pause in listening; only disposing the server ends them all.
+            _ = RunSessionAsync(session, _stop.Token);
         }
     }
 
@@ -124,8 +253,11 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
     {
         if (!StopAll())
             return;
-        if (_accepting is not null)
-            await _accepting.ConfigureAwait(false);
+        Task? accepting;
+        lock (_listening)
+            accepting = _accepting;
+        if (accepting is not null)
+            await accepting.ConfigureAwait(false);
         await Task.WhenAll(_sessions.Values.Select(s => s.Completion)).ConfigureAwait(false);
         _stop.Dispose();
     }
@@ -138,7 +270,11 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return false;
         _stop.Cancel();
-        _listener?.Stop();
+        lock (_listening)
+        {
+            _listener?.Stop();
+            _listener = null;
+        }
         foreach (var session in _sessions.Values)
             session.Dispose();
         Log.I(TAG, "Stopped");

@@ -24,6 +24,10 @@ internal sealed class V2XSession : IDisposable
     private readonly CancellationTokenSource _end = new();
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _authenticated;
+    private volatile bool _closing;
+
+    /// <summary>How long an orderly close waits for the client to close its side before the session ends anyway.</summary>
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(10);
     private int _sent;
     private long _sequence;
     private int _disposed;
@@ -180,24 +184,46 @@ internal sealed class V2XSession : IDisposable
         }
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1 / rate), _server.Time);
         while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
+            SendVehicles();
+    }
+
+    /// <summary>One vehicle response with the source's obstacles now, if the client is authenticated; false when it was not sent as it is. Any thread.</summary>
+    public bool SendVehicles()
+    {
+        if (!_authenticated || _closing)
+            return false;
+        var now = _server.NowMs;
+        var response = new VehicleResponse
         {
-            if (!_authenticated)
-                continue;
-            var now = _server.NowMs;
-            var response = new VehicleResponse
-            {
-                Repts = now,
-                Dvcid = _server.Settings.DeviceId,
-                Attrs = { new VehicleResponse.Types.AttrsEntry { Key = "seq", Value = (++_sequence).ToString(System.Globalization.CultureInfo.InvariantCulture) } },
-            };
-            response.Obstacle.AddRange(_server.Source.ObstaclesAt(now));
-            Send(new MessageBody { Tag = "3", VehicleResponse = response });
-        }
+            Repts = now,
+            Dvcid = _server.Settings.DeviceId,
+            Attrs = { new VehicleResponse.Types.AttrsEntry { Key = "seq", Value = Interlocked.Increment(ref _sequence).ToString(System.Globalization.CultureInfo.InvariantCulture) } },
+        };
+        response.Obstacle.AddRange(_server.Source.ObstaclesAt(now));
+        Send(new MessageBody { Tag = "3", VehicleResponse = response });
+        // Under a fault, something else went out in its place.
+        return _server.Fault == V2XFault.None;
+    }
+
+    /// <summary>
+    /// An orderly close: nothing more is sent and the server's side is shut once the writer has sent
+    /// what it holds, so the client reads the end of the stream. The session ends when the client
+    /// closes its side (or the server is disposed). Any thread.
+    /// </summary>
+    public void CloseGracefully()
+    {
+        if (_closing || Volatile.Read(ref _disposed) != 0)
+            return;
+        _closing = true;
+        Log.I(TAG, $"#{Id} closing the connection");
+        _outbox.Writer.TryComplete();
     }
 
     /// <summary>Queues one message for the writer, or plays the current fault in its place.</summary>
     private void Send(MessageBody message)
     {
+        if (_closing)
+            return;
         switch (_server.Fault)
         {
             case V2XFault.Silence:
@@ -238,6 +264,12 @@ internal sealed class V2XSession : IDisposable
             while (reader.TryRead(out var packet))
                 await _socket.SendAsync(packet, token).ConfigureAwait(false);
         }
+        if (!_closing)
+            return;
+        // The outbox was completed for an orderly close: shut the sending side, then keep reading
+        // until the client closes too, so that the session does not end before it has.
+        _socket.Shutdown(SocketShutdown.Send);
+        await Task.Delay(CloseGrace, _server.Time, token).ConfigureAwait(false);
     }
 
     /// <summary>An abortive close: the client sees the connection reset.</summary>
