@@ -6,8 +6,9 @@ namespace Orvex;
 /// <summary>
 /// One participant shown in the scene: a pooled model instance placed on the ground at each frame
 /// and turned to its heading. With <see cref="smooth"/> on it glides between frames and predicts a
-/// late one for a short time; a member whose last frame is older than <see cref="maxPredictionTimeMs"/>
-/// hands itself back through <see cref="release"/>. Main thread.
+/// late one for at most <see cref="maxPredictionTimeMs"/>. A member whose data has run out (its
+/// prediction is over, <see cref="IsStale"/>) stands still, drawn faded; one whose last frame is
+/// older than <see cref="ReleaseAgeMs"/> hands itself back through <see cref="release"/>. Main thread.
 /// </summary>
 public sealed class Member : Component
 {
@@ -48,8 +49,11 @@ public sealed class Member : Component
 
     public Type type = Type.Car;
 
-    /// <summary>Age limit of the last frame, ms: prediction stops there and the member is released; negative: neither.</summary>
+    /// <summary>Longest prediction past a late frame, ms, and the least age at which the member is released; negative: neither.</summary>
     public int maxPredictionTimeMs = 500;
+
+    /// <summary>A member is released once its last frame is this many report intervals of its feed old (if more than <see cref="maxPredictionTimeMs"/>).</summary>
+    public const float ReleaseIntervals = 2.5f;
 
     public bool smooth = true;
 
@@ -57,18 +61,58 @@ public sealed class Member : Component
 
     public Action<Member>? release;
 
+    /// <summary>The measured report interval of the feed this member comes from; installed by the registry.</summary>
+    public ReportInterval? feedInterval;
+
     public Frame? prevFrame;
 
     /// <summary>Wall-clock time of the last applied frame, Unix ms; 0 when none.</summary>
     public long lastFrameTime;
 
     private MemberMotion _motion;
+    private readonly StaleLook _staleLook = new();
 
     /// <summary>The heading the object is turned to, degrees.</summary>
     public float ShownHeading { get; private set; }
 
     /// <summary>Gliding towards the last frame or predicting past it.</summary>
     public bool IsMoving => _motion.IsMoving;
+
+    /// <summary>How old the last applied frame is, ms, on the scene's clock; -1 before the first.</summary>
+    public long DataAgeMs => lastFrameTime == 0 ? -1 : Math.Max(0, Scene.Clock.NowUnixMs - lastFrameTime);
+
+    /// <summary>The time expected between two reports: the feed's measured interval, else this member's own; 0 when not yet known.</summary>
+    public long ReportIntervalMs => feedInterval?.IntervalMs is > 0 and var feed ? feed : (long)_motion.IntervalMs;
+
+    /// <summary>
+    /// The age at which the member is released: the longer of <see cref="maxPredictionTimeMs"/> and
+    /// <see cref="ReleaseIntervals"/> report intervals, so a slow feed keeps its members between
+    /// reports; -1 (never) when <see cref="maxPredictionTimeMs"/> is negative.
+    /// </summary>
+    public long ReleaseAgeMs => maxPredictionTimeMs < 0 ? -1 : Math.Max(maxPredictionTimeMs, (long)(ReleaseIntervals * ReportIntervalMs));
+
+    /// <summary>
+    /// The age from which the member is stale: one report interval (the glide) and then its
+    /// prediction time, or half an interval when that is longer, so that a report a little late does
+    /// not fade it. Without a known interval it equals <see cref="maxPredictionTimeMs"/>; -1 (never)
+    /// when neither is known.
+    /// </summary>
+    public long StaleAgeMs
+    {
+        get
+        {
+            var interval = ReportIntervalMs;
+            if (interval <= 0)
+                return maxPredictionTimeMs;
+            return interval + Math.Max(Math.Max(0, maxPredictionTimeMs), interval / 2);
+        }
+    }
+
+    /// <summary>The member's data has run out: it stands still, drawn faded, until a frame comes or it is released.</summary>
+    public bool IsStale => lastFrameTime != 0 && StaleAgeMs >= 0 && DataAgeMs > StaleAgeMs;
+
+    /// <summary>The member is drawn with its faded materials.</summary>
+    public bool IsDrawnStale => _staleLook.IsFaded;
 
     /// <summary>The wire's participant type code as a member type; codes outside the table give <see cref="Type.Unknow"/>.</summary>
     public static Type ConvertType(string? type) => type switch
@@ -122,6 +166,7 @@ public sealed class Member : Component
         var now = Scene.Clock.NowUnixMs;
         var previousTime = lastFrameTime;
         lastFrameTime = now;
+        _staleLook.Apply(SceneObject, false);
         var refer = prevFrame?.pos.Y ?? 0f;
         FixY(Scene.Physics, ref frame.pos, refer, 0);
         if (drawTrail && prevFrame is not null)
@@ -162,15 +207,27 @@ public sealed class Member : Component
         type = newType;
         prevFrame = null;
         lastFrameTime = 0;
+        feedInterval = null;
         _motion.Reset();
+        _staleLook.Apply(SceneObject, false);
     }
 
     protected override void OnUpdate()
     {
         var now = Scene.Clock.NowUnixMs;
-        if (release is not null && maxPredictionTimeMs >= 0 && lastFrameTime != 0 && now - lastFrameTime > maxPredictionTimeMs)
+        var age = lastFrameTime == 0 ? -1 : now - lastFrameTime;
+        var releaseAge = ReleaseAgeMs;
+        if (release is not null && releaseAge >= 0 && age > releaseAge)
         {
             release(this);
+            return;
+        }
+        if (IsStale)
+        {
+            // Nothing on screen may look live when it is not: held where it is, faded.
+            if (_motion.IsMoving)
+                _motion.Place(Transform.LocalPosition, ShownHeading);
+            _staleLook.Apply(SceneObject, true);
             return;
         }
         if (!_motion.IsMoving)

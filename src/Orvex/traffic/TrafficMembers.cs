@@ -19,6 +19,18 @@ public sealed class TrafficMembers : MapOrigin
     /// <summary>Live members by participant id.</summary>
     public readonly Dictionary<string, Member> members = [];
 
+    /// <summary>The measured time between two reports of one participant on this feed.</summary>
+    public readonly ReportInterval reportInterval = new();
+
+    // When each id was last reported, released ones included, so that a feed slower than the release
+    // age is still measured; pruned of ids long gone.
+    private readonly Dictionary<string, long> _lastSeen = [];
+    private int _pruneAt = MinPruneCount;
+    private const int MinPruneCount = 1024;
+
+    /// <summary>Ids not reported for this long (or ten report intervals, if longer) are forgotten by the measurement, ms.</summary>
+    public const long ForgetAfterMs = 60000;
+
     private bool _drawTrail;
     private bool _smooth = true;
     private int _maxPredictionTimeMs = 500;
@@ -60,6 +72,7 @@ public sealed class TrafficMembers : MapOrigin
     {
         ArgumentNullException.ThrowIfNull(frame);
         var key = frame.id ?? throw new ArgumentException("A member frame needs an id.", nameof(frame));
+        MeasureInterval(key);
         if (!members.TryGetValue(key, out var m))
             m = CreateMember(key, type);
         members.TryAdd(m.id!, m);
@@ -77,7 +90,28 @@ public sealed class TrafficMembers : MapOrigin
         m.drawTrail = _drawTrail;
         m.maxPredictionTimeMs = _maxPredictionTimeMs;
         m.release = ReleaseMember;
+        m.feedInterval = reportInterval;
         return m;
+    }
+
+    /// <summary>Members shown faded because their data has run out.</summary>
+    public int StaleCount => members.Values.Count(m => m.IsStale);
+
+    private void MeasureInterval(string id)
+    {
+        var now = Scene.Clock.NowUnixMs;
+        if (_lastSeen.TryGetValue(id, out var last))
+            reportInterval.Add(now - last);
+        _lastSeen[id] = now;
+        if (_lastSeen.Count < _pruneAt)
+            return;
+        var forget = Math.Max(ForgetAfterMs, 10 * reportInterval.IntervalMs);
+        foreach (var (key, seen) in _lastSeen)
+        {
+            if (now - seen > forget)
+                _lastSeen.Remove(key);
+        }
+        _pruneAt = Math.Max(MinPruneCount, 2 * _lastSeen.Count);
     }
 
     /// <summary>Takes a member out of the registry and gives its object back to the pool; the camera moves on if it followed it.</summary>
@@ -132,5 +166,9 @@ public sealed class TrafficMembers : MapOrigin
 
     protected override void OnCreate() => memberPool = GetComponent<MemberPool>();
 
-    protected override void OnDestroy() => members.Clear();
+    protected override void OnDestroy()
+    {
+        members.Clear();
+        _lastSeen.Clear();
+    }
 }

@@ -61,8 +61,8 @@ public sealed class LinkHealth : Component
     public Color textColor = Color.White;
     public Color warningColor = new(1f, 0.76f, 0.28f, 1f);
 
-    /// <summary>Seconds between refreshes.</summary>
-    public float refreshSeconds = 0.25f;
+    /// <summary>Time between refreshes, ms of the scene's clock.</summary>
+    public int refreshMs = 250;
 
     /// <summary>The messages-per-second figure is taken over about this long, ms.</summary>
     public const long RateWindowMs = 2000;
@@ -70,7 +70,7 @@ public sealed class LinkHealth : Component
     private readonly List<LinkHealthLine> _lines = [];
     private readonly Queue<(long Ms, long Count)> _rateSamples = new();
     private long _lastSampleMs = long.MinValue;
-    private float _sinceRefresh;
+    private long _lastRefreshMs;
     private double _messagesPerSecond;
 
     /// <summary>The lines in display order (shown or not).</summary>
@@ -110,8 +110,9 @@ public sealed class LinkHealth : Component
     /// <summary>Asks every line's source now and lays the panel out.</summary>
     public void Refresh()
     {
-        _sinceRefresh = 0;
-        SampleRate(Scene.Clock.NowUnixMs);
+        var now = Scene.Clock.NowUnixMs;
+        _lastRefreshMs = now;
+        SampleRate(now);
         var y = padding;
         foreach (var line in _lines)
         {
@@ -148,6 +149,11 @@ public sealed class LinkHealth : Component
     /// <summary>The link line's text for a state; a warning unless connected or connecting.</summary>
     public static HealthText DescribeLink(LinkState state) => new("V2X: " + state.Describe(), state.IsWarning);
 
+    /// <summary>"Participants: 42", with "(3 stale)" after it while some are faded.</summary>
+    public static string DescribeParticipants(int shown, int stale) => stale > 0
+        ? string.Format(CultureInfo.InvariantCulture, "Participants: {0} ({1} stale)", shown, stale)
+        : string.Format(CultureInfo.InvariantCulture, "Participants: {0}", shown);
+
     protected override void OnCreate()
     {
         if (trafficFlow is not null)
@@ -160,16 +166,15 @@ public sealed class LinkHealth : Component
         if (trafficMembers is not null)
         {
             var members = trafficMembers;
-            _lines.Insert(trafficFlow is null ? 0 : 2, new LinkHealthLine(ParticipantsLine, () =>
-                string.Format(CultureInfo.InvariantCulture, "Participants: {0}", members.members.Count)));
+            _lines.Insert(trafficFlow is null ? 0 : 2, new LinkHealthLine(ParticipantsLine, () => DescribeParticipants(members.members.Count, members.StaleCount)));
         }
         Refresh();
     }
 
     protected override void OnUpdate()
     {
-        _sinceRefresh += Scene.Time.UnscaledDeltaTime;
-        if (_sinceRefresh >= refreshSeconds)
+        var now = Scene.Clock.NowUnixMs;
+        if (now - _lastRefreshMs >= refreshMs || now < _lastRefreshMs)
             Refresh();
     }
 
