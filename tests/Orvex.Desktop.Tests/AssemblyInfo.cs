@@ -1,3 +1,3 @@
-// The host bridge, the log sink and the host registry are process-wide, so the tests of this
-// assembly run one at a time.
+// The host bridge, the host registry and the process's log sink (read by the host-message tests,
+// whose lines come from reader threads) are process-wide, so the tests of this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -201,32 +201,23 @@ public sealed class LifecycleEdgeTests
     public void A_wait_object_that_throws_is_logged_and_the_frame_goes_on()
     {
         var sink = new MemoryLogSink();
-        var previous = LogOutput.Sink;
-        LogOutput.Sink = sink;
-        try
+        var scene = new Scene(new ManualClock()) { LogSink = sink };
+        var host = new SceneObject(scene, "h").AddComponent<Recorder>();
+        IEnumerator Body()
         {
-            var scene = new Scene(new ManualClock());
-            var host = new SceneObject(scene, "h").AddComponent<Recorder>();
-            IEnumerator Body()
-            {
-                yield return new WaitUntil(() => throw new InvalidOperationException("bad condition"));
-            }
-            var routine = host.StartRoutine(Body());
-            var doomed = new SceneObject(scene, "doomed");
-            doomed.Destroy();
-
-            scene.Tick(0.1f);
-
-            Assert.True(routine.IsDone);
-            Assert.True(doomed.IsDestroyed); // the sweep at the end of the frame still ran
-            Assert.Contains(sink.Errors, l => l.Contains("Recorder on 'h'") && l.Contains("bad condition"));
-            scene.Tick(0.1f);
-            Assert.Single(sink.Errors);
+            yield return new WaitUntil(() => throw new InvalidOperationException("bad condition"));
         }
-        finally
-        {
-            LogOutput.Sink = previous;
-        }
+        var routine = host.StartRoutine(Body());
+        var doomed = new SceneObject(scene, "doomed");
+        doomed.Destroy();
+
+        scene.Tick(0.1f);
+
+        Assert.True(routine.IsDone);
+        Assert.True(doomed.IsDestroyed); // the sweep at the end of the frame still ran
+        Assert.Contains(sink.Errors, l => l.Contains("Recorder on 'h'") && l.Contains("bad condition"));
+        scene.Tick(0.1f);
+        Assert.Single(sink.Errors);
     }
 
     private sealed class GroundCaster : Component

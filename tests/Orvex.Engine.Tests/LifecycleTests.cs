@@ -82,23 +82,24 @@ public sealed class LifecycleTests
     [Fact]
     public void A_failing_component_is_logged_and_the_loop_goes_on()
     {
+        // The scene's own sink: the process's is shared with the tests running beside this one.
         var sink = new MemoryLogSink();
-        var previous = LogOutput.Sink;
-        LogOutput.Sink = sink;
-        try
-        {
-            var scene = new Scene(new ManualClock());
-            new SceneObject(scene, "bad").AddComponent<Thrower>();
-            var good = new SceneObject(scene, "good").AddComponent<Recorder>();
-            scene.Tick(0.1f);
-            scene.Tick(0.1f);
-            Assert.Equal(2, good.Log.Count(l => l == "update"));
-            Assert.Contains(sink.Errors, l => l.Contains("Thrower on 'bad'") && l.Contains("boom"));
-        }
-        finally
-        {
-            LogOutput.Sink = previous;
-        }
+        var scene = new Scene(new ManualClock()) { LogSink = sink };
+        new SceneObject(scene, "bad").AddComponent<Thrower>();
+        var good = new SceneObject(scene, "good").AddComponent<Recorder>();
+        var queued = 0;
+        scene.WorkQueue.Enqueue(() => throw new InvalidOperationException("bad action"));
+        scene.WorkQueue.Enqueue(() => queued++);
+
+        scene.Tick(0.1f);
+        scene.WorkQueue.RunPending(); // the failing action is reported; the one behind it waits
+        scene.WorkQueue.RunPending();
+        scene.Tick(0.1f);
+
+        Assert.Equal(2, good.Log.Count(l => l == "update"));
+        Assert.Equal(1, queued);
+        Assert.Contains(sink.Errors, l => l.Contains("Thrower on 'bad'") && l.Contains("boom"));
+        Assert.Contains(sink.Errors, l => l.StartsWith("[WorkQueue]", StringComparison.Ordinal) && l.Contains("bad action"));
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public sealed partial class Scene
         Routines = new RoutineRunner(this);
         Ui = new UiSystem(this);
         Context = new MainThreadContext();
+        WorkQueue = new WorkQueue(() => LogSink ?? LogOutput.Sink);
         // Made once: a lambda built in each step would allocate every frame.
         _reportContinuationError = e => ReportError(null, "continuation", e);
         MakeCurrent();
@@ -65,7 +66,13 @@ public sealed partial class Scene
     /// Actions handed to this scene's main thread from any thread (workers, connections). A component
     /// of the scene drains it once per frame; what is left at shutdown never runs.
     /// </summary>
-    public WorkQueue WorkQueue { get; } = new();
+    public WorkQueue WorkQueue { get; }
+
+    /// <summary>
+    /// Where this scene reports its own failures (a component's step, a continuation, a queued action);
+    /// the process's sink (<see cref="LogOutput.Sink"/>) when none. Tests give each scene its own.
+    /// </summary>
+    public ILogSink? LogSink { get; init; }
 
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
     public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);
@@ -279,6 +286,6 @@ public sealed partial class Scene
     internal void ReportError(Component? component, string phase, Exception e)
     {
         var who = component is null ? "scene" : component.ToString();
-        LogOutput.Write(LogLevel.Error, $"[Scene] {who} failed in {phase}: {e}");
+        (LogSink ?? LogOutput.Sink).Write(LogLevel.Error, $"[Scene] {who} failed in {phase}: {e}");
     }
 }

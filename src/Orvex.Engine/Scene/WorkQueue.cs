@@ -13,6 +13,10 @@ public sealed class WorkQueue
 
     private readonly Queue<Action> _actions = new();
     private readonly Lock _lock = new();
+    private readonly Func<ILogSink> _log;
+
+    /// <param name="log">Where a failing action is reported; the process's sink when none.</param>
+    public WorkQueue(Func<ILogSink>? log = null) => _log = log ?? (() => LogOutput.Sink);
 
     public int Count
     {
@@ -53,7 +57,7 @@ public sealed class WorkQueue
             }
             catch (Exception e)
             {
-                LogOutput.Write(LogLevel.Error, $"[{TAG}] {e}");
+                _log().Write(LogLevel.Error, $"[{TAG}] {e}");
                 break;
             }
         }
