@@ -19,7 +19,7 @@ internal struct InstanceData
     /// <summary>The material's base colour, alpha included (members fade through it).</summary>
     public Vector4 Color;
 
-    /// <summary>The material's emission; w unused.</summary>
+    /// <summary>The material's emission; w its depth layer.</summary>
     public Vector4 Emission;
 }
 
@@ -66,7 +66,7 @@ internal sealed class RenderBatch(BatchKey key)
         {
             Model = r.Transform.WorldMatrix,
             Color = new Vector4(c.r, c.g, c.b, c.a),
-            Emission = new Vector4(e.r, e.g, e.b, 0),
+            Emission = new Vector4(e.r, e.g, e.b, m.GetFloat(E.Material.DepthLayerProperty)),
         };
     }
 

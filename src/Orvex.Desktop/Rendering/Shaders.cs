@@ -38,6 +38,10 @@ internal static class Shaders
             fragEmission = instanceEmission.rgb;
             fragNormal = normalize(m * vertexNormal);
             gl_Position = viewProjection * world;
+            // Flat map layers lie centimetres apart; far away that is less than the depth buffer
+            // resolves. Each depth layer moves the surface 8 steps of a 24-bit buffer toward the eye,
+            // the same at every distance, so the layers keep their order however far they are.
+            gl_Position.z -= instanceEmission.w * 9.5367e-7 * gl_Position.w;
         }
         """;
 

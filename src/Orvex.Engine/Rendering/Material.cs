@@ -2,13 +2,16 @@ namespace Orvex.Engine;
 
 /// <summary>
 /// Surface description by named properties. Well-known names: "_Color" (base colour),
-/// "_MainTex" (base colour texture), "_EmissionColor" (light the surface gives off).
+/// "_MainTex" (base colour texture), "_EmissionColor" (light the surface gives off), "_DepthLayer"
+/// (float: among surfaces that lie on one another, one of a higher layer is drawn over one of a lower
+/// layer at any distance, where a depth buffer alone could no longer tell them apart).
 /// </summary>
 public sealed class Material
 {
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
     public const string EmissionColorProperty = "_EmissionColor";
+    public const string DepthLayerProperty = "_DepthLayer";
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

@@ -16,12 +16,19 @@ internal static class MapPalette
     public static readonly Color Building = Color.FromHex("#CFC6BA");
     public static readonly Color Road = Color.FromHex("#FBFAF7");
 
+    /// <summary>The flat layers' drawing order, as their heights above the ground square stack them.</summary>
     public static MapMaterial Create() => new()
     {
-        ground = new Material("map-ground") { Color = Ground },
-        greenLand = new Material("map-green-land") { Color = GreenLand },
-        water = new Material("map-water") { Color = Water },
-        building = new Material("map-building") { Color = Building },
-        road = new Material("map-road") { Color = Road },
+        ground = Layer(new Material("map-ground") { Color = Ground }, 0),
+        greenLand = Layer(new Material("map-green-land") { Color = GreenLand }, 1),
+        road = Layer(new Material("map-road") { Color = Road }, 2),
+        building = Layer(new Material("map-building") { Color = Building }, 3),
+        water = Layer(new Material("map-water") { Color = Water }, 4),
     };
+
+    private static Material Layer(Material material, float depthLayer)
+    {
+        material.SetFloat(Material.DepthLayerProperty, depthLayer);
+        return material;
+    }
 }
