@@ -72,6 +72,7 @@ public sealed class RenderBatchTests
         var tile = StandInScene.Grid(10, 2);
         var red = new Material("red") { Color = new Color(1, 0, 0) };
         var fading = new Material("fading") { Color = new Color(0, 0, 1, 0.4f), EmissionColor = new Color(0.2f, 0.1f, 0) };
+        fading.SetFloat(Material.DepthLayerProperty, 2);
         var renderers = new[]
         {
             Renderer(scene, car, red, new Vector3(1, 0, 0)),
@@ -93,7 +94,8 @@ public sealed class RenderBatchTests
             Assert.Same(car, cars.Key.Mesh);
             Assert.Equal(3, cars.Count);
             Assert.Equal(new Vector4(0, 0, 1, 0.4f), cars.Instances[1].Color);
-            Assert.Equal(new Vector4(0.2f, 0.1f, 0, 0), cars.Instances[1].Emission);
+            // The emission's w carries the material's depth layer.
+            Assert.Equal(new Vector4(0.2f, 0.1f, 0, 2), cars.Instances[1].Emission);
             Assert.Equal(new[] { 1f, 2f, 3f }, cars.Instances.ToArray().Select(i => i.Model.Translation.X));
             Assert.Equal(4, all.Length);
             Assert.Equal(3, batches.Active[1].FirstInstance);
