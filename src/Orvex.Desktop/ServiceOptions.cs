@@ -90,6 +90,18 @@ internal sealed class ServiceOptions
         Description = "Number of vehicles in the demo world.",
     });
 
+    public Option<string?> ConflictEvery { get; } = new("--conflict-every")
+    {
+        HelpName = "SECONDS",
+        Description = "How often the demo world plays its conflict scenario near the roundabout (0: never; default 30).",
+    };
+
+    public Option<string?> Conflicts { get; } = new("--conflicts")
+    {
+        HelpName = "on|off",
+        Description = "Conflict lines between participants about to collide (F8 switches them; on in the demo world, off otherwise).",
+    };
+
     public const int MinLevel = 1;
     public const int MaxLevel = 20;
     public const int MinGrid = 1;
@@ -99,7 +111,7 @@ internal sealed class ServiceOptions
     /// <summary>The demo city is generated in Web Mercator tiles and refuses places nearer the poles.</summary>
     public const double DemoMaxLatitude = 80;
 
-    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles];
+    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles, ConflictEvery, Conflicts];
 
     public void AddTo(Command command)
     {
@@ -145,11 +157,15 @@ internal sealed class ServiceOptions
             Demo = result.GetValue(Demo),
             Seed = result.GetValue(Seed) ?? 1,
             Vehicles = InRange("--vehicles", result.GetValue(Vehicles), 0, MaxVehicles),
+            ConflictEverySeconds = result.GetValue(ConflictEvery) is { } every ? ParseConflictEvery(every) : null,
+            ShowConflicts = result.GetValue(Conflicts) is { } shown ? ParseOnOff("--conflicts", shown) : null,
             V2xCredentials = new Credentials(environment(V2xAkVariable), environment(V2xSkVariable)),
             ModelCredentials = new Credentials(environment(ModelAkVariable), environment(ModelSkVariable)),
         };
         if (settings.Demo && settings.AnyServiceGiven)
             throw new OptionException("--demo runs every service from the demo world; leave out --v2x, --tiles, --tileset and --model-service, or --demo.");
+        if (settings.ConflictEverySeconds is not null && !settings.NeedsDemo)
+            throw new OptionException("--conflict-every: the conflict scenario is the demo world's; it plays only when the demo world runs.");
         if (settings.NeedsDemo && settings.Origin is { } o && Math.Abs(o.lat) > DemoMaxLatitude)
             throw new OptionException($"--origin: the demo world is built only within ±{DemoMaxLatitude}° latitude; got {o.lat.ToString(CultureInfo.InvariantCulture)}. Give the services for other places.");
         if ((settings.TilesetUrl is null) != (settings.ModelServiceUrl is null))
@@ -221,6 +237,19 @@ internal sealed class ServiceOptions
         }
         throw new OptionException($"--origin: expected LON,LAT in degrees (longitude -180..180, latitude -85.05..85.05), e.g. 113.3008,23.1125; got '{text}'.");
     }
+
+    /// <summary>The demo world's scenario needs at least 20 s for its two encounters.</summary>
+    internal static double ParseConflictEvery(string text) =>
+        double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && (s == 0 || (double.IsFinite(s) && s >= 20))
+            ? s
+            : throw new OptionException($"--conflict-every: expected 0 (never) or a number of seconds of at least 20, got '{text}'.");
+
+    internal static bool ParseOnOff(string option, string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new OptionException($"{option}: expected on or off, got '{text}'."),
+    };
 
     private static string ParsePlate(string text) =>
         string.IsNullOrWhiteSpace(text)

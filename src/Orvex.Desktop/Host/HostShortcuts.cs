@@ -15,6 +15,7 @@ public sealed class HostShortcuts : Component
         ("F5", "Test GPS position (update_gps)"),
         ("F6", "Follow the host vehicle (set_map_view_mode follow_gps)"),
         ("F7", "Test traffic flow (on_test_flow)"),
+        ("F8", "Show or hide the conflict lines"),
         ("F9", "Start or stop recording the session (orvex-DATE-TIME.mcap)"),
         ("F12", "Save a screenshot in the working directory"),
         ("Space", "Replay: play or pause (Up/Down speed, Left/Right 5 s)"),

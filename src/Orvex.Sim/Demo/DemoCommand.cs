@@ -16,7 +16,13 @@ public sealed class DemoCommand : ISimCommand
         var vehicles = new Option<int>("--vehicles") { Description = "Number of vehicles.", DefaultValueFactory = _ => DemoOptions.DefaultVehicles };
         var v2xPort = new Option<int>("--v2x-port") { Description = "V2X port on 127.0.0.1 (0 for any free port).", DefaultValueFactory = _ => 31212 };
         var httpPort = new Option<int>("--http-port") { Description = "Tile and model port on 127.0.0.1 (0 for any free port).", DefaultValueFactory = _ => DemoOptions.DefaultHttpPort };
-        var command = new Command("demo", "Serve the demo world: a generated city's street tiles, road models and live traffic.") { seed, vehicles, v2xPort, httpPort };
+        var conflictEvery = new Option<double>("--conflict-every")
+        {
+            HelpName = "SECONDS",
+            Description = $"Play the conflict scenario (a crossing pair, then a head-on pair) near the roundabout this often; 0 plays none (default {DemoOptions.DefaultConflictEverySeconds}).",
+            DefaultValueFactory = _ => DemoOptions.DefaultConflictEverySeconds,
+        };
+        var command = new Command("demo", "Serve the demo world: a generated city's street tiles, road models and live traffic.") { seed, vehicles, v2xPort, httpPort, conflictEvery };
         command.SetAction(async (result, cancel) =>
         {
             var ak = Environment.GetEnvironmentVariable(TilesetCommand.AkVariable);
@@ -31,12 +37,18 @@ public sealed class DemoCommand : ISimCommand
                 Console.Error.WriteLine("demo: --vehicles takes 0 to 5000.");
                 return 2;
             }
+            if (!ConflictScenario.IsPeriod(result.GetValue(conflictEvery)))
+            {
+                Console.Error.WriteLine($"demo: --conflict-every takes 0 (none) or at least {ConflictScenario.MinimumPeriodSeconds} seconds.");
+                return 2;
+            }
             await using var world = await DemoWorld.StartAsync(new DemoOptions
             {
                 Seed = result.GetValue(seed),
                 Vehicles = result.GetValue(vehicles),
                 V2xPort = result.GetValue(v2xPort),
                 HttpPort = result.GetValue(httpPort),
+                ConflictEverySeconds = result.GetValue(conflictEvery),
                 V2xCredentials = V2XServerSettings.CredentialsFromEnvironment(),
                 ModelCredentials = (ak, sk),
             }, cancel);

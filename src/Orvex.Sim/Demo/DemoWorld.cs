@@ -22,6 +22,12 @@ public sealed record DemoOptions
     /// at this map origin); the system's default origin when not given.</summary>
     public LonLat? Origin { get; init; }
 
+    /// <summary>Seconds between two plays of the conflict scenario near the roundabout (a crossing pair,
+    /// then a head-on pair); 0 plays none. The first play begins as the world starts.</summary>
+    public double ConflictEverySeconds { get; init; } = DefaultConflictEverySeconds;
+
+    public const double DefaultConflictEverySeconds = 30;
+
     /// <summary>Vehicle reports per second on the V2X link.</summary>
     public double VehicleRateHz { get; init; } = 10;
 
@@ -68,12 +74,13 @@ public sealed class DemoWorld : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private int _disposed;
 
-    private DemoWorld(City city, DemoTraffic traffic, DemoVectorTiles tiles, DemoModels models, V2XServer v2x,
+    private DemoWorld(City city, DemoTraffic traffic, ConflictScenario? conflicts, DemoVectorTiles tiles, DemoModels models, V2XServer v2x,
         TileServer http, (string Ak, string Sk) v2xCredentials, (string Ak, string Sk) modelCredentials, string worldKey)
     {
         TileUrlTemplate = http.TileUrlTemplate + "?world=" + worldKey;
         City = city;
         Traffic = traffic;
+        Conflicts = conflicts;
         Tiles = tiles;
         Models = models;
         _v2x = v2x;
@@ -86,6 +93,9 @@ public sealed class DemoWorld : IAsyncDisposable
 
     public City City { get; }
     public DemoTraffic Traffic { get; }
+
+    /// <summary>The conflict scenario played on top of the traffic; none when it is switched off.</summary>
+    public ConflictScenario? Conflicts { get; }
     public DemoVectorTiles Tiles { get; }
     public DemoModels Models { get; }
 
@@ -120,7 +130,12 @@ public sealed class DemoWorld : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), o, "The demo city's origin must lie within ±80° latitude and ±180° longitude.");
         var centre = WorldFrame.Wgs84OfGcj02(options.Origin ?? LonLat.defaultValue);
         var city = City.Generate(options.Seed, centre, options.TilesAcross);
+        if (!ConflictScenario.IsPeriod(options.ConflictEverySeconds))
+            throw new ArgumentOutOfRangeException(nameof(options), options.ConflictEverySeconds, $"The conflict scenario plays every {ConflictScenario.MinimumPeriodSeconds} seconds or more, or not at all (0).");
         var traffic = new DemoTraffic(city, options.Vehicles, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
+        var conflicts = options.ConflictEverySeconds > 0
+            ? ConflictScenario.ForCity(city, traffic, options.ConflictEverySeconds, traffic.EpochMs)
+            : null;
         var tiles = new DemoVectorTiles(city);
         var models = new DemoModels(city);
         var v2xCredentials = options.V2xCredentials ?? (NewKey(), NewKey());
@@ -132,7 +147,7 @@ public sealed class DemoWorld : IAsyncDisposable
             Ak = v2xCredentials.Ak,
             Sk = v2xCredentials.Sk,
             VehicleRateHz = options.VehicleRateHz,
-        }, traffic);
+        }, (ITrafficSource?)conflicts ?? traffic);
         TileServer? http = null;
         try
         {
@@ -144,7 +159,7 @@ public sealed class DemoWorld : IAsyncDisposable
             await v2x.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        var world = new DemoWorld(city, traffic, tiles, models, v2x, http, v2xCredentials, modelCredentials, WorldKey(options, city));
+        var world = new DemoWorld(city, traffic, conflicts, tiles, models, v2x, http, v2xCredentials, modelCredentials, WorldKey(options, city));
         world.Prewarm();
         Log.I(TAG, $"Demo world (seed {options.Seed}, {traffic.MovingCount} moving participants): V2X 127.0.0.1:{world.V2xPort}, tiles {world.TileUrlTemplate}, models {world.ModelServiceUrl}");
         return world;

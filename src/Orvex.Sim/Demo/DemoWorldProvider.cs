@@ -12,6 +12,7 @@ public sealed class DemoWorldProvider : IDemoWorldProvider
             Seed = settings.Seed,
             Vehicles = settings.Vehicles ?? DemoOptions.DefaultVehicles,
             Origin = settings.Origin,
+            ConflictEverySeconds = settings.ConflictEverySeconds ?? DemoOptions.DefaultConflictEverySeconds,
         };
         // Generating the city takes a while before the first server starts: off the caller's thread.
         var world = await Task.Run(() => DemoWorld.StartAsync(options, cancellation), cancellation).ConfigureAwait(false);

@@ -16,6 +16,11 @@ public sealed class V2XCommand : ISimCommand
         var lon = new Option<double>("--lon") { Description = "Longitude of the traffic's centre.", DefaultValueFactory = _ => 113.2288329 };
         var lat = new Option<double>("--lat") { Description = "Latitude of the traffic's centre.", DefaultValueFactory = _ => 23.0325121 };
         var vehicles = new Option<int>("--vehicles") { Description = "Number of moving participants.", DefaultValueFactory = _ => 12 };
+        var conflictEvery = new Option<double>("--conflict-every")
+        {
+            HelpName = "SECONDS",
+            Description = "Add the conflict scenario (a crossing pair, then a head-on pair, near the centre) this often; 0 adds none.",
+        };
         var fault = new Option<V2XFault>("--fault") { Description = "A fault to play, for testing a client.", DefaultValueFactory = _ => V2XFault.None };
         var outage = new Option<string[]>("--outage")
         {
@@ -29,7 +34,7 @@ public sealed class V2XCommand : ISimCommand
 
         var command = new Command("v2x", "Run the V2X server: auth check, events, pongs and a stream of moving vehicles.")
         {
-            port, rate, lon, lat, vehicles, fault, outage, closeAt,
+            port, rate, lon, lat, vehicles, fault, outage, closeAt, conflictEvery,
         };
         command.SetAction(async (result, cancel) =>
         {
@@ -46,7 +51,16 @@ public sealed class V2XCommand : ISimCommand
 
             var outages = (result.GetValue(outage) ?? []).Select(ParseOutage).ToList();
             var closes = (result.GetValue(closeAt) ?? []).Select(s => Seconds(s, "--close-at")).ToList();
-            await using var server = new V2XServer(settings, new MovingVehicleSource(result.GetValue(lon), result.GetValue(lat), result.GetValue(vehicles)));
+            var every = result.GetValue(conflictEvery);
+            if (!ConflictScenario.IsPeriod(every))
+            {
+                Console.Error.WriteLine($"v2x: --conflict-every takes 0 (none) or at least {ConflictScenario.MinimumPeriodSeconds} seconds.");
+                return 2;
+            }
+            ITrafficSource source = new MovingVehicleSource(result.GetValue(lon), result.GetValue(lat), result.GetValue(vehicles));
+            if (every > 0)
+                source = ConflictScenario.Around(result.GetValue(lon), result.GetValue(lat), source, every, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
+            await using var server = new V2XServer(settings, source);
             server.Fault = result.GetValue(fault);
             var bound = server.Start();
             foreach (var (at, duration) in outages)

@@ -30,6 +30,9 @@ public sealed record SceneConfig
 
     public bool OpenDebugPanel { get; init; }
 
+    /// <summary>Conflict lines and labels on screen from the start (F8 switches them).</summary>
+    public bool ShowConflicts { get; init; }
+
     /// <summary>Folder of the disk cache; the user's cache folder when none.</summary>
     public string? CacheDirectory { get; init; }
 

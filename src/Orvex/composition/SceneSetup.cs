@@ -36,6 +36,7 @@ public sealed class OrvexScene
     /// <summary>The replay and its timeline when the scene plays a recording.</summary>
     public LinkReplay? Replay { get; init; }
     public Timeline? Timeline { get; init; }
+    public required ConflictMarks Conflicts { get; init; }
 }
 
 /// <summary>
@@ -112,6 +113,7 @@ public static class SceneSetup
         members.host = hostVehicle.GetComponent<Member>();
         cameraControl.host = hostVehicle;
         node.SetActive(true);
+        var conflicts = AddConflicts(node, members, models, config.ShowConflicts);
 
         var mapObject = new SceneObject(scene, "VectorMap");
         // Without a tile service the map stays, inactive, so that the layers that know it keep working.
@@ -141,6 +143,7 @@ public static class SceneSetup
             : ((LinkReplay?)null, (Timeline?)null);
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
+        overlays.LinkHealth.AddLine(ConflictMarks.HealthLine, conflicts.HealthText);
         // A configured origin is set as the host would set it: on every layer, camera over it.
         if (config.Origin is { } o)
             originManager.SetOrigin(o.lon, o.lat);
@@ -166,7 +169,24 @@ public static class SceneSetup
             Recorder = recorder,
             Replay = replay,
             Timeline = timeline,
+            Conflicts = conflicts,
         };
+    }
+
+    /// <summary>The conflict estimate on the traffic node, after the registry it reads; its marks on a child of their own.</summary>
+    private static ConflictMarks AddConflicts(SceneObject node, TrafficMembers members, MemberModels models, bool shown)
+    {
+        var watch = node.AddComponent<ConflictWatch>(w =>
+        {
+            w.trafficMembers = members;
+            w.footprintOf = models.FootprintOf;
+            w.hostFootprint = models.HostFootprint;
+        });
+        var o = new SceneObject(node.Scene, "Conflicts");
+        o.Transform.SetParent(node.Transform, false);
+        var marks = o.AddComponent<ConflictMarks>(m => m.watch = watch);
+        marks.Shown = shown;
+        return marks;
     }
 
     private static Canvas AddCanvas(Scene scene, string name, int sortOrder, Camera camera)

@@ -49,6 +49,7 @@ public static class ServiceResolver
             Level = settings.Level,
             Grid = settings.Grid,
             OpenDebugPanel = settings.OpenDebugPanel,
+            ShowConflicts = settings.ShowConflicts ?? demo is not null,
         };
         return new ResolvedServices(config, demo?.V2xCredentials ?? settings.V2xCredentials, demo);
     }

@@ -35,6 +35,10 @@ public sealed record ServiceSettings
     public bool Demo { get; init; }
     public int Seed { get; init; } = 1;
     public int? Vehicles { get; init; }
+    /// <summary>Seconds between plays of the demo world's conflict scenario (0: none); the world's default when not given.</summary>
+    public double? ConflictEverySeconds { get; init; }
+    /// <summary>Conflict lines on screen from the start; on in the demo world and off otherwise when not given.</summary>
+    public bool? ShowConflicts { get; init; }
     public Credentials V2xCredentials { get; init; } = new(null, null);
     public Credentials ModelCredentials { get; init; } = new(null, null);
 

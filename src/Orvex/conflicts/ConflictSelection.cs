@@ -76,8 +76,13 @@ public sealed class ConflictSelection
     /// <summary>The smallest time to collision counted; infinity when there is none.</summary>
     public float WorstTtc { get; private set; } = float.PositiveInfinity;
 
-    /// <summary>Takes the estimates of one frame at <paramref name="now"/> (seconds, any origin) for the tracks they index.</summary>
-    public void Update(IReadOnlyList<ConflictPair> pairs, ReadOnlySpan<ConflictTrack> tracks, double now)
+    /// <summary>
+    /// Takes the estimates of one frame at <paramref name="now"/> (seconds, any origin) for the tracks they
+    /// index. Only conflicts that <paramref name="drawable"/> accepts (all, without it) are drawn; the
+    /// others are counted. A conflict seen this frame has <see cref="SelectedConflict.LastSeen"/> equal to
+    /// <paramref name="now"/> and its pair indexes <paramref name="tracks"/>; a held one does not.
+    /// </summary>
+    public void Update(IReadOnlyList<ConflictPair> pairs, ReadOnlySpan<ConflictTrack> tracks, double now, Func<SelectedConflict, bool>? drawable = null)
     {
         _nextEntries.Clear();
         _nextKeys.Clear();
@@ -105,8 +110,11 @@ public sealed class ConflictSelection
         for (var k = 0; k < _nextEntries.Count; k++)
         {
             var c = _nextEntries[k];
-            _ranking.Add((c.Shown ? c.Pair.Ttc - margin : c.Pair.Ttc, k));
             worst = MathF.Min(worst, c.Pair.Ttc);
+            if (drawable is null || drawable(c))
+                _ranking.Add((c.Shown ? c.Pair.Ttc - margin : c.Pair.Ttc, k));
+            else if (c.Shown)
+                _nextEntries[k] = c with { Shown = false };
         }
         _ranking.Sort(_byRank);
         _shown.Clear();

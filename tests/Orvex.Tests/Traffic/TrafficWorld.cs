@@ -15,10 +15,10 @@ internal sealed class TrafficWorld : IDisposable
 
     private readonly ILogSink _previousSink = LogOutput.Sink;
 
-    public TrafficWorld(bool withTrailDrawer = true, Action<SceneObject>? beforeRegistry = null)
+    public TrafficWorld(bool withTrailDrawer = true, Action<SceneObject>? beforeRegistry = null, ManualClock? clock = null)
     {
         LogOutput.Sink = Log;
-        Clock = new ManualClock();
+        Clock = clock ?? new ManualClock();
         Scene = new Scene(Clock);
         Platform = new SceneObject(Scene, "Platform").AddComponent<Platform>();
         new SceneObject(Scene, "WorkQueue").AddComponent<MainThreadQueueRunner>();

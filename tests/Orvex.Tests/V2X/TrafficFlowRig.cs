@@ -16,11 +16,12 @@ internal sealed class TrafficFlowRig : IDisposable
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
-    public TrafficFlowRig(int port, Action<TrafficFlow>? configure = null)
+    /// <param name="clock">The scene's clock, when a test shares it with a peer; a fresh one otherwise.</param>
+    public TrafficFlowRig(int port, Action<TrafficFlow>? configure = null, ManualClock? clock = null)
     {
         ConfigDirectory = Directory.CreateTempSubdirectory("orvex-flow-").FullName;
         HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => $$"""{"ak":"{{Ak}}","sk":"{{Sk}}"}""");
-        World = new TrafficWorld(beforeRegistry: node =>
+        World = new TrafficWorld(clock: clock, beforeRegistry: node =>
         {
             var (light, latency) = LinkIndicators.Build(node.Scene.Find(TrafficEvent.CanvasName)!);
             Light = light;

@@ -30,6 +30,7 @@ public sealed class MemberModels
     private readonly Material _detail = Make("detail", Color.White);
     private readonly Material[] _carPaints = CarPaints.Select((c, i) => Make($"paint-{i}", c)).ToArray();
     private readonly Dictionary<Member.Type, ObjectTemplate> _templates = [];
+    private readonly Dictionary<string, Footprint> _footprints = [];
     private int _paintTurn;
 
     public MemberModels()
@@ -75,6 +76,12 @@ public sealed class MemberModels
 
     public ObjectTemplate Template(Member.Type type) => _templates[type];
 
+    /// <summary>The ground outline of a type's model (its bounds seen from above, a ring left out), for the conflict estimate.</summary>
+    public Footprint FootprintOf(Member.Type type) => _footprints[type.ToString()];
+
+    /// <summary>The host vehicle's outline, without its ring.</summary>
+    public Footprint HostFootprint => _footprints["Host"];
+
     /// <summary>The member pool's configuration: one entry per member type.</summary>
     public List<TypeOfModel> TypeOfModels() =>
         Enum.GetValues<Member.Type>().Select(t => new TypeOfModel(t, _templates[t])).ToList();
@@ -100,6 +107,10 @@ public sealed class MemberModels
         var ringMaterial = extra.FirstOrDefault(e => e.Group == "ring").Material;
         var details = groups.Where(g => g.Group is not ("paint" or "ring")).Select(g => (g.Mesh, ColorOf(g.Group, extra))).ToList();
         var detailMesh = details.Count > 0 ? Merge($"{name}-detail", details) : null;
+        var body = groups.Where(g => g.Group != "ring").SelectMany(g => g.Mesh.Vertices).Select(v => new Vector2(v.X, v.Z)).ToList();
+        _footprints[name] = body.Count == 0
+            ? Footprint.Point
+            : Footprint.FromBounds(body.Aggregate(Vector2.Min), body.Aggregate(Vector2.Max));
         return new ObjectTemplate(name, root =>
         {
             root.AddComponent<Member>();

@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// Draws the conflicts the watch selects: for each, a line on the ground between the two participants
+/// in the colour of its level (red, amber, yellow), a ring around each of them, and a label such as
+/// "TTC 2.1 s · 14 m" at the line's middle, placed with the other labels of the canvas named "Canvas".
+/// The lines and rings are ordinary scene objects under this component's object, made once for the
+/// most conflicts drawn and reused. F8 shows and hides them; while hidden the watch rests. Main thread.
+/// </summary>
+public sealed class ConflictMarks : Component
+{
+    public const string TAG = "ConflictMarks";
+
+    public static readonly Color RedColor = Color.FromHex("#FF3B30");
+    public static readonly Color AmberColor = Color.FromHex("#FF9F0A");
+    public static readonly Color YellowColor = Color.FromHex("#FFD60A");
+
+    public ConflictWatch? watch;
+
+    /// <summary>Width of a ground line, metres.</summary>
+    public float lineWidth = 0.45f;
+
+    /// <summary>Height of lines and rings over the participants' ground, metres.</summary>
+    public float lift = 0.15f;
+
+    /// <summary>Ring radius beyond a participant's footprint, metres.</summary>
+    public float ringMargin = 0.6f;
+
+    /// <summary>Seen from afar, lines stay at least this wide and rings at least this large, in pixels.</summary>
+    public float minLinePixels = 4f;
+
+    public float minRingPixels = 10f;
+
+    private static readonly Vector2 LabelSize = new(132, 26);
+
+    private readonly List<Slot> _slots = [];
+    private Material[] _materials = [];
+    private Mesh? _lineMesh;
+    private Mesh? _ringMesh;
+    private bool _shown = true;
+
+    /// <summary>Lines and labels are drawn, and the watch estimates; false hides them all and rests it.</summary>
+    public bool Shown
+    {
+        get => _shown;
+        set
+        {
+            _shown = value;
+            if (watch is not null)
+                watch.Enabled = value;
+            if (!value)
+            {
+                foreach (var slot in _slots)
+                    slot.Hide();
+            }
+        }
+    }
+
+    /// <summary>Name of the conflicts' line in the link-health panel.</summary>
+    public const string HealthLine = "Conflicts";
+
+    /// <summary>The link-health line: how many conflicts, and the worst time to collision; hidden while the marks are.</summary>
+    public HealthText HealthText()
+    {
+        if (!_shown || watch is null)
+            return default;
+        var s = watch.Selection;
+        return s.Count == 0
+            ? new HealthText("Conflicts: none")
+            : new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {s.Count} · worst TTC {s.WorstTtc:F1} s"), s.WorstTtc <= s.redTtc);
+    }
+
+    /// <summary>The colour of a level.</summary>
+    public static Color ColorOf(ConflictLevel level) => level switch
+    {
+        ConflictLevel.Red => RedColor,
+        ConflictLevel.Amber => AmberColor,
+        _ => YellowColor,
+    };
+
+    /// <summary>The label text of a conflict.</summary>
+    public static string LabelOf(in ConflictPair pair) =>
+        string.Create(CultureInfo.InvariantCulture, $"TTC {pair.Ttc:F1} s · {pair.Distance:F0} m");
+
+    protected override void OnCreate()
+    {
+        _lineMesh = Quad();
+        _ringMesh = new ModelBuilder().Ring("ring", 0.8f, 1f, 0f, 40).Build("ConflictRing")[0].Mesh;
+        _materials = [Glow("conflict-red", RedColor), Glow("conflict-amber", AmberColor), Glow("conflict-yellow", YellowColor)];
+        Shown = _shown;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Scene.Input.GetKeyDown(Key.F8))
+            Shown = !Shown;
+        if (!_shown || watch is null)
+            return;
+        var conflicts = watch.Selection.Shown;
+        for (var k = 0; k < conflicts.Count; k++)
+        {
+            if (k == _slots.Count)
+                _slots.Add(new Slot(this, k));
+            var c = conflicts[k];
+            if (watch.MemberOf(c.A) is { } a && watch.MemberOf(c.B) is { } b)
+                _slots[k].Show(c, a, b);
+            else
+                _slots[k].Hide();
+        }
+        for (var k = conflicts.Count; k < _slots.Count; k++)
+            _slots[k].Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var slot in _slots)
+            slot.Destroy();
+        _slots.Clear();
+    }
+
+    private static Material Glow(string name, Color color) =>
+        new(name) { Color = color, EmissionColor = color * 0.85f, Unlit = true, DoubleSided = true };
+
+    /// <summary>A flat square of side 1 on y = 0, centred on the origin; stretched along z to a line.</summary>
+    private static Mesh Quad()
+    {
+        var mesh = new Mesh("ConflictLine")
+        {
+            Vertices = [new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f)],
+            Triangles = [0, 2, 1, 0, 3, 2],
+        };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The marks of one drawn conflict: a line, two rings and a label.</summary>
+    private sealed class Slot : IPlacedLabel
+    {
+        private readonly ConflictMarks _owner;
+        private readonly MeshRenderer _line;
+        private readonly MeshRenderer _ringA;
+        private readonly MeshRenderer _ringB;
+        private readonly SceneObject? _label;
+        private readonly UiRect? _labelRect;
+        private readonly UiRect? _canvasRect;
+        private readonly UiText? _text;
+        private readonly UiImage? _badge;
+        private readonly LabelPlacement? _placement;
+        private readonly long _age;
+        private ConflictLevel _level = (ConflictLevel)(-1);
+
+        public Slot(ConflictMarks owner, int index)
+        {
+            _owner = owner;
+            var scene = owner.Scene;
+            _line = Part(owner, $"ConflictLine{index}", owner._lineMesh!);
+            _ringA = Part(owner, $"ConflictRingA{index}", owner._ringMesh!);
+            _ringB = Part(owner, $"ConflictRingB{index}", owner._ringMesh!);
+            _age = index;
+            if (scene.Find(TrafficEvent.CanvasName) is not { } canvas)
+                return;
+            _canvasRect = canvas.GetComponent<UiRect>();
+            _placement = LabelPlacement.On(canvas);
+            _label = new SceneObject(scene, $"ConflictLabel{index}");
+            _label.Transform.SetParent(canvas.Transform, false);
+            _labelRect = _label.AddComponent<UiRect>();
+            // Pivot below the box: the label stands a little above the line's middle, clear of the pair.
+            _labelRect.Place(new Vector2(0.5f), new Vector2(0.5f, -0.5f), Vector2.Zero, LabelSize);
+            _badge = _label.AddComponent<UiImage>(i => { i.Color = new Color(0.09f, 0.11f, 0.15f, 0.9f); i.CornerRadius = LabelSize.Y / 2; i.RaycastTarget = false; });
+            var text = new SceneObject(scene, "Text");
+            text.Transform.SetParent(_label.Transform, false);
+            text.AddComponent<UiRect>().Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, LabelSize);
+            _text = text.AddComponent<UiText>(t => { t.FontSize = 15; t.Align = TextAlign.Center; });
+            _label.SetActive(false);
+        }
+
+        public void Show(in SelectedConflict c, Member a, Member b)
+        {
+            var pa = a.Transform.Position;
+            var pb = b.Transform.Position;
+            var lift = new Vector3(0, _owner.lift, 0);
+            var d = pb - pa;
+            var length = d.Length();
+            if (c.Level != _level)
+            {
+                _level = c.Level;
+                var material = _owner._materials[(int)c.Level];
+                _line.SharedMaterial = _ringA.SharedMaterial = _ringB.SharedMaterial = material;
+                if (_text is not null)
+                    _text.Color = ColorOf(c.Level);
+            }
+            var pixel = MetresPerPixel((pa + pb) * 0.5f);
+            _line.SceneObject.SetActive(length > 0.01f);
+            if (length > 0.01f)
+            {
+                _line.Transform.SetLocalPositionAndRotation((pa + pb) * 0.5f + lift, Angles.LookRotation(d / length, Vector3.UnitY));
+                _line.Transform.LocalScale = new Vector3(MathF.Max(_owner.lineWidth, _owner.minLinePixels * pixel), 1, length);
+            }
+            Ring(_ringA, a, pa + lift, pixel);
+            Ring(_ringB, b, pb + lift, pixel);
+            Label(c, (pa + pb) * 0.5f + lift);
+        }
+
+        public void Hide()
+        {
+            _line.SceneObject.SetActive(false);
+            _ringA.SceneObject.SetActive(false);
+            _ringB.SceneObject.SetActive(false);
+            _label?.SetActive(false);
+        }
+
+        public void Destroy()
+        {
+            if (_label is { IsDestroyed: false })
+                _label.Destroy();
+        }
+
+        /// <summary>Called by the label placement in the frames the label asked for a place.</summary>
+        public void Place(Vector2 anchor, float alpha)
+        {
+            if (_label is null || _labelRect is null || _canvasRect is null || _label.IsDestroyed)
+                return;
+            _canvasRect.ScreenPointToLocalPoint(anchor, out var local);
+            _labelRect.AnchoredPosition = local;
+            _label.SetActive(alpha > 0f && _owner._shown);
+            if (_badge is not null)
+                _badge.Color = _badge.Color with { a = 0.9f * alpha };
+            if (_text is not null)
+                _text.Color = _text.Color with { a = alpha };
+        }
+
+        /// <summary>Size of one screen pixel at a point of the scene, metres (0 without a camera).</summary>
+        private float MetresPerPixel(Vector3 at)
+        {
+            if (_owner.Scene.MainCamera is not { } camera || camera.PixelHeight <= 0)
+                return 0f;
+            var distance = Vector3.Distance(camera.Transform.Position, at);
+            return 2f * distance * MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad) / camera.PixelHeight;
+        }
+
+        private void Ring(MeshRenderer ring, Member m, Vector3 at, float pixel)
+        {
+            var radius = MathF.Max((_owner.watch?.FootprintRadius(m) ?? 1f) + _owner.ringMargin, _owner.minRingPixels * pixel);
+            ring.SceneObject.SetActive(true);
+            ring.Transform.SetLocalPositionAndRotation(at, Quaternion.Identity);
+            ring.Transform.LocalScale = new Vector3(radius, 1, radius);
+        }
+
+        private void Label(in SelectedConflict c, Vector3 at)
+        {
+            if (_text is null || _labelRect is null || _placement is null || _owner.Scene.MainCamera is not { } camera)
+                return;
+            _text.Text = LabelOf(c.Pair);
+            var s = camera.WorldToScreenPoint(at);
+            if (s.Z < 0)
+            {
+                _label!.SetActive(false);
+                return;
+            }
+            var scale = _labelRect.Canvas?.ScaleFactor ?? 1f;
+            var r = _labelRect.Rect;
+            _placement.Submit(this, new Vector2(s.X, s.Y), new Vector2(r.x, r.y) * scale, new Vector2(r.xMax, r.yMax) * scale, s.Z, -_age);
+        }
+
+        private static MeshRenderer Part(ConflictMarks owner, string name, Mesh mesh)
+        {
+            var o = new SceneObject(owner.Scene, name);
+            o.Transform.SetParent(owner.Transform, false);
+            var renderer = o.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.CastShadows = false;
+            o.SetActive(false);
+            return renderer;
+        }
+    }
+}

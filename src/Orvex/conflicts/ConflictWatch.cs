@@ -1,0 +1,178 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The view's own conflict estimate, every frame, from the members as they are shown: each member's
+/// shown position and heading and its reported speed, turned into ground metres (the scene's Web
+/// Mercator metres shrink by the cosine of the map origin's latitude), with its type's footprint. The
+/// host is watched against every participant within <see cref="hostRadius"/>, the others against each
+/// other within <see cref="pairRadius"/>. Members without a live report take no part. As it reads only
+/// the scene's members, a replayed link gives the same conflicts as the live one. Main thread.
+/// </summary>
+public sealed class ConflictWatch : Component
+{
+    public const string TAG = "ConflictWatch";
+
+    public TrafficMembers? trafficMembers;
+
+    /// <summary>Each member type's footprint; a type without one counts as a point.</summary>
+    public Func<Member.Type, Footprint>? footprintOf;
+
+    public Footprint hostFootprint = Footprint.Point;
+
+    public float hostRadius = 150f;
+
+    public float pairRadius = 50f;
+
+    /// <summary>Look-ahead of the time to collision, seconds.</summary>
+    public float horizon = ConflictEstimate.DefaultHorizon;
+
+    /// <summary>Draw only conflicts whose participants are both in the main camera's view (all are counted).</summary>
+    public bool onScreenOnly = true;
+
+    /// <summary>A member whose last report is older than this (ms) has no live report.</summary>
+    public long staleAfterMs = 1000;
+
+    private readonly ConflictFinder _finder = new();
+    private readonly List<Member> _members = [];
+    private readonly Dictionary<Member.Type, Footprint> _footprints = [];
+    private ConflictTrack[] _tracks = [];
+    private int _count;
+    private int _hostIndex = -1;
+    private readonly Func<SelectedConflict, bool> _onScreen;
+    private double _now;
+
+    public ConflictWatch() => _onScreen = OnScreen;
+
+    /// <summary>Which conflicts are counted and drawn; its settings are the thresholds.</summary>
+    public ConflictSelection Selection { get; } = new();
+
+    /// <summary>The tracks of the last step, indexed like <see cref="Pairs"/> and <see cref="MemberAt"/>.</summary>
+    public ReadOnlySpan<ConflictTrack> Tracks => _tracks.AsSpan(0, _count);
+
+    /// <summary>Every pair estimated at the last step.</summary>
+    public IReadOnlyList<ConflictPair> Pairs => _finder.Pairs;
+
+    public Member MemberAt(int index) => _members[index];
+
+    /// <summary>The member of a participant id at the last step (the host under its own id), or none.</summary>
+    public Member? MemberOf(string id)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            if (_tracks[i].id == id)
+                return _members[i];
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The estimate for two members as they are shown now, whatever their distance and whatever the
+    /// thresholds; none when either has no live report or is not in the scene.
+    /// </summary>
+    public ConflictPair? Estimate(Member a, Member b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b || trafficMembers is null || !IsLive(a, Scene.Clock.NowUnixMs) || !IsLive(b, Scene.Clock.NowUnixMs))
+            return null;
+        var scale = GroundScale(trafficMembers);
+        return ConflictEstimate.Pair(TrackOf(a, scale), TrackOf(b, scale), 0, 1, horizon);
+    }
+
+    /// <summary>Radius of the circle about a member's position that holds its footprint, ground metres.</summary>
+    public float FootprintRadius(Member m)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        return (trafficMembers?.host == m ? hostFootprint : FootprintOf(m.type)).Reach;
+    }
+
+    /// <summary>Key of the host's track: the host member carries no participant id of its own.</summary>
+    public const string HostId = "host";
+
+    protected override void OnCreate() => trafficMembers ??= GetComponent<TrafficMembers>();
+
+    protected override void OnUpdate()
+    {
+        if (trafficMembers is null)
+            return;
+        Collect(trafficMembers);
+        _finder.hostRadius = hostRadius;
+        _finder.pairRadius = pairRadius;
+        _finder.horizon = horizon;
+        _finder.Find(Tracks, _hostIndex);
+        _now = Scene.Clock.NowUnixMs / 1000.0;
+        Selection.Update(_finder.Pairs, Tracks, _now, onScreenOnly && Scene.MainCamera is not null ? _onScreen : null);
+    }
+
+    private void Collect(TrafficMembers registry)
+    {
+        var now = Scene.Clock.NowUnixMs;
+        var scale = GroundScale(registry);
+        var capacity = registry.members.Count + 1;
+        if (_tracks.Length < capacity)
+            _tracks = new ConflictTrack[Math.Max(capacity, _tracks.Length * 2)];
+        _members.Clear();
+        _count = 0;
+        _hostIndex = -1;
+        if (registry.host is { } host && host.SceneObject.ActiveInHierarchy && IsLive(host, now))
+        {
+            _hostIndex = 0;
+            Add(host, scale);
+        }
+        foreach (var m in registry.members.Values)
+        {
+            if (m.SceneObject.ActiveInHierarchy && IsLive(m, now))
+                Add(m, scale);
+        }
+    }
+
+    private void Add(Member m, float scale)
+    {
+        _tracks[_count++] = TrackOf(m, scale);
+        _members.Add(m);
+    }
+
+    private ConflictTrack TrackOf(Member m, float scale)
+    {
+        var p = m.Transform.Position;
+        var speed = m.prevFrame is { } f && MathF.Abs(f.spd) >= MemberMotion.StillSpeed ? f.spd * MemberMotion.KmhToMetresPerSecond : 0f;
+        var isHost = trafficMembers?.host == m;
+        var footprint = isHost ? hostFootprint : FootprintOf(m.type);
+        return new ConflictTrack(isHost ? HostId : m.id ?? "", new Vector2(p.X, p.Z) * scale, ConflictTrack.Velocity(speed, m.ShownHeading), m.ShownHeading, footprint);
+    }
+
+    private Footprint FootprintOf(Member.Type type)
+    {
+        if (!_footprints.TryGetValue(type, out var footprint))
+            _footprints[type] = footprint = footprintOf?.Invoke(type) ?? Footprint.Point;
+        return footprint;
+    }
+
+    /// <summary>Both participants of a conflict inside the main camera's picture.</summary>
+    private bool OnScreen(SelectedConflict c)
+    {
+        if (Scene.MainCamera is not { } camera)
+            return true;
+        // Held over from an earlier step, its indices are out of date: look its members up.
+        var fresh = c.LastSeen == _now;
+        var a = fresh ? _members[c.Pair.A] : MemberOf(c.A);
+        var b = fresh ? _members[c.Pair.B] : MemberOf(c.B);
+        return a is not null && b is not null && Inside(camera, a.Transform.Position) && Inside(camera, b.Transform.Position);
+
+        static bool Inside(Camera camera, Vector3 p)
+        {
+            var s = camera.WorldToScreenPoint(p);
+            return s.Z > 0 && s.X >= 0 && s.Y >= 0 && s.X <= camera.PixelWidth && s.Y <= camera.PixelHeight;
+        }
+    }
+
+    /// <summary>A member with a report not older than <see cref="staleAfterMs"/>.</summary>
+    private bool IsLive(Member m, long now) => m.lastFrameTime != 0 && now - m.lastFrameTime <= staleAfterMs;
+
+    /// <summary>Ground metres per scene metre at the map origin.</summary>
+    private static float GroundScale(TrafficMembers registry) =>
+        (float)Math.Cos(registry.originLonLat.lat * CoordUtil.D2R);
+}

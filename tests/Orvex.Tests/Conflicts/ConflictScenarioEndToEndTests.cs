@@ -1,0 +1,86 @@
+using Orvex.Engine;
+using Orvex.Sim;
+using Orvex.Tests.V2X;
+using EventInfo = V2X.EventResponse.Types.EventInfo;
+using Obstacle = V2X.VehicleResponse.Types.Obstacle;
+
+namespace Orvex.Tests.Conflicts;
+
+/// <summary>
+/// The conflict scenario of the local V2X server against the view's estimate, the whole way: server,
+/// link, frames, members, tracks. Server and scene share the manual clock; each step moves it by one
+/// report interval and waits for that report.
+/// </summary>
+public sealed class ConflictScenarioEndToEndTests : IDisposable
+{
+    private readonly TrafficFlowRig _rig;
+    private readonly ManualTimeProvider _time;
+    private readonly ConflictScenario _scenario;
+    private readonly V2XServer _server;
+    private readonly ConflictWatch _watch;
+
+    private sealed class NoTraffic : ITrafficSource
+    {
+        public IReadOnlyList<Obstacle> ObstaclesAt(long unixMs) => [];
+
+        public IReadOnlyList<EventInfo> EventsAt(long unixMs) => [];
+    }
+
+    public ConflictScenarioEndToEndTests()
+    {
+        var clock = new ManualClock();
+        _time = new ManualTimeProvider(clock);
+        _scenario = ConflictScenario.Around(LonLat.defaultValue.lon, LonLat.defaultValue.lat, new NoTraffic(), 20, clock.NowUnixMs);
+        _server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 10, Ak = TrafficFlowRig.Ak, Sk = TrafficFlowRig.Sk }, _scenario, _time);
+        _rig = new TrafficFlowRig(_server.Start(), clock: clock);
+        _rig.World.AddGround(0f, size: 20000);
+        _rig.World.Members.Smooth = false;
+        var models = _rig.World.Models;
+        _watch = _rig.World.Node.AddComponent<ConflictWatch>(w => w.footprintOf = models.FootprintOf);
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _server.Dispose();
+    }
+
+    [Fact]
+    public void The_estimated_time_to_collision_follows_the_known_one_at_every_report()
+    {
+        _rig.ConnectAndAuthenticate();
+        var compared = 0;
+        var counted = new HashSet<string>();
+        // One whole cycle: the crossing pair, then the head-on pair, each up to touching and standing.
+        for (var step = 0; step < 200; step++)
+        {
+            var before = _rig.Flow.packetCount;
+            _time.Advance(100);
+            _rig.Settle(() => _rig.Flow.packetCount > before, "the next vehicle report");
+            _rig.World.Scene.Step(0);
+
+            foreach (var (a, b, known) in _scenario.KnownConflictsAt(_rig.Clock.NowUnixMs))
+            {
+                var ma = _watch.MemberOf(a);
+                var mb = _watch.MemberOf(b);
+                Assert.True(ma is not null && mb is not null, $"step {step}: {a} and {b} are in the scene");
+                var estimate = _watch.Estimate(ma!, mb!)!.Value;
+                var at = $"step {step}, {a}/{b}: known {known:F2} s, estimated {estimate.Ttc:F2} s";
+                if (known <= ConflictEstimate.DefaultHorizon - 0.2)
+                    Assert.True(Math.Abs(estimate.Ttc - known) <= 0.2, at);
+                else if (known > ConflictEstimate.DefaultHorizon + 0.2)
+                    Assert.False(estimate.HasConflict, at);
+                compared++;
+
+                // Near and soon enough, the pair is among the conflicts counted and drawn.
+                if (known < 3.5 && estimate.Distance < _watch.pairRadius)
+                {
+                    Assert.Contains(_watch.Selection.Shown, c => (c.A, c.B) == (a, b) || (c.A, c.B) == (b, a));
+                    counted.Add(a);
+                }
+            }
+        }
+        Assert.True(compared > 160, $"{compared} comparisons");
+        Assert.Equal(2, counted.Count);
+    }
+}
