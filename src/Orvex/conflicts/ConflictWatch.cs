@@ -32,9 +32,6 @@ public sealed class ConflictWatch : Component
     /// <summary>Draw only conflicts whose participants are both in the main camera's view (all are counted).</summary>
     public bool onScreenOnly = true;
 
-    /// <summary>A member whose last report is older than this (ms) has no live report.</summary>
-    public long staleAfterMs = 1000;
-
     private readonly ConflictFinder _finder = new();
     private readonly List<Member> _members = [];
     private readonly Dictionary<Member.Type, Footprint> _footprints = [];
@@ -76,7 +73,7 @@ public sealed class ConflictWatch : Component
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        if (a == b || trafficMembers is null || !IsLive(a, Scene.Clock.NowUnixMs) || !IsLive(b, Scene.Clock.NowUnixMs))
+        if (a == b || trafficMembers is null || !IsLive(a) || !IsLive(b))
             return null;
         var scale = GroundScale(trafficMembers);
         return ConflictEstimate.Pair(TrackOf(a, scale), TrackOf(b, scale), 0, 1, horizon);
@@ -109,7 +106,6 @@ public sealed class ConflictWatch : Component
 
     private void Collect(TrafficMembers registry)
     {
-        var now = Scene.Clock.NowUnixMs;
         var scale = GroundScale(registry);
         var capacity = registry.members.Count + 1;
         if (_tracks.Length < capacity)
@@ -117,14 +113,14 @@ public sealed class ConflictWatch : Component
         _members.Clear();
         _count = 0;
         _hostIndex = -1;
-        if (registry.host is { } host && host.SceneObject.ActiveInHierarchy && IsLive(host, now))
+        if (registry.host is { } host && host.SceneObject.ActiveInHierarchy && IsLive(host))
         {
             _hostIndex = 0;
             Add(host, scale);
         }
         foreach (var m in registry.members.Values)
         {
-            if (m.SceneObject.ActiveInHierarchy && IsLive(m, now))
+            if (m.SceneObject.ActiveInHierarchy && IsLive(m))
                 Add(m, scale);
         }
     }
@@ -169,8 +165,8 @@ public sealed class ConflictWatch : Component
         }
     }
 
-    /// <summary>A member with a report not older than <see cref="staleAfterMs"/>.</summary>
-    private bool IsLive(Member m, long now) => m.lastFrameTime != 0 && now - m.lastFrameTime <= staleAfterMs;
+    /// <summary>A member with a report whose data has not run out (<see cref="Member.IsStale"/>).</summary>
+    private static bool IsLive(Member m) => m.lastFrameTime != 0 && !m.IsStale;
 
     /// <summary>Ground metres per scene metre at the map origin.</summary>
     private static float GroundScale(TrafficMembers registry) =>
