@@ -94,12 +94,17 @@ public partial class Tile
     }
 
     // The polygon's vertices into the scratch vertex buffer and its triangles into the scratch index
-    // list; returns the vertex count.
+    // list; returns the vertex count. A large polygon is cut into cells first; its cells' points (cut
+    // points included) follow the ring points, which its triangles then do not use.
     private int TriangulateRings(List<List<TilePoint>> rings, Scratch s)
     {
         var total = 0;
         foreach (var ring in rings)
             total += ring.Count;
+        Charge(total);
+        s.Triangles.Clear();
+        if (total > GridTriangulator.SplitAbove)
+            return TriangulateInCells(rings, total, s);
         var coordinates = s.Coordinates(2 * total);
         var vertices = s.VertexBuffer(total);
         s.HoleStarts.Clear();
@@ -115,9 +120,34 @@ public partial class Tile
                 vertices[k++] = ToScene(p.X, p.Y);
             }
         }
-        s.Triangles.Clear();
         s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * total), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
         return total;
+    }
+
+    private int TriangulateInCells(List<List<TilePoint>> rings, int total, Scratch s)
+    {
+        var paths = new Paths64(rings.Count);
+        foreach (var ring in rings)
+        {
+            var path = new Path64(ring.Count);
+            foreach (var p in ring)
+                path.Add(new Point64(p.X, p.Y));
+            paths.Add(path);
+        }
+        var grid = s.Grid(this);
+        grid.Triangulate(paths);
+        var vertices = s.VertexBuffer(total + grid.Points.Count);
+        var k = 0;
+        foreach (var ring in rings)
+        {
+            foreach (var p in ring)
+                vertices[k++] = ToScene(p.X, p.Y);
+        }
+        foreach (var p in grid.Points)
+            vertices[k++] = ToScene((int)p.X, (int)p.Y);
+        foreach (var t in grid.Triangles)
+            s.Triangles.Add(total + t);
+        return k;
     }
 
     /// <summary>
@@ -193,43 +223,60 @@ public partial class Tile
     /// A road strip: the line offset by <paramref name="width"/> tile units to each side (miter joins,
     /// flat ends at the end points). Each outline the offset gives is triangulated with its own holes
     /// (a line that loops gives an outline with a hole), in the north-up Mercator frame, then every
-    /// triangle is reversed so the strip faces up like the polygons.
+    /// triangle is reversed so the strip faces up like the polygons. A long line is offset in stretches
+    /// of <see cref="LineStretch"/> segments, each sharing its first segment with the stretch before
+    /// (so every bend keeps its join); the strips overlap there. Offsetting a line that crosses itself
+    /// costs about the square of its crossings, which stretches keep small. An outline too large to cut
+    /// ears from directly is triangulated in cells.
     /// </summary>
     public MeshData BuildPolyline(List<TilePoint> line, int width)
     {
         var s = Buffers;
-        var path = new Path64(line.Count);
-        foreach (var p in line)
-            path.Add(new Point64(p.X, p.Y));
-        s.Offset.Clear();
-        s.Offset.AddPath(path, JoinType.Miter, EndType.Butt);
-        s.Tree.Clear();
-        s.Offset.Execute(width, s.Tree);
-
-        var count = CountPoints(s.Tree);
-        var vertices = new Vector3[count];
+        Charge(line.Count);
+        s.VertexCount = 0;
         s.Triangles.Clear();
-        var first = 0;
-        AddOutlines(s.Tree, s, vertices, ref first);
+        if (line.Count <= LineStretchAbove)
+        {
+            OffsetAndTriangulate(line, 0, line.Count, width, s);
+        }
+        else
+        {
+            for (var start = 0; start < line.Count - 1; start += LineStretch)
+            {
+                var from = start == 0 ? 0 : start - 1;
+                var to = Math.Min(start + LineStretch, line.Count - 1);
+                OffsetAndTriangulate(line, from, to - from + 1, width, s);
+            }
+        }
 
         // Reversing the index list reverses every triangle.
         var triangles = new int[s.Triangles.Count];
         for (var i = 0; i < triangles.Length; i++)
             triangles[i] = s.Triangles[triangles.Length - 1 - i];
-        return new MeshData(vertices, triangles);
+        return new MeshData(s.Vertices.AsSpan(0, s.VertexCount).ToArray(), triangles);
     }
 
-    private static int CountPoints(PolyPath64 node)
+    /// <summary>Points of a line above which it is offset in stretches.</summary>
+    internal const int LineStretchAbove = 64;
+
+    /// <summary>Segments of one stretch of a long line.</summary>
+    internal const int LineStretch = 8;
+
+    private void OffsetAndTriangulate(List<TilePoint> line, int start, int count, int width, Scratch s)
     {
-        var count = node.Polygon?.Count ?? 0;
-        for (var c = 0; c < node.Count; c++)
-            count += CountPoints(node.Child(c));
-        return count;
+        var path = new Path64(count);
+        for (var i = start; i < start + count; i++)
+            path.Add(new Point64(line[i].X, line[i].Y));
+        s.Offset.Clear();
+        s.Offset.AddPath(path, JoinType.Miter, EndType.Butt);
+        s.Tree.Clear();
+        s.Offset.Execute(width, s.Tree);
+        AddOutlines(s.Tree, s);
     }
 
     // Triangulates every outer outline under the node together with its holes; islands inside holes
     // are outer outlines again.
-    private void AddOutlines(PolyPath64 node, Scratch s, Vector3[] vertices, ref int first)
+    private void AddOutlines(PolyPath64 node, Scratch s)
     {
         for (var c = 0; c < node.Count; c++)
         {
@@ -239,25 +286,64 @@ public partial class Tile
             var count = outer.Polygon.Count;
             for (var h = 0; h < outer.Count; h++)
                 count += outer.Child(h).Polygon?.Count ?? 0;
+            Charge(count);
+            if (count > GridTriangulator.SplitAbove)
+            {
+                AddOutlineInCells(outer, s);
+                continue;
+            }
+            var first = s.VertexCount;
+            s.VertexBuffer(first + count);
             var coordinates = s.Coordinates(2 * count);
             s.HoleStarts.Clear();
             var k = 0;
-            AddOutline(outer.Polygon, coordinates, ref k, vertices, first);
+            AddOutline(outer.Polygon, coordinates, ref k, s.Vertices, first);
             for (var h = 0; h < outer.Count; h++)
             {
                 var hole = outer.Child(h).Polygon;
                 if (hole is null || hole.Count == 0)
                     continue;
                 s.HoleStarts.Add(k);
-                AddOutline(hole, coordinates, ref k, vertices, first);
+                AddOutline(hole, coordinates, ref k, s.Vertices, first);
             }
             var start = s.Triangles.Count;
             s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * k), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
             for (var t = start; t < s.Triangles.Count; t++)
                 s.Triangles[t] += first;
-            first += k;
+            s.VertexCount = first + k;
             for (var h = 0; h < outer.Count; h++)
-                AddOutlines(outer.Child(h), s, vertices, ref first);
+                AddOutlines(outer.Child(h), s);
+        }
+    }
+
+    // An outline with its holes and islands, cut into cells in tile units. The cells' triangles face
+    // the tile frame's way, so each goes in turned, and the final reversal of the strip's index list
+    // turns it back.
+    private void AddOutlineInCells(PolyPath64 outer, Scratch s)
+    {
+        var paths = new Paths64();
+        Collect(outer, paths);
+        var grid = s.Grid(this);
+        grid.Triangulate(paths);
+        var first = s.VertexCount;
+        var vertices = s.VertexBuffer(first + grid.Points.Count);
+        for (var i = 0; i < grid.Points.Count; i++)
+            vertices[first + i] = ToScene((int)grid.Points[i].X, (int)grid.Points[i].Y);
+        var t = grid.Triangles;
+        for (var i = 0; i + 2 < t.Count; i += 3)
+        {
+            s.Triangles.Add(first + t[i]);
+            s.Triangles.Add(first + t[i + 2]);
+            s.Triangles.Add(first + t[i + 1]);
+        }
+        s.VertexCount = first + grid.Points.Count;
+
+        static void Collect(PolyPath64 node, Paths64 paths)
+        {
+            if (node.Polygon is { Count: > 0 } polygon)
+                paths.Add(polygon);
+            for (var c = 0; c < node.Count; c++)
+                Collect(node.Child(c), paths);
         }
     }
 
@@ -301,13 +387,13 @@ public partial class Tile
             {
                 if (SignedPolygonArea(ring) < 0 && polygon.Count > 0)
                 {
-                    result.Add(BuildPolygonOrPrism(polygon, height, minHeight));
+                    AddPolygonOrPrism(result, polygon, height, minHeight);
                     polygon = [];
                 }
                 polygon.Add(ring);
             }
             if (polygon.Count > 0)
-                result.Add(BuildPolygonOrPrism(polygon, height, minHeight));
+                AddPolygonOrPrism(result, polygon, height, minHeight);
         }
         return result;
     }
@@ -326,11 +412,29 @@ public partial class Tile
             {
                 case Mvt.Tile.Types.GeomType.Polygon:
                     foreach (var ring in feature.GetGeometry())
-                        result.Add(BuildPolygon([ring]));
+                    {
+                        try
+                        {
+                            result.Add(BuildPolygon([ring]));
+                        }
+                        catch (TangledPolygonException)
+                        {
+                            Skipped();
+                        }
+                    }
                     break;
                 case Mvt.Tile.Types.GeomType.Linestring:
                     foreach (var part in feature.GetGeometry())
-                        result.Add(BuildPolyline(part, RoadHalfWidth));
+                    {
+                        try
+                        {
+                            result.Add(BuildPolyline(part, RoadHalfWidth));
+                        }
+                        catch (TangledPolygonException)
+                        {
+                            Skipped();
+                        }
+                    }
                     break;
             }
         }
@@ -369,10 +473,31 @@ public partial class Tile
         return groups;
     }
 
+    // The work left to the build in progress, and the tile's cancellation; none outside a tile's own build.
+    private TileBuildBudget? _budget;
+
+    private void Charge(int points) => _budget?.Charge(points);
+
+    private void Skipped()
+    {
+        if (_budget is not null)
+            _budget.Skipped++;
+    }
+
     private static Vector3 Lift(Vector3 v, float y) => new(v.X, y, v.Z);
 
-    private MeshData BuildPolygonOrPrism(List<List<TilePoint>> rings, float height, float minHeight) =>
-        height > 0 ? ExtrudePolygon(rings, height, minHeight) : BuildPolygon(rings);
+    // A polygon too tangled to fill is left out; the rest of the layer stays.
+    private void AddPolygonOrPrism(List<MeshData> result, List<List<TilePoint>> rings, float height, float minHeight)
+    {
+        try
+        {
+            result.Add(height > 0 ? ExtrudePolygon(rings, height, minHeight) : BuildPolygon(rings));
+        }
+        catch (TangledPolygonException)
+        {
+            Skipped();
+        }
+    }
 
     // Heights of any numeric type count (street data stores whole metres as integers).
     private static float NumberProperty(VectorTileFeature feature, string key) =>
@@ -445,17 +570,31 @@ public partial class Tile
 
         public Vector3[] Vertices = new Vector3[128];
 
+        /// <summary>Vertices of the road strip being built.</summary>
+        public int VertexCount;
+
+        private GridTriangulator? _grid;
+
         public readonly EarClipper EarClipper = new();
         public readonly List<int> HoleStarts = [];
         public readonly List<int> Triangles = [];
         public readonly ClipperOffset Offset = new(2.0, 0.0, false, false);
         public readonly PolyTree64 Tree = new();
 
+        /// <summary>The buffer, grown to hold at least <paramref name="length"/> vertices, keeping its contents.</summary>
         public Vector3[] VertexBuffer(int length)
         {
             if (Vertices.Length < length)
-                Vertices = new Vector3[Math.Max(length, Vertices.Length * 2)];
+                Array.Resize(ref Vertices, Math.Max(length, Vertices.Length * 2));
             return Vertices;
+        }
+
+        /// <summary>The cell triangulator, charging its cells to the tile being built.</summary>
+        public GridTriangulator Grid(Tile tile)
+        {
+            _grid ??= new GridTriangulator(EarClipper);
+            _grid.OnCell = tile.Charge;
+            return _grid;
         }
 
         public double[] Coordinates(int length)

@@ -94,7 +94,17 @@ public partial class Tile : Component
         StartRoutine(LoadTile());
     }
 
-    protected override void OnDestroy() => request?.Abort();
+    protected override void OnDestroy()
+    {
+        request?.Abort();
+        // A build still running stops at its next step.
+        _buildCancel.Cancel();
+    }
+
+    private readonly CancellationTokenSource _buildCancel = new();
+
+    /// <summary>Points one tile's geometry may cost before the tile is dropped (see <see cref="TileBuildBudget"/>).</summary>
+    public long buildBudgetPoints = TileBuildBudget.DefaultPoints;
 
     /// <summary>
     /// Main thread, one step per frame: the disk cache first; without an entry (or with an empty one)
@@ -143,7 +153,8 @@ public partial class Tile : Component
 
     /// <summary>Main thread: what a worker needs to build this tile from <paramref name="bytes"/>.</summary>
     internal TileBuildInput BuildInput(byte[] bytes, string? cacheName) =>
-        new(SceneObject.Name, center, boundsLonLat, LayerMaterials.Of(Owner.materials), bytes, cacheName);
+        new(SceneObject.Name, center, boundsLonLat, LayerMaterials.Of(Owner.materials), bytes, cacheName,
+            buildBudgetPoints, _buildCancel.Token);
 
     /// <summary>
     /// Worker thread: decodes the tile (validation on) and builds its layers from
@@ -154,13 +165,27 @@ public partial class Tile : Component
     /// </summary>
     internal static void Build(TileBuildInput input, WorkQueue queue, Tile target)
     {
+        var budget = new TileBuildBudget(input.BudgetPoints, input.Cancel);
         try
         {
             var decoded = VectorTile.Decode(input.Bytes, validate: true);
             if (input.CacheName is { } name)
                 queue.Enqueue(() => AddToCache(name, input.Bytes));
-            foreach (var layer in BuildLayers(input, decoded))
+            foreach (var layer in BuildLayers(input, decoded, budget))
                 queue.Enqueue(() => target.BuildMesh(layer));
+            if (budget.Skipped > 0)
+            {
+                var skipped = budget.Skipped;
+                queue.Enqueue(() => Log.E(TAG, $"Tile {input.TileName}: {skipped} polygon(s) left out, their outlines cross themselves too often to fill"));
+            }
+        }
+        catch (OperationCanceledException) when (input.Cancel.IsCancellationRequested)
+        {
+            // The tile is gone; nobody waits for the rest.
+        }
+        catch (TileBudgetExceededException e)
+        {
+            queue.Enqueue(() => Log.E(TAG, $"Tile {input.TileName} dropped: {e.Message}"));
         }
         catch (Exception e)
         {
@@ -173,9 +198,9 @@ public partial class Tile : Component
     /// geometry is computed by a tile object of its own that has only the input's frame (no scene, no
     /// map), so the projection values it keeps belong to this build and to the thread running it.
     /// </summary>
-    internal static IEnumerable<TileLayerMeshes> BuildLayers(TileBuildInput input, VectorTile decoded)
+    internal static IEnumerable<TileLayerMeshes> BuildLayers(TileBuildInput input, VectorTile decoded, TileBuildBudget? budget = null)
     {
-        var geometry = new Tile { center = input.Center, boundsLonLat = input.Bounds };
+        var geometry = new Tile { center = input.Center, boundsLonLat = input.Bounds, _budget = budget };
         foreach (var (name, kind, zOffset, useHeight) in TileLayers)
         {
             var layer = decoded.GetLayer(name);

@@ -24,8 +24,8 @@ public sealed record LayerMaterials(Material? GreenLand, Material? Water, Materi
 /// <summary>
 /// Everything a worker needs to build one tile, taken on the main thread when the build is handed
 /// off: the tile's frame (centre in Web Mercator metres, GCJ-02 corners), its map's materials, the
-/// tile bytes and, for downloaded bytes, the cache entry they go into once they decode. Nothing in it
-/// changes afterwards.
+/// tile bytes and, for downloaded bytes, the cache entry they go into once they decode; the work the
+/// build may do and the tile's signal that it is gone. Nothing in it changes afterwards.
 /// </summary>
 public sealed record TileBuildInput(
     string TileName,
@@ -33,7 +33,9 @@ public sealed record TileBuildInput(
     (LonLat southWest, LonLat northEast) Bounds,
     LayerMaterials Materials,
     byte[] Bytes,
-    string? CacheName);
+    string? CacheName,
+    long BudgetPoints = TileBuildBudget.DefaultPoints,
+    CancellationToken Cancel = default);
 
 /// <summary>
 /// One finished layer of a tile, handed from the worker to the main thread: its meshes in their final

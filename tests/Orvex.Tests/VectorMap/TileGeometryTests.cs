@@ -204,6 +204,69 @@ public class TileGeometryTests
         Assert.Equal(expected, CoveredArea(mesh), expected * 1e-3);
     }
 
+    // A square of 20 × 20 small holes: far more points than a polygon is triangulated with at once.
+    private static TilePoint[][] Courtyards()
+    {
+        var rings = new List<TilePoint[]> { Square(100, 100, 3100, 3100) };
+        for (var i = 0; i < 20; i++)
+        {
+            for (var j = 0; j < 20; j++)
+                rings.Add(Square(200 + 140 * i, 200 + 140 * j, 240 + 140 * i, 250 + 140 * j, exterior: false));
+        }
+        return [.. rings];
+    }
+
+    [Fact]
+    public void Polygon_with_hundreds_of_holes_is_cut_into_cells_and_leaves_every_hole_open()
+    {
+        var tile = NewTile();
+        var rings = Courtyards();
+        var mesh = Assert.Single(BuildLayer(tile, "landuse", new TestTileEncoder().AddLayer("landuse").Polygon(rings)));
+        AssertClockwiseFromAbove(mesh);
+        var expected = SceneArea(tile, rings[0]) - rings.Skip(1).Sum(r => SceneArea(tile, r));
+        Assert.Equal(expected, CoveredArea(mesh), expected * 1e-4);
+        Assert.All(rings.Skip(1), hole => Assert.False(Covers(mesh, Centre(tile, hole))));
+
+        // Extruded, its walls still follow every ring and the roof is the same cut polygon.
+        var building = Assert.Single(BuildLayer(tile, "building", new TestTileEncoder().AddLayer("building")
+            .Polygon(rings, ("extrude", VectorTileValue.FromString("true")), ("height", VectorTileValue.FromDouble(10)))));
+        Assert.Equal(mesh.triangles.Length / 3 + 2 * 4 * rings.Length, building.triangles.Length / 3);
+    }
+
+    [Fact]
+    public void Ring_crossing_itself_everywhere_is_left_out_and_the_layer_keeps_the_rest()
+    {
+        // A star of 601 points whose every edge nearly crosses the tile: about 90,000 crossings.
+        var star = new TilePoint[602];
+        for (var i = 0; i <= 601; i++)
+        {
+            var a = 2 * Math.PI * (i * 300 % 601) / 601;
+            star[i] = new TilePoint(2048 + (int)(1800 * Math.Cos(a)), 2048 + (int)(1800 * Math.Sin(a)));
+        }
+        var pieces = BuildLayer(NewTile(), "water", new TestTileEncoder().AddLayer("water").Polygon([star]).Polygon([Outer]));
+        Assert.Equal(5, Assert.Single(pieces).vertices.Length); // only the plain square
+    }
+
+    [Fact]
+    public void Road_line_scribbled_over_itself_is_a_strip_over_every_segment()
+    {
+        // A Lissajous scribble of 400 points crossing itself many times.
+        var line = new List<TilePoint>();
+        for (var i = 0; i < 400; i++)
+        {
+            var t = 2 * Math.PI * i / 400;
+            line.Add(new TilePoint(2048 + (int)(1500 * Math.Sin(7 * t)), 2048 + (int)(1500 * Math.Sin(9 * t))));
+        }
+        var tile = NewTile();
+        var mesh = tile.BuildPolyline(line, 5);
+        AssertClockwiseFromAbove(mesh);
+        for (var i = 0; i + 1 < line.Count; i++)
+        {
+            var mid = Scene(tile, (line[i].X + line[i + 1].X) / 2, (line[i].Y + line[i + 1].Y) / 2);
+            Assert.True(Covers(mesh, mid, touching: true), $"segment {i} has no strip");
+        }
+    }
+
     public static TheoryData<int[], int[]> Groupings() => new()
     {
         { [40_000, 30_000], [1, 1] },
@@ -280,12 +343,15 @@ public class TileGeometryTests
 
     private static double CoveredArea(Tile.MeshData mesh) => Triangles(mesh).Sum(t => Math.Abs(CrossFromAbove(t)) / 2);
 
-    private static bool Covers(Tile.MeshData mesh, Vector3 p) => Triangles(mesh).Any(t =>
+    // Whether p lies inside a triangle (or, touching, on its edge as well).
+    private static bool Covers(Tile.MeshData mesh, Vector3 p, bool touching = false) => Triangles(mesh).Any(t =>
     {
         static double Side(Vector3 a, Vector3 b, Vector3 q) => ((double)b.X - a.X) * ((double)q.Z - a.Z) - ((double)b.Z - a.Z) * ((double)q.X - a.X);
         var d1 = Side(t[0], t[1], p);
         var d2 = Side(t[1], t[2], p);
         var d3 = Side(t[2], t[0], p);
-        return (d1 < 0 && d2 < 0 && d3 < 0) || (d1 > 0 && d2 > 0 && d3 > 0);
+        return touching
+            ? (d1 <= 0 && d2 <= 0 && d3 <= 0) || (d1 >= 0 && d2 >= 0 && d3 >= 0)
+            : (d1 < 0 && d2 < 0 && d3 < 0) || (d1 > 0 && d2 > 0 && d3 > 0);
     });
 }

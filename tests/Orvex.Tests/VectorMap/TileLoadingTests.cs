@@ -163,6 +163,24 @@ public sealed class TileLoadingTests : IDisposable
         Assert.Equal(4, queue.RunPending());
         Assert.Empty(Layers(tile));
         Assert.Equal(0, map.BuildFailures);
+
+        tile.BuildTile(_tileBytes); // a destroyed tile's build stops at its first step, quietly
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public void Tile_over_its_work_budget_is_dropped_with_one_log_line()
+    {
+        var map = AddMap();
+        _scene.TickFor(0.2f, Frame);
+        var tile = Assert.Single(map.Tiles());
+        tile.buildBudgetPoints = 10;
+
+        tile.BuildTile(_tileBytes);
+        Assert.Equal(1, _scene.WorkQueue.RunPending());
+        Assert.Empty(Layers(tile));
+        var line = Assert.Single(_log.Errors);
+        Assert.Equal("[Tile] Tile 15/5237/12666 dropped: the tile's geometry exceeds the work budget of 10 points", line);
     }
 
     [Fact]
