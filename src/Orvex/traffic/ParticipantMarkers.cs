@@ -133,6 +133,6 @@ public static class ParticipantMarkers
         into.Add(new ParticipantMarker(m, new Vector2(s.X, s.Y), direction, color, isHost, FadeOf(m)));
     }
 
-    /// <summary>How opaque a member's marker is: as opaque as its model.</summary>
-    private static float FadeOf(Member m) => 1f;
+    /// <summary>How opaque a member's marker is: faded like its model once its data has run out.</summary>
+    private static float FadeOf(Member m) => m.IsDrawnStale ? StaleLook.Opacity : 1f;
 }

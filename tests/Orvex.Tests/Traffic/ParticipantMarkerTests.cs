@@ -60,6 +60,25 @@ public sealed class ParticipantMarkerTests : IDisposable
     }
 
     [Fact]
+    public void A_stale_members_marker_fades_like_its_model()
+    {
+        _world.AddGround(0, size: 8000);
+        _world.LookAt(Vector3.Zero, 1500, 60);
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
+        _world.TickFor(1f);
+        var a = _world.Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 10), Member.Type.Car);
+        var markers = new List<ParticipantMarker>();
+        ParticipantMarkers.Collect(_world.Members, _world.Camera, markers);
+        Assert.Equal(1f, Assert.Single(markers).Alpha);
+
+        // One report interval of glide and then the prediction time without a report: stale, not yet released.
+        _world.TickFor(2f);
+        Assert.True(a.IsDrawnStale);
+        ParticipantMarkers.Collect(_world.Members, _world.Camera, markers);
+        Assert.Equal(StaleLook.Opacity, Assert.Single(markers).Alpha);
+    }
+
+    [Fact]
     public void Members_not_placed_or_given_back_have_no_marker()
     {
         _world.AddGround(0, size: 8000);
