@@ -6,6 +6,9 @@ using Tiles3D;
 
 namespace Orvex.Composition;
 
+/// <summary>The traffic node's parts (<see cref="SceneSetup.AddTrafficNode"/>).</summary>
+public sealed record TrafficNodeParts(SceneObject Node, MemberPool Pool, TrafficMembers Members, TrafficEvents Events, FrameDebug? TrailDrawer, SceneObject HostVehicle);
+
 /// <summary>The scene's main parts, for the program, the desktop host and tests.</summary>
 public sealed class OrvexScene
 {
@@ -91,14 +94,8 @@ public static class SceneSetup
         var hud = OverlayLayout.BuildHud(overlayCanvas);
 
         var models = new MemberModels();
-        var node = new SceneObject(scene, TrafficNodeName);
-        // Everything on the node is configured first and created together, in the order added.
-        node.SetActive(false);
-        var pool = node.AddComponent<MemberPool>(p => p.models = models.TypeOfModels());
-        var members = node.AddComponent<TrafficMembers>();
-        var events = node.AddComponent<TrafficEvents>(e => e.labelTemplate = models.EventLabel);
-        node.AddComponent<FrameDebug>(d => d.model = models.TrailMarker);
-        var flow = node.AddComponent<TrafficFlow>(f =>
+        TrafficFlow flow = null!;
+        var traffic = AddTrafficNode(scene, models, n => flow = n.AddComponent<TrafficFlow>(f =>
         {
             // Without a server the link is never opened; host GPS still moves the host vehicle.
             f.host = config.V2x?.Host;
@@ -108,12 +105,9 @@ public static class SceneSetup
             f.hostPlate = config.HostPlate;
             f.deviceIdDirectory = config.DeviceIdDirectory;
             f.offline = config.Replay is not null;
-        });
-        var hostVehicle = scene.Instantiate(models.Host, node.Transform);
-        members.host = hostVehicle.GetComponent<Member>();
-        cameraControl.host = hostVehicle;
-        node.SetActive(true);
-        var conflicts = AddConflicts(node, members, models, config.ShowConflicts);
+        }));
+        cameraControl.host = traffic.HostVehicle;
+        var conflicts = AddConflicts(traffic.Node, traffic.Members, models, config.ShowConflicts);
 
         var mapObject = new SceneObject(scene, "VectorMap");
         // Without a tile service the map stays, inactive, so that the layers that know it keep working.
@@ -131,15 +125,15 @@ public static class SceneSetup
         {
             m.vectorMap = map;
             m.tileset = tileset;
-            m.trafficFlow = members;
-            m.trafficEvents = events;
+            m.trafficFlow = traffic.Members;
+            m.trafficEvents = traffic.Events;
         });
 
-        var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, members, cameraControl);
+        var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, traffic.Members, cameraControl);
         var recordingNode = new SceneObject(scene, "Recording");
         var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth);
         var (replay, timeline) = config.Replay is { } r && replayClock is not null
-            ? RecordingLayout.AddReplay(recordingNode, overlayCanvas, r, replayClock, flow, members, events, platform)
+            ? RecordingLayout.AddReplay(recordingNode, overlayCanvas, r, replayClock, flow, traffic.Members, traffic.Events, platform)
             : ((LinkReplay?)null, (Timeline?)null);
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
@@ -156,12 +150,12 @@ public static class SceneSetup
             Canvas = canvas,
             OverlayCanvas = overlayCanvas,
             Hud = hud,
-            TrafficNode = node,
+            TrafficNode = traffic.Node,
             TrafficFlow = flow,
-            TrafficMembers = members,
-            TrafficEvents = events,
-            MemberPool = pool,
-            HostVehicle = hostVehicle,
+            TrafficMembers = traffic.Members,
+            TrafficEvents = traffic.Events,
+            MemberPool = traffic.Pool,
+            HostVehicle = traffic.HostVehicle,
             Map = map,
             Tileset = tileset,
             MapOriginManager = originManager,
@@ -171,6 +165,29 @@ public static class SceneSetup
             Timeline = timeline,
             Conflicts = conflicts,
         };
+    }
+
+    /// <summary>
+    /// The traffic node: the member pool, the member and event registries, the trail drawer and the
+    /// link controller on one object, configured first and created together in the order added, and
+    /// the host vehicle under it. The program adds its link controller through
+    /// <paramref name="addLink"/>; tests name what they leave out (no link, no trail drawer).
+    /// </summary>
+    public static TrafficNodeParts AddTrafficNode(Scene scene, MemberModels models, Action<SceneObject>? addLink, bool trailDrawer = true)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(models);
+        var node = new SceneObject(scene, TrafficNodeName);
+        node.SetActive(false);
+        var pool = node.AddComponent<MemberPool>(p => p.models = models.TypeOfModels());
+        var members = node.AddComponent<TrafficMembers>();
+        var events = node.AddComponent<TrafficEvents>(e => e.labelTemplate = models.EventLabel);
+        var drawer = trailDrawer ? node.AddComponent<FrameDebug>(d => d.model = models.TrailMarker) : null;
+        addLink?.Invoke(node);
+        var hostVehicle = scene.Instantiate(models.Host, node.Transform);
+        members.host = hostVehicle.GetComponent<Member>();
+        node.SetActive(true);
+        return new TrafficNodeParts(node, pool, members, events, drawer, hostVehicle);
     }
 
     /// <summary>The conflict estimate on the traffic node, after the registry it reads; its marks on a child of their own.</summary>

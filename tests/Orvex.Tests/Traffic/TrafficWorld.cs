@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvex.Composition;
 using Orvex.Engine;
 
 namespace Orvex.Tests.Traffic;
@@ -33,19 +34,15 @@ internal sealed class TrafficWorld : IDisposable
         CanvasObject.AddComponent<Canvas>();
         CanvasObject.AddComponent<UiRect>();
 
+        // The traffic node as the program builds it; the link is the rig's to add, the trail drawer may be left out.
         Models = new MemberModels();
-        Node = new SceneObject(Scene, "Traffic");
-        Node.SetActive(false);
-        Pool = Node.AddComponent<MemberPool>(p => p.models = Models.TypeOfModels());
-        Members = Node.AddComponent<TrafficMembers>();
-        Events = Node.AddComponent<TrafficEvents>(e => e.labelTemplate = Models.EventLabel);
-        if (withTrailDrawer)
-            Debug = Node.AddComponent<FrameDebug>(d => d.model = Models.TrailMarker);
-        beforeRegistry?.Invoke(Node);
-        Node.SetActive(true);
-
-        HostObject = Scene.Instantiate(Models.Host, Node.Transform);
-        Members.host = HostObject.GetComponent<Member>();
+        var traffic = SceneSetup.AddTrafficNode(Scene, Models, beforeRegistry, withTrailDrawer);
+        Node = traffic.Node;
+        Pool = traffic.Pool;
+        Members = traffic.Members;
+        Events = traffic.Events;
+        Debug = traffic.TrailDrawer;
+        HostObject = traffic.HostVehicle;
         Control.host = HostObject;
     }
 
