@@ -58,12 +58,23 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
         _services = services;
     }
 
-    public void Build(Scene scene, DesktopOptions options) =>
+    public void Build(Scene scene, DesktopOptions options)
+    {
         Built = OrvexSceneBuilder.Build(scene, _services ?? throw new InvalidOperationException("The services have not been started."), c =>
         {
             var recording = c with { RecordPath = options.RecordPath, Replay = options.Replay };
             return adjust is null ? recording : adjust(recording);
         });
+        if (options.ScriptedClick is { } click)
+        {
+            var inspector = Built.Inspector;
+            new SceneObject(scene, "Scripted click").AddComponent<ScriptedClick>(c =>
+            {
+                c.inspector = inspector;
+                c.position = click;
+            });
+        }
+    }
 
     public async ValueTask StopAsync()
     {

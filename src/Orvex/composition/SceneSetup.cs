@@ -35,6 +35,8 @@ public sealed class OrvexScene
 
     internal ServiceLifetime? ServiceLifetime { get; set; }
     public required LinkRecorder Recorder { get; init; }
+    public required ParticipantCard Card { get; init; }
+    public required ParticipantInspector Inspector { get; init; }
 
     /// <summary>The replay and its timeline when the scene plays a recording.</summary>
     public LinkReplay? Replay { get; init; }
@@ -130,6 +132,7 @@ public static class SceneSetup
         });
 
         var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, traffic.Members, cameraControl);
+        var (card, inspector) = InspectLayout.Build(scene, overlayCanvas, traffic.Members);
         var recordingNode = new SceneObject(scene, "Recording");
         var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth);
         var (replay, timeline) = config.Replay is { } r && replayClock is not null
@@ -161,6 +164,8 @@ public static class SceneSetup
             MapOriginManager = originManager,
             Overlays = overlays,
             Recorder = recorder,
+            Card = card,
+            Inspector = inspector,
             Replay = replay,
             Timeline = timeline,
             Conflicts = conflicts,
