@@ -93,6 +93,7 @@ public static class SceneSetup
         // label passing under a panel never covers its controls.
         var canvas = AddCanvas(scene, TrafficEvent.CanvasName, 0, camera);
         var overlayCanvas = AddCanvas(scene, OverlayCanvasName, 10, camera);
+        LabelPlacement.On(canvas.SceneObject).keepClearOf = overlayCanvas;
         var hud = OverlayLayout.BuildHud(overlayCanvas);
 
         var models = new MemberModels();

@@ -37,6 +37,7 @@ public sealed class LabelLayout
 
     private readonly List<Candidate> _candidates = [];
     private readonly List<Rect> _placed = [];
+    private readonly List<Rect> _kept = [];
     private readonly Dictionary<IPlacedLabel, State> _states = new(ReferenceEqualityComparer.Instance);
     private readonly List<IPlacedLabel> _gone = [];
     private readonly Comparison<Candidate> _order;
@@ -60,6 +61,9 @@ public sealed class LabelLayout
         _candidates.Add(new Candidate(label, anchor, boxMin, boxMax, depth, age, _states.TryGetValue(label, out var s) && s.Shown));
     }
 
+    /// <summary>Keeps a screen box (pixels from the bottom-left corner) free of labels at the next <see cref="Resolve"/>: a panel drawn over the labels.</summary>
+    public void KeepClear(Rect box) => _kept.Add(box);
+
     /// <summary>Whether a label holds a place (it may still be fading in).</summary>
     public bool IsShown(IPlacedLabel label) => _states.TryGetValue(label, out var s) && s.Shown;
 
@@ -71,6 +75,8 @@ public sealed class LabelLayout
     {
         _frame++;
         _placed.Clear();
+        _placed.AddRange(_kept);
+        _kept.Clear();
         _candidates.Sort(_order);
         var step = FadeSeconds > 0 ? deltaSeconds / FadeSeconds : 1f;
         foreach (var c in _candidates)

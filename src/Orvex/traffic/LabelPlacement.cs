@@ -6,10 +6,14 @@ namespace Orvex;
 /// <summary>
 /// The label placement of one screen canvas: labels of any kind ask it for a place in their per-frame
 /// step (<see cref="Submit"/>), and once every per-frame step of the frame has run it places them all
-/// together (<see cref="LabelLayout"/>) inside the canvas's pixel size. Main thread.
+/// together (<see cref="LabelLayout"/>) inside the canvas's pixel size, clear of the panels of the
+/// canvas drawn over it (<see cref="keepClearOf"/>). Main thread.
 /// </summary>
 public sealed class LabelPlacement : Component
 {
+    /// <summary>A canvas drawn over the labels: no label is placed under any of its visible images.</summary>
+    public Canvas? keepClearOf;
+
     public LabelLayout Layout { get; } = new();
 
     /// <summary>The placement of the canvas on <paramref name="canvasObject"/>, made on first use.</summary>
@@ -32,7 +36,27 @@ public sealed class LabelPlacement : Component
         {
             yield return null;
             var window = GetComponent<Canvas>()?.PixelSize ?? new System.Numerics.Vector2(Scene.MainCamera?.PixelWidth ?? 0, Scene.MainCamera?.PixelHeight ?? 0);
+            if (keepClearOf is { IsActiveAndEnabled: true })
+                KeepClearOfImages(keepClearOf.Transform);
             Layout.Resolve(window, Scene.Time.UnscaledDeltaTime);
+        }
+    }
+
+    private void KeepClearOfImages(Transform parent)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var o = children[i].SceneObject;
+            if (!o.ActiveSelf)
+                continue;
+            if (o.GetComponent<UiImage>() is { IsActiveAndEnabled: true } image && image.Color.a > 0.01f && o.GetComponent<UiRect>() is { } rect)
+            {
+                var r = rect.ScreenRect;
+                if (r.width > 0 && r.height > 0)
+                    Layout.KeepClear(new LabelLayout.Rect(new System.Numerics.Vector2(r.xMin, r.yMin), new System.Numerics.Vector2(r.xMax, r.yMax)));
+            }
+            KeepClearOfImages(o.Transform);
         }
     }
 }

@@ -156,6 +156,27 @@ public sealed class LabelLayoutTests
     }
 
     [Fact]
+    public void No_label_goes_under_a_panel_kept_clear()
+    {
+        var under = new Label("under");
+        var beside = new Label("beside");
+        var layout = new LabelLayout();
+        for (var frame = 0; frame < 2; frame++)
+        {
+            // A panel in the top right corner, as the plate panel stands; kept clear frame by frame.
+            layout.KeepClear(new LabelLayout.Rect(new(1000, 660), new(1270, 790)));
+            Step(layout, (under, new(1100, 700), 100, 2), (beside, new(900, 700), 900, 1));
+        }
+        Assert.False(layout.IsShown(under));
+        Assert.True(layout.IsShown(beside));
+
+        // Once the panel is gone, the label shows after its time hidden.
+        for (var t = 0f; t < LabelLayout.MinHiddenSeconds + Frame; t += Frame)
+            Step(layout, (under, new(1100, 700), 100, 2), (beside, new(900, 700), 900, 1));
+        Assert.True(layout.IsShown(under));
+    }
+
+    [Fact]
     public void Behind_the_eye_or_no_longer_asking_hides_and_forgets()
     {
         var label = new Label("a");
