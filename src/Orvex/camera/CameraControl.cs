@@ -152,38 +152,40 @@ public sealed class CameraControl : MapControl
             Unfollow();
     }
 
-    /// <summary>"set_free_value": sets the camera height from "distance".</summary>
+    /// <summary>
+    /// "set_free_value": sets the camera height from "distance", brought within the distance limits
+    /// (a height of any size, or below the ground's reach, would leave only sky in view). A value that
+    /// is not a number is refused before anything changes.
+    /// </summary>
     public void OnSetFreeValue(JsonObject message)
     {
-        if (message.TryGetPropertyValue("distance", out var distance) && distance is not null)
-            SetFreeValue(ReadFloat(distance, "distance"));
+        if (!MessageValues.Has(message, "distance"))
+            return;
+        var limits = DistanceMinMax;
+        SetFreeValue(MessageValues.NumberClamped(message, "distance", limits.X, limits.Y));
     }
 
-    /// <summary>"set_follow_value": follows the host vehicle at "distance" and "angle" when both are given.</summary>
+    /// <summary>
+    /// "set_follow_value": follows the host vehicle at "distance" and "angle" when both are given, each
+    /// brought within the control's limits (distance limits, pitch limits).
+    /// </summary>
     public void OnSetFollowValue(JsonObject message)
     {
         try
         {
-            if (message.TryGetPropertyValue("distance", out var distance) && distance is not null
-                && message.TryGetPropertyValue("angle", out var angle) && angle is not null)
+            if (MessageValues.Has(message, "distance") && MessageValues.Has(message, "angle"))
             {
-                Follow(Host(), ReadFloat(distance, "distance"), ReadFloat(angle, "angle"));
+                var distances = DistanceMinMax;
+                var pitches = PitchMinMax;
+                var distance = MessageValues.NumberClamped(message, "distance", distances.X, distances.Y);
+                var angle = MessageValues.NumberClamped(message, "angle", pitches.X, pitches.Y);
+                Follow(Host(), distance, angle);
             }
         }
         catch (Exception e)
         {
-            Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "OnSetFollowDistance: {0}", e));
+            Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "OnSetFollowDistance: {0}", Platform.OneLine(e)));
         }
-    }
-
-    /// <summary>
-    /// A message number as a float. A number beyond the float range reads as infinity, which would put
-    /// the camera at a non-finite place it never comes back from; it is refused like a non-number.
-    /// </summary>
-    private static float ReadFloat(JsonNode value, string key)
-    {
-        var f = value.GetValue<float>();
-        return float.IsFinite(f) ? f : throw new ArgumentOutOfRangeException(key, value.ToJsonString(), $"\"{key}\" is beyond the range of a float.");
     }
 
     private SceneObject Host() =>

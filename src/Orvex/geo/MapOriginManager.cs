@@ -27,17 +27,31 @@ public sealed class MapOriginManager : Component
     /// <summary>The current origin as text, "lon,lat" (informational); none until the host sets one.</summary>
     public string? origin;
 
-    /// <summary>Topic "set_map_origin": reads "lon" and "lat"; a missing or non-numeric value fails before anything changes.</summary>
+    /// <summary>Longitudes an origin may have, degrees.</summary>
+    public const double MaxLongitude = 180;
+
+    /// <summary>Latitudes an origin may have, degrees: the map's (Web Mercator's) own range.</summary>
+    public const double MaxLatitude = 85.05112878;
+
+    /// <summary>
+    /// Topic "set_map_origin": reads "lon" and "lat"; a missing or non-numeric value, or one outside
+    /// the map (longitude ±180, latitude ±85.05112878), fails before anything changes.
+    /// </summary>
     public void SetOrigin(JsonObject message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var lon = MessageValues.Number(message, "lon");
-        var lat = MessageValues.Number(message, "lat");
+        var lon = MessageValues.NumberWithin(message, "lon", -MaxLongitude, MaxLongitude);
+        var lat = MessageValues.NumberWithin(message, "lat", -MaxLatitude, MaxLatitude);
         SetOrigin(lon, lat);
     }
 
+    /// <exception cref="ArgumentOutOfRangeException">The origin lies outside the map.</exception>
     public void SetOrigin(double lon, double lat)
     {
+        if (!(Math.Abs(lon) <= MaxLongitude))
+            throw new ArgumentOutOfRangeException(nameof(lon), lon, $"\"lon\" is {lon.ToString(CultureInfo.InvariantCulture)}, outside -{MaxLongitude}..{MaxLongitude}.");
+        if (!(Math.Abs(lat) <= MaxLatitude))
+            throw new ArgumentOutOfRangeException(nameof(lat), lat, $"\"lat\" is {lat.ToString(CultureInfo.InvariantCulture)}, outside -{MaxLatitude.ToString(CultureInfo.InvariantCulture)}..{MaxLatitude.ToString(CultureInfo.InvariantCulture)}.");
         origin = string.Create(CultureInfo.InvariantCulture, $"{lon},{lat}");
         ApplyToLayers(new LonLat(lon, lat));
         MainCameraControl.Find(Scene)?.MoveTo(Vector3.Zero);

@@ -70,17 +70,40 @@ public sealed class Platform : Component
             var obj = JsonNode.Parse(message) as JsonObject
                 ?? throw new FormatException("A host message must be one JSON object.");
             MessageReceived?.Invoke(message);
-            var topic = obj.TryGetPropertyValue("topic", out var t) && t is not null ? t.GetValue<string>() : null;
+            var topic = obj.TryGetPropertyValue("topic", out var t) && t is not null
+                ? t.GetValueKind() == System.Text.Json.JsonValueKind.String ? t.GetValue<string>() : throw new FormatException($"\"topic\" is not text: {t.ToJsonString()}")
+                : null;
             foreach (var registration in nativeMessageCallbacks.ToArray())
             {
                 if (topic is not null && string.Equals(registration.topic, topic, StringComparison.Ordinal))
                     registration.callback(obj);
             }
         }
+        catch (Exception e) when (IsRefusal(e))
+        {
+            // What a host can get wrong: one line naming the problem, no trace.
+            Log.E(TAG, "Refused host message: " + OneLine(e));
+        }
         catch (Exception e)
         {
             Log.E(TAG, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", e));
         }
+    }
+
+    /// <summary>
+    /// Failures that mean the message itself was wrong: not JSON, not an object, a member missing, of
+    /// the wrong type or out of range. Anything else is a fault of a handler and keeps its trace.
+    /// </summary>
+    internal static bool IsRefusal(Exception e) =>
+        e is System.Text.Json.JsonException or FormatException or KeyNotFoundException or ArgumentException
+            or InvalidOperationException { Source: "System.Text.Json" };
+
+    /// <summary>The exception's type and the first line of its message.</summary>
+    internal static string OneLine(Exception e)
+    {
+        var message = e.Message;
+        var end = message.IndexOfAny(['\r', '\n']);
+        return e.GetType().Name + ": " + (end >= 0 ? message[..end] : message);
     }
 
     /// <summary>Asks the host for the V2X credential pair; a member the host leaves out gives none. Errors go to the caller.</summary>

@@ -135,7 +135,6 @@ public sealed class CameraControlTests : IDisposable
         { "distance only", """{"topic":"set_follow_value","distance":200}""", false },
         { "angle only", """{"topic":"set_follow_value","angle":45}""", false },
         { "angle not a number", """{"topic":"set_follow_value","distance":200,"angle":"steep"}""", true },
-        { "distance beyond the float range", """{"topic":"set_follow_value","distance":1e39,"angle":45}""", true },
     };
 
     [Theory]
@@ -149,7 +148,7 @@ public sealed class CameraControlTests : IDisposable
         Assert.Null(_control.followTarget);
         Assert.Equal(before, CameraTransform.Position);
         if (logsError)
-            Assert.StartsWith("[MapControl] OnSetFollowDistance: System.", Assert.Single(_rig.Log.Errors));
+            Assert.Equal("[MapControl] OnSetFollowDistance: FormatException: \"angle\" is not a number: \"steep\"", Assert.Single(_rig.Log.Errors));
         else
             Assert.Empty(_rig.Log.Errors);
     }
@@ -165,10 +164,48 @@ public sealed class CameraControlTests : IDisposable
         Send("""{"topic":"set_free_value"}""");
         Assert.Equal(new Vector3(before.X, 300, before.Z), CameraTransform.Position);
 
-        // A number a float cannot hold would leave the camera at infinity for good: refused and logged.
-        Send("""{"topic":"set_free_value","distance":-1e39}""");
+        Send("""{"topic":"set_free_value","distance":"high"}""");
         Assert.Equal(new Vector3(before.X, 300, before.Z), CameraTransform.Position);
-        Assert.Contains("distance", Assert.Single(_rig.Log.Errors));
+        var line = Assert.Single(_rig.Log.Errors);
+        Assert.Equal("[Platform] Refused host message: FormatException: \"distance\" is not a number: \"high\"", line);
+    }
+
+    public static TheoryData<string, float> FarFreeValues => new()
+    {
+        { "-1e30", 1f },     // below the ground: only sky in view
+        { "-1e39", 1f },     // beyond a float
+        { "1e308", 1000f },
+        { "0", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarFreeValues))]
+    public void Free_value_of_any_size_is_brought_within_the_distance_limits_and_a_later_one_still_works(string distance, float height)
+    {
+        Start(new Vector3(10, 0, 20), 300, 60);
+        Send($$"""{"topic":"set_free_value","distance":{{distance}}}""");
+        Assert.Equal(height, CameraTransform.Position.Y);
+        for (var i = 0; i < 3; i++)
+            _rig.Frame();
+        Assert.True(float.IsFinite(CameraTransform.Position.X) && float.IsFinite(CameraTransform.Position.Z));
+
+        Send("""{"topic":"set_free_value","distance":300}""");
+        _rig.Frame();
+        Assert.Equal(300f, CameraTransform.Position.Y, 1e-2f);
+        Assert.Empty(_rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Follow_values_beyond_the_limits_follow_at_the_limits()
+    {
+        Start(Vector3.Zero, 300, 60);
+        Send("""{"topic":"set_follow_value","distance":1e39,"angle":-500}""");
+        Assert.NotNull(_control.followTarget);
+        var offset = CameraTransform.Position - _control.followTarget!.Transform.Position;
+        Assert.Equal(_control.DistanceMinMax.Y, offset.Length(), 1f);
+        var angle = MathF.Asin(offset.Y / offset.Length()) * 180 / MathF.PI;
+        Assert.Equal(_control.PitchMinMax.X, angle, 1e-2f);
+        Assert.Empty(_rig.Log.Errors);
     }
 
     [Fact]

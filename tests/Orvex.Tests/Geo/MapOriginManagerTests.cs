@@ -62,6 +62,10 @@ public sealed class MapOriginManagerTests : IDisposable
     [InlineData("""{"topic":"set_map_origin","lon":"east","lat":23.0325121}""")]
     [InlineData("""{"topic":"set_map_origin","lon":"NaN","lat":23.0325121}""")]
     [InlineData("""{"topic":"set_map_origin","lon":113.2288329,"lat":"-Infinity"}""")]
+    [InlineData("""{"topic":"set_map_origin","lon":1e308,"lat":95}""")]
+    [InlineData("""{"topic":"set_map_origin","lon":-180.5,"lat":23}""")]
+    [InlineData("""{"topic":"set_map_origin","lon":113,"lat":85.1}""")]
+    [InlineData("""{"topic":"set_map_origin","lon":null,"lat":23}""")]
     public void A_message_without_a_numeric_lon_and_lat_changes_nothing(string message)
     {
         _manager.SetOrigin(113.3, 23.1);
@@ -71,7 +75,9 @@ public sealed class MapOriginManagerTests : IDisposable
         Assert.Equal(before, Origins);
         Assert.Equal("113.3,23.1", _manager.origin);
         Assert.Equal(camera, _world.CameraObject.Transform.Position);
-        Assert.Single(_world.Log.Errors, l => l.StartsWith("[Platform]", StringComparison.Ordinal));
+        var line = Assert.Single(_world.Log.Errors, l => l.StartsWith("[Platform] Refused host message: ", StringComparison.Ordinal));
+        Assert.Matches("\"l(on|at)\"", line); // names the key
+        Assert.DoesNotContain('\n', line); // no trace
     }
 
     [Fact]

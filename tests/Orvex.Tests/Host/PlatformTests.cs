@@ -103,7 +103,8 @@ public sealed class PlatformTests : IDisposable
         bridge.Message(text);
 
         var error = Assert.Single(_log.Errors);
-        Assert.StartsWith("[Platform] ", error);
+        Assert.StartsWith("[Platform] Refused host message: ", error);
+        Assert.DoesNotContain('\n', error); // one line, no trace
         Assert.Empty(_calls);
         Assert.Equal(before, bridge.nativeMessageCallbacks);
         bridge.Message("""{"topic":"update_gps"}""");

@@ -122,7 +122,14 @@ public sealed class DebugPanelTests : IDisposable
 
         _s.Platform.Message("""{"topic":"set_debug_button_visible"}""");
         _s.Platform.Message("""{"topic":"set_debug_button_visible","value":"no"}""");
+        _s.Platform.Message("""{"topic":"set_debug_button_visible","value":null}""");
         Assert.True(button.ActiveSelf);
-        Assert.Equal(2, _s.Log.Errors.Count(l => l.StartsWith("[Platform]", StringComparison.Ordinal)));
+        Assert.Equal(
+            [
+                "[Platform] Refused host message: KeyNotFoundException: The message has no \"value\".",
+                "[Platform] Refused host message: FormatException: \"value\" is not a boolean: \"no\"",
+                "[Platform] Refused host message: KeyNotFoundException: The message has no \"value\".",
+            ],
+            _s.Log.Errors);
     }
 }

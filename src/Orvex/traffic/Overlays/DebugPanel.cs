@@ -67,7 +67,7 @@ public sealed class DebugPanel : Component
     /// <summary>Host topic "set_debug_button_visible": "value" (a boolean) shows or hides the panel button.</summary>
     public void OnSetDebugButtonVisible(JsonObject message)
     {
-        var visible = message["value"]!.GetValue<bool>();
+        var visible = MessageValues.Boolean(message, "value");
         panelButton?.SceneObject.SetActive(visible);
     }
 
