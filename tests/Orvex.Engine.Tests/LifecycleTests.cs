@@ -103,6 +103,20 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Each_scene_has_its_own_work_queue_and_what_is_left_at_shutdown_never_runs()
+    {
+        var (a, b) = (new Scene(new ManualClock()), new Scene(new ManualClock()));
+        var ran = 0;
+        a.WorkQueue.Enqueue(() => ran++);
+
+        Assert.Equal(0, b.WorkQueue.Count);
+        a.Shutdown();
+        Assert.Equal(0, a.WorkQueue.RunPending());
+        Assert.Equal(0, ran);
+        b.Shutdown();
+    }
+
+    [Fact]
     public void Focus_pause_and_quit_reach_created_components()
     {
         var scene = new Scene(new ManualClock());
