@@ -15,7 +15,7 @@ namespace Orvex.Sim.Tests.Tiles3D;
 public sealed class TilesetSceneTests : IAsyncLifetime
 {
     private const float FrameSeconds = 0.01f;
-    private const int MaxFrames = 2000;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private const float BoxTop = 10f;
 
     private static readonly ModelListAccess Access = new(new string('a', 64), new string('b', 64));
@@ -260,10 +260,14 @@ public sealed class TilesetSceneTests : IAsyncLifetime
             _scene.Tick(FrameSeconds);
     }
 
-    /// <summary>Ticks until done, giving the download threads real time between frames.</summary>
+    /// <summary>
+    /// Ticks until done, giving the download threads real time between frames. Bounded by real time
+    /// rather than by frames: on a loaded machine the downloads take longer, not more frames' worth of work.
+    /// </summary>
     private void TickUntil(Func<bool> done)
     {
-        for (var i = 0; i < MaxFrames; i++)
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (deadline.Elapsed < Patience)
         {
             if (done())
                 return;
@@ -271,7 +275,7 @@ public sealed class TilesetSceneTests : IAsyncLifetime
             if (!done())
                 SpinWait.SpinUntil(() => _scene.Context.PendingCount > 0, 5);
         }
-        Assert.Fail($"Not done after {MaxFrames} frames. Log:\n" + string.Join('\n', _log.Lines.Select(l => l.Line)));
+        Assert.Fail($"Not done after {Patience.TotalSeconds:F0} s. Log:\n" + string.Join('\n', _log.Lines.Select(l => l.Line)));
     }
 
     private static B3DM Model(Tile tile) => (B3DM)tile.content!;
