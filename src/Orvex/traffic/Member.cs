@@ -87,7 +87,8 @@ public sealed class Member : Component
     /// <summary>
     /// The age at which the member is released: the longer of <see cref="maxPredictionTimeMs"/> and
     /// <see cref="ReleaseIntervals"/> report intervals, so a slow feed keeps its members between
-    /// reports; -1 (never) when <see cref="maxPredictionTimeMs"/> is negative.
+    /// reports; -1 (never) when <see cref="maxPredictionTimeMs"/> is negative. Until the feed's
+    /// second report has measured its interval, the prediction limit alone applies.
     /// </summary>
     public long ReleaseAgeMs => maxPredictionTimeMs < 0 ? -1 : Math.Max(maxPredictionTimeMs, (long)(ReleaseIntervals * ReportIntervalMs));
 

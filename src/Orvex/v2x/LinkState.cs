@@ -12,7 +12,7 @@ public enum LinkStateKind
 
     Connected,
 
-    /// <summary>Connected, but nothing received for longer than <see cref="LinkState.NoDataAfterMs"/>.</summary>
+    /// <summary>Connected, but nothing received for longer than <see cref="LinkState.NoDataAfterMs"/> (or 2.5 report intervals of a slower feed).</summary>
     NoData,
 
     /// <summary>Closed after a failure; the next attempt is planned.</summary>

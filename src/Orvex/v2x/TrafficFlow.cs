@@ -151,7 +151,9 @@ public sealed class TrafficFlow : Component
                 // connection is not reported silent for the previous one's silence.
                 var since = Math.Max(lastDataTime, _connectedAt);
                 var silence = since > 0 ? nowMs - since : 0;
-                return silence > LinkState.NoDataAfterMs
+                // A slow feed is silent between its reports by nature: only a longer silence counts.
+                var feed = trafficMembers?.reportInterval.IntervalMs ?? 0;
+                return silence > Math.Max(LinkState.NoDataAfterMs, (long)(Member.ReleaseIntervals * feed))
                     ? new LinkState(LinkStateKind.NoData, silence)
                     : new LinkState(LinkStateKind.Connected, 0);
             default:
