@@ -44,6 +44,7 @@ public static class DesktopApp
             if (!OpenWindow(options, multisampled))
                 return 1;
         }
+        DisplayCheck.Release();
         Log.I(TAG, $"GL renderer: {(glRenderer.Length > 0 ? glRenderer : "unknown")}; multisampling {(multisampled ? "on" : "off")} (--antialias {options.Antialias.ToString().ToLowerInvariant()})");
 
         var inbox = new HostMessageInbox();

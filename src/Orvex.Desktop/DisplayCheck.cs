@@ -5,9 +5,22 @@ namespace Orvex.Desktop;
 /// <summary>
 /// Whether a window can be opened at all. The window library carries on after it fails to reach a
 /// display and then crashes in its first graphics call, so on Linux the X display is tried first.
+/// The trial connection stays open until the window is up (<see cref="Release"/>): a virtual display
+/// resets when its last client leaves, and a window opened during that reset is refused.
 /// </summary>
 internal static partial class DisplayCheck
 {
+    private static IntPtr _held;
+
+    /// <summary>Closes the trial connection, once the window holds a connection of its own.</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero)
+            return;
+        _ = XCloseDisplay(_held);
+        _held = IntPtr.Zero;
+    }
+
     public static bool Available(out string problem)
     {
         problem = "";
@@ -29,7 +42,8 @@ internal static partial class DisplayCheck
                 problem = $"Cannot open the X display '{display}'.";
                 return false;
             }
-            _ = XCloseDisplay(handle);
+            Release();
+            _held = handle;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

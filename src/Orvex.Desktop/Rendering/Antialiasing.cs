@@ -31,8 +31,27 @@ internal static unsafe class Antialiasing
         "microsoft basic render", "gdi generic", "apple software renderer",
     ];
 
-    /// <summary>Whether the window should ask for a multisampled surface.</summary>
-    public static bool WantsMultisampledSurface(AntialiasMode mode) => mode != AntialiasMode.Off;
+    /// <summary>
+    /// Whether the window should ask for a multisampled surface. In auto mode a machine that plainly
+    /// has no GPU (Mesa told to rasterize in software, or no GPU device at all) starts single-sampled,
+    /// so the window need not open twice: closing the only window of a virtual display resets the
+    /// display, and opening again at that moment can fail.
+    /// </summary>
+    public static bool WantsMultisampledSurface(AntialiasMode mode) => mode switch
+    {
+        AntialiasMode.Off => false,
+        AntialiasMode.Auto => !PlainlySoftware(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"), HasGpuDevice()),
+        _ => true,
+    };
+
+    /// <summary>Whether the GL will rasterize in software, judged before any window opens.</summary>
+    public static bool PlainlySoftware(string? alwaysSoftware, bool hasGpuDevice) =>
+        alwaysSoftware is { Length: > 0 } flag && flag != "0" && !flag.Equals("false", StringComparison.OrdinalIgnoreCase)
+        || !hasGpuDevice;
+
+    /// <summary>Whether a GPU device node exists (Linux); elsewhere a GPU is assumed.</summary>
+    private static bool HasGpuDevice() =>
+        !OperatingSystem.IsLinux() || Directory.Exists("/dev/dri") || File.Exists("/dev/nvidia0");
 
     /// <summary>Whether multisampling is used, given the GL renderer's name (empty when it could not be read).</summary>
     public static bool UsesMultisampling(AntialiasMode mode, string renderer) => mode switch

@@ -139,6 +139,20 @@ public sealed class RenderBatchTests
     public void Multisampling_is_left_to_hardware_GL_unless_forced(string renderer, AntialiasMode mode, bool multisampling)
     {
         Assert.Equal(multisampling, Antialiasing.UsesMultisampling(mode, renderer));
-        Assert.Equal(mode != AntialiasMode.Off, Antialiasing.WantsMultisampledSurface(mode));
+        if (mode != AntialiasMode.Auto)
+            Assert.Equal(mode == AntialiasMode.Msaa, Antialiasing.WantsMultisampledSurface(mode));
+    }
+
+    [Theory]
+    [InlineData(null, true, false)]
+    [InlineData("", true, false)]
+    [InlineData("0", true, false)]
+    [InlineData("false", true, false)]
+    [InlineData("1", true, true)]
+    [InlineData("true", true, true)]
+    [InlineData(null, false, true)]
+    public void A_machine_without_a_GPU_is_known_for_software_before_the_window_opens(string? alwaysSoftware, bool hasGpuDevice, bool software)
+    {
+        Assert.Equal(software, Antialiasing.PlainlySoftware(alwaysSoftware, hasGpuDevice));
     }
 }
