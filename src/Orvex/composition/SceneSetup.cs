@@ -191,6 +191,7 @@ public static class SceneSetup
         var drawer = trailDrawer ? node.AddComponent<FrameDebug>(d => d.model = models.TrailMarker) : null;
         addLink?.Invoke(node);
         var hostVehicle = scene.Instantiate(models.Host, node.Transform);
+        hostVehicle.AddComponent<HiddenUntilPlaced>();
         members.host = hostVehicle.GetComponent<Member>();
         node.SetActive(true);
         return new TrafficNodeParts(node, pool, members, events, drawer, hostVehicle);

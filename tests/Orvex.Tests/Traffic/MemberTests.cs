@@ -188,4 +188,21 @@ public sealed class MemberWithoutDrawerTests : IDisposable
         Assert.Equal("FrameDebug could not find the FrameDebug object.", error.Message);
         Assert.Equal(new Vector3(1, 0, 1), member.Transform.Position);
     }
+
+    [Fact]
+    public void The_host_vehicle_is_not_drawn_at_the_origin_before_its_first_fix()
+    {
+        var hidden = _world.HostObject.AddComponent<HiddenUntilPlaced>();
+        var renderers = _world.HostObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(renderers);
+        _world.Tick(3);
+        Assert.True(hidden.IsHidden);
+        Assert.All(renderers, r => Assert.False(r.IsActiveAndEnabled));
+        Assert.True(_world.HostObject.ActiveInHierarchy, "a camera following the host must keep working");
+
+        _world.Members.UpdateHost(TrafficWorld.At("host", 30, 40));
+        _world.Tick();
+        Assert.False(hidden.IsHidden);
+        Assert.All(renderers, r => Assert.True(r.IsActiveAndEnabled));
+    }
 }
