@@ -92,11 +92,11 @@ public sealed class ControlPort : IAsyncDisposable
         {
             try
             {
-                var reader = new LineReader(client.GetStream());
+                var reader = new LineReader(client.GetStream(), inbox: _inbox);
                 await reader.RunAsync(line =>
                 {
                     if (line is null)
-                        Log.E(TAG, $"A host message on the control port is longer than {reader.MaxLineBytes} bytes; skipped.");
+                        _inbox.CountTooLong();
                     else
                         _inbox.Post(line);
                 }, _stop.Token).ConfigureAwait(false);

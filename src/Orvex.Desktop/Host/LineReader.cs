@@ -4,14 +4,21 @@ namespace Orvex.Desktop.Host;
 
 /// <summary>
 /// Splits a byte stream into UTF-8 lines of at most <see cref="MaxLineBytes"/> bytes ("\n" or "\r\n"
-/// ends a line). A longer line is skipped whole and reported through the callback as null.
+/// ends a line). A longer line is skipped whole and reported through the callback as null. With an
+/// inbox, the bytes of a line being received are reserved in it as they arrive; a line it has no
+/// room for is skipped whole and counted as dropped there, so readers together hold no more than
+/// the inbox allows.
 /// </summary>
-public sealed class LineReader(Stream stream, int maxLineBytes = LineReader.DefaultMaxLineBytes)
+public sealed class LineReader(Stream stream, int maxLineBytes = LineReader.DefaultMaxLineBytes, HostMessageInbox? inbox = null)
 {
     public const int DefaultMaxLineBytes = 1 << 20;
 
+    // A line buffer grown past this is let go once its line is taken.
+    private const int KeptBufferBytes = 64 << 10;
+
     private readonly byte[] _buffer = new byte[8192];
-    private readonly MemoryStream _line = new();
+    private MemoryStream _line = new();
+    private long _reserved;
     private bool _skipping;
 
     public int MaxLineBytes { get; } = maxLineBytes;
@@ -54,12 +61,17 @@ public sealed class LineReader(Stream stream, int maxLineBytes = LineReader.Defa
             {
                 if (_line.Length + chunk.Length > MaxLineBytes)
                 {
-                    _skipping = true;
-                    _line.SetLength(0);
+                    Skip();
                     onLine(null);
+                }
+                else if (inbox is not null && !inbox.TryReserve(chunk.Length))
+                {
+                    Skip();
+                    inbox.CountDropped();
                 }
                 else
                 {
+                    _reserved += inbox is null ? 0 : chunk.Length;
                     _line.Write(chunk);
                 }
             }
@@ -72,13 +84,30 @@ public sealed class LineReader(Stream stream, int maxLineBytes = LineReader.Defa
         }
     }
 
+    private void Skip()
+    {
+        _skipping = true;
+        ClearLine();
+    }
+
     private string Take()
     {
         var bytes = _line.GetBuffer().AsSpan(0, (int)_line.Length);
         if (bytes.Length > 0 && bytes[^1] == (byte)'\r')
             bytes = bytes[..^1];
         var s = Encoding.UTF8.GetString(bytes);
-        _line.SetLength(0);
+        // The text's bytes are reserved again when it is posted.
+        ClearLine();
         return s;
+    }
+
+    private void ClearLine()
+    {
+        inbox?.Release(_reserved);
+        _reserved = 0;
+        if (_line.Capacity > KeptBufferBytes)
+            _line = new MemoryStream();
+        else
+            _line.SetLength(0);
     }
 }

@@ -18,10 +18,10 @@ public sealed class StdinMessageReader
     {
         try
         {
-            new LineReader(input).Run(line =>
+            new LineReader(input, inbox: inbox).Run(line =>
             {
                 if (line is null)
-                    Log.E(TAG, $"A host message on standard input is longer than {LineReader.DefaultMaxLineBytes} bytes; skipped.");
+                    inbox.CountTooLong();
                 else
                     inbox.Post(line);
             });

@@ -143,14 +143,59 @@ public sealed class HostDeliveryTests : IDisposable
     }
 
     [Fact]
-    public void A_frame_delivers_at_most_one_inbox_of_messages_and_drops_are_logged_once()
+    public void The_inbox_and_its_readers_together_hold_no_more_than_its_bytes()
     {
+        var inbox = new HostMessageInbox(capacityBytes: 100);
+        Assert.True(inbox.Post(new string('a', 60)));
+        Assert.False(inbox.Post(new string('b', 60))); // 120 bytes would be in flight
+        Assert.Equal(1, inbox.Dropped);
+
+        // A reader's line reserves its bytes while it arrives; one the inbox has no room for is dropped
+        // whole, and the lines after it still come through once there is room.
+        var reader = new LineReader(new MemoryStream(Encoding.UTF8.GetBytes($"{new string('c', 50)}\nshort\n")), inbox: inbox);
+        var lines = new List<string?>();
+        reader.Run(lines.Add);
+        Assert.Equal(["short"], lines);
+        Assert.Equal(2, inbox.Dropped);
+        Assert.Equal(60, inbox.Bytes);
+        Assert.True(inbox.TryTake(out _));
+        Assert.Equal(0, inbox.Bytes);
+    }
+
+    [Fact]
+    public void A_frame_delivers_messages_while_its_time_budget_lasts_and_at_least_one()
+    {
+        _scene.Find("Desktop")!.GetComponent<HostMessagePump>()!.frameBudget = TimeSpan.Zero;
+        for (var i = 0; i < 3; i++)
+            _inbox.Post(Echo(i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        _scene.Tick(1f / 60);
+        Assert.Equal(["0"], _received.Select(r => r.Value));
+        _scene.Tick(1f / 60);
+        _scene.Tick(1f / 60);
+        Assert.Equal(["0", "1", "2"], _received.Select(r => r.Value));
+    }
+
+    [Fact]
+    public void A_frame_delivers_at_most_one_inbox_of_messages_and_drops_are_logged_once_a_second()
+    {
+        _scene.Find("Desktop")!.GetComponent<HostMessagePump>()!.frameBudget = TimeSpan.MaxValue;
         for (var i = 0; i < HostMessageInbox.Capacity + 7; i++)
             _inbox.Post(Echo("x"));
+        _inbox.CountTooLong();
         _scene.Tick(1f / 60);
         _scene.Tick(1f / 60);
         Assert.Equal(HostMessageInbox.Capacity, _received.Count);
-        Assert.Single(_log.Errors, e => e.Contains("7 host messages dropped", StringComparison.Ordinal));
+        Assert.Equal(
+            "[DesktopHost] 8 host messages dropped: 1 longer than 1048576 bytes, 7 beyond the inbox (10000 messages, 4194304 bytes).",
+            Assert.Single(_log.Errors));
+
+        // More drops within the second wait for the next line.
+        _inbox.Post(new string('y', (int)HostMessageInbox.CapacityBytes + 1));
+        _scene.Tick(0.5f);
+        Assert.Single(_log.Errors);
+        _scene.Tick(0.6f);
+        Assert.Equal(2, _log.Errors.Count);
+        Assert.Contains("1 host messages dropped", _log.Errors[^1], StringComparison.Ordinal);
 
         // A sender as fast as the handlers: each delivery brings one more message. The frame still ends.
         _received.Clear();
