@@ -102,6 +102,15 @@ internal sealed class ServiceOptions
         Description = "Conflict lines between participants about to collide (F8 switches them; on in the demo world, off otherwise).",
     };
 
+    public Option<int?> CacheSize { get; } = DesktopCommandLine.WholeNumber(new("--cache-size")
+    {
+        HelpName = "MIB",
+        Description = $"Size the disk cache of downloaded tiles may take, MiB ({MinCacheMiB}-{MaxCacheMiB}; default 512, or {CacheUtil.MaxSizeVariable}).",
+    });
+
+    public const int MinCacheMiB = 1;
+    public const int MaxCacheMiB = 1 << 20;
+
     public const int MinLevel = 1;
     public const int MaxLevel = 20;
     public const int MinGrid = 1;
@@ -111,7 +120,7 @@ internal sealed class ServiceOptions
     /// <summary>The demo city is generated in Web Mercator tiles and refuses places nearer the poles.</summary>
     public const double DemoMaxLatitude = 80;
 
-    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles, ConflictEvery, Conflicts];
+    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles, ConflictEvery, Conflicts, CacheSize];
 
     public void AddTo(Command command)
     {
@@ -161,6 +170,9 @@ internal sealed class ServiceOptions
             ShowConflicts = result.GetValue(Conflicts) is { } shown ? ParseOnOff("--conflicts", shown) : null,
             V2xCredentials = new Credentials(environment(V2xAkVariable), environment(V2xSkVariable)),
             ModelCredentials = new Credentials(environment(ModelAkVariable), environment(ModelSkVariable)),
+            CacheMaxBytes = InRange("--cache-size", result.GetValue(CacheSize), MinCacheMiB, MaxCacheMiB) is { } mib
+                ? (long)mib << 20
+                : CacheUtil.MaxBytesFromEnvironment(environment),
         };
         if (settings.Demo && settings.AnyServiceGiven)
             throw new OptionException("--demo runs every service from the demo world; leave out --v2x, --tiles, --tileset and --model-service, or --demo.");

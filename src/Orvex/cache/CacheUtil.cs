@@ -9,6 +9,9 @@ namespace Orvex;
 /// threads only.
 /// </summary>
 /// <remarks>
+/// The entries together stay within <see cref="maxBytes"/>: once a write takes them past it, the
+/// least recently used entries (by the time they were last written or read) are removed until they
+/// fill at most nine tenths of it.
 /// An entry is written under a temporary name and renamed once complete, so a write that fails or is
 /// cancelled never leaves a file that a later read would serve as a whole entry, and a read never sees
 /// an entry while it is being written. Temporary files left by an interrupted run are removed at start.
@@ -23,6 +26,19 @@ public sealed class CacheUtil : Component
 
     /// <summary>The folder of the entries; the user's cache directory for the application unless configured.</summary>
     public string cacheDirectory = DefaultDirectory();
+
+    /// <summary>The size the entries may take together, bytes (least recently used ones go first).</summary>
+    public long maxBytes = DefaultMaxBytes;
+
+    /// <summary>512 MiB.</summary>
+    public const long DefaultMaxBytes = 512L << 20;
+
+    /// <summary>The environment variable that sets the size limit in MiB (the --cache-size option wins).</summary>
+    public const string MaxSizeVariable = "ORVEX_CACHE_MAX_MB";
+
+    // Bytes of the entries on disk as far as this run knows: counted at start, then kept up by the
+    // writer, the evictions and removals.
+    private long _totalBytes;
 
     // Guarded by _lock: both queues and both items in flight. Completions run on pool threads.
     private readonly Lock _lock = new();
@@ -75,6 +91,29 @@ public sealed class CacheUtil : Component
             cache.writeQueue.Add(new WriteItem(name, bytes));
     }
 
+    /// <summary>
+    /// Main thread: removes the entry of a name (one that turned out broken), so the next read finds
+    /// none; a queued write of it is kept, and makes the entry anew.
+    /// </summary>
+    public static void Remove(string name)
+    {
+        var cache = Instance();
+        var path = GetFilePath(name);
+        try
+        {
+            var size = new FileInfo(path).Length;
+            File.Delete(path);
+            Interlocked.Add(ref cache._totalBytes, -size);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Gone already, or not ours to delete: the next read serves what is there.
+        }
+    }
+
+    /// <summary>Bytes the entries take as far as this run knows.</summary>
+    public long TotalBytes => Interlocked.Read(ref _totalBytes);
+
     /// <summary>Writes waiting or in flight.</summary>
     public int PendingWrites
     {
@@ -118,7 +157,11 @@ public sealed class CacheUtil : Component
             return;
         }
         var dir = cacheDirectory;
-        _sweep = Task.Run(() => RemoveTemporaryFiles(dir));
+        _sweep = Task.Run(() =>
+        {
+            RemoveTemporaryFiles(dir);
+            Interlocked.Add(ref _totalBytes, EntryFiles(dir).Sum(f => f.Length));
+        });
     }
 
     protected override void OnUpdate()
@@ -196,6 +239,8 @@ public sealed class CacheUtil : Component
             token.ThrowIfCancellationRequested();
             File.Move(temp, path, overwrite: false);
             renamed = true;
+            if (Interlocked.Add(ref _totalBytes, item.bytes.Length) > maxBytes)
+                Evict(path);
         }
         catch (Exception)
         {
@@ -253,6 +298,7 @@ public sealed class CacheUtil : Component
         try
         {
             var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+            Touch(path);
             item.waitForGetCache.Complete(bytes);
         }
         catch (Exception)
@@ -290,6 +336,74 @@ public sealed class CacheUtil : Component
                 readCTS?.Cancel();
             readQueue.RemoveAll(r => r.waitForGetCache == wait);
         }
+    }
+
+    /// <summary>
+    /// The writer's pool thread: removes the least recently used entries until the rest take at most
+    /// nine tenths of <see cref="maxBytes"/>; the entry just written (<paramref name="keep"/>) stays.
+    /// </summary>
+    private void Evict(string keep)
+    {
+        var target = maxBytes / 10 * 9;
+        var files = EntryFiles(cacheDirectory).OrderBy(f => f.LastWriteTimeUtc).ToList();
+        var total = files.Sum(f => f.Length);
+        foreach (var file in files)
+        {
+            if (total <= target)
+                break;
+            if (string.Equals(file.FullName, Path.GetFullPath(keep), StringComparison.Ordinal))
+                continue;
+            var size = file.Length;
+            try
+            {
+                file.Delete();
+                total -= size;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // In use or not ours: the next eviction tries again.
+            }
+        }
+        Interlocked.Exchange(ref _totalBytes, total);
+        Log.I(TAG, $"Cache over {maxBytes} bytes: least recently used entries removed, {total} bytes left.");
+    }
+
+    // A read entry counts as used now (access times are often not kept by the file system). The time
+    // is the system's, as the file system's own write times are, not the scene's.
+    private static void Touch(string path)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(path, TimeProvider.System.GetUtcNow().UtcDateTime);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Read-only cache: eviction order falls back to the write times.
+        }
+    }
+
+    // The entry files (not the temporary ones) of the folder; none when it cannot be read.
+    private static List<FileInfo> EntryFiles(string dir)
+    {
+        try
+        {
+            return new DirectoryInfo(dir).EnumerateFiles()
+                .Where(f => !f.Name.EndsWith(TempSuffix, StringComparison.Ordinal))
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>The size limit from the environment variable (MiB, a whole number of at least 1), or the default.</summary>
+    public static long MaxBytesFromEnvironment(Func<string, string?>? environment = null)
+    {
+        var text = (environment ?? Environment.GetEnvironmentVariable)(MaxSizeVariable);
+        return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mib) && mib is > 0 and < (1L << 40)
+            ? mib << 20
+            : DefaultMaxBytes;
     }
 
     /// <summary>Pool thread.</summary>

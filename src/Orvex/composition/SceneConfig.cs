@@ -36,6 +36,9 @@ public sealed record SceneConfig
     /// <summary>Folder of the disk cache; the user's cache folder when none.</summary>
     public string? CacheDirectory { get; init; }
 
+    /// <summary>Size the disk cache may take, bytes.</summary>
+    public long CacheMaxBytes { get; init; } = CacheUtil.DefaultMaxBytes;
+
     /// <summary>Configuration folder that keeps the device id; the user's when none.</summary>
     public string? DeviceIdDirectory { get; init; }
 

@@ -84,7 +84,11 @@ public static class SceneSetup
 
         var platform = new SceneObject(scene, PlatformObjectName).AddComponent<Platform>();
         new SceneObject(scene, "MainThreadQueue").AddComponent<MainThreadQueueRunner>();
-        new SceneObject(scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = config.CacheDirectory ?? CacheUtil.DefaultDirectory());
+        new SceneObject(scene, "Cache").AddComponent<CacheUtil>(c =>
+        {
+            c.cacheDirectory = config.CacheDirectory ?? CacheUtil.DefaultDirectory();
+            c.maxBytes = config.CacheMaxBytes;
+        });
 
         AddSun(scene);
         var (camera, cameraControl) = AddMainCamera(scene);

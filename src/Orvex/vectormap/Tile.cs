@@ -108,16 +108,22 @@ public partial class Tile : Component
 
     /// <summary>
     /// Main thread, one step per frame: the disk cache first; without an entry (or with an empty one)
-    /// the tile service. Downloaded tiles go into the cache once they have decoded. A failed download
-    /// is logged and not retried; the tile keeps its ground square.
+    /// the tile service. Downloaded tiles go into the cache once they have decoded; a cached entry
+    /// that does not decode is removed and the tile downloaded again (see <see cref="CachedEntryBroken"/>).
+    /// A failed download is logged and not retried; the tile keeps its ground square.
     /// </summary>
     public IEnumerator LoadTile()
     {
         var url = Url;
-        var cached = new CacheUtil.WaitForGetCache(url);
-        if (cached.keepWaiting)
-            yield return cached;
-        var bytes = cached.bytes;
+        var entry = CacheName(url);
+        byte[]? bytes = null;
+        if (!_skipCache)
+        {
+            var cached = new CacheUtil.WaitForGetCache(entry);
+            if (cached.keepWaiting)
+                yield return cached;
+            bytes = cached.bytes;
+        }
         var downloaded = false;
         if (bytes is null || bytes.Length == 0)
         {
@@ -135,10 +141,40 @@ public partial class Tile : Component
         if (bytes is { Length: > 0 })
         {
             // Everything the worker reads is taken here, on the main thread.
-            var input = BuildInput(bytes, downloaded ? url : null);
+            var input = BuildInput(bytes, downloaded ? entry : null) with { CachedEntry = downloaded ? null : entry };
             var queue = Queue;
             _ = Task.Run(() => Build(input, queue, this));
         }
+    }
+
+    // Set once a cached entry has failed to decode: the tile downloads without asking the cache again.
+    private bool _skipCache;
+
+    /// <summary>
+    /// The cache entry name of a tile address: the address itself, except that a loopback server's port
+    /// is left out (the demo world's servers get a free port at each run; their world is in the query).
+    /// </summary>
+    public static string CacheName(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsLoopback || uri.IsDefaultPort)
+            return url;
+        var builder = new UriBuilder(uri) { Port = -1 };
+        return builder.Uri.AbsoluteUri;
+    }
+
+    /// <summary>
+    /// Main thread: the bytes read from the cache entry did not decode. The entry is removed (once,
+    /// with one log line) and the tile downloaded again; the new bytes go into the cache once they decode.
+    /// </summary>
+    private void CachedEntryBroken(string entry, Exception e)
+    {
+        if (IsDestroyed || SceneObject.IsDestroyed || SceneObject.IsDestroyPending)
+            return;
+        Log.E(TAG, $"Cached tile {SceneObject.Name} does not decode ({Platform.OneLine(e)}); removed and downloaded again.");
+        if (CacheUtil.Exists)
+            CacheUtil.Remove(entry);
+        _skipCache = true;
+        StartRoutine(LoadTile());
     }
 
     /// <summary>
@@ -166,9 +202,23 @@ public partial class Tile : Component
     internal static void Build(TileBuildInput input, WorkQueue queue, Tile target)
     {
         var budget = new TileBuildBudget(input.BudgetPoints, input.Cancel);
+        VectorTile decoded;
         try
         {
-            var decoded = VectorTile.Decode(input.Bytes, validate: true);
+            decoded = VectorTile.Decode(input.Bytes, validate: true);
+        }
+        catch (Exception e) when (input.CachedEntry is { } entry)
+        {
+            queue.Enqueue(() => target.CachedEntryBroken(entry, e));
+            return;
+        }
+        catch (Exception e)
+        {
+            queue.Enqueue(() => target.BuildFailed(input.TileName, e));
+            return;
+        }
+        try
+        {
             if (input.CacheName is { } name)
                 queue.Enqueue(() => AddToCache(name, input.Bytes));
             foreach (var layer in BuildLayers(input, decoded, budget))

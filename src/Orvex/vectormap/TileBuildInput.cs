@@ -35,7 +35,11 @@ public sealed record TileBuildInput(
     byte[] Bytes,
     string? CacheName,
     long BudgetPoints = TileBuildBudget.DefaultPoints,
-    CancellationToken Cancel = default);
+    CancellationToken Cancel = default)
+{
+    /// <summary>The cache entry the bytes were read from, when they were; one that does not decode is replaced.</summary>
+    public string? CachedEntry { get; init; }
+}
 
 /// <summary>
 /// One finished layer of a tile, handed from the worker to the main thread: its meshes in their final

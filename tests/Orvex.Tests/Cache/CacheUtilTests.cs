@@ -89,6 +89,37 @@ public sealed class CacheUtilTests : IDisposable
     }
 
     [Fact]
+    public void Past_its_size_the_least_recently_used_entries_go()
+    {
+        _cache.maxBytes = 1000;
+        foreach (var name in new[] { "a", "b" })
+        {
+            CacheUtil.Add(name, new byte[400]);
+            TickUntil(() => _cache.PendingWrites == 0);
+        }
+        File.SetLastWriteTimeUtc(CacheUtil.GetFilePath("a"), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        File.SetLastWriteTimeUtc(CacheUtil.GetFilePath("b"), new DateTime(2020, 1, 2, 0, 0, 0, DateTimeKind.Utc));
+        var read = new CacheUtil.WaitForGetCache("a"); // a is used again: b is now the least recent
+        TickUntil(() => read.done);
+
+        CacheUtil.Add("c", new byte[400]);
+        TickUntil(() => _cache.PendingWrites == 0);
+        Assert.True(File.Exists(CacheUtil.GetFilePath("a")));
+        Assert.False(File.Exists(CacheUtil.GetFilePath("b")));
+        Assert.True(File.Exists(CacheUtil.GetFilePath("c")));
+        Assert.Equal(800, _cache.TotalBytes);
+    }
+
+    [Theory]
+    [InlineData(null, CacheUtil.DefaultMaxBytes)]
+    [InlineData("64", 64L << 20)]
+    [InlineData("0", CacheUtil.DefaultMaxBytes)]
+    [InlineData("-5", CacheUtil.DefaultMaxBytes)]
+    [InlineData("lots", CacheUtil.DefaultMaxBytes)]
+    public void The_size_limit_comes_from_the_environment_in_mebibytes(string? value, long bytes) =>
+        Assert.Equal(bytes, CacheUtil.MaxBytesFromEnvironment(name => name == CacheUtil.MaxSizeVariable ? value : null));
+
+    [Fact]
     public void Empty_entry_reads_back_as_empty_bytes()
     {
         CacheUtil.Add("empty", []);

@@ -92,15 +92,15 @@ public sealed class TileLoadingTests : IDisposable
         }
 
         // The downloaded tile goes into the cache under its URL, whole.
-        TickUntil(() => File.Exists(CacheUtil.GetFilePath(TileUrl)) && !CacheUtil.Instance().IsBusy);
-        Assert.Equal(_tileBytes, File.ReadAllBytes(CacheUtil.GetFilePath(TileUrl)));
+        TickUntil(() => File.Exists(CacheUtil.GetFilePath(Tile.CacheName(TileUrl))) && !CacheUtil.Instance().IsBusy);
+        Assert.Equal(_tileBytes, File.ReadAllBytes(CacheUtil.GetFilePath(Tile.CacheName(TileUrl))));
     }
 
     [Fact]
     public void Cached_tile_is_built_without_a_request()
     {
         Directory.CreateDirectory(_cacheDir);
-        File.WriteAllBytes(Path.Combine(_cacheDir, MD5Util.EncryptString(TileUrl)), _tileBytes);
+        File.WriteAllBytes(Path.Combine(_cacheDir, MD5Util.EncryptString(Tile.CacheName(TileUrl))), _tileBytes);
         var map = AddMap();
         TickUntil(() => map.Tiles().Count == 1 && Layers(map.Tiles()[0]).Contains("road"));
         Assert.Equal(0, _server.Requests);
@@ -108,10 +108,37 @@ public sealed class TileLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Cached_entry_that_does_not_decode_is_removed_logged_once_and_fetched_again()
+    {
+        Directory.CreateDirectory(_cacheDir);
+        var entry = Path.Combine(_cacheDir, MD5Util.EncryptString(Tile.CacheName(TileUrl)));
+        File.WriteAllBytes(entry, _tileBytes[..(_tileBytes.Length / 2)]); // cut short, as by a full disk
+        _server.Body = _tileBytes;
+        var map = AddMap();
+        TickUntil(() => map.Tiles().Count == 1 && Layers(map.Tiles()[0]).Contains("road"));
+        Assert.Equal(1, _server.Requests);
+        var line = Assert.Single(_log.Errors);
+        Assert.StartsWith("[Tile] Cached tile 15/5237/12666 does not decode (", line, StringComparison.Ordinal);
+        Assert.EndsWith("); removed and downloaded again.", line, StringComparison.Ordinal);
+
+        // The whole tile takes the broken entry's place.
+        TickUntil(() => File.Exists(entry) && !CacheUtil.Instance().IsBusy && CacheUtil.Instance().PendingWrites == 0);
+        Assert.Equal(_tileBytes, File.ReadAllBytes(entry));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:40123/v1/15/1/2.mvt?world=a", "http://127.0.0.1/v1/15/1/2.mvt?world=a")]
+    [InlineData("http://localhost:8080/t.mvt", "http://localhost/t.mvt")]
+    [InlineData("https://tiles.example.com:8443/t.mvt?ak=1", "https://tiles.example.com:8443/t.mvt?ak=1")]
+    [InlineData("http://127.0.0.1/t.mvt", "http://127.0.0.1/t.mvt")]
+    public void Cache_entries_of_loopback_servers_do_not_depend_on_their_port(string url, string name) =>
+        Assert.Equal(name, Tile.CacheName(url));
+
+    [Fact]
     public void Empty_cache_entry_is_downloaded()
     {
         Directory.CreateDirectory(_cacheDir);
-        File.WriteAllBytes(Path.Combine(_cacheDir, MD5Util.EncryptString(TileUrl)), []);
+        File.WriteAllBytes(Path.Combine(_cacheDir, MD5Util.EncryptString(Tile.CacheName(TileUrl))), []);
         _server.Body = _tileBytes;
         var map = AddMap();
         TickUntil(() => map.Tiles().Count == 1 && Layers(map.Tiles()[0]).Contains("road"));
