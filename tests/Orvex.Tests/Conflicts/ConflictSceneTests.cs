@@ -1,0 +1,131 @@
+using Orvex.Engine;
+using Orvex.Tests.Traffic;
+
+namespace Orvex.Tests.Conflicts;
+
+/// <summary>The estimate on the scene's members, its marks on the ground, F8, and a pinned pair's card values.</summary>
+public sealed class ConflictSceneTests : IDisposable
+{
+    private readonly TrafficWorld _world = new();
+    private readonly ConflictWatch _watch;
+    private readonly ConflictMarks _marks;
+    private readonly ConflictPin _pin;
+
+    public ConflictSceneTests()
+    {
+        _world.AddGround(0f);
+        _world.Members.Smooth = false;
+        var models = _world.Models;
+        _watch = _world.Node.AddComponent<ConflictWatch>(w => w.footprintOf = models.FootprintOf);
+        var o = new SceneObject(_world.Scene, "Conflicts");
+        o.Transform.SetParent(_world.Node.Transform, false);
+        _marks = o.AddComponent<ConflictMarks>(m => m.watch = _watch);
+        _pin = o.AddComponent<ConflictPin>(p =>
+        {
+            p.watch = _watch;
+            p.trafficMembers = _world.Members;
+        });
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    /// <summary>Ground metres per scene metre at the default origin.</summary>
+    private static float Ground => (float)Math.Cos(LonLat.defaultValue.lat * Math.PI / 180);
+
+    private float CarLength => 2 * _world.Models.FootprintOf(Member.Type.Car).HalfSize.Y;
+
+    /// <summary>Two cars head-on, 40 scene metres apart, each at 36 km/h (closing at 20 m/s).</summary>
+    private (Member A, Member B) HeadOn()
+    {
+        var a = _world.Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0, 0, 36), Member.Type.Car);
+        var b = _world.Members.CreateOrUpdateMember(TrafficWorld.At("b", 0, 40, 180, 36), Member.Type.Car);
+        _world.Tick();
+        return (a, b);
+    }
+
+    private IEnumerable<SceneObject> Marks(string prefix) =>
+        _marks.Transform.Children.Select(c => c.SceneObject).Where(o => o.Name.StartsWith(prefix, StringComparison.Ordinal) && o.ActiveSelf);
+
+    [Fact]
+    public void A_conflict_of_the_members_as_shown_is_drawn_counted_and_switched_by_F8()
+    {
+        HeadOn();
+        var ttc = (40 * Ground - CarLength) / 20;
+        var shown = Assert.Single(_watch.Selection.Shown);
+        Assert.Equal(ConflictLevel.Amber, shown.Level);
+        Assert.True(Math.Abs(shown.Pair.Ttc - ttc) < 0.01, $"time to collision {shown.Pair.Ttc}, expected {ttc}");
+
+        // One line from one car to the other, in amber, and a ring round each.
+        var line = Assert.Single(Marks("ConflictLine"));
+        Assert.Equal(40f, line.Transform.LocalScale.Z, 0.01f);
+        Assert.Equal(new System.Numerics.Vector3(0, 0.15f, 20), line.Transform.LocalPosition);
+        Assert.Equal(ConflictMarks.AmberColor, line.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        Assert.Equal(2, Marks("ConflictRing").Count());
+        Assert.StartsWith($"Conflicts: 1 · worst TTC {ttc:F1} s", _marks.HealthText().Text, StringComparison.Ordinal);
+
+        // F8 hides the marks and the panel line and rests the estimate; again brings them back.
+        PressF8();
+        Assert.Empty(Marks("Conflict"));
+        Assert.Null(_marks.HealthText().Text);
+        Assert.False(_watch.Enabled);
+        PressF8();
+        _world.Tick();
+        Assert.Single(Marks("ConflictLine"));
+    }
+
+    [Fact]
+    public void A_member_whose_data_has_run_out_forms_no_conflict()
+    {
+        var (a, b) = HeadOn();
+        Assert.Single(_watch.Selection.Shown);
+        // Both kept in the scene (drawn stale), but only a goes on reporting.
+        a.release = b.release = null;
+        for (var i = 0; i < 120; i++)
+        {
+            _world.Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0, 0, 36), Member.Type.Car);
+            _world.Tick();
+        }
+        Assert.True(b.IsStale);
+        Assert.Empty(_watch.Selection.Shown);
+        Assert.Equal(0, _watch.Selection.Count);
+        Assert.Null(_watch.Estimate(a, b));
+    }
+
+    [Fact]
+    public void A_pinned_pair_shows_its_live_values_until_one_is_released_or_the_card_moves_on()
+    {
+        var (a, b) = HeadOn();
+        Assert.False(_pin.TryPin(null, b));
+        Assert.False(_pin.TryPin(a, a));
+        Assert.True(_pin.TryPin(a, b));
+        var ttc = (40 * Ground - CarLength) / 20;
+        Assert.Equal("Pinned: b", _pin.PinnedLine(a));
+        Assert.Equal(FormattableString.Invariant($"{40 * Ground:F0} m · closing 20.0 m/s · TTC {ttc:F1} s"), _pin.PairLine(a));
+        Assert.Null(_pin.PairLine(b)); // only on the card of the pinned participant
+
+        // Far apart and parting: still shown, with no conflict.
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("b", 0, 400, 0, 72), Member.Type.Car);
+        _world.Tick();
+        Assert.Equal(FormattableString.Invariant($"{400 * Ground:F0} m · closing -10.0 m/s · no conflict"), _pin.PairLine(a));
+
+        // The card moving to another participant ends the pin, and so does a release.
+        _pin.OnSelectionChanged(b);
+        Assert.False(_pin.IsPinned);
+        Assert.True(_pin.TryPin(a, b));
+        _pin.OnSelectionChanged(a);
+        Assert.True(_pin.IsPinned);
+        _world.Members.ReleaseMember(b);
+        _world.Tick();
+        Assert.False(_pin.IsPinned);
+        Assert.Null(_pin.PairLine(a));
+    }
+
+    private void PressF8()
+    {
+        _world.Scene.Input.BeginFrame();
+        _world.Scene.Input.SetKey(Key.F8, true);
+        _world.Tick();
+        _world.Scene.Input.BeginFrame();
+        _world.Scene.Input.SetKey(Key.F8, false);
+    }
+}
