@@ -23,7 +23,7 @@ public sealed record DemoOptions
     public LonLat? Origin { get; init; }
 
     /// <summary>Seconds between two plays of the conflict scenario near the roundabout (a crossing pair,
-    /// then a head-on pair); 0 plays none. The first play begins as the world starts.</summary>
+    /// then a head-on pair); 0 plays none. The first play begins with the first vehicle report sent.</summary>
     public double ConflictEverySeconds { get; init; } = DefaultConflictEverySeconds;
 
     public const double DefaultConflictEverySeconds = 30;
@@ -134,7 +134,7 @@ public sealed class DemoWorld : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), options.ConflictEverySeconds, $"The conflict scenario plays every {ConflictScenario.MinimumPeriodSeconds} seconds or more, or not at all (0).");
         var traffic = new DemoTraffic(city, options.Vehicles, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
         var conflicts = options.ConflictEverySeconds > 0
-            ? ConflictScenario.ForCity(city, traffic, options.ConflictEverySeconds, traffic.EpochMs)
+            ? ConflictScenario.ForCity(city, traffic, options.ConflictEverySeconds)
             : null;
         var tiles = new DemoVectorTiles(city);
         var models = new DemoModels(city);

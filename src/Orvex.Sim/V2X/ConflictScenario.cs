@@ -30,8 +30,10 @@ public sealed class ConflictScenario : ITrafficSource
     private readonly ITrafficSource _inner;
     private readonly WorldFrame _frame;
     private readonly double _period;
-    private readonly long _firstCycleMs;
+    private long _firstCycleMs;
     private readonly Encounter[] _encounters;
+
+    private const long NotStarted = long.MinValue;
 
     /// <summary>One leg: where the car is at <see cref="Encounter.MeetS"/> (its lane's crossing point) and how it moves.</summary>
     private sealed record Leg(P2 Meet, double Heading, double Speed)
@@ -45,10 +47,11 @@ public sealed class ConflictScenario : ITrafficSource
     /// <param name="inner">The traffic the encounters are added to.</param>
     /// <param name="frame">World metres to degrees.</param>
     /// <param name="periodSeconds">Seconds from one cycle to the next, at least <see cref="MinimumPeriodSeconds"/>.</param>
-    /// <param name="firstCycleMs">Unix ms at which the first cycle begins (earlier times play cycles before it).</param>
+    /// <param name="firstCycleMs">Unix ms at which the first cycle begins (earlier times play cycles before it);
+    /// none begins it at the first report asked for, so that a viewer sees the first play soon after it connects.</param>
     /// <param name="crossing">Where the crossing pair meets: one car northbound, one eastbound.</param>
     /// <param name="headOn">Where the head-on pair meets: one car southbound, one northbound, 0.5 m to its side.</param>
-    public ConflictScenario(ITrafficSource inner, WorldFrame frame, double periodSeconds, long firstCycleMs, P2 crossing, P2 headOn)
+    public ConflictScenario(ITrafficSource inner, WorldFrame frame, double periodSeconds, long? firstCycleMs, P2 crossing, P2 headOn)
     {
         ArgumentNullException.ThrowIfNull(inner);
         ArgumentNullException.ThrowIfNull(frame);
@@ -57,7 +60,7 @@ public sealed class ConflictScenario : ITrafficSource
         _inner = inner;
         _frame = frame;
         _period = periodSeconds;
-        _firstCycleMs = firstCycleMs;
+        _firstCycleMs = firstCycleMs ?? NotStarted;
 
         // Crossing: northbound at 10 m/s, eastbound at 8 m/s, both due at the crossing 8 s into the cycle.
         // The outlines touch when both are within their half-length plus the other's half-width of it.
@@ -71,12 +74,12 @@ public sealed class ConflictScenario : ITrafficSource
         _encounters =
         [
             new Encounter("X", north, east, 1, 8, crossingContact),
-            new Encounter("H", south, wrongWay, 11, 18, headOnContact),
+            new Encounter("H", south, wrongWay, 13, 18, headOnContact),
         ];
     }
 
-    /// <summary>The demo city's scenario: the crossing at the first junction west of the roundabout, the head-on pair in the southbound lane of the arterial north of it.</summary>
-    public static ConflictScenario ForCity(City city, ITrafficSource inner, double periodSeconds, long firstCycleMs)
+    /// <summary>The demo city's scenario: the crossing at the first junction west of the roundabout, the head-on pair in the southbound lane of the arterial just north of it.</summary>
+    public static ConflictScenario ForCity(City city, ITrafficSource inner, double periodSeconds, long? firstCycleMs = null)
     {
         ArgumentNullException.ThrowIfNull(city);
         var centre = city.RoundaboutCentre;
@@ -89,12 +92,12 @@ public sealed class ConflictScenario : ITrafficSource
         // Northbound keeps to the east half of the local street; eastbound takes the outer lane of the
         // arterial's southern carriageway; southbound takes the inner lane of the western one.
         var crossing = new P2(west.X + 2, west.Y - 5.6);
-        var headOn = centre + new P2(-1.9, 116);
+        var headOn = centre + new P2(-1.9, 90);
         return new ConflictScenario(inner, city.Frame, periodSeconds, firstCycleMs, crossing, headOn);
     }
 
     /// <summary>The scenario around a centre given in GCJ-02 degrees, away from any road: the crossing 80 m south-west of it, the head-on pair 80 m north-east.</summary>
-    public static ConflictScenario Around(double centreLon, double centreLat, ITrafficSource inner, double periodSeconds, long firstCycleMs) =>
+    public static ConflictScenario Around(double centreLon, double centreLat, ITrafficSource inner, double periodSeconds, long? firstCycleMs = null) =>
         new(inner, new WorldFrame(WorldFrame.Wgs84OfGcj02(new LonLat(centreLon, centreLat))), periodSeconds, firstCycleMs, new P2(-60, -60), new P2(60, 60));
 
     /// <summary>A period the scenario plays at: 0 (none) or at least <see cref="MinimumPeriodSeconds"/>.</summary>
@@ -128,7 +131,11 @@ public sealed class ConflictScenario : ITrafficSource
 
     private (long Cycle, double Seconds) CycleAt(long unixMs)
     {
-        var since = (unixMs - _firstCycleMs) / 1000.0;
+        // The first caller starts the first cycle; session threads may race for it, and one wins.
+        var first = Interlocked.CompareExchange(ref _firstCycleMs, unixMs, NotStarted);
+        if (first == NotStarted)
+            first = unixMs;
+        var since = (unixMs - first) / 1000.0;
         var cycle = (long)Math.Floor(since / _period);
         return (cycle, since - cycle * _period);
     }

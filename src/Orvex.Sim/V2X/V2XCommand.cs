@@ -59,7 +59,7 @@ public sealed class V2XCommand : ISimCommand
             }
             ITrafficSource source = new MovingVehicleSource(result.GetValue(lon), result.GetValue(lat), result.GetValue(vehicles));
             if (every > 0)
-                source = ConflictScenario.Around(result.GetValue(lon), result.GetValue(lat), source, every, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
+                source = ConflictScenario.Around(result.GetValue(lon), result.GetValue(lat), source, every);
             await using var server = new V2XServer(settings, source);
             server.Fault = result.GetValue(fault);
             var bound = server.Start();
