@@ -138,6 +138,7 @@ public static class SceneSetup
 
         var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, traffic.Members, cameraControl);
         var (card, inspector) = InspectLayout.Build(scene, overlayCanvas, traffic.Members);
+        PinPairs(conflicts, card, inspector, traffic.Members);
         var recordingNode = new SceneObject(scene, "Recording");
         var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth);
         var (replay, timeline) = config.Replay is { } r && replayClock is not null
@@ -215,6 +216,25 @@ public static class SceneSetup
         var marks = o.AddComponent<ConflictMarks>(m => m.watch = watch);
         marks.Shown = shown;
         return marks;
+    }
+
+    /// <summary>Shift+click with a card open pins the pair; the card shows the pair's values under its own.</summary>
+    private static void PinPairs(ConflictMarks conflicts, ParticipantCard card, ParticipantInspector inspector, TrafficMembers members)
+    {
+        var pin = conflicts.SceneObject.AddComponent<ConflictPin>(p =>
+        {
+            p.watch = conflicts.watch;
+            p.trafficMembers = members;
+        });
+        // Without an open card (or on the card's own participant) a Shift+click is a plain click.
+        inspector.ShiftClicked += m =>
+        {
+            if (!pin.TryPin(card.Selected, m))
+                card.Show(m);
+        };
+        card.SelectionChanged += pin.OnSelectionChanged;
+        card.AddLine("PinnedPair", pin.PinnedLine);
+        card.AddLine("PinnedPairValues", pin.PairLine);
     }
 
     private static Canvas AddCanvas(Scene scene, string name, int sortOrder, Camera camera)

@@ -55,21 +55,27 @@ public sealed class ConflictPin : Component
     public ConflictPair? Estimate() =>
         Selected is { } a && Pinned is { } b && watch is not null ? watch.Estimate(a, b) : null;
 
-    /// <summary>The card's line naming the other participant, on the card of the pinned one; none otherwise.</summary>
-    public string? PinnedLine(Member cardMember) =>
-        Pinned is { } other && cardMember == Selected ? $"Pinned: {NameOf(other)}" : null;
+    /// <summary>The card's line naming the other participant and their distance, on the card of the pinned one; none otherwise.</summary>
+    public string? PinnedLine(Member cardMember)
+    {
+        if (Pinned is not { } other || cardMember != Selected)
+            return null;
+        return Estimate() is { } p
+            ? string.Create(CultureInfo.InvariantCulture, $"Pinned: {NameOf(other)} · {p.Distance:F0} m")
+            : $"Pinned: {NameOf(other)}";
+    }
 
-    /// <summary>The card's line with the pair's live values, on the card of the pinned one; none otherwise.</summary>
+    /// <summary>The card's line with the pair's closing speed and time to collision, on the card of the pinned one; none otherwise.</summary>
     public string? PairLine(Member cardMember) =>
         Pinned is not null && cardMember == Selected ? Describe(Estimate()) : null;
 
-    /// <summary>Distance, closing speed and time to collision of an estimate, as the card shows them.</summary>
+    /// <summary>Closing speed and time to collision of an estimate, as the card shows them.</summary>
     public static string Describe(ConflictPair? pair)
     {
         if (pair is not { } p)
             return "no live data";
         var ttc = p.HasConflict ? string.Create(CultureInfo.InvariantCulture, $"TTC {p.Ttc:F1} s") : "no conflict";
-        return string.Create(CultureInfo.InvariantCulture, $"{p.Distance:F0} m · closing {p.ClosingSpeed:F1} m/s · {ttc}");
+        return string.Create(CultureInfo.InvariantCulture, $"Closing {p.ClosingSpeed:F1} m/s · {ttc}");
     }
 
     protected override void OnUpdate()

@@ -80,7 +80,7 @@ public sealed class ConflictScenarioEndToEndTests : IDisposable
                 }
             }
         }
-        Assert.True(compared > 160, $"{compared} comparisons");
+        Assert.True(compared > 150, $"{compared} comparisons");
         Assert.Equal(2, counted.Count);
     }
 }

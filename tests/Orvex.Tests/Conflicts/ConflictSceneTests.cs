@@ -99,14 +99,15 @@ public sealed class ConflictSceneTests : IDisposable
         Assert.False(_pin.TryPin(a, a));
         Assert.True(_pin.TryPin(a, b));
         var ttc = (40 * Ground - CarLength) / 20;
-        Assert.Equal("Pinned: b", _pin.PinnedLine(a));
-        Assert.Equal(FormattableString.Invariant($"{40 * Ground:F0} m · closing 20.0 m/s · TTC {ttc:F1} s"), _pin.PairLine(a));
+        Assert.Equal(FormattableString.Invariant($"Pinned: b · {40 * Ground:F0} m"), _pin.PinnedLine(a));
+        Assert.Equal(FormattableString.Invariant($"Closing 20.0 m/s · TTC {ttc:F1} s"), _pin.PairLine(a));
         Assert.Null(_pin.PairLine(b)); // only on the card of the pinned participant
 
         // Far apart and parting: still shown, with no conflict.
         _world.Members.CreateOrUpdateMember(TrafficWorld.At("b", 0, 400, 0, 72), Member.Type.Car);
         _world.Tick();
-        Assert.Equal(FormattableString.Invariant($"{400 * Ground:F0} m · closing -10.0 m/s · no conflict"), _pin.PairLine(a));
+        Assert.Equal(FormattableString.Invariant($"Pinned: b · {400 * Ground:F0} m"), _pin.PinnedLine(a));
+        Assert.Equal("Closing -10.0 m/s · no conflict", _pin.PairLine(a));
 
         // The card moving to another participant ends the pin, and so does a release.
         _pin.OnSelectionChanged(b);
