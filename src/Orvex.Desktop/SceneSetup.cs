@@ -65,13 +65,14 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
             var recording = c with { RecordPath = options.RecordPath, Replay = options.Replay };
             return adjust is null ? recording : adjust(recording);
         });
-        if (options.ScriptedClick is { } click)
+        if (options.ScriptedClick is not null || options.ScriptedShiftClick is not null)
         {
             var inspector = Built.Inspector;
             new SceneObject(scene, "Scripted click").AddComponent<ScriptedClick>(c =>
             {
                 c.inspector = inspector;
-                c.position = click;
+                c.position = options.ScriptedClick;
+                c.shiftPosition = options.ScriptedShiftClick;
             });
         }
     }

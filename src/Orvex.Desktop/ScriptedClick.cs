@@ -10,31 +10,42 @@ public sealed partial class DesktopOptions
 {
     /// <summary>Window pixels from the top-left corner clicked at frame <see cref="ScriptedClick.Frame"/>.</summary>
     public Vector2? ScriptedClick { get; set; }
+
+    /// <summary>Window pixels from the top-left corner Shift+clicked <see cref="ScriptedClick.ShiftDelay"/> frames after the click.</summary>
+    public Vector2? ScriptedShiftClick { get; set; }
 }
 
 /// <summary>
 /// Stands in for a click of the left button on the view in unattended runs: at frame
 /// <see cref="Frame"/> it clicks <see cref="position"/> (pixels from the window's top-left corner),
-/// as the inspector would take a real click there.
+/// as the inspector would take a real click there, and <see cref="ShiftDelay"/> frames later
+/// Shift+clicks <see cref="shiftPosition"/> when one is given.
 /// </summary>
 internal sealed class ScriptedClick : Component
 {
     public const int Frame = 90;
 
+    public const int ShiftDelay = 10;
+
     public ParticipantInspector? inspector;
-    public Vector2 position;
+    public Vector2? position;
+    public Vector2? shiftPosition;
 
     private int _frame;
 
     protected override void OnUpdate()
     {
-        if (++_frame != Frame || inspector is null || Scene.MainCamera is not { } camera)
+        ++_frame;
+        if (inspector is null || Scene.MainCamera is not { } camera)
             return;
-        inspector.Click(new Vector2(position.X, camera.PixelHeight - position.Y));
+        if (_frame == Frame && position is { } p)
+            inspector.Click(new Vector2(p.X, camera.PixelHeight - p.Y));
+        if (_frame == Frame + ShiftDelay && shiftPosition is { } s)
+            inspector.Click(new Vector2(s.X, camera.PixelHeight - s.Y), shift: true);
     }
 }
 
-/// <summary>--scripted-click X,Y.</summary>
+/// <summary>--scripted-click X,Y and --scripted-shift-click X,Y.</summary>
 internal sealed class ScriptedClickOptionGroup : IOptionGroup
 {
     private readonly Option<string?> _click = new("--scripted-click")
@@ -43,16 +54,28 @@ internal sealed class ScriptedClickOptionGroup : IOptionGroup
         Description = $"Click the view at X,Y window pixels from the top-left at frame {ScriptedClick.Frame} (unattended runs).",
     };
 
+    private readonly Option<string?> _shiftClick = new("--scripted-shift-click")
+    {
+        HelpName = "X,Y",
+        Description = $"Shift+click the view at X,Y window pixels from the top-left at frame {ScriptedClick.Frame + ScriptedClick.ShiftDelay} (unattended runs).",
+    };
+
     public void AddTo(RootCommand command)
     {
         command.Options.Add(_click);
+        command.Options.Add(_shiftClick);
         command.Validators.Add(r =>
         {
             if (r.GetValue(_click) is { } text && PlaygroundOptionGroup.ParseDrag(text) is null)
                 r.AddError($"--scripted-click must be two numbers X,Y (got '{text}').");
+            if (r.GetValue(_shiftClick) is { } shift && PlaygroundOptionGroup.ParseDrag(shift) is null)
+                r.AddError($"--scripted-shift-click must be two numbers X,Y (got '{shift}').");
         });
     }
 
-    public void Read(ParseResult result, DesktopOptions options) =>
+    public void Read(ParseResult result, DesktopOptions options)
+    {
         options.ScriptedClick = result.GetValue(_click) is { } text ? PlaygroundOptionGroup.ParseDrag(text) : null;
+        options.ScriptedShiftClick = result.GetValue(_shiftClick) is { } shift ? PlaygroundOptionGroup.ParseDrag(shift) : null;
+    }
 }

@@ -123,7 +123,7 @@ public sealed class ConflictMarks : Component
     }
 
     private static Material Glow(string name, Color color) =>
-        new(name) { Color = color, EmissionColor = color * 0.85f, Unlit = true, DoubleSided = true };
+        new(name) { Color = color, Unlit = true, DoubleSided = true };
 
     /// <summary>A flat square of side 1 on y = 0, centred on the origin; stretched along z to a line.</summary>
     private static Mesh Quad()

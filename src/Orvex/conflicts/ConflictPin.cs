@@ -75,7 +75,11 @@ public sealed class ConflictPin : Component
         if (pair is not { } p)
             return "no live data";
         var ttc = p.HasConflict ? string.Create(CultureInfo.InvariantCulture, $"TTC {p.Ttc:F1} s") : "no conflict";
-        return string.Create(CultureInfo.InvariantCulture, $"Closing {p.ClosingSpeed:F1} m/s · {ttc}");
+        // Rounded first, so a pair that keeps its distance reads 0.0 rather than -0.0.
+        var closing = MathF.Round(p.ClosingSpeed, 1);
+        if (closing == 0)
+            closing = 0;
+        return string.Create(CultureInfo.InvariantCulture, $"Closing {closing:F1} m/s · {ttc}");
     }
 
     protected override void OnUpdate()
