@@ -130,3 +130,42 @@ public sealed class ConflictSceneTests : IDisposable
         _world.Scene.Input.SetKey(Key.F8, false);
     }
 }
+
+/// <summary>The pinned pair through the whole scene: the card, the inspector's Shift+click and the pin.</summary>
+public sealed class PinnedPairCardTests : IDisposable
+{
+    private readonly Recording.SceneRig _rig = new(c => c);
+
+    public PinnedPairCardTests() => _rig.Tick();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_shift_click_with_a_card_open_pins_the_pair_on_the_card()
+    {
+        var members = _rig.Built.TrafficMembers;
+        var a = members.CreateOrUpdateMember(new Frame { id = "A", ts = 1, pos = new(0, 0, 10), hea = 0, spd = 36 }, Member.Type.Car);
+        var b = members.CreateOrUpdateMember(new Frame { id = "B", ts = 1, pos = new(0, 0, 50), hea = 180, spd = 36 }, Member.Type.Car);
+        b.plate = "P-B";
+        _rig.Tick();
+        var card = _rig.Built.Card;
+        var camera = _rig.Built.Camera;
+        var s = camera.WorldToScreenPoint(b.Transform.Position + new System.Numerics.Vector3(0, 0.8f, 0));
+
+        // Without a card a Shift+click opens one, as a click would.
+        _rig.Built.Inspector.Click(new System.Numerics.Vector2(s.X, s.Y), shift: true);
+        Assert.Same(b, card.Selected);
+        card.Show(a);
+        _rig.Built.Inspector.Click(new System.Numerics.Vector2(s.X, s.Y), shift: true);
+        _rig.Tick();
+        Assert.Same(a, card.Selected);
+        var shown = card.Lines.Where(l => l.Widget.SceneObject.ActiveSelf).Select(l => l.Widget.Text).ToList();
+        Assert.Contains(shown, t => t.StartsWith("Pinned: P-B · ", StringComparison.Ordinal));
+        Assert.Contains(shown, t => t.StartsWith("Closing 20.0 m/s · TTC ", StringComparison.Ordinal));
+
+        card.Close();
+        card.Show(a);
+        _rig.Tick();
+        Assert.DoesNotContain(card.Lines, l => l.Widget.SceneObject.ActiveSelf && l.Widget.Text.StartsWith("Pinned", StringComparison.Ordinal));
+    }
+}

@@ -60,7 +60,7 @@ public sealed class InspectTests : IDisposable
         Assert.Equal("Car  P-A", _rig.Built.Card.titleText!.Text);
         Assert.Equal(
             ["Id: A", "Type: Car", "Plate: P-A", "Speed: 36", "Heading: 90°", "Source: predicted", "Data age: 0.1 s, live"],
-            Card.Lines.Select(l => l.Widget.Text));
+            Card.Lines.Where(l => l.Widget.SceneObject.ActiveSelf).Select(l => l.Widget.Text));
         var ring = Card.ring!;
         Assert.True(ring.ActiveSelf);
         Assert.Equal(a.Transform.Position.X, ring.Transform.Position.X, 3);
