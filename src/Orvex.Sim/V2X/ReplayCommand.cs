@@ -36,7 +36,7 @@ public sealed class ReplayCommand : ISimCommand
             if (recording.EndNote is not null)
                 Console.WriteLine($"replay: {recording.EndNote}");
             var (ak, sk) = V2XServerSettings.CredentialsFromEnvironment();
-            var packets = recording.Entries.Where(e => !e.Host).Select(e => (e.TimeNs, e.Data));
+            var packets = recording.Entries.Where(e => !e.Host).Select(e => (e.TimeNs, e.Data.ToArray()));
             await using var server = new ReplayServer(packets, ak, sk) { Loop = result.GetValue(loop) };
             var bound = server.Start(result.GetValue(port));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -33,9 +33,6 @@ public sealed class ParticipantCard : Component
 
     public static readonly Color HighlightColor = Color.FromHex("#FFC61A");
 
-    /// <summary>Data older than this is shown as stale, ms.</summary>
-    public const long StaleAfterMs = 1000;
-
     /// <summary>The ring's radius on screen is at least this many pixels.</summary>
     public const float MinRingPixels = 12f;
 
@@ -70,10 +67,6 @@ public sealed class ParticipantCard : Component
     public bool IsOpen => _selected is not null;
 
     public IReadOnlyList<CardLine> Lines => _lines;
-
-    /// <summary>How old a member's last report is, in the scene clock's ms; none before its first.</summary>
-    public static long? DataAgeMs(Member member, long nowMs) =>
-        member.lastFrameTime > 0 ? Math.Max(0, nowMs - member.lastFrameTime) : null;
 
     /// <summary>Adds a line under the others; its source is asked every frame while the card is open.</summary>
     /// <exception cref="ArgumentException">A line of that name exists already.</exception>
@@ -144,8 +137,8 @@ public sealed class ParticipantCard : Component
         AddLine("Speed", m => m.prevFrame is { } f ? string.Format(CultureInfo.InvariantCulture, "Speed: {0:0.#}", f.spd) : "Speed: —");
         AddLine("Heading", m => string.Format(CultureInfo.InvariantCulture, "Heading: {0:0}°", m.prevFrame?.hea ?? m.ShownHeading));
         AddLine("Source", m => "Source: " + (m.prevFrame is { prediction: true } ? "predicted" : "measured"));
-        AddLine("DataAge", m => DataAgeMs(m, Scene.Clock.NowUnixMs) is { } age
-            ? string.Format(CultureInfo.InvariantCulture, "Data age: {0:0.0} s, {1}", age / 1000.0, age <= StaleAfterMs ? "live" : "stale")
+        AddLine("DataAge", m => m.DataAgeMs is var age and >= 0
+            ? string.Format(CultureInfo.InvariantCulture, "Data age: {0:0.0} s, {1}", age / 1000.0, m.IsStale ? "stale" : "live")
             : "Data age: —");
         if (followButton is not null)
             followButton.Clicked += ToggleFollow;

@@ -9,8 +9,8 @@ namespace Orvex.Recording;
 /// </summary>
 public sealed class LinkRecording
 {
-    /// <summary>One recorded message: a packet payload, or a host message's UTF-8 text.</summary>
-    public readonly record struct Entry(long TimeNs, bool Host, byte[] Data);
+    /// <summary>One recorded message: a packet payload, or a host message's UTF-8 text (a slice of the file's bytes).</summary>
+    public readonly record struct Entry(long TimeNs, bool Host, ReadOnlyMemory<byte> Data);
 
     private LinkRecording(List<Entry> entries, string? endNote)
     {
@@ -54,7 +54,7 @@ public sealed class LinkRecording
         {
             var isHost = host.Contains(m.ChannelId);
             if (isHost || packets.Contains(m.ChannelId))
-                entries.Add(new Entry((long)Math.Min(m.LogTime, long.MaxValue), isHost, m.Data.ToArray()));
+                entries.Add(new Entry((long)Math.Min(m.LogTime, long.MaxValue), isHost, m.Data));
         }
         if (entries.Count == 0)
         {

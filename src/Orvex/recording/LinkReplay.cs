@@ -161,12 +161,13 @@ public sealed class LinkReplay : Component
             var e = entries[_next++];
             if (e.Host)
             {
-                platform?.Message(Encoding.UTF8.GetString(e.Data));
+                platform?.Message(Encoding.UTF8.GetString(e.Data.Span));
                 continue;
             }
             try
             {
-                trafficFlow?.Receive(e.Data);
+                // A fresh array per packet, as the connection hands over.
+                trafficFlow?.Receive(e.Data.ToArray());
             }
             catch (InvalidProtocolBufferException x)
             {
@@ -197,7 +198,10 @@ public sealed class LinkReplay : Component
                 host.prevFrame = null;
         }
 
-        var windowMs = members?.MaxPredictionTimeMs ?? -1;
+        // As far back as a participant is kept without reports (the release age of the feed as it is).
+        var windowMs = members is null || members.MaxPredictionTimeMs < 0
+            ? -1
+            : Math.Max(members.MaxPredictionTimeMs, (long)(Member.ReleaseIntervals * members.reportInterval.IntervalMs));
         var from = windowMs < 0 ? long.MinValue : positionNs - windowMs * 1_000_000L;
         var obstacles = new Dictionary<string, Obstacle>(StringComparer.Ordinal);
         var order = new List<string>();
@@ -208,13 +212,13 @@ public sealed class LinkReplay : Component
             var e = entries[i];
             if (e.Host)
             {
-                var text = Encoding.UTF8.GetString(e.Data);
+                var text = Encoding.UTF8.GetString(e.Data.Span);
                 if (TopicOf(text) is { } topic && !OneShotTopics.Contains(topic) && !hostMessages.ContainsKey(topic))
                     hostMessages[topic] = (i, text);
                 continue;
             }
             // Past the release age only the last event list is still wanted.
-            var tag = PeekTag(e.Data);
+            var tag = PeekTag(e.Data.Span);
             if (e.TimeNs < from && (events is not null || tag is not (null or '4')))
                 continue;
             if (e.TimeNs >= from ? tag is not (null or '3' or '4') : tag is not (null or '4'))
@@ -222,7 +226,7 @@ public sealed class LinkReplay : Component
             MessageBody body;
             try
             {
-                body = MessageBody.Parser.ParseFrom(e.Data);
+                body = MessageBody.Parser.ParseFrom(e.Data.Span);
             }
             catch (InvalidProtocolBufferException)
             {
@@ -252,7 +256,7 @@ public sealed class LinkReplay : Component
     /// The one-character tag of an encoded message body when it comes first, as every sender writes
     /// it (field 1, length 1); none when the bytes must be decoded to tell.
     /// </summary>
-    private static char? PeekTag(byte[] data) =>
+    private static char? PeekTag(ReadOnlySpan<byte> data) =>
         data.Length >= 3 && data[0] == 0x0A && data[1] == 1 ? (char)data[2] : null;
 
     private static string? TopicOf(string text)

@@ -105,8 +105,10 @@ public sealed class InspectTests : IDisposable
     [Fact]
     public void Follow_follows_the_participant_and_data_age_turns_stale_without_reports()
     {
-        Members.MaxPredictionTimeMs = -1;
-        var a = Add("A", new Vector3(0, 0, 10));
+        // Two reports a second apart: stale after 1.5 s without one, released after 2.5 s.
+        Add("A", new Vector3(0, 0, 10));
+        _rig.TickSeconds(1);
+        var a = Add("A", new Vector3(0, 0, 12));
         Card.Show(a);
         Card.followButton!.Click();
         Assert.Same(a.SceneObject, _rig.Built.CameraControl.followTarget);
@@ -115,6 +117,7 @@ public sealed class InspectTests : IDisposable
 
         _rig.TickSeconds(1.5);
         Assert.Equal("Data age: 1.6 s, stale", Card.Lines.Single(l => l.Name == "DataAge").Widget.Text);
+        Assert.True(Card.IsOpen);
         Card.followButton.Click();
         Assert.Null(_rig.Built.CameraControl.followTarget);
     }
