@@ -29,20 +29,24 @@ public static class ParticipantMarkers
     /// <summary>How far from a marker's centre a click still picks it, in pixels.</summary>
     public const float PickRadius = 12f;
 
+    // By member type, in the enum's order.
+    private static readonly Color[] TypeColors =
+    [
+        Color.FromHex("#F4F4F2"), // car
+        Color.FromHex("#C9B27C"), // van
+        Color.FromHex("#D4472F"), // truck
+        Color.FromHex("#E0323C"), // motorcycle
+        Color.FromHex("#2F9E62"), // bus
+        Color.FromHex("#1F7FB8"), // bicycle
+        Color.FromHex("#8E6FD8"), // person
+        Color.FromHex("#FF6A13"), // cone
+        Color.FromHex("#E0201B"), // warning triangle
+        Color.FromHex("#9DA3A8"), // unknown
+    ];
+
     /// <summary>Colour of each type's marker, as close to its model's colour as reads well on the map.</summary>
-    public static Color ColorOf(Member.Type type) => type switch
-    {
-        Member.Type.Car => Color.FromHex("#F4F4F2"),
-        Member.Type.Van => Color.FromHex("#C9B27C"),
-        Member.Type.Truck => Color.FromHex("#D4472F"),
-        Member.Type.Motor => Color.FromHex("#E0323C"),
-        Member.Type.Bus => Color.FromHex("#2F9E62"),
-        Member.Type.Bicycle => Color.FromHex("#1F7FB8"),
-        Member.Type.Person => Color.FromHex("#8E6FD8"),
-        Member.Type.Cone => Color.FromHex("#FF6A13"),
-        Member.Type.Triangle => Color.FromHex("#E0201B"),
-        _ => Color.FromHex("#9DA3A8"),
-    };
+    public static Color ColorOf(Member.Type type) =>
+        (uint)type < (uint)TypeColors.Length ? TypeColors[(int)type] : TypeColors[(int)Member.Type.Unknow];
 
     /// <summary>The longest side of each type's model in metres (a car is 4.6 m long, a person 1.75 m tall).</summary>
     public static float ModelSize(Member.Type type) => type switch
