@@ -348,7 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         private long _frameStart;
         private bool _uploadedThisFrame;
 
-        public double BudgetMs { get; set; } = 4;
+        public double BudgetMs { get; set; } = 3;
 
         public void BeginFrame()
         {

@@ -6,25 +6,45 @@ namespace Orvex.Engine;
 /// into objects whose own locks other threads hold while they append). A failing action ends that
 /// frame's draining and is logged; the actions behind it run next frame. Each scene has its own
 /// (<see cref="Scene.WorkQueue"/>), beside its main-thread context.
+/// Actions whose cost grows with their data (turning finished tile data into scene meshes) go into a
+/// second lane with <see cref="EnqueueBudgeted"/>: after the ordinary actions, these run in their own
+/// order only while the frame's <see cref="budgetMs"/> lasts (at least one per frame), so a burst of
+/// arriving tiles is spread over frames instead of stalling one.
 /// </summary>
 public sealed class WorkQueue
 {
     private const string TAG = "WorkQueue";
 
+    /// <summary>Milliseconds per frame the budgeted lane may take.</summary>
+    public double budgetMs = 3;
+
+    /// <summary>The clock of the budget (Stopwatch ticks); tests replace it.</summary>
+    public Func<long> timestamp = System.Diagnostics.Stopwatch.GetTimestamp;
+
     private readonly Queue<Action> _actions = new();
+    private readonly Queue<Action> _budgeted = new();
     private readonly Lock _lock = new();
     private readonly Func<ILogSink> _log;
 
     /// <param name="log">Where a failing action is reported; the process's sink when none.</param>
     public WorkQueue(Func<ILogSink>? log = null) => _log = log ?? (() => LogOutput.Sink);
 
+    /// <summary>Actions waiting in both lanes.</summary>
     public int Count
     {
         get
         {
             lock (_lock)
-                return _actions.Count;
+                return _actions.Count + _budgeted.Count;
         }
+    }
+
+    /// <summary>Any thread: an action for the budgeted lane.</summary>
+    public void EnqueueBudgeted(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_lock)
+            _budgeted.Enqueue(action);
     }
 
     /// <summary>Any thread.</summary>
@@ -35,19 +55,33 @@ public sealed class WorkQueue
             _actions.Enqueue(action);
     }
 
-    /// <summary>Main thread: runs the actions queued before this call; returns how many ran without failing.</summary>
+    /// <summary>
+    /// Main thread: runs the ordinary actions queued before this call, then budgeted ones while the
+    /// budget lasts; returns how many ran without failing.
+    /// </summary>
     public int RunPending()
     {
+        var ran = Run(_actions, limited: false, out var failed);
+        return failed ? ran : ran + Run(_budgeted, limited: true, out _);
+    }
+
+    private int Run(Queue<Action> lane, bool limited, out bool failed)
+    {
+        failed = false;
         int n;
         lock (_lock)
-            n = _actions.Count;
+            n = lane.Count;
         var ran = 0;
+        var start = limited ? timestamp() : 0;
+        var budgetTicks = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         for (var i = 0; i < n; i++)
         {
+            if (limited && i > 0 && timestamp() - start >= budgetTicks)
+                break;
             Action action;
             lock (_lock)
             {
-                if (!_actions.TryDequeue(out action!))
+                if (!lane.TryDequeue(out action!))
                     break;
             }
             try
@@ -58,6 +92,7 @@ public sealed class WorkQueue
             catch (Exception e)
             {
                 _log().Write(LogLevel.Error, $"[{TAG}] {e}");
+                failed = true;
                 break;
             }
         }
@@ -67,6 +102,9 @@ public sealed class WorkQueue
     public void Clear()
     {
         lock (_lock)
+        {
             _actions.Clear();
+            _budgeted.Clear();
+        }
     }
 }

@@ -201,6 +201,7 @@ public partial class Tile : Component
     /// </summary>
     internal static void Build(TileBuildInput input, WorkQueue queue, Tile target)
     {
+        // The tile's results all go to the budgeted lane, which keeps their order.
         var budget = new TileBuildBudget(input.BudgetPoints, input.Cancel);
         VectorTile decoded;
         try
@@ -209,24 +210,24 @@ public partial class Tile : Component
         }
         catch (Exception e) when (input.CachedEntry is { } entry)
         {
-            queue.Enqueue(() => target.CachedEntryBroken(entry, e));
+            queue.EnqueueBudgeted(() => target.CachedEntryBroken(entry, e));
             return;
         }
         catch (Exception e)
         {
-            queue.Enqueue(() => target.BuildFailed(input.TileName, e));
+            queue.EnqueueBudgeted(() => target.BuildFailed(input.TileName, e));
             return;
         }
         try
         {
             if (input.CacheName is { } name)
-                queue.Enqueue(() => AddToCache(name, input.Bytes));
+                queue.EnqueueBudgeted(() => AddToCache(name, input.Bytes));
             foreach (var layer in BuildLayers(input, decoded, budget))
-                queue.Enqueue(() => target.BuildMesh(layer));
+                queue.EnqueueBudgeted(() => target.BuildMesh(layer));
             if (budget.Skipped > 0)
             {
                 var skipped = budget.Skipped;
-                queue.Enqueue(() => Log.E(TAG, $"Tile {input.TileName}: {skipped} polygon(s) left out, their outlines cross themselves too often to fill"));
+                queue.EnqueueBudgeted(() => Log.E(TAG, $"Tile {input.TileName}: {skipped} polygon(s) left out, their outlines cross themselves too often to fill"));
             }
         }
         catch (OperationCanceledException) when (input.Cancel.IsCancellationRequested)
@@ -235,11 +236,11 @@ public partial class Tile : Component
         }
         catch (TileBudgetExceededException e)
         {
-            queue.Enqueue(() => Log.E(TAG, $"Tile {input.TileName} dropped: {e.Message}"));
+            queue.EnqueueBudgeted(() => Log.E(TAG, $"Tile {input.TileName} dropped: {e.Message}"));
         }
         catch (Exception e)
         {
-            queue.Enqueue(() => target.BuildFailed(input.TileName, e));
+            queue.EnqueueBudgeted(() => target.BuildFailed(input.TileName, e));
         }
     }
 

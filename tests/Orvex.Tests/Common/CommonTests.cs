@@ -38,6 +38,55 @@ public sealed class CommonTests
     }
 
     [Fact]
+    public void Budgeted_actions_run_in_order_within_the_frames_budget_after_the_ordinary_ones()
+    {
+        var now = 0L;
+        var ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        var q = new WorkQueue { budgetMs = 4, timestamp = () => now };
+        var ran = new List<string>();
+        for (var i = 1; i <= 5; i++)
+        {
+            var name = $"mesh {i}";
+            q.EnqueueBudgeted(() =>
+            {
+                ran.Add(name);
+                now += 3 * ms; // each takes 3 ms
+            });
+        }
+        q.Enqueue(() => ran.Add("link"));
+
+        q.RunPending(); // ordinary first; then 3 ms, 6 ms: the budget is spent
+        Assert.Equal(["link", "mesh 1", "mesh 2"], ran);
+        Assert.Equal(3, q.Count);
+
+        now += 100 * ms;
+        q.EnqueueBudgeted(() => now += 10 * ms); // one over the budget on its own still runs, in its turn
+        q.RunPending();
+        q.RunPending();
+        q.RunPending();
+        Assert.Equal(["link", "mesh 1", "mesh 2", "mesh 3", "mesh 4", "mesh 5"], ran);
+        Assert.Equal(0, q.Count);
+
+        // A failing ordinary action ends the frame's draining, the budgeted lane included.
+        q.Enqueue(() => throw new InvalidOperationException("bad action"));
+        q.EnqueueBudgeted(() => ran.Add("mesh 6"));
+        var sink = new MemoryLogSink();
+        var previous = LogOutput.Sink;
+        LogOutput.Sink = sink;
+        try
+        {
+            q.RunPending();
+        }
+        finally
+        {
+            LogOutput.Sink = previous;
+        }
+        Assert.DoesNotContain("mesh 6", ran);
+        q.RunPending();
+        Assert.Contains("mesh 6", ran);
+    }
+
+    [Fact]
     public async Task Work_queue_takes_actions_from_other_threads()
     {
         var q = new WorkQueue();
