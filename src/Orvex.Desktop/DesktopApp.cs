@@ -34,7 +34,7 @@ public static class DesktopApp
         var multisampled = Antialiasing.WantsMultisampledSurface(options.Antialias);
         if (!OpenWindow(options, multisampled))
             return 1;
-        var glRenderer = Antialiasing.RendererName();
+        var glRenderer = SystemGl.RendererName();
         if (multisampled && !Antialiasing.UsesMultisampling(options.Antialias, glRenderer))
         {
             // The surface's samples are decided when the window opens, the GL is known only after:
@@ -152,9 +152,11 @@ public static class DesktopApp
             if (camera is not null)
             {
                 renderer.Draw(scene, camera);
+                probe?.Mark(FramePhase.Scene3D);
                 markers.Draw(scene, camera, height);
             }
             ui.Draw(scene, height);
+            probe?.Mark(FramePhase.Overlays);
             if (shortcuts.HelpVisible)
                 help.Draw(width, height);
 

@@ -14,6 +14,21 @@ internal abstract class FrameProbe
 
     public abstract void BeforeStep(E.Scene scene, long frame);
 
+    /// <summary>A point of the frame's drawing has been reached (see <see cref="FramePhase"/>).</summary>
+    public virtual void Mark(FramePhase phase)
+    {
+    }
+
     /// <summary>After the buffers were swapped; false ends the run.</summary>
     public abstract bool AfterFrame(E.Scene scene, SceneRenderer renderer, double stepMs);
+}
+
+/// <summary>Points of a frame's drawing a probe is told of.</summary>
+internal enum FramePhase
+{
+    /// <summary>The 3D view has been submitted.</summary>
+    Scene3D,
+
+    /// <summary>The markers and canvases have been submitted.</summary>
+    Overlays,
 }

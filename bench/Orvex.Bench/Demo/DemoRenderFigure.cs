@@ -14,6 +14,8 @@ namespace Orvex.Bench.Demo;
 /// view (link up, traffic streaming, the first tiles built) the camera follows a fixed path that pans
 /// east over about two and a half tiles and zooms in and out, so new tiles stream in while frames
 /// are measured. Prints one line; needs a display (run it under xvfb-run on a headless machine).
+/// With --split a second line gives the median of each part of the frame, the GL made to finish
+/// after the 3D view and after the overlays (which takes away their overlap with the CPU's work).
 /// </summary>
 public sealed class DemoRenderFigure : ICommandFigure
 {
@@ -23,6 +25,8 @@ public sealed class DemoRenderFigure : ICommandFigure
     {
         var vehicles = DemoWorldVehicles(args);
         var frames = IntArgument(args, "--frames") ?? 600;
+        var split = args.Contains("--split");
+        args = [.. args.Where(a => a != "--split")];
         if (vehicles is null || frames <= 0)
         {
             Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [other desktop options]");
@@ -44,7 +48,7 @@ public sealed class DemoRenderFigure : ICommandFigure
         var log = LogOutput.Sink;
         LogOutput.Sink = new MemoryLogSink();
         var view = new TrafficView(new Orvex.Sim.Demo.DemoWorldProvider());
-        var probe = new PathProbe(vehicles.Value, frames) { View = view };
+        var probe = new PathProbe(vehicles.Value, frames) { View = view, Split = split };
         try
         {
             exit = DesktopApp.RunAsync(options, view, probe).GetAwaiter().GetResult();
@@ -59,6 +63,8 @@ public sealed class DemoRenderFigure : ICommandFigure
             return exit == 0 ? 1 : exit;
         }
         Console.WriteLine(probe.Result);
+        if (split)
+            Console.WriteLine(probe.SplitResult);
         return 0;
     }
 
@@ -104,12 +110,33 @@ public sealed class DemoRenderFigure : ICommandFigure
 
         public TrafficView? View { get; init; }
 
+        public bool Split { get; init; }
+
+        public string? SplitResult { get; private set; }
+
+        private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
+        private TimeSpan _stepStart;
+        private TimeSpan _scene3D;
+        private TimeSpan _overlays;
+
         private OrvexScene? Orvex => View?.Built;
 
         public string? Result { get; private set; }
 
+        public override void Mark(FramePhase phase)
+        {
+            if (!Split)
+                return;
+            SystemGl.Finish();
+            if (phase == FramePhase.Scene3D)
+                _scene3D = _clock.Elapsed;
+            else
+                _overlays = _clock.Elapsed;
+        }
+
         public override void BeforeStep(Scene scene, long frame)
         {
+            _stepStart = _clock.Elapsed;
             if (Orvex is not { } o)
                 return;
             o.CameraControl.Enabled = false;
@@ -143,6 +170,14 @@ public sealed class DemoRenderFigure : ICommandFigure
                     _measured = 0;
                 return true;
             }
+            if (Split)
+            {
+                var stepEnd = _stepStart + TimeSpan.FromMilliseconds(stepMs);
+                _parts[0][_measured] = (_stepStart - (now - TimeSpan.FromMilliseconds(frameMs))).TotalMilliseconds + stepMs;
+                _parts[1][_measured] = (_scene3D - stepEnd).TotalMilliseconds;
+                _parts[2][_measured] = (_overlays - _scene3D).TotalMilliseconds;
+                _parts[3][_measured] = (now - _overlays).TotalMilliseconds;
+            }
             _frameMs[_measured] = frameMs;
             _stepMs[_measured] = stepMs;
             _drawCalls[_measured] = renderer.DrawCalls;
@@ -151,6 +186,14 @@ public sealed class DemoRenderFigure : ICommandFigure
             if (_measured < measuredFrames)
                 return true;
             Result = Summarise(o.TrafficMembers.members.Count);
+            if (Split)
+            {
+                foreach (var p in _parts)
+                    Array.Sort(p);
+                var m = measuredFrames / 2;
+                SplitResult = string.Create(CultureInfo.InvariantCulture,
+                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} shadow_draw_calls={renderer.ShadowDrawCalls}");
+            }
             return false;
         }
 

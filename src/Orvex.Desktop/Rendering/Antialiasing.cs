@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Orvex.Desktop.Rendering;
 
 /// <summary>How edges are smoothed: chosen by the GL at hand, or forced either way.</summary>
@@ -21,10 +19,8 @@ public enum AntialiasMode
 /// the CPU: a fifth of the frame or more. The window asks for a multisampled surface unless told
 /// not to; once the GL is known, a software renderer gets a single-sampled one instead.
 /// </summary>
-internal static unsafe class Antialiasing
+internal static class Antialiasing
 {
-    private const uint GlRenderer = 0x1F01;
-
     private static readonly string[] SoftwareRenderers =
     [
         "llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "swiftshader",
@@ -70,29 +66,5 @@ internal static unsafe class Antialiasing
                 return true;
         }
         return false;
-    }
-
-    /// <summary>The GL renderer's name once a window is open; "" when the system's GL library cannot be reached.</summary>
-    public static string RendererName()
-    {
-        var getString = GlGetString();
-        if (getString is null)
-            return "";
-        var text = getString(GlRenderer);
-        return text is null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
-    }
-
-    /// <summary>glGetString from the system's GL library (the one the window's context belongs to), or null.</summary>
-    private static delegate* unmanaged<uint, byte*> GlGetString()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glGetString", out var function))
-                return (delegate* unmanaged<uint, byte*>)function;
-        }
-        return null;
     }
 }

@@ -71,6 +71,12 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        // 1 where the shadow map at this texel offset sees nothing nearer the sun than depth z.
+        float lit(vec2 uv, float z, float dx, float dy)
+        {
+            return z > texture(shadowMap, uv + vec2(dx, dy) * shadowTexel).r ? 0.0 : 1.0;
+        }
+
         float sunVisibility(vec3 n, float ndl)
         {
             // The sample point moves off the surface along its normal, more so the more the surface
@@ -80,15 +86,15 @@ internal static class Shaders
             vec3 p = light.xyz / light.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
                 return 1.0;
-            float bias = shadowBias * 1.5;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            return lit / 9.0;
+            float z = p.z - shadowBias * 1.5;
+            // The four corners of the 3 × 3 texel block first. Where they agree, the surface lies wholly
+            // in light or in shadow here and the five taps between them would not show; only along
+            // shadow edges does the whole block filter the edge.
+            float corners = lit(p.xy, z, -1.0, -1.0) + lit(p.xy, z, 1.0, -1.0) + lit(p.xy, z, -1.0, 1.0) + lit(p.xy, z, 1.0, 1.0);
+            if (corners == 0.0 || corners == 4.0)
+                return corners * 0.25;
+            float rest = lit(p.xy, z, 0.0, 0.0) + lit(p.xy, z, -1.0, 0.0) + lit(p.xy, z, 1.0, 0.0) + lit(p.xy, z, 0.0, -1.0) + lit(p.xy, z, 0.0, 1.0);
+            return (corners + rest) / 9.0;
         }
 
         // Light beyond 0.8 rolls off toward 1 instead of clipping, so that bright surfaces in full

@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace Orvex.Desktop.Rendering;
+
+/// <summary>
+/// The few GL 1.0 calls raylib does not pass on, taken from the system's GL library (the one the
+/// window's context belongs to). Main thread, with the window open.
+/// </summary>
+internal static unsafe class SystemGl
+{
+    private const uint GlRenderer = 0x1F01;
+
+    private static readonly nint Library = Load();
+
+    /// <summary>The GL renderer's name; "" when the system's GL library cannot be reached.</summary>
+    public static string RendererName()
+    {
+        if (Library == 0 || !NativeLibrary.TryGetExport(Library, "glGetString", out var f) || f == 0)
+            return "";
+        var text = ((delegate* unmanaged<uint, byte*>)f)(GlRenderer);
+        return text is null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+    }
+
+    /// <summary>Waits until the GL has carried out everything submitted so far (measurements only).</summary>
+    public static void Finish()
+    {
+        if (Library != 0 && NativeLibrary.TryGetExport(Library, "glFinish", out var f) && f != 0)
+            ((delegate* unmanaged<void>)f)();
+    }
+
+    private static nint Load()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in names)
+        {
+            if (NativeLibrary.TryLoad(name, out var library))
+                return library;
+        }
+        return 0;
+    }
+}
