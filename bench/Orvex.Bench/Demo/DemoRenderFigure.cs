@@ -116,6 +116,7 @@ public sealed class DemoRenderFigure : ICommandFigure
 
         private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
         private TimeSpan _stepStart;
+        private TimeSpan _cpuAtStart;
         private TimeSpan _scene3D;
         private TimeSpan _overlays;
 
@@ -167,7 +168,10 @@ public sealed class DemoRenderFigure : ICommandFigure
             {
                 _settled++;
                 if (_settled == SettleFrames)
+                {
                     _measured = 0;
+                    _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                }
                 return true;
             }
             if (Split)
@@ -191,8 +195,11 @@ public sealed class DemoRenderFigure : ICommandFigure
                 foreach (var p in _parts)
                     Array.Sort(p);
                 var m = measuredFrames / 2;
+                // Processor time of the whole process (the GL's threads, the tile workers and the demo
+                // world's servers with it) per frame: less swayed by other work on the machine than the clock.
+                var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / measuredFrames;
                 SplitResult = string.Create(CultureInfo.InvariantCulture,
-                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} shadow_draw_calls={renderer.ShadowDrawCalls}");
+                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} cpu_ms_per_frame={cpu:F1} shadow_draw_calls={renderer.ShadowDrawCalls}");
             }
             return false;
         }

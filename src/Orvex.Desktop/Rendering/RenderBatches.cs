@@ -48,15 +48,26 @@ internal sealed class RenderBatch(BatchKey key)
 
     public int Count { get; private set; }
 
+    /// <summary>Place among the frame's batches when it was first added.</summary>
+    public int Order { get; set; }
+
     /// <summary>Where this batch's instances start in the pass's instance buffer (instances, not bytes).</summary>
     public int FirstInstance { get; set; }
 
     public long LastUsedFrame { get; set; }
 
+    /// <summary>Some instance casts a shadow: a solid that stands up from the ground (buildings, the traffic).</summary>
+    public bool Solid { get; private set; }
+
+    /// <summary>Squared distance from the eye to the nearest instance's bounds (when added with an eye).</summary>
+    public float NearestSq { get; private set; } = float.MaxValue;
+
     public ReadOnlySpan<InstanceData> Instances => _instances.AsSpan(0, Count);
 
-    public void Add(E.MeshRenderer r)
+    public void Add(E.MeshRenderer r, float distanceSq)
     {
+        Solid |= r.CastShadows;
+        NearestSq = MathF.Min(NearestSq, distanceSq);
         if (Count == _instances.Length)
             Array.Resize(ref _instances, Count * 2);
         var m = r.SharedMaterial!;
@@ -70,7 +81,12 @@ internal sealed class RenderBatch(BatchKey key)
         };
     }
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        Solid = false;
+        NearestSq = float.MaxValue;
+    }
 }
 
 /// <summary>
@@ -101,7 +117,7 @@ internal sealed class RenderBatches
         InstanceCount = 0;
     }
 
-    public void Add(BatchKey key, E.MeshRenderer r)
+    public void Add(BatchKey key, E.MeshRenderer r, float distanceSq = 0)
     {
         if (!_byKey.TryGetValue(key, out var batch))
         {
@@ -110,11 +126,31 @@ internal sealed class RenderBatches
         }
         if (batch.Count == 0)
         {
+            batch.Order = _active.Count;
             _active.Add(batch);
             batch.LastUsedFrame = _frame;
         }
-        batch.Add(r);
+        batch.Add(r, distanceSq);
         InstanceCount++;
+    }
+
+    /// <summary>
+    /// Puts the solid batches first, nearest first, so that near buildings and vehicles hide what lies
+    /// behind them before it is shaded; the flat layers of the ground follow in their own order, which
+    /// decides between surfaces lying centimetres apart.
+    /// </summary>
+    public void OrderSolidsFrontToBack()
+    {
+        _active.Sort(SolidsFirst);
+    }
+
+    private static readonly Comparison<RenderBatch> SolidsFirst = Compare;
+
+    private static int Compare(RenderBatch a, RenderBatch b)
+    {
+        if (a.Solid != b.Solid)
+            return a.Solid ? -1 : 1;
+        return a.Solid ? a.NearestSq.CompareTo(b.NearestSq) : a.Order.CompareTo(b.Order);
     }
 
     /// <summary>Every active batch's instances one after the other (each batch's <see cref="RenderBatch.FirstInstance"/> set).</summary>

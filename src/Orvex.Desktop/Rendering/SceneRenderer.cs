@@ -107,6 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(GlSpace.CullFaceForSceneBackFaces);
 
         var transparentCount = GatherLit(scene, camera.Transform.Position, planes);
+        _opaque.OrderSolidsFrontToBack();
         DrawLitBatches(_opaque);
 
         if (transparentCount > 0)
@@ -180,7 +181,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             if (!r.SharedMaterial!.IsTransparent)
             {
-                _opaque.Add(BatchKey.Lit(r), r);
+                var bounds = r.WorldBounds;
+                _opaque.Add(BatchKey.Lit(r), r, Vector3.DistanceSquared(eye, bounds.ClosestPoint(eye)));
                 continue;
             }
             if (transparentCount == _transparent.Length)

@@ -155,4 +155,38 @@ public sealed class RenderBatchTests
     {
         Assert.Equal(software, Antialiasing.PlainlySoftware(alwaysSoftware, hasGpuDevice));
     }
+
+    [Fact]
+    public void Solids_are_drawn_nearest_first_and_flat_layers_after_them_in_their_own_order()
+    {
+        var scene = new Scene(new ManualClock());
+        var material = new Material("m");
+        MeshRenderer Add(string name, bool solid)
+        {
+            var r = Renderer(scene, StandInScene.SubdividedBox(1), material, Vector3.Zero);
+            r.SceneObject.Name = name;
+            r.CastShadows = solid;
+            return r;
+        }
+
+        var renderers = new (MeshRenderer R, float DistanceSq)[]
+        {
+            (Add("ground", false), 0),
+            (Add("far building", true), 900),
+            (Add("road", false), 400),
+            (Add("near car", true), 4),
+            (Add("mid building", true), 100),
+        };
+        var batches = new RenderBatches();
+        batches.Begin(1);
+        foreach (var (r, d) in renderers)
+            batches.Add(BatchKey.Lit(r), r, d);
+
+        batches.OrderSolidsFrontToBack();
+
+        var names = batches.Active.Select(b => renderers.First(x => x.R.Mesh == b.Key.Mesh).R.SceneObject.Name);
+        Assert.Equal(["near car", "mid building", "far building", "ground", "road"], names);
+        scene.Shutdown();
+    }
 }
+
