@@ -16,8 +16,9 @@ public enum AntialiasMode
 /// <summary>
 /// The decision and the GL facts it rests on. Multisampling costs a hardware GPU next to nothing,
 /// but a software rasterizer (Mesa's llvmpipe and softpipe, and their kind) pays for every sample on
-/// the CPU: a fifth of the frame or more. The window asks for a multisampled surface unless told
-/// not to; once the GL is known, a software renderer gets a single-sampled one instead.
+/// the CPU: a fifth of the frame or more. The window asks for a multisampled surface unless told not
+/// to or the machine plainly has no GPU; once the GL is known, a software renderer that was given
+/// one gets a single-sampled surface instead.
 /// </summary>
 internal static class Antialiasing
 {
