@@ -51,20 +51,28 @@ public sealed class B3DM : TileContent
             return;
         cancellationTokenSource ??= new CancellationTokenSource();
         var token = cancellationTokenSource.Token;
-        var (start, byteLength) = ReadHeader(bytes, out version);
+        int start, byteLength;
+        try
+        {
+            (start, byteLength) = ReadHeader(bytes, out version);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new B3dmFormatException(FileName, e.Message, e);
+        }
 
         var import = new GltfImport();
         var ok = await import.LoadGltfBinary(bytes, start, byteLength - start, null, importSettings, token);
         if (Stopped(token))
             return;
         if (!ok)
-            throw new InvalidDataException("GLTF Load Gltf Binary Error.");
+            throw new B3dmFormatException(FileName, "GLTF Load Gltf Binary Error: " + import.Error?.Message, import.Error);
 
         ok = await import.InstantiateMainSceneAsync(Transform, token);
         if (Stopped(token))
             return;
         if (!ok)
-            throw new InvalidDataException("GLTF Instantiate Main Scene Error.");
+            throw new B3dmFormatException(FileName, "GLTF Instantiate Main Scene Error: " + import.Error?.Message, import.Error);
 
         PrepareRenderers();
         loaded = true;
@@ -103,6 +111,9 @@ public sealed class B3DM : TileContent
         return ((int)start, (int)byteLength);
     }
 
+    // The file as the log may show it: its address with the access pair masked.
+    private string FileName => url is null ? "(no address)" : MaskAccessPair(url);
+
     private bool Stopped(CancellationToken token) => token.IsCancellationRequested || IsDestroyed || SceneObject.IsDestroyPending;
 
     private void PrepareRenderers()
@@ -120,4 +131,11 @@ public sealed class B3DM : TileContent
             renderer.DynamicOcclusion = false;
         }
     }
+}
+
+/// <summary>A b3dm file (header, tables or its GLB) that cannot be loaded; the message names the file.</summary>
+public sealed class B3dmFormatException(string file, string message, Exception? inner)
+    : FormatException($"b3dm {file}: {message}", inner)
+{
+    public string File { get; } = file;
 }

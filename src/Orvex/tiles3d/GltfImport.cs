@@ -6,8 +6,8 @@ namespace Tiles3D;
 /// <summary>
 /// One glTF import: <see cref="LoadGltfBinary"/> reads a GLB on the thread pool, then
 /// <see cref="InstantiateMainSceneAsync"/> builds the default scene's objects under a parent on the
-/// main thread. Both report success as a boolean and log why they failed; a cancelled import reports
-/// failure and logs nothing.
+/// main thread. Both report success as a boolean and keep why they failed in <see cref="Error"/>,
+/// which the caller reports; a cancelled import reports failure and keeps none.
 /// </summary>
 /// <remarks>
 /// Every node becomes a scene object with its local placement. A node whose mesh has one triangle
@@ -19,6 +19,9 @@ public sealed class GltfImport
     public const string TAG = "GltfImport";
 
     private GltfModel? _model;
+
+    /// <summary>Why the last step failed; none after a success or a cancel.</summary>
+    public Exception? Error { get; private set; }
 
     /// <summary>The renderers made by the last instantiation.</summary>
     public IReadOnlyList<MeshRenderer> Renderers { get; private set; } = [];
@@ -53,7 +56,7 @@ public sealed class GltfImport
         }
         catch (Exception e)
         {
-            Log.E(TAG, e);
+            Error = e;
             return false;
         }
     }
@@ -72,7 +75,7 @@ public sealed class GltfImport
         }
         catch (Exception e)
         {
-            Log.E(TAG, e);
+            Error = e;
             return Task.FromResult(false);
         }
         Renderers = renderers;

@@ -23,7 +23,32 @@ internal static class GltfReader
 {
     private static readonly ReadSettings ReadSettings = new() { Validation = ValidationMode.TryFix };
 
+    /// <summary>
+    /// Reads the GLB. Whatever the glTF library or the checks here find wrong with the data comes out
+    /// as an <see cref="InvalidDataException"/> (the library's own failures inside it).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a GLB this reader can use.</exception>
     public static GltfModel Read(ArraySegment<byte> glb, CancellationToken ct)
+    {
+        try
+        {
+            return ReadModel(glb, ct);
+        }
+        catch (Exception e) when (e is not (OperationCanceledException or InvalidDataException or OutOfMemoryException))
+        {
+            // The library reports bad data with exceptions of many kinds (invalid operation, not
+            // implemented, not supported, not finite, its schema and link errors, JSON errors).
+            throw new InvalidDataException($"The GLB does not read: {e.GetType().Name}: {FirstLine(e.Message)}", e);
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end >= 0 ? text[..end] : text;
+    }
+
+    private static GltfModel ReadModel(ArraySegment<byte> glb, CancellationToken ct)
     {
         var root = ModelRoot.ParseGLB(glb, new ReadSettings(ReadSettings));
         ct.ThrowIfCancellationRequested();

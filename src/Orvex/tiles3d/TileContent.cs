@@ -33,7 +33,8 @@ public class TileContent : Component
 
     /// <summary>
     /// The download routine: GET <see cref="url"/>, then <see cref="Parse"/> of the body. A failed
-    /// download is logged with the access pair masked and is not retried. A failed parse is logged.
+    /// download is logged with the access pair masked and is not retried. A failed parse is logged: a
+    /// format error in one line, and the tile is skipped.
     /// A download ended by <see cref="Dispose"/> ends the routine without a word.
     /// </summary>
     public IEnumerator Load()
@@ -66,13 +67,23 @@ public class TileContent : Component
         }
         catch (Exception e)
         {
-            Log.E(TAG, e);
+            LogParseFailure(e);
             yield break;
         }
         while (!parse.IsCompleted)
             yield return null;
         if (parse.IsFaulted)
-            Log.E(TAG, parse.Exception!.InnerExceptions.Count == 1 ? parse.Exception.InnerException : parse.Exception);
+            LogParseFailure(parse.Exception!.InnerExceptions.Count == 1 ? parse.Exception.InnerException! : parse.Exception);
+    }
+
+    // A file that is not what it should be is one line (the tile is skipped); anything else is a
+    // fault here and keeps its trace.
+    private static void LogParseFailure(Exception e)
+    {
+        if (e is B3dmFormatException or InvalidDataException)
+            Log.E(TAG, e.Message + "; tile skipped.");
+        else
+            Log.E(TAG, e);
     }
 
     /// <summary>Turns the downloaded bytes into scene content; may finish asynchronously on the main thread.</summary>

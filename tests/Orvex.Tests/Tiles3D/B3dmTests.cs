@@ -137,19 +137,42 @@ public sealed class B3dmTests : IDisposable
             { "truncated header", good[..20], "shorter than its 28-byte header" },
             { "tables past the end", tablesPastEnd, "past the file's" },
             { "tables overflowing 32 bits", hugeTables, "past the file's" },
-            { "no GLB after the tables", notGlb, "GLTF Load Gltf Binary Error." },
+            { "no GLB after the tables", notGlb, "GLTF Load Gltf Binary Error: " },
+            // What the glTF library itself throws on comes out as the loader's error too.
+            { "GLB JSON cut short", TestModels.B3dm(JsonOnlyGlb("""{"asset":{"version":"2.0"},"scenes":[""")), "The GLB does not read: " },
+            { "GLB scene naming a node that is not there", TestModels.B3dm(JsonOnlyGlb("""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[5]}]}""")), "The GLB does not read: " },
+            { "GLB of an unknown glTF version", TestModels.B3dm(JsonOnlyGlb("""{"asset":{"version":"9.0"}}""")), "GLTF Load Gltf Binary Error: " },
         };
+    }
+
+    // A GLB of one JSON chunk.
+    private static byte[] JsonOnlyGlb(string json)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(json);
+        var padded = (text.Length + 3) / 4 * 4;
+        var glb = new byte[12 + 8 + padded];
+        System.Text.Encoding.ASCII.GetBytes("glTF").CopyTo(glb, 0);
+        BitConverter.TryWriteBytes(glb.AsSpan(4), 2);
+        BitConverter.TryWriteBytes(glb.AsSpan(8), glb.Length);
+        BitConverter.TryWriteBytes(glb.AsSpan(12), padded);
+        BitConverter.TryWriteBytes(glb.AsSpan(16), 0x4E4F534A); // "JSON"
+        glb.AsSpan(20).Fill((byte)' ');
+        text.CopyTo(glb, 20);
+        return glb;
     }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void Broken_file_fails_the_parse_and_adds_nothing(string name, byte[] bytes, string message)
+    public void Broken_file_fails_the_parse_with_the_loaders_error_naming_the_file_and_adds_nothing(string name, byte[] bytes, string message)
     {
         _ = name;
         var b3dm = Parse(bytes, out var parse);
 
         Assert.True(parse.IsFaulted);
-        Assert.Contains(message, parse.Exception!.InnerException!.Message, StringComparison.Ordinal);
+        var error = Assert.IsType<B3dmFormatException>(parse.Exception!.InnerException);
+        Assert.StartsWith("b3dm http://models.test/t.b3dm?ak=***: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        Assert.Empty(_log.Errors); // the content's loader reports it, once
         Assert.False(b3dm.Loaded);
         Assert.Equal(0, b3dm.Transform.ChildCount);
     }
@@ -216,7 +239,7 @@ public sealed class B3dmTests : IDisposable
         var holder = new SceneObject(_scene, "B3DM");
         holder.SetActive(false);
         holder.Transform.LocalRotation = Angles.Euler(-90f, 0f, 180f);
-        return holder.AddComponent<B3DM>();
+        return holder.AddComponent<B3DM>(b => b.url = "http://models.test/t.b3dm?ak=secret");
     }
 
     private B3DM Parse(byte[] bytes, out Task parse)
