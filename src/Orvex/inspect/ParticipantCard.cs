@@ -154,19 +154,26 @@ public sealed class ParticipantCard : Component
             return;
         if (IsReleased(_selected))
         {
-            Close();
+            // Made anew for the same id within the frame (a replay's seek rebuilds every participant):
+            // the card stays with the participant.
+            if (_selectedId is { } id && trafficMembers is not null && trafficMembers.members.TryGetValue(id, out var again) && !IsReleasedAs(again, id))
+                Show(again);
+            else
+                Close();
             return;
         }
         Refresh();
     }
 
     /// <summary>Given back to its pool, destroyed, or its object handed to another participant since.</summary>
-    private bool IsReleased(Member m)
+    private bool IsReleased(Member m) => IsReleasedAs(m, _selectedId);
+
+    private bool IsReleasedAs(Member m, string? id)
     {
-        if (m.IsDestroyed || !m.SceneObject.ActiveInHierarchy || m.id != _selectedId)
+        if (m.IsDestroyed || !m.SceneObject.ActiveInHierarchy || m.id != id)
             return true;
         var registry = trafficMembers;
-        return registry is not null && m != registry.host && !(m.id is { } id && registry.members.TryGetValue(id, out var known) && known == m);
+        return registry is not null && m != registry.host && !(registry.members.TryGetValue(id!, out var known) && known == m);
     }
 
     private void Refresh()

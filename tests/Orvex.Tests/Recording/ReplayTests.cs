@@ -84,7 +84,9 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(["E2"], _rig.Built.TrafficEvents.events.Keys);
         var a = Members.members["A"];
 
-        // Back to 2.05 s: B is back, E1 again, A made anew where its 2.0 s report put it, standing there.
+        // Back to 2.05 s: B is back, E1 again, A made anew where its 2.0 s report put it, standing
+        // there, and A's card stays open on it.
+        _rig.Built.Card.Show(a);
         _rig.Replay.Pause();
         _rig.Replay.Seek(Ns(2.05));
         _rig.Tick();
@@ -96,6 +98,8 @@ public sealed class ReplayTests : IDisposable
         Assert.False(again.IsMoving);
         Assert.Equal(0, FrameDebug.Instance().pool!.CountActive);
         Assert.Equal(Ns(2.05) / 1_000_000, _rig.Scene.Clock.NowUnixMs);
+        _rig.Tick();
+        Assert.Equal("A", _rig.Built.Card.Selected?.id);
 
         // Forward to 8 s: B's last report is too old to be shown, E2 is the list.
         _rig.Replay.Seek(Ns(8));
