@@ -103,6 +103,9 @@ public sealed class TrafficFlow : Component
     private long _retryAt;
     // Main thread: when the current connection came up, Unix ms; 0 while not connected.
     private long _connectedAt;
+    // Main thread: the view asked for the link and has not let it go since (pause, focus lost, closed
+    // by hand, destroyed). A failure handled after the view let go is answered by nothing.
+    private bool _wanted;
     private IWallClock _clock = SystemWallClock.Instance;
 
     // The scene's work queue, where the connection's threads hand their results; set at creation.
@@ -214,7 +217,7 @@ public sealed class TrafficFlow : Component
 
     public void CloseTest()
     {
-        _retryAt = 0;
+        LetGo();
         Connection().Close();
     }
 
@@ -338,7 +341,7 @@ public sealed class TrafficFlow : Component
 
     protected override void OnDestroy()
     {
-        _retryAt = 0;
+        LetGo();
         tcpConnect?.Close();
     }
 
@@ -346,7 +349,7 @@ public sealed class TrafficFlow : Component
     {
         if (!focused || paused)
         {
-            _retryAt = 0;
+            LetGo();
             Connection().Close();
         }
         else
@@ -360,12 +363,20 @@ public sealed class TrafficFlow : Component
     {
         if (offline)
             return;
+        _wanted = true;
         if (Connection().ConnectStatus == TcpConnect.Status.Closed)
         {
             lastConnectTime = Now;
             Volatile.Write(ref _loginRefused, 0);
         }
         Connection().Connect(host, port);
+    }
+
+    /// <summary>The view no longer wants the link: nothing more is planned, and a failure still to be handled plans nothing.</summary>
+    private void LetGo()
+    {
+        _wanted = false;
+        _retryAt = 0;
     }
 
     /// <summary>Plans the next back-off attempt once the reconnect budget is spent. Main thread.</summary>
@@ -406,7 +417,9 @@ public sealed class TrafficFlow : Component
                 if (error is not null && !ReferenceEquals(error, _answeredError))
                 {
                     _answeredError = error;
-                    if (reconnectTime < maxReconnectTimes)
+                    if (!_wanted)
+                        _retryAt = 0;
+                    else if (reconnectTime < maxReconnectTimes)
                         Reconnect();
                     else
                         ScheduleRetry();

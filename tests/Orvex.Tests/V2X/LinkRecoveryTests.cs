@@ -278,4 +278,26 @@ public sealed class LinkRecoveryTests : IDisposable
         Run(40000);
         Assert.Equal(retries, _rig.Count("[TrafficFlow] Retry "));
     }
+
+    /// <summary>
+    /// The link fails and, before the main thread has handled that, the view is paused or loses the
+    /// focus: the failure is answered by nothing, neither a quick reconnect nor a back-off.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failure_handled_after_the_view_let_the_link_go_reconnects_nothing(bool pause)
+    {
+        ConnectAndReceive();
+        GoDown();
+        if (pause)
+            _rig.World.Scene.SetPaused(true);
+        else
+            _rig.World.Scene.SetFocus(false);
+        Run(60000);
+        Assert.Equal(0, _rig.Count("Reconnect:"));
+        Assert.Equal(0, _rig.Count("[TrafficFlow] Retry "));
+        Assert.Equal(TcpConnect.Status.Closed, Flow.status);
+        Assert.Equal("V2X: closed", LinkText);
+    }
 }
