@@ -1,9 +1,14 @@
+using System.Buffers.Binary;
+
 namespace Orvex.Mcap;
 
-/// <summary>CRC-32 as zlib and the container use it (reflected polynomial 0xEDB88320), computed in steps.</summary>
+/// <summary>
+/// CRC-32 as zlib and the container use it (reflected polynomial 0xEDB88320), computed in steps,
+/// eight bytes at a time through eight tables ("slicing by eight").
+/// </summary>
 public struct Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[] Tables = BuildTables();
 
     private uint _state;
 
@@ -14,9 +19,18 @@ public struct Crc32
 
     public void Append(ReadOnlySpan<byte> bytes)
     {
+        var t = Tables;
         var s = _state;
-        foreach (var b in bytes)
-            s = Table[(s ^ b) & 0xFF] ^ (s >> 8);
+        while (bytes.Length >= 8)
+        {
+            var a = BinaryPrimitives.ReadUInt32LittleEndian(bytes) ^ s;
+            var b = BinaryPrimitives.ReadUInt32LittleEndian(bytes[4..]);
+            s = t[(7 * 256) + (a & 0xFF)] ^ t[(6 * 256) + ((a >> 8) & 0xFF)] ^ t[(5 * 256) + ((a >> 16) & 0xFF)] ^ t[(4 * 256) + (a >> 24)]
+                ^ t[(3 * 256) + (b & 0xFF)] ^ t[(2 * 256) + ((b >> 8) & 0xFF)] ^ t[256 + ((b >> 16) & 0xFF)] ^ t[b >> 24];
+            bytes = bytes[8..];
+        }
+        foreach (var x in bytes)
+            s = t[(s ^ x) & 0xFF] ^ (s >> 8);
         _state = s;
     }
 
@@ -27,16 +41,22 @@ public struct Crc32
         return crc.Value;
     }
 
-    private static uint[] BuildTable()
+    /// <summary>Table k gives the CRC of a byte followed by k zero bytes.</summary>
+    private static uint[] BuildTables()
     {
-        var table = new uint[256];
+        var t = new uint[8 * 256];
         for (uint i = 0; i < 256; i++)
         {
             var c = i;
             for (var k = 0; k < 8; k++)
                 c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[i] = c;
+            t[i] = c;
         }
-        return table;
+        for (var i = 0; i < 256; i++)
+        {
+            for (var k = 1; k < 8; k++)
+                t[(k * 256) + i] = (t[((k - 1) * 256) + i] >> 8) ^ t[t[((k - 1) * 256) + i] & 0xFF];
+        }
+        return t;
     }
 }

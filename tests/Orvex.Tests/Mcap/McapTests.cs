@@ -141,6 +141,22 @@ public class McapTests
     }
 
     [Theory]
+    [InlineData("", 0x00000000u)]
+    [InlineData("a", 0xE8B7BE43u)]
+    [InlineData("123456789", 0xCBF43926u)]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
+    public void Crc32_gives_the_standard_check_values_whole_and_in_pieces(string text, uint expected)
+    {
+        var bytes = Encoding.ASCII.GetBytes(text);
+        Assert.Equal(expected, Crc32.Compute(bytes));
+        // In odd-sized steps, across the eight-byte blocks.
+        var crc = new Crc32();
+        for (var i = 0; i < bytes.Length; i += 3)
+            crc.Append(bytes.AsSpan(i, Math.Min(3, bytes.Length - i)));
+        Assert.Equal(expected, crc.Value);
+    }
+
+    [Theory]
     [InlineData("a text file", "topic,value\n1,2\n")]
     [InlineData("an empty file", "")]
     [InlineData("a PNG", "\u0089PNG\r\n\u001a\n....")]
