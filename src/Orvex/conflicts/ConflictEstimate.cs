@@ -25,23 +25,21 @@ public static class ConflictEstimate
         var pv = Vector2.Dot(p, v);
         var vv = v.LengthSquared();
         var closestTime = vv > Tiny && pv < 0 ? -pv / vv : 0f;
-        var closestDistance = (p + v * closestTime).Length();
+        var closest2 = (p + v * closestTime).LengthSquared();
         var closingSpeed = distance > Tiny ? -pv / distance : MathF.Sqrt(vv);
 
         // Circles about each footprint that hold it at any heading: apart at every moment of the
         // look-ahead, the rectangles cannot meet.
-        var nearest = MathF.Min(closestTime, horizon);
+        var near2 = closestTime <= horizon ? closest2 : (p + v * horizon).LengthSquared();
         var reach = a.footprint.Reach + b.footprint.Reach;
-        var ttc = (p + v * nearest).LengthSquared() > reach * reach
-            ? float.PositiveInfinity
-            : FirstOverlap(a, b, horizon);
+        var ttc = near2 > reach * reach ? float.PositiveInfinity : FirstOverlap(a, b, horizon);
         return new ConflictPair
         {
             A = ia,
             B = ib,
             Distance = distance,
             ClosestTime = closestTime,
-            ClosestDistance = closestDistance,
+            ClosestDistance = MathF.Sqrt(closest2),
             ClosingSpeed = closingSpeed,
             Ttc = ttc,
         };
@@ -60,12 +58,16 @@ public static class ConflictEstimate
         var v = b.velocity - a.velocity;
         var enter = 0f;
         var exit = horizon;
-        var ha = a.footprint.HalfSize;
-        var hb = b.footprint.HalfSize;
-        return Axis(ra, p, v, Reach(ha, fa, ra, ra) + Reach(hb, fb, rb, ra), ref enter, ref exit)
-            && Axis(fa, p, v, Reach(ha, fa, ra, fa) + Reach(hb, fb, rb, fa), ref enter, ref exit)
-            && Axis(rb, p, v, Reach(ha, fa, ra, rb) + Reach(hb, fb, rb, rb), ref enter, ref exit)
-            && Axis(fb, p, v, Reach(ha, fa, ra, fb) + Reach(hb, fb, rb, fb), ref enter, ref exit)
+        var (wa, la) = (a.footprint.HalfSize.X, a.footprint.HalfSize.Y);
+        var (wb, lb) = (b.footprint.HalfSize.X, b.footprint.HalfSize.Y);
+        // A rectangle's half-shadow on the other's axes: its half-sizes weighed by the cosine and sine of
+        // the angle between the two headings (the same for both rectangles, as the axes are at right angles).
+        var cos = MathF.Abs(Vector2.Dot(fa, fb));
+        var sin = MathF.Abs(fa.X * fb.Y - fa.Y * fb.X);
+        return Axis(ra, p, v, wa + wb * cos + lb * sin, ref enter, ref exit)
+            && Axis(fa, p, v, la + wb * sin + lb * cos, ref enter, ref exit)
+            && Axis(rb, p, v, wb + wa * cos + la * sin, ref enter, ref exit)
+            && Axis(fb, p, v, lb + wa * sin + la * cos, ref enter, ref exit)
             ? enter
             : float.PositiveInfinity;
     }
@@ -89,8 +91,4 @@ public static class ConflictEstimate
         exit = MathF.Min(exit, t1);
         return enter <= exit;
     }
-
-    /// <summary>Half the length of a rectangle's shadow on the unit axis <paramref name="n"/>.</summary>
-    private static float Reach(Vector2 halfSize, Vector2 forward, Vector2 right, Vector2 n) =>
-        halfSize.X * MathF.Abs(Vector2.Dot(right, n)) + halfSize.Y * MathF.Abs(Vector2.Dot(forward, n));
 }

@@ -23,6 +23,7 @@ public sealed class ConflictFinder
     private long[] _keys = [];
     private int[] _order = [];
     private Vector2[] _position = [];
+    private ConflictTrack[] _sorted = [];
     private int[] _runs = [];
     private int[] _counts = [];
     private long[] _swapKeys = [];
@@ -62,6 +63,7 @@ public sealed class ConflictFinder
             _keys = new long[tracks.Length + 1];
             _order = new int[tracks.Length + 1];
             _position = new Vector2[tracks.Length + 1];
+            _sorted = new ConflictTrack[tracks.Length + 1];
             _runs = new int[tracks.Length + 1];
         }
         var inverse = 1f / pairRadius;
@@ -93,7 +95,8 @@ public sealed class ConflictFinder
         var runs = 0;
         for (var m = 0; m < n; m++)
         {
-            _position[m] = tracks[_order[m]].position;
+            _sorted[m] = tracks[_order[m]];
+            _position[m] = _sorted[m].position;
             if (m == 0 || _keys[m] != _keys[m - 1])
                 _runs[runs++] = m;
         }
@@ -104,15 +107,15 @@ public sealed class ConflictFinder
         for (var r = 0; r < runs; r++)
         {
             var key = _keys[_runs[r]];
-            Compare(tracks, r, r, r2);
+            Compare(r, r, r2);
             if (r + 1 < runs && _keys[_runs[r + 1]] == key + 1)
-                Compare(tracks, r, r + 1, r2);
+                Compare(r, r + 1, r2);
             // The next column's cells from one row below to one row above.
             var low = key + (1L << 32) - 1;
             while (beside < runs && _keys[_runs[beside]] < low)
                 beside++;
             for (var s = beside; s < runs && _keys[_runs[s]] <= low + 2; s++)
-                Compare(tracks, r, s, r2);
+                Compare(r, s, r2);
         }
     }
 
@@ -144,7 +147,7 @@ public sealed class ConflictFinder
     }
 
     /// <summary>Estimates the pairs within reach between two runs of the sorted list (within one run, each pair once).</summary>
-    private void Compare(ReadOnlySpan<ConflictTrack> tracks, int run, int other, float r2)
+    private void Compare(int run, int other, float r2)
     {
         var end = _runs[run + 1];
         var otherEnd = _runs[other + 1];
@@ -157,8 +160,8 @@ public sealed class ConflictFinder
                     continue;
                 var (i, j) = (_order[k], _order[m]);
                 _pairs.Add(i < j
-                    ? ConflictEstimate.Pair(tracks[i], tracks[j], i, j, horizon)
-                    : ConflictEstimate.Pair(tracks[j], tracks[i], j, i, horizon));
+                    ? ConflictEstimate.Pair(_sorted[k], _sorted[m], i, j, horizon)
+                    : ConflictEstimate.Pair(_sorted[m], _sorted[k], j, i, horizon));
             }
         }
     }
