@@ -42,8 +42,8 @@ public sealed class LinkReplay : Component
     private int _speedIndex = Array.IndexOf(Speeds, 1f);
     private bool _endLogged;
 
-    /// <summary>Raised after a seek has moved the position, before the scene is rebuilt for it.</summary>
-    public event Action<long>? Seeked;
+    // The topic of each host message (none for packets and for texts without one), read once.
+    private string?[] _topics = [];
 
     public bool Playing => _playing;
 
@@ -107,7 +107,6 @@ public sealed class LinkReplay : Component
         _next = UpperBound(r.Entries, positionNs);
         _endLogged = false;
         clock?.Set(positionNs / 1_000_000);
-        Seeked?.Invoke(positionNs);
         var upTo = _next;
         Scene.WorkQueue.Enqueue(() => Rebuild(upTo, positionNs));
     }
@@ -115,6 +114,7 @@ public sealed class LinkReplay : Component
     protected override void OnCreate()
     {
         var r = Recording();
+        _topics = [.. r.Entries.Select(e => e.Host ? TopicOf(Encoding.UTF8.GetString(e.Data.Span)) : null)];
         _positionNs = r.StartNs;
         clock?.Set(_positionNs / 1_000_000);
         _playing = playOnStart;
@@ -212,9 +212,8 @@ public sealed class LinkReplay : Component
             var e = entries[i];
             if (e.Host)
             {
-                var text = Encoding.UTF8.GetString(e.Data.Span);
-                if (TopicOf(text) is { } topic && !OneShotTopics.Contains(topic) && !hostMessages.ContainsKey(topic))
-                    hostMessages[topic] = (i, text);
+                if (_topics[i] is { } topic && !OneShotTopics.Contains(topic) && !hostMessages.ContainsKey(topic))
+                    hostMessages[topic] = (i, Encoding.UTF8.GetString(e.Data.Span));
                 continue;
             }
             // Past the release age only the last event list is still wanted.

@@ -87,9 +87,12 @@ public sealed class ReplayTests : IDisposable
         // Back to 2.05 s: B is back, E1 again, A made anew where its 2.0 s report put it, standing
         // there, and A's card stays open on it.
         _rig.Built.Card.Show(a);
+        _rig.Built.TrafficFlow.isFollowMode = false;
         _rig.Replay.Pause();
         _rig.Replay.Seek(Ns(2.05));
         _rig.Tick();
+        // The last host message of each state topic before then goes through the bridge again.
+        Assert.True(_rig.Built.TrafficFlow.isFollowMode);
         Assert.Equal(["A", "B"], MemberIds);
         Assert.Equal(["E1"], _rig.Built.TrafficEvents.events.Keys);
         var again = Members.members["A"];
