@@ -158,12 +158,13 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(after, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThan(duration, TimeSpan.Zero);
+        // One chain, so the restart always follows the stop, even when both fall due together.
         _ = AtAsync(after, () =>
         {
             Log.I(TAG, FormattableString.Invariant($"Outage for {duration.TotalSeconds} s"));
             StopListening();
+            _ = AtAsync(duration, StartListening);
         });
-        _ = AtAsync(after + duration, StartListening);
     }
 
     /// <summary>After <paramref name="after"/>, closes every connection in an orderly way, still listening.</summary>

@@ -79,6 +79,57 @@ public sealed class V2XScheduleTests : IAsyncLifetime
         using var again = await LogInAsync();
     }
 
+    [Fact]
+    public async Task An_outage_of_no_length_listens_again_whichever_timer_fires_first()
+    {
+        var time = new LastFirstTimeProvider();
+        await using var server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0 }, new MovingVehicleSource(count: 1), time);
+        server.Start();
+        server.ScheduleOutage(TimeSpan.FromSeconds(1), TimeSpan.Zero);
+        time.FireAll();
+        Assert.True(SpinWait.SpinUntil(() => StoppedListening() == 1 && server.IsListening, TimeSpan.FromSeconds(10)), "stopped, then listening again");
+        Assert.Equal(1, StoppedListening());
+    }
+
+    private static int StoppedListening() =>
+        ((MemoryLogSink)LogOutput.Sink).Lines.Count(l => l.Line.Contains("Stopped listening", StringComparison.Ordinal));
+
+    /// <summary>Time that stands still until <see cref="FireAll"/>, which fires every timer at once, the last made first.</summary>
+    private sealed class LastFirstTimeProvider : TimeProvider
+    {
+        private readonly List<(TimerCallback Callback, object? State)> _timers = [];
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            lock (_timers)
+                _timers.Add((callback, state));
+            return new Timer();
+        }
+
+        public void FireAll()
+        {
+            List<(TimerCallback Callback, object? State)> due;
+            lock (_timers)
+            {
+                due = [.. _timers];
+                _timers.Clear();
+            }
+            for (var i = due.Count - 1; i >= 0; i--)
+                due[i].Callback(due[i].State);
+        }
+
+        private sealed class Timer : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period) => true;
+
+            public void Dispose()
+            {
+            }
+
+            public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        }
+    }
+
     [Theory]
     [InlineData("30,20", 30, 20)]
     [InlineData("0.5,0", 0.5, 0)]
