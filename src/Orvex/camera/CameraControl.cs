@@ -178,7 +178,8 @@ public sealed class CameraControl : MapControl
                 var distances = DistanceMinMax;
                 var pitches = PitchMinMax;
                 var distance = MessageValues.NumberClamped(message, "distance", distances.X, distances.Y);
-                var angle = MessageValues.NumberClamped(message, "angle", pitches.X, pitches.Y);
+                // Never straight down: the view's up direction is taken from the world's.
+                var angle = MessageValues.NumberClamped(message, "angle", pitches.X, MathF.Min(pitches.Y, 89f));
                 Follow(Host(), distance, angle);
             }
         }

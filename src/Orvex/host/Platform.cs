@@ -95,7 +95,7 @@ public sealed class Platform : Component
     /// the wrong type or out of range. Anything else is a fault of a handler and keeps its trace.
     /// </summary>
     internal static bool IsRefusal(Exception e) =>
-        e is System.Text.Json.JsonException or FormatException or KeyNotFoundException or ArgumentException
+        e is System.Text.Json.JsonException or FormatException or KeyNotFoundException or ArgumentException or InvalidDataException
             or InvalidOperationException { Source: "System.Text.Json" };
 
     /// <summary>The exception's type and the first line of its message.</summary>

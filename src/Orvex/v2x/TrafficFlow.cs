@@ -221,15 +221,17 @@ public sealed class TrafficFlow : Component
         Connection().Close();
     }
 
-    /// <summary>Topic "update_gps": a frame for the host vehicle, applied at the next frame.</summary>
+    /// <summary>Topic "update_gps": a frame for the host vehicle, applied at the next frame; a position off the map is refused.</summary>
     public void OnUpdateGPS(JsonObject message)
     {
         try
         {
             if (!MessageValues.Has(message, "lon") || !MessageValues.Has(message, "lat"))
                 return;
-            var lon = MessageValues.Number(message, "lon");
-            var lat = MessageValues.Number(message, "lat");
+            // A position off the map would carry the host vehicle, and a camera following it, out
+            // where no later message brings them back.
+            var lon = MessageValues.NumberWithin(message, "lon", -MapOriginManager.MaxLongitude, MapOriginManager.MaxLongitude);
+            var lat = MessageValues.NumberWithin(message, "lat", -MapOriginManager.MaxLatitude, MapOriginManager.MaxLatitude);
             CoordUtil.LonLatToWebMercator(lon, lat, out var mx, out var my);
             var origin = Members().Origin;
             var frame = new Frame
@@ -248,7 +250,8 @@ public sealed class TrafficFlow : Component
         }
         catch (Exception e)
         {
-            Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "OnUpdateGPS: {0}", e));
+            // A value the host got wrong is one line; a fault here keeps its trace.
+            Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "OnUpdateGPS: {0}", Platform.IsRefusal(e) ? Platform.OneLine(e) : e));
         }
     }
 

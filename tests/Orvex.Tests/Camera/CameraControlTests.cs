@@ -195,6 +195,22 @@ public sealed class CameraControlTests : IDisposable
         Assert.Empty(_rig.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(89)]
+    [InlineData(88)]
+    [InlineData(60)]
+    public void Following_steeply_keeps_the_camera_at_a_place(float angle)
+    {
+        Start(Vector3.Zero, 300, 60);
+        Send($$"""{"topic":"set_follow_value","distance":200,"angle":{{angle}}}""");
+        for (var i = 0; i < 3; i++)
+        {
+            _rig.Frame();
+            var p = CameraTransform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"frame {i}: {p}");
+        }
+    }
+
     [Fact]
     public void Follow_values_beyond_the_limits_follow_at_the_limits()
     {
