@@ -39,6 +39,10 @@ public sealed class ServiceOptionsTests
         Assert.Equal(new LonLat(113.2288329, 23.0325121), s.Origin);
         Assert.Equal("粤A·12345", s.HostPlate);
         Assert.Equal((16, 5, 9, 40), (s.Level, s.Grid, s.Seed, s.Vehicles));
+        Assert.Null(s.ShowConflicts);
+
+        var demo = Read("--conflict-every 45 --conflicts OFF");
+        Assert.Equal((45.0, false), (demo.ConflictEverySeconds, demo.ShowConflicts));
     }
 
     [Theory]
@@ -64,6 +68,10 @@ public sealed class ServiceOptionsTests
     [InlineData("--level 0", "--level: expected a whole number from 1 to 20")]
     [InlineData("--grid 6", "--grid: the tile window is centred")]
     [InlineData("--demo --v2x 127.0.0.1:1", "--demo runs every service from the demo world")]
+    [InlineData("--conflict-every 5", "--conflict-every: expected 0 (never) or a number of seconds of at least 20")]
+    [InlineData("--conflict-every soon", "--conflict-every: expected 0 (never)")]
+    [InlineData("--v2x 127.0.0.1:1 --conflict-every 30", "--conflict-every: the conflict scenario is the demo world's")]
+    [InlineData("--conflicts maybe", "--conflicts: expected on or off")]
     public void Bad_values_give_one_line_naming_the_option(string args, string start)
     {
         var e = Assert.Throws<OptionException>(() => Read(args));

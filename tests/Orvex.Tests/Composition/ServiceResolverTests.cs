@@ -85,6 +85,7 @@ public sealed class ServiceResolverTests
             Assert.Equal((Demo.V2x, Demo.TileUrlTemplate, Demo.TilesetUrl, Demo.ModelServiceUrl), (c.V2x, c.TileUrlTemplate, c.TilesetUrl, c.ModelServiceUrl));
             Assert.Equal((Demo.V2xCredentials, Demo.ModelCredentials, Demo.HostPlate), (r.V2xCredentials, c.ModelCredentials, c.HostPlate));
             Assert.Empty(ServiceResolver.Absent(c));
+            Assert.True(c.ShowConflicts, $"{name}: conflict lines on in the demo world");
             return;
         }
         Assert.Null(r.Demo);
@@ -94,6 +95,7 @@ public sealed class ServiceResolverTests
         Assert.Null(c.HostPlate);
         string[] absent = [.. v2x ? [] : new[] { ServiceResolver.NoTraffic }, .. tiles ? [] : new[] { ServiceResolver.NoBasemap }, .. tileset ? [] : new[] { ServiceResolver.NoRoadModels }];
         Assert.Equal(absent, ServiceResolver.Absent(c));
+        Assert.False(c.ShowConflicts, $"{name}: conflict lines off with real services");
     }
 
     [Fact]
