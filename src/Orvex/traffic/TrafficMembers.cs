@@ -97,6 +97,12 @@ public sealed class TrafficMembers : MapOrigin
     /// <summary>Members shown faded because their data has run out.</summary>
     public int StaleCount => members.Values.Count(m => m.IsStale);
 
+    /// <summary>
+    /// The feed was cut off (its link closed): the next report of each id starts its measurement
+    /// afresh, since the gap across the cut is not a report interval. The interval measured so far is kept.
+    /// </summary>
+    public void FeedInterrupted() => _lastSeen.Clear();
+
     private void MeasureInterval(string id)
     {
         var now = Scene.Clock.NowUnixMs;

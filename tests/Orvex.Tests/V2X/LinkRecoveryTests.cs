@@ -7,11 +7,13 @@ using EventInfo = V2X.EventResponse.Types.EventInfo;
 
 namespace Orvex.Tests.V2X;
 
-/// <summary>Three still cars near the default origin, reported on every vehicle response.</summary>
-internal sealed class ThreeCarsSource : ITrafficSource
+/// <summary>Still cars near the default origin (three unless told), reported on every vehicle response.</summary>
+internal sealed class StillCarsSource : ITrafficSource
 {
+    public volatile int count = 3;
+
     public IReadOnlyList<Obstacle> ObstaclesAt(long unixMs) =>
-        [.. Enumerable.Range(0, 3).Select(i => new Obstacle
+        [.. Enumerable.Range(0, count).Select(i => new Obstacle
         {
             Id = $"car-{i}", Type = "3", Ts = unixMs, Plate = $"粤C{i:D5}",
             Lng = LonLat.defaultValue.lon + 0.0002 * i, Lat = LonLat.defaultValue.lat, Hea = 90, Spd = 0,
@@ -29,6 +31,7 @@ public sealed class LinkRecoveryTests : IDisposable
     private const long FrameMs = 100;
     private const long ReportEveryMs = 1000;
 
+    private readonly StillCarsSource _cars = new();
     private readonly V2XServer _server;
     private readonly TrafficFlowRig _rig;
     private readonly LinkHealth _health;
@@ -37,7 +40,7 @@ public sealed class LinkRecoveryTests : IDisposable
 
     public LinkRecoveryTests()
     {
-        _server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0, Ak = TrafficFlowRig.Ak, Sk = TrafficFlowRig.Sk }, new ThreeCarsSource());
+        _server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0, Ak = TrafficFlowRig.Ak, Sk = TrafficFlowRig.Sk }, _cars);
         _server.MessageReceived += (_, m) =>
         {
             if (m.Tag == "1")
@@ -124,7 +127,7 @@ public sealed class LinkRecoveryTests : IDisposable
         _rig.ConnectAndAuthenticate();
         _nextReport = Now;
         Run(3000);
-        Assert.Equal(3, Members.Count);
+        Assert.Equal(_cars.count, Members.Count);
     }
 
     [Theory]
@@ -161,6 +164,27 @@ public sealed class LinkRecoveryTests : IDisposable
         Assert.Equal(0, Flow.retryCount);
         Assert.Equal(0, Flow.reconnectTime);
         Assert.True(_health.MessagesPerSecond > 0);
+    }
+
+    [Fact]
+    public void The_gap_across_an_outage_is_not_taken_for_the_feeds_report_interval()
+    {
+        // More participants than half the measured gaps: an outage counted as an interval would become the median.
+        _cars.count = ReportInterval.Window;
+        ConnectAndReceive();
+        GoDown();
+        Run(20000);
+        _server.StartListening();
+        while (Members.Count < _cars.count)
+            Frame();
+        Assert.Equal(ReportEveryMs, _rig.World.Members.reportInterval.IntervalMs);
+
+        // So the age shows as before the outage: faded a little after 1.5 s without a report.
+        _nextReport = long.MaxValue;
+        var last = Members.Values.Max(m => m.lastFrameTime);
+        while (Now - last <= 1600)
+            Frame();
+        Assert.All(Members.Values, m => Assert.True(m.IsStale));
     }
 
     [Fact]
