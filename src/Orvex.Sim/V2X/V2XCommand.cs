@@ -53,10 +53,7 @@ public sealed class V2XCommand : ISimCommand
             var closes = (result.GetValue(closeAt) ?? []).Select(s => Seconds(s, "--close-at")).ToList();
             var every = result.GetValue(conflictEvery);
             if (!ConflictScenario.IsPeriod(every))
-            {
-                Console.Error.WriteLine($"v2x: --conflict-every takes 0 (none) or at least {ConflictScenario.MinimumPeriodSeconds} seconds.");
-                return 2;
-            }
+                throw new ArgumentException($"--conflict-every takes 0 (none) or at least {ConflictScenario.MinimumPeriodSeconds} seconds, not {every.ToString(CultureInfo.InvariantCulture)}.");
             ITrafficSource source = new MovingVehicleSource(result.GetValue(lon), result.GetValue(lat), result.GetValue(vehicles));
             if (every > 0)
                 source = ConflictScenario.Around(result.GetValue(lon), result.GetValue(lat), source, every);
