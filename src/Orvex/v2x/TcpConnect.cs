@@ -183,7 +183,7 @@ public sealed class TcpConnect
     /// quietly and leaves the status Connected (the owner's silence rule ends such a link), unless
     /// the attempt was made with <see cref="endOnPeerClose"/>, when it fails the attempt.
     /// </summary>
-    /// <exception cref="IOException"><see cref="PeerClosedMessage"/>, under <see cref="endOnPeerClose"/>.</exception>
+    /// <exception cref="PeerClosedException">Under <see cref="endOnPeerClose"/>.</exception>
     private async Task ReceiveAsync(Attempt attempt, NetworkStream stream)
     {
         var scratch = attempt.ReadBuffer;
@@ -201,7 +201,7 @@ public sealed class TcpConnect
             if (count == 0)
             {
                 if (attempt.EndOnPeerClose)
-                    throw new IOException(PeerClosedMessage);
+                    throw new PeerClosedException();
                 return;
             }
 
@@ -312,3 +312,6 @@ public sealed class TcpConnect
         }
     }
 }
+
+/// <summary>The error recorded when the peer closed its side of a connection made with <see cref="TcpConnect.endOnPeerClose"/>.</summary>
+public sealed class PeerClosedException() : IOException(TcpConnect.PeerClosedMessage);

@@ -33,7 +33,7 @@ public sealed class TrafficFlow : Component
 
     public const int DefaultPort = 31212;
 
-    /// <summary>A connection whose attempt began this recently (ms) is never reconnected for silence.</summary>
+    /// <summary>A connection whose attempt began this recently (ms) is never reconnected for silence, and after the server closed it the reconnect waits until then.</summary>
     public const long SilenceGraceMs = 2000;
 
     public const float ReportIntervalSeconds = 5f;
@@ -101,6 +101,8 @@ public sealed class TrafficFlow : Component
     private int _retryCount;
     // Main thread: when the next back-off attempt is due, Unix ms; 0 when none is planned.
     private long _retryAt;
+    // Main thread: the attempt planned at _retryAt is a reconnect of the budget, not a back-off attempt.
+    private bool _retryIsReconnect;
     // Main thread: when the current connection came up, Unix ms; 0 while not connected.
     private long _connectedAt;
     // Main thread: the view asked for the link and has not let it go since (pause, focus lost, closed
@@ -301,7 +303,11 @@ public sealed class TrafficFlow : Component
         if (_retryAt != 0 && now >= _retryAt)
         {
             _retryAt = 0;
-            if (status == TcpConnect.Status.Closed)
+            if (status == TcpConnect.Status.Closed && _retryIsReconnect)
+            {
+                Reconnect();
+            }
+            else if (status == TcpConnect.Status.Closed)
             {
                 Log.I(TAG, string.Format(CultureInfo.InvariantCulture, "Retry {0}", retryCount));
                 Connect();
@@ -392,6 +398,7 @@ public sealed class TrafficFlow : Component
         var jitter = Math.Clamp(retryJitter(), 0, 1);
         var delay = (long)(Math.Min(cap, doubled) * (1 - 0.2 * jitter));
         _retryAt = Now + Math.Max(1, delay);
+        _retryIsReconnect = false;
         Log.I(TAG, string.Format(CultureInfo.InvariantCulture, "Retry {0} in {1} ms", n, delay));
     }
 
@@ -422,11 +429,29 @@ public sealed class TrafficFlow : Component
                 {
                     _answeredError = error;
                     if (!_wanted)
+                    {
                         _retryAt = 0;
+                    }
                     else if (reconnectTime < maxReconnectTimes)
-                        Reconnect();
+                    {
+                        // A server that closes each connection as soon as it has answered the login
+                        // restores the budget every time: it is not reconnected sooner than an
+                        // attempt's grace after the last one began.
+                        var due = lastConnectTime + SilenceGraceMs;
+                        if (error is PeerClosedException && Now < due)
+                        {
+                            _retryAt = due;
+                            _retryIsReconnect = true;
+                        }
+                        else
+                        {
+                            Reconnect();
+                        }
+                    }
                     else
+                    {
                         ScheduleRetry();
+                    }
                 }
                 else if (error is null)
                 {

@@ -230,6 +230,31 @@ public sealed class LinkRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_closes_every_connection_after_the_login_is_not_logged_into_again_and_again()
+    {
+        ConnectAndReceive();
+        _server.MessageReceived += (_, m) =>
+        {
+            if (m.Tag == "1")
+                _server.CloseConnections();
+        };
+        var before = AuthRequests;
+
+        // Each login restores the budget, so the link goes on; the clock stands still meanwhile and
+        // the link logs in once, then waits until 2 s after that attempt began.
+        _server.CloseConnections();
+        _rig.Settle(() => Flow.retryAt != 0 && Flow.status == TcpConnect.Status.Closed, "a planned reconnect");
+        Assert.Equal(1, AuthRequests - before);
+        Assert.Equal(Flow.lastConnectTime + TrafficFlow.SilenceGraceMs, Flow.retryAt);
+        _health.Refresh();
+        Assert.Equal("V2X: retrying in 2 s", LinkText);
+
+        _rig.At(Flow.retryAt);
+        _rig.Settle(() => AuthRequests - before == 2 && Flow.retryAt != 0, "the next login, then a planned reconnect");
+        Assert.Equal(2, _rig.Count("Reconnect: 1/3"));
+    }
+
+    [Fact]
     public void A_refused_login_is_not_retried_and_the_panel_says_so()
     {
         _server.Fault = V2XFault.RefuseLogin;
