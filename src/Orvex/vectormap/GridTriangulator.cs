@@ -29,7 +29,10 @@ internal sealed class GridTriangulator
     private readonly List<int> _holeStarts = [];
     private readonly List<int> _cellTriangles = [];
     private double[] _coordinates = new double[256];
-    private long[] _values = new long[256];
+    private const int MedianSample = 1024;
+    private readonly Clipper64 _clipper = new();
+    private readonly PolyTree64 _tree = new();
+    private readonly long[] _values = new long[2 * MedianSample];
 
     /// <summary>Called once per cell with the points it handled; may throw to stop the work.</summary>
     public Action<int>? OnCell;
@@ -104,19 +107,53 @@ internal sealed class GridTriangulator
         return true;
     }
 
+    // The median coordinate of the cell's points along one axis, from an even sample of at most
+    // MedianSample points (close enough to halve the cell, at a cost independent of its size).
     private long Median(Paths64 paths, int count, bool alongX)
     {
-        if (_values.Length < count)
-            _values = new long[Math.Max(count, 2 * _values.Length)];
+        var step = Math.Max(1, count / MedianSample);
         var k = 0;
+        var i = 0;
         foreach (var path in paths)
         {
             foreach (var p in path)
-                _values[k++] = alongX ? p.X : p.Y;
+            {
+                if (i++ % step == 0 && k < _values.Length)
+                    _values[k++] = alongX ? p.X : p.Y;
+            }
         }
-        var values = _values.AsSpan(0, k);
-        values.Sort();
-        return values[k / 2];
+        return Select(_values.AsSpan(0, k), k / 2);
+    }
+
+    // The k-th smallest value (quickselect, linear on average); reorders the span.
+    private static long Select(Span<long> values, int k)
+    {
+        int lo = 0, hi = values.Length - 1;
+        while (lo < hi)
+        {
+            var pivot = values[lo + (hi - lo) / 2];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (values[i] < pivot)
+                    i++;
+                while (values[j] > pivot)
+                    j--;
+                if (i <= j)
+                {
+                    (values[i], values[j]) = (values[j], values[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (k <= j)
+                hi = j;
+            else if (k >= i)
+                lo = i;
+            else
+                return values[k];
+        }
+        return values[k];
     }
 
     // The paths cut to one side of the line x = value (or y = value), Sutherland-Hodgman: the parts on
@@ -131,6 +168,21 @@ internal sealed class GridTriangulator
             var n = path.Count;
             if (n < 3)
                 continue;
+            // Most paths lie on one side whole: kept as they are, or left out.
+            var inside = 0;
+            foreach (var p in path)
+            {
+                if (Inside(p))
+                    inside++;
+            }
+            if (inside == 0)
+                continue;
+            if (inside == n)
+            {
+                result.Add(path);
+                count += n;
+                continue;
+            }
             var output = new Path64();
             var prev = path[n - 1];
             var prevIn = Inside(prev);
@@ -179,10 +231,11 @@ internal sealed class GridTriangulator
 
     private void Leaf(Paths64 paths)
     {
-        var tree = new PolyTree64();
-        var clipper = new Clipper64();
-        clipper.AddSubject(paths);
-        clipper.Execute(ClipType.Union, FillRule.NonZero, tree);
+        var tree = _tree;
+        tree.Clear();
+        _clipper.Clear();
+        _clipper.AddSubject(paths);
+        _clipper.Execute(ClipType.Union, FillRule.NonZero, tree);
         AddOutlines(tree);
     }
 
