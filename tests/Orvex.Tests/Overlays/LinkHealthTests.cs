@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using System.Numerics;
 using Orvex.Engine;
 
@@ -76,6 +77,30 @@ public sealed class LinkHealthTests : IDisposable
         Assert.True(_health.RemoveLine("Conflicts"));
         Assert.False(_health.RemoveLine("Conflicts"));
         Assert.Equal(3, Shown.Length);
+    }
+
+    [Fact]
+    public void Messages_per_second_are_counted_over_the_last_two_seconds()
+    {
+        var pong = new global::V2X.MessageBody { Tag = "7", PongResponse = new global::V2X.PongResponse { Ts = 1 } }.ToByteArray();
+        for (var i = 0; i < 40; i++)
+        {
+            _flow.Receive(pong);
+            _s.Scene.Tick(0.1f);
+        }
+        Assert.InRange(_health.MessagesPerSecond, 9.5, 10.5);
+        Assert.Equal("Messages: 10/s", Shown[1]);
+
+        // Half the rate: the figure follows within the window; silence brings it to 0.
+        for (var i = 0; i < 30; i++)
+        {
+            if (i % 2 == 0)
+                _flow.Receive(pong);
+            _s.Scene.Tick(0.1f);
+        }
+        Assert.InRange(_health.MessagesPerSecond, 4.5, 5.5);
+        _s.Scene.TickFor(2.5f, 0.1f);
+        Assert.Equal(0, _health.MessagesPerSecond);
     }
 
     [Fact]

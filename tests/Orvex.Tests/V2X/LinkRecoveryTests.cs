@@ -187,9 +187,12 @@ public sealed class LinkRecoveryTests : IDisposable
         Assert.All(Members.Values, m => Assert.True(m.IsStale));
     }
 
-    [Fact]
-    public void The_back_off_doubles_from_1_s_to_at_most_30_s()
+    [Theory]
+    [InlineData(0.0, new long[] { 1000, 2000, 4000, 8000, 16000, 30000, 30000, 30000 })]
+    [InlineData(0.5, new long[] { 900, 1800, 3600, 7200, 14400, 27000, 27000, 27000 })] // shortened by a tenth, the cap too
+    public void The_back_off_doubles_from_1_s_to_at_most_30_s(double jitter, long[] expected)
     {
+        Flow.retryJitter = () => jitter;
         ConnectAndReceive();
         GoDown();
         var waits = new List<long>();
@@ -203,7 +206,7 @@ public sealed class LinkRecoveryTests : IDisposable
                 waits.Add(at - Now);
             }
         }
-        Assert.Equal([1000, 2000, 4000, 8000, 16000, 30000, 30000, 30000], waits);
+        Assert.Equal(expected, waits);
     }
 
     [Fact]
