@@ -13,7 +13,7 @@ public sealed class HostMessagePump : Component
 {
     private const string TAG = "DesktopHost";
 
-    /// <summary>Time a frame spends delivering host messages (at least one message is delivered).</summary>
+    /// <summary>Time a frame spends delivering host messages (at least one message is delivered), on the scene's <see cref="Scene.BudgetTimestamp"/>.</summary>
     public TimeSpan frameBudget = TimeSpan.FromMilliseconds(4);
 
     private long _reportedDrops;
@@ -33,13 +33,13 @@ public sealed class HostMessagePump : Component
 
     private void Deliver(Platform bridge)
     {
-        var start = Stopwatch.GetTimestamp();
+        var start = Scene.BudgetTimestamp();
         // At most one inbox's worth per frame: a sender as fast as the handlers must not keep the
         // frame from ending.
         for (var i = 0; i < HostMessageInbox.Capacity && Inbox!.TryTake(out var message); i++)
         {
             bridge.Message(message);
-            if (Stopwatch.GetElapsedTime(start) >= frameBudget)
+            if (Stopwatch.GetElapsedTime(start, Scene.BudgetTimestamp()) >= frameBudget)
                 break;
         }
     }

@@ -33,13 +33,14 @@ public sealed partial class Scene
     public Scene(IWallClock? clock = null)
     {
         Clock = clock ?? SystemWallClock.Instance;
+        BudgetTimestamp = clock is ManualClock manual ? manual.GetTimestamp : System.Diagnostics.Stopwatch.GetTimestamp;
         Time = new FrameTime();
         Input = new InputState();
         Physics = new PhysicsWorld();
         Routines = new RoutineRunner(this);
         Ui = new UiSystem(this);
         Context = new MainThreadContext();
-        WorkQueue = new WorkQueue(() => LogSink ?? LogOutput.Sink);
+        WorkQueue = new WorkQueue(() => LogSink ?? LogOutput.Sink) { timestamp = BudgetTimestamp };
         // Made once: a lambda built in each step would allocate every frame.
         _reportContinuationError = e => ReportError(null, "continuation", e);
         MakeCurrent();
@@ -49,6 +50,14 @@ public sealed partial class Scene
     public static Scene? Current => _current;
 
     public IWallClock Clock { get; set; }
+
+    /// <summary>
+    /// The timer of the per-frame time budgets (the work queue's budgeted lane, the host messages), in
+    /// <see cref="System.Diagnostics.Stopwatch"/> ticks: the real one, or the scene's
+    /// <see cref="ManualClock"/> when it was made with one, so a scene stepped by hand does the same work
+    /// in each frame however busy the machine is, and a step moves that clock to use up a budget.
+    /// </summary>
+    public Func<long> BudgetTimestamp { get; }
 
     public FrameTime Time { get; }
 

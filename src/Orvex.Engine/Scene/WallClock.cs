@@ -28,6 +28,13 @@ public sealed class ManualClock(long startUnixMs = 1_700_000_000_000) : IWallClo
         }
     }
 
+    /// <summary>This clock's time in <see cref="System.Diagnostics.Stopwatch"/> ticks, for measuring work as a real timer would.</summary>
+    public long GetTimestamp()
+    {
+        lock (_lock)
+            return (long)(_nowMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+    }
+
     public void AdvanceMs(double ms)
     {
         lock (_lock)

@@ -18,7 +18,7 @@ public sealed class WorkQueue
     /// <summary>Milliseconds per frame the budgeted lane may take.</summary>
     public double budgetMs = 3;
 
-    /// <summary>The clock of the budget (Stopwatch ticks); tests replace it.</summary>
+    /// <summary>The clock of the budget (Stopwatch ticks); a scene sets its <see cref="Scene.BudgetTimestamp"/>.</summary>
     public Func<long> timestamp = System.Diagnostics.Stopwatch.GetTimestamp;
 
     private readonly Queue<Action> _actions = new();

@@ -173,6 +173,18 @@ public sealed class HostDeliveryTests : IDisposable
         _scene.Tick(1f / 60);
         _scene.Tick(1f / 60);
         Assert.Equal(["0", "1", "2"], _received.Select(r => r.Value));
+
+        // The budget is measured on the scene's clock: a handler that takes it all ends the frame's delivery.
+        var pump = _scene.Find("Desktop")!.GetComponent<HostMessagePump>()!;
+        pump.frameBudget = TimeSpan.FromMilliseconds(4);
+        Platform.On("slow", _ => ((ManualClock)_scene.Clock).AdvanceMs(4));
+        _inbox.Post(Echo("3"));
+        _inbox.Post(new JsonObject { ["topic"] = "slow" }.ToJsonString());
+        _inbox.Post(Echo("4"));
+        _scene.Tick(1f / 60);
+        Assert.Equal(["0", "1", "2", "3"], _received.Select(r => r.Value));
+        _scene.Tick(1f / 60);
+        Assert.Equal(["0", "1", "2", "3", "4"], _received.Select(r => r.Value));
     }
 
     [Fact]

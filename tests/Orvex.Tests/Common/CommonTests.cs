@@ -38,6 +38,24 @@ public sealed class CommonTests
     }
 
     [Fact]
+    public void A_scene_stepped_by_hand_measures_the_budgeted_lane_on_its_own_clock()
+    {
+        var clock = new ManualClock();
+        var q = new Scene(clock).WorkQueue;
+        var ran = new List<string>();
+        q.EnqueueBudgeted(() => ran.Add("a"));
+        q.EnqueueBudgeted(() => ran.Add("b"));
+        q.EnqueueBudgeted(() => ran.Add("c"));
+        Assert.Equal(3, q.RunPending()); // the clock stands still, however slow the machine
+
+        q.EnqueueBudgeted(() => clock.AdvanceMs(q.budgetMs)); // spends the frame's budget on the scene's clock
+        q.EnqueueBudgeted(() => ran.Add("d"));
+        Assert.Equal(1, q.RunPending());
+        Assert.Equal(1, q.RunPending());
+        Assert.Equal(["a", "b", "c", "d"], ran);
+    }
+
+    [Fact]
     public void Budgeted_actions_run_in_order_within_the_frames_budget_after_the_ordinary_ones()
     {
         var now = 0L;
