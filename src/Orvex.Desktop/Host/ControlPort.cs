@@ -67,10 +67,11 @@ public sealed class ControlPort : IAsyncDisposable
                 clients.RemoveAll(t => t.IsCompleted);
                 if (clients.Count >= MaxClients)
                 {
-                    client.Dispose();
+                    // Said before the close, so whoever sees the connection end finds the line logged.
                     if (!refusing)
                         Log.E(TAG, $"Control port: {MaxClients} connections open; further ones are closed until some end.");
                     refusing = true;
+                    client.Dispose();
                     continue;
                 }
                 refusing = false;

@@ -128,7 +128,8 @@ public sealed class HostDeliveryTests : IDisposable
     {
         await using var port = ControlPort.Open(0, _inbox);
         var listeners = System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners();
-        var ours = Assert.Single(listeners, l => l.Port == port.Port);
+        // Only IPv4: another process on this machine may listen on the same port number over IPv6.
+        var ours = Assert.Single(listeners, l => l.Port == port.Port && l.AddressFamily == AddressFamily.InterNetwork);
         Assert.Equal(IPAddress.Loopback, ours.Address);
     }
 
