@@ -57,9 +57,11 @@ internal sealed class V2XSession : IDisposable
                 Drop();
                 return;
             }
+            // The stream's timer first: it then runs before any auth request is answered, so a client
+            // that has its login accepted finds the next report due on the server's clock.
+            var streaming = StreamAllAsync(token);
             var reading = ReadAllAsync(token);
             var writing = WriteAllAsync(token);
-            var streaming = StreamAllAsync(token);
             await Task.WhenAny(reading, writing, streaming).ConfigureAwait(false);
             await _end.CancelAsync().ConfigureAwait(false);
             _outbox.Writer.TryComplete();
