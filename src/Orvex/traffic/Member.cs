@@ -109,8 +109,12 @@ public sealed class Member : Component
         }
     }
 
-    /// <summary>The member's data has run out: it stands still, drawn faded, until a frame comes or it is released.</summary>
-    public bool IsStale => lastFrameTime != 0 && StaleAgeMs >= 0 && DataAgeMs > StaleAgeMs;
+    /// <summary>
+    /// The member's data has run out: it stands still, drawn faded, until a frame comes or it is
+    /// released. Only for participants of a feed (<see cref="feedInterval"/> set by the registry): the
+    /// host vehicle, placed from the host's GPS, is never stale.
+    /// </summary>
+    public bool IsStale => feedInterval is not null && lastFrameTime != 0 && StaleAgeMs >= 0 && DataAgeMs > StaleAgeMs;
 
     /// <summary>The member is drawn with its faded materials.</summary>
     public bool IsDrawnStale => _staleLook.IsFaded;

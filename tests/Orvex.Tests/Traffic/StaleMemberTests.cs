@@ -99,6 +99,22 @@ public sealed class StaleMemberTests : IDisposable
         Assert.All(renderers.Zip(own), p => Assert.Same(p.Second, p.First.SharedMaterials));
     }
 
+    [Fact]
+    public void The_host_vehicle_is_never_faded_whatever_the_age_of_its_position()
+    {
+        // Its position is the host's GPS, which may come seldom or stop while the vehicle stands.
+        var host = _world.Host;
+        var live = Colours(host);
+        host.UpdateFrame(TrafficWorld.At("host", 0, 0, 0, 36));
+        _world.Clock.AdvanceMs(1000);
+        host.UpdateFrame(TrafficWorld.At("host", 0, 10, 0, 36));
+        for (var i = 0; i < 100; i++)
+            Frame();
+        Assert.False(host.IsStale);
+        Assert.False(host.IsDrawnStale);
+        Assert.Equal(live, Colours(host));
+    }
+
     [Theory]
     [InlineData(new long[] { }, 0)]
     [InlineData(new long[] { 0, -5 }, 0)]
