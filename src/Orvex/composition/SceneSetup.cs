@@ -233,6 +233,7 @@ public static class SceneSetup
                 card.Show(m);
         };
         card.SelectionChanged += pin.OnSelectionChanged;
+        conflicts.pin = pin;
         card.AddLine("PinnedPair", pin.PinnedLine);
         card.AddLine("PinnedPairValues", pin.PairLine);
     }

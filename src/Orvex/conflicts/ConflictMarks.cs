@@ -21,6 +21,9 @@ public sealed class ConflictMarks : Component
 
     public ConflictWatch? watch;
 
+    /// <summary>The pinned pair, drawn in the card's highlight colour (a line and a ring round the pinned one) while F8 has the conflicts hidden too.</summary>
+    public ConflictPin? pin;
+
     /// <summary>Width of a ground line, metres.</summary>
     public float lineWidth = 0.45f;
 
@@ -38,6 +41,8 @@ public sealed class ConflictMarks : Component
     private static readonly Vector2 LabelSize = new(132, 26);
 
     private readonly List<Slot> _slots = [];
+    private Slot? _pinned;
+    private Material? _pinMaterial;
     private Material[] _materials = [];
     private Mesh? _lineMesh;
     private Mesh? _ringMesh;
@@ -98,6 +103,15 @@ public sealed class ConflictMarks : Component
     {
         if (Scene.Input.GetKeyDown(Key.F8))
             Shown = !Shown;
+        if (pin is { Selected: { } selected, Pinned: { } other })
+        {
+            _pinned ??= new Slot(this, -1, labelled: false);
+            _pinned.ShowPinned(selected, other, _pinMaterial ??= Glow("conflict-pinned", ParticipantCard.HighlightColor));
+        }
+        else
+        {
+            _pinned?.Hide();
+        }
         if (!_shown || watch is null)
             return;
         var conflicts = watch.Selection.Shown;
@@ -154,15 +168,16 @@ public sealed class ConflictMarks : Component
         private readonly long _age;
         private ConflictLevel _level = (ConflictLevel)(-1);
 
-        public Slot(ConflictMarks owner, int index)
+        public Slot(ConflictMarks owner, int index, bool labelled = true)
         {
             _owner = owner;
             var scene = owner.Scene;
-            _line = Part(owner, $"ConflictLine{index}", owner._lineMesh!);
-            _ringA = Part(owner, $"ConflictRingA{index}", owner._ringMesh!);
-            _ringB = Part(owner, $"ConflictRingB{index}", owner._ringMesh!);
+            var name = index >= 0 ? index.ToString(CultureInfo.InvariantCulture) : "Pinned";
+            _line = Part(owner, $"ConflictLine{name}", owner._lineMesh!);
+            _ringA = Part(owner, $"ConflictRingA{name}", owner._ringMesh!);
+            _ringB = Part(owner, $"ConflictRingB{name}", owner._ringMesh!);
             _age = index;
-            if (scene.Find(TrafficEvent.CanvasName) is not { } canvas)
+            if (!labelled || scene.Find(TrafficEvent.CanvasName) is not { } canvas)
                 return;
             _canvasRect = canvas.GetComponent<UiRect>();
             _placement = LabelPlacement.On(canvas);
@@ -181,11 +196,6 @@ public sealed class ConflictMarks : Component
 
         public void Show(in SelectedConflict c, Member a, Member b)
         {
-            var pa = a.Transform.Position;
-            var pb = b.Transform.Position;
-            var lift = new Vector3(0, _owner.lift, 0);
-            var d = pb - pa;
-            var length = d.Length();
             if (c.Level != _level)
             {
                 _level = c.Level;
@@ -194,6 +204,25 @@ public sealed class ConflictMarks : Component
                 if (_text is not null)
                     _text.Color = ColorOf(c.Level);
             }
+            var middle = Place(a, b, ringFirst: true);
+            Label(c, middle);
+        }
+
+        /// <summary>The pinned pair: a line from the card's participant and a ring round the other (the card rings its own).</summary>
+        public void ShowPinned(Member selected, Member other, Material material)
+        {
+            _line.SharedMaterial = _ringB.SharedMaterial = material;
+            Place(selected, other, ringFirst: false);
+        }
+
+        /// <summary>Lays the line from <paramref name="a"/> to <paramref name="b"/> and the rings; returns the line's middle.</summary>
+        private Vector3 Place(Member a, Member b, bool ringFirst)
+        {
+            var pa = a.Transform.Position;
+            var pb = b.Transform.Position;
+            var lift = new Vector3(0, _owner.lift, 0);
+            var d = pb - pa;
+            var length = d.Length();
             var pixel = MetresPerPixel((pa + pb) * 0.5f);
             _line.SceneObject.SetActive(length > 0.01f);
             if (length > 0.01f)
@@ -201,9 +230,12 @@ public sealed class ConflictMarks : Component
                 _line.Transform.SetLocalPositionAndRotation((pa + pb) * 0.5f + lift, Angles.LookRotation(d / length, Vector3.UnitY));
                 _line.Transform.LocalScale = new Vector3(MathF.Max(_owner.lineWidth, _owner.minLinePixels * pixel), 1, length);
             }
-            Ring(_ringA, a, pa + lift, pixel);
+            if (ringFirst)
+                Ring(_ringA, a, pa + lift, pixel);
+            else
+                _ringA.SceneObject.SetActive(false);
             Ring(_ringB, b, pb + lift, pixel);
-            Label(c, (pa + pb) * 0.5f + lift);
+            return (pa + pb) * 0.5f + lift;
         }
 
         public void Hide()

@@ -25,6 +25,7 @@ public sealed class ConflictSceneTests : IDisposable
             p.watch = _watch;
             p.trafficMembers = _world.Members;
         });
+        _marks.pin = _pin;
     }
 
     public void Dispose() => _world.Dispose();
@@ -102,6 +103,11 @@ public sealed class ConflictSceneTests : IDisposable
         Assert.Equal(FormattableString.Invariant($"Pinned: b · {40 * Ground:F0} m"), _pin.PinnedLine(a));
         Assert.Equal(FormattableString.Invariant($"Closing 20.0 m/s · TTC {ttc:F1} s"), _pin.PairLine(a));
         Assert.Null(_pin.PairLine(b)); // only on the card of the pinned participant
+        _world.Tick();
+        // On screen: a line to the pinned one and a ring round it, in the card's highlight colour.
+        Assert.Equal(ParticipantCard.HighlightColor, Assert.Single(Marks("ConflictLinePinned")).GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        Assert.Single(Marks("ConflictRingBPinned"));
+        Assert.Empty(Marks("ConflictRingAPinned"));
 
         // Far apart and parting: still shown, with no conflict.
         _world.Members.CreateOrUpdateMember(TrafficWorld.At("b", 0, 400, 0, 72), Member.Type.Car);
@@ -116,9 +122,10 @@ public sealed class ConflictSceneTests : IDisposable
         _pin.OnSelectionChanged(a);
         Assert.True(_pin.IsPinned);
         _world.Members.ReleaseMember(b);
-        _world.Tick();
+        _world.Tick(2);
         Assert.False(_pin.IsPinned);
         Assert.Null(_pin.PairLine(a));
+        Assert.Empty(Marks("ConflictLinePinned"));
     }
 
     private void PressF8()
