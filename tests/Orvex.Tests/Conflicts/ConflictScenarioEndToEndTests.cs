@@ -45,10 +45,15 @@ public sealed class ConflictScenarioEndToEndTests : IDisposable
         _server.Dispose();
     }
 
+    private bool Applied(string id, long now) =>
+        _rig.World.Members.members.TryGetValue(id, out var m) && m.prevFrame?.ts == now;
+
     [Fact]
     public void The_estimated_time_to_collision_follows_the_known_one_at_every_report()
     {
         _rig.ConnectAndAuthenticate();
+        // The server's report timer is made on its own thread: the clock moves only once it is there.
+        Assert.True(SpinWait.SpinUntil(() => _time.TimerCount > 0, TimeSpan.FromSeconds(10)), "the server's report timer");
         var compared = 0;
         var counted = new HashSet<string>();
         // One whole cycle: the crossing pair, then the head-on pair, each up to touching and standing.
@@ -56,7 +61,9 @@ public sealed class ConflictScenarioEndToEndTests : IDisposable
         {
             var before = _rig.Flow.packetCount;
             _time.Advance(100);
-            _rig.Settle(() => _rig.Flow.packetCount > before, "the next vehicle report");
+            var now = _rig.Clock.NowUnixMs;
+            // Other packets (event lists) count too: wait until this report's participants are applied.
+            _rig.Settle(() => _rig.Flow.packetCount > before && _scenario.KnownConflictsAt(now).All(k => Applied(k.A, now) && Applied(k.B, now)), "the next vehicle report");
             _rig.World.Scene.Step(0);
 
             foreach (var (a, b, known) in _scenario.KnownConflictsAt(_rig.Clock.NowUnixMs))

@@ -13,6 +13,16 @@ internal sealed class ManualTimeProvider(ManualClock clock) : TimeProvider
 
     private long NowMs => clock.NowUnixMs;
 
+    /// <summary>Timers made and not yet disposed.</summary>
+    public int TimerCount
+    {
+        get
+        {
+            lock (_lock)
+                return _timers.Count;
+        }
+    }
+
     public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(clock.NowUnixMs);
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
