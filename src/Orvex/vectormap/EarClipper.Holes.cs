@@ -59,6 +59,7 @@ public sealed partial class EarClipper
             return p;
         do
         {
+            _work++;
             var next = N(p).Next;
             if (SamePoint(hole, next))
                 return next;
@@ -85,6 +86,7 @@ public sealed partial class EarClipper
         p = m;
         do
         {
+            _work++;
             ref var q = ref N(p);
             if (hx >= q.X && q.X >= mx && hx != q.X
                 && PointInTriangle(hy < my ? hx : qx, hy, mx, my, hy < my ? qx : hx, hy, q.X, q.Y))

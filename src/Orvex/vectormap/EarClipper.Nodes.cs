@@ -60,6 +60,7 @@ public sealed partial class EarClipper
         var p = a;
         do
         {
+            _work++;
             var next = N(p).Next;
             if (N(p).I != N(a).I && N(next).I != N(a).I && N(p).I != N(b).I && N(next).I != N(b).I
                 && Intersects(p, next, a, b))
@@ -88,6 +89,7 @@ public sealed partial class EarClipper
         var py = (N(a).Y + N(b).Y) / 2;
         do
         {
+            _work++;
             ref var q = ref N(p);
             ref var next = ref N(q.Next);
             if ((q.Y > py) != (next.Y > py) && next.Y != q.Y && px < (next.X - q.X) * (py - q.Y) / (next.Y - q.Y) + q.X)

@@ -30,6 +30,18 @@ public sealed partial class EarClipper
     }
 
     private Node[] _n = new Node[64];
+
+    // Steps of the inner loops (ear tests, diagonal and bridge searches) since the last reset: a
+    // measure of the work done that a caller can hold against a budget.
+    private long _work;
+
+    /// <summary>Inner-loop steps taken since the last <see cref="TakeWork"/>; resets the count.</summary>
+    public long TakeWork()
+    {
+        var work = _work;
+        _work = 0;
+        return work;
+    }
     private int _count;
     private readonly List<(double X, double Y, double Slope, int Node)> _holeQueue = [];
 
@@ -232,6 +244,7 @@ public sealed partial class EarClipper
         var p = N(c).Next;
         while (p != a)
         {
+            _work++;
             ref var q = ref N(p);
             if (q.X >= x0 && q.X <= x1 && q.Y >= y0 && q.Y <= y1
                 && PointInTriangleExceptFirst(ax, ay, bx, by, cx, cy, q.X, q.Y)
@@ -259,6 +272,7 @@ public sealed partial class EarClipper
         var n = N(ear).NextZ;
         while (p >= 0 && N(p).Z >= minZ && n >= 0 && N(n).Z <= maxZ)
         {
+            _work++;
             if (Blocks(p, a, c, x0, y0, x1, y1, ax, ay, bx, by, cx, cy))
                 return false;
             p = N(p).PrevZ;
@@ -268,12 +282,14 @@ public sealed partial class EarClipper
         }
         while (p >= 0 && N(p).Z >= minZ)
         {
+            _work++;
             if (Blocks(p, a, c, x0, y0, x1, y1, ax, ay, bx, by, cx, cy))
                 return false;
             p = N(p).PrevZ;
         }
         while (n >= 0 && N(n).Z <= maxZ)
         {
+            _work++;
             if (Blocks(n, a, c, x0, y0, x1, y1, ax, ay, bx, by, cx, cy))
                 return false;
             n = N(n).NextZ;
@@ -324,6 +340,7 @@ public sealed partial class EarClipper
             var b = N(N(a).Next).Next;
             while (b != N(a).Prev)
             {
+                _work++;
                 if (N(a).I != N(b).I && IsValidDiagonal(a, b))
                 {
                     var c = SplitPolygon(a, b);

@@ -121,6 +121,7 @@ public partial class Tile
             }
         }
         s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * total), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
+        ChargeEarWork(s);
         return total;
     }
 
@@ -136,6 +137,7 @@ public partial class Tile
         }
         var grid = s.Grid(this);
         grid.Triangulate(paths);
+        ChargeEarWork(s);
         var vertices = s.VertexBuffer(total + grid.Points.Count);
         var k = 0;
         foreach (var ring in rings)
@@ -308,6 +310,7 @@ public partial class Tile
             }
             var start = s.Triangles.Count;
             s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * k), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
+            ChargeEarWork(s);
             for (var t = start; t < s.Triangles.Count; t++)
                 s.Triangles[t] += first;
             s.VertexCount = first + k;
@@ -325,6 +328,7 @@ public partial class Tile
         Collect(outer, paths);
         var grid = s.Grid(this);
         grid.Triangulate(paths);
+        ChargeEarWork(s);
         var first = s.VertexCount;
         var vertices = s.VertexBuffer(first + grid.Points.Count);
         for (var i = 0; i < grid.Points.Count; i++)
@@ -477,6 +481,12 @@ public partial class Tile
     private TileBuildBudget? _budget;
 
     private void Charge(int points) => _budget?.Charge(points);
+
+    // The ear clipper's inner-loop steps since the last charge, one step a unit like a point: a
+    // polygon of a few hundred points that crosses itself can cost it the cube of them, which its
+    // points alone do not show.
+    private void ChargeEarWork(Scratch s) =>
+        Charge((int)Math.Min(s.EarClipper.TakeWork(), int.MaxValue));
 
     private void Skipped()
     {

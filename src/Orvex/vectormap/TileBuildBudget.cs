@@ -1,13 +1,14 @@
 namespace Orvex.VectorMap;
 
 /// <summary>
-/// The work one tile's geometry build may do, counted in the points handed to its triangulation and
-/// offsetting steps (cut and offset points included), and the signal that the tile is gone. The
+/// The work one tile's geometry build may do, counted in steps: the points handed to its triangulation
+/// and offsetting (cut and offset points included) and the ear clipper's inner-loop steps, each some
+/// nanoseconds; and the signal that the tile is gone. The
 /// builders charge it as they go; it throws to stop the build. Used by the one worker building the tile.
 /// </summary>
 internal sealed class TileBuildBudget
 {
-    /// <summary>Points a tile may cost: many times a dense city tile (about 100,000), a small fraction of a second's work.</summary>
+    /// <summary>Steps a tile may cost: some twenty times a dense city tile (about 150,000), well under a second's work.</summary>
     public const long DefaultPoints = 3_000_000;
 
     private readonly CancellationToken _cancel;
@@ -25,7 +26,7 @@ internal sealed class TileBuildBudget
     /// <summary>Polygons left out because their outlines cross themselves too often to fill.</summary>
     public int Skipped { get; set; }
 
-    /// <summary>Takes <paramref name="points"/> from what is left.</summary>
+    /// <summary>Takes <paramref name="points"/> steps from what is left.</summary>
     /// <exception cref="OperationCanceledException">The tile has been destroyed.</exception>
     /// <exception cref="TileBudgetExceededException">The build has used up its budget.</exception>
     public void Charge(int points)
@@ -39,4 +40,4 @@ internal sealed class TileBuildBudget
 
 /// <summary>A tile's geometry would cost more than its build may do.</summary>
 public sealed class TileBudgetExceededException(long limit)
-    : Exception($"the tile's geometry exceeds the work budget of {limit} points");
+    : Exception($"the tile's geometry exceeds the work budget of {limit} steps");

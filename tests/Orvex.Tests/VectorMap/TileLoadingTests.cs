@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Orvex.Engine;
 using Orvex.VectorMap;
+using Orvex.VectorMap.Mvt;
 using Tile = Orvex.VectorMap.Tile;
 
 namespace Orvex.Tests.VectorMap;
@@ -196,6 +197,30 @@ public sealed class TileLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Polygons_too_small_to_cut_but_costly_to_fill_count_against_the_budget()
+    {
+        // Stars of 251 points, every edge crossing most others: each costs the ear clipper more
+        // than a million steps, below the size at which polygons are cut into cells.
+        var star = new TilePoint[252];
+        for (var i = 0; i <= 251; i++)
+        {
+            var a = 2 * Math.PI * (i * 125 % 251) / 251;
+            star[i] = new TilePoint(2048 + (int)(1800 * Math.Cos(a)), 2048 + (int)(1800 * Math.Sin(a)));
+        }
+        var encoder = new TestTileEncoder();
+        var layer = encoder.AddLayer("landuse");
+        for (var i = 0; i < 50; i++)
+            layer.Polygon([star]);
+        var map = AddMap();
+        _scene.TickFor(0.2f, Frame);
+        var tile = Assert.Single(map.Tiles());
+
+        tile.BuildTile(encoder.ToBytes());
+        Assert.Equal(1, _scene.WorkQueue.RunPending());
+        Assert.EndsWith("dropped: the tile's geometry exceeds the work budget of 3000000 steps", Assert.Single(_log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Tile_over_its_work_budget_is_dropped_with_one_log_line()
     {
         var map = AddMap();
@@ -207,7 +232,7 @@ public sealed class TileLoadingTests : IDisposable
         Assert.Equal(1, _scene.WorkQueue.RunPending());
         Assert.Empty(Layers(tile));
         var line = Assert.Single(_log.Errors);
-        Assert.Equal("[Tile] Tile 15/5237/12666 dropped: the tile's geometry exceeds the work budget of 10 points", line);
+        Assert.Equal("[Tile] Tile 15/5237/12666 dropped: the tile's geometry exceeds the work budget of 10 steps", line);
     }
 
     [Fact]
