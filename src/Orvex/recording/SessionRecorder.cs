@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Threading.Channels;
 using Orvex.Mcap;
@@ -9,7 +10,10 @@ namespace Orvex.Recording;
 /// Writes one session to a recording file. Callers hand over received packets and host messages on
 /// any thread and never wait: entries go into an unbounded queue that a writer task drains into the
 /// file. The open chunk reaches the disk at least every <see cref="FlushInterval"/>, so a crash loses
-/// at most that much; <see cref="Stop"/> writes the rest, the summary and the footer.
+/// at most that much; <see cref="Stop"/> writes the rest, the summary and the footer. A disk that
+/// cannot keep up must not take the view's memory with it: once more than <see cref="MaxQueuedBytes"/>
+/// wait to be written, the recording stops taking entries, as if stopped, and its file is finished with
+/// what it holds (<see cref="Failure"/> says why).
 /// </summary>
 public sealed class SessionRecorder
 {
@@ -18,18 +22,27 @@ public sealed class SessionRecorder
     /// <summary>Longest time a received message waits in memory before its chunk is written, by default.</summary>
     public static readonly TimeSpan DefaultFlushInterval = TimeSpan.FromSeconds(1);
 
+    /// <summary>Bytes that may wait to be written, by default: minutes of a busy feed.</summary>
+    public const long DefaultMaxQueuedBytes = 64L * 1024 * 1024;
+
+    // What an entry costs in the queue besides its bytes, so that many small ones count too.
+    private const int EntryOverhead = 64;
+
     private static readonly Lock PendingLock = new();
     private static readonly List<Task> Pending = [];
 
     private readonly Channel<Entry> _queue = Channel.CreateUnbounded<Entry>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writing;
     private long _written;
+    private long _queuedBytes;
+    private int _overflowed;
     private volatile Exception? _failure;
 
-    private SessionRecorder(string path, FileStream stream, TimeSpan flushInterval)
+    private SessionRecorder(string path, Stream stream, TimeSpan flushInterval, long maxQueuedBytes)
     {
         Path = path;
         FlushInterval = flushInterval;
+        MaxQueuedBytes = maxQueuedBytes;
         _writing = Task.Run(() => WriteAsync(stream));
         lock (PendingLock)
         {
@@ -42,6 +55,9 @@ public sealed class SessionRecorder
 
     /// <summary>Longest time a received message waits in memory before its chunk is written.</summary>
     public TimeSpan FlushInterval { get; }
+
+    /// <summary>Most bytes waiting to be written before the recording stops.</summary>
+    public long MaxQueuedBytes { get; }
 
     /// <summary>Raised on the writer's thread each time a chunk has reached the file.</summary>
     public event Action? ChunkWritten;
@@ -58,12 +74,16 @@ public sealed class SessionRecorder
     /// <summary>Creates (or replaces) the file and starts its writer.</summary>
     /// <exception cref="IOException">The file cannot be created.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be created.</exception>
-    public static SessionRecorder Start(string path, TimeSpan? flushInterval = null)
+    public static SessionRecorder Start(string path, TimeSpan? flushInterval = null, long maxQueuedBytes = DefaultMaxQueuedBytes)
     {
         var full = System.IO.Path.GetFullPath(path);
         var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-        return new SessionRecorder(full, stream, flushInterval ?? DefaultFlushInterval);
+        return new SessionRecorder(full, stream, flushInterval ?? DefaultFlushInterval, maxQueuedBytes);
     }
+
+    /// <summary>A recorder writing to <paramref name="stream"/>, which it disposes when finished.</summary>
+    internal static SessionRecorder Start(string path, Stream stream, TimeSpan flushInterval, long maxQueuedBytes) =>
+        new(path, stream, flushInterval, maxQueuedBytes);
 
     /// <summary>Every recording still being finished; the program waits for them before it exits.</summary>
     public static Task WhenAllFinished()
@@ -73,10 +93,10 @@ public sealed class SessionRecorder
     }
 
     /// <summary>A received packet's payload, unchanged, at its receive time (Unix ms). Any thread; never blocks.</summary>
-    public void RecordPacket(long receivedUnixMs, byte[] payload) => _queue.Writer.TryWrite(new Entry(false, receivedUnixMs, payload));
+    public void RecordPacket(long receivedUnixMs, byte[] payload) => Enqueue(new Entry(false, receivedUnixMs, payload));
 
     /// <summary>A host message's text at the time the bridge got it (Unix ms). Any thread; never blocks.</summary>
-    public void RecordHostMessage(long unixMs, string message) => _queue.Writer.TryWrite(new Entry(true, unixMs, Encoding.UTF8.GetBytes(message)));
+    public void RecordHostMessage(long unixMs, string message) => Enqueue(new Entry(true, unixMs, Encoding.UTF8.GetBytes(message)));
 
     /// <summary>No more entries are taken; the writer writes what is queued, then the summary and the footer.</summary>
     public Task Stop()
@@ -85,8 +105,28 @@ public sealed class SessionRecorder
         return _writing;
     }
 
+    private void Enqueue(Entry entry)
+    {
+        var cost = entry.Data.Length + EntryOverhead;
+        var queued = Interlocked.Add(ref _queuedBytes, cost);
+        if (queued > MaxQueuedBytes)
+        {
+            Interlocked.Add(ref _queuedBytes, -cost);
+            // Stopped here, not by Stop (nor by a failed write) before.
+            if (Interlocked.Exchange(ref _overflowed, 1) == 0 && _queue.Writer.TryComplete())
+            {
+                _failure = new IOException(string.Format(
+                    CultureInfo.InvariantCulture, "the disk did not keep up ({0:0.#} MiB waiting to be written)", (queued - cost) / (1024.0 * 1024.0)));
+                Log.E(TAG, $"Recording stopped, {Path} is finished with what it holds: {_failure.Message}");
+            }
+            return;
+        }
+        if (!_queue.Writer.TryWrite(entry))
+            Interlocked.Add(ref _queuedBytes, -cost);
+    }
+
     /// <summary>The writer, on a pool thread.</summary>
-    private async Task WriteAsync(FileStream stream)
+    private async Task WriteAsync(Stream stream)
     {
         McapWriter? writer = null;
         try
@@ -121,6 +161,7 @@ public sealed class SessionRecorder
                 {
                     var ns = (ulong)Math.Max(0, e.UnixMs) * 1_000_000UL;
                     writer.WriteMessage(e.Host ? host : packets, ns, ns, e.Data);
+                    Interlocked.Add(ref _queuedBytes, -(e.Data.Length + EntryOverhead));
                     Interlocked.Increment(ref _written);
                     dirty = true;
                 }

@@ -74,12 +74,55 @@ public sealed class SessionRecorderTests : IDisposable
     }
 
     [Fact]
+    public async Task A_disk_that_does_not_keep_up_stops_the_recording_at_its_bound_and_the_file_is_finished_with_what_it_took()
+    {
+        using var disk = new StalledStream();
+        var recorder = SessionRecorder.Start("slow.mcap", disk, TimeSpan.Zero, maxQueuedBytes: 4 * 1024);
+        for (var i = 0; i < 100; i++)
+            recorder.RecordPacket(1_700_000_000_000 + i, new byte[1000]);
+
+        // Refused on the link's thread as it happens, long before the writer gets anywhere.
+        Assert.Contains("did not keep up", recorder.Failure?.Message, StringComparison.Ordinal);
+        disk.Release();
+        await recorder.Finished.WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
+        var file = McapReader.Read(disk.Bytes);
+        Assert.True(file.IsComplete, file.EndNote);
+        Assert.InRange(file.Messages.Count, 1, 4);
+        Assert.Equal(Enumerable.Range(0, file.Messages.Count).Select(i => 1_700_000_000_000_000_000UL + (ulong)i * 1_000_000), file.Messages.Select(m => m.LogTime));
+    }
+
+    [Fact]
     public void A_file_name_taken_already_gets_a_number()
     {
         var first = LinkRecorder.NextFileName(_folder, 1_798_156_800_000);
         Assert.Equal(Path.Combine(_folder, "orvex-20261225-000000.mcap"), first);
         File.WriteAllText(first, "");
         Assert.Equal(Path.Combine(_folder, "orvex-20261225-000000-2.mcap"), LinkRecorder.NextFileName(_folder, 1_798_156_800_000));
+    }
+
+    /// <summary>A disk whose writes wait until released; what was written stays readable after disposal.</summary>
+    private sealed class StalledStream : MemoryStream
+    {
+        private readonly ManualResetEventSlim _released = new();
+
+        public byte[] Bytes => ToArray();
+
+        public void Release() => _released.Set();
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            _released.Wait(TimeoutMs);
+            base.Write(buffer, offset, count);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                _released.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     private static byte[] ReadShared(string path)
