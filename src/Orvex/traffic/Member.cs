@@ -235,6 +235,8 @@ public sealed class Member : Component
             _staleLook.Apply(SceneObject, true);
             return;
         }
+        // No longer stale without a new frame (a longer limit, a slower feed measured): its own look back.
+        _staleLook.Apply(SceneObject, false);
         if (!_motion.IsMoving)
             return;
         if (!smooth && prevFrame is not null)

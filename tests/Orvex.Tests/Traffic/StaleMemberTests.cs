@@ -100,6 +100,23 @@ public sealed class StaleMemberTests : IDisposable
     }
 
     [Fact]
+    public void A_member_that_a_longer_limit_makes_live_again_is_no_longer_drawn_faded()
+    {
+        Report("a", 0);
+        _world.Clock.AdvanceMs(1000);
+        var a = Report("a", 10);
+        _world.Clock.AdvanceMs(2000);
+        Frame();
+        Assert.True(a.IsDrawnStale);
+
+        Members.MaxPredictionTimeMs = 5000;
+        Frame();
+        Assert.False(a.IsStale);
+        Assert.False(a.IsDrawnStale);
+        Assert.Equal(0, Members.StaleCount);
+    }
+
+    [Fact]
     public void The_host_vehicle_is_never_faded_whatever_the_age_of_its_position()
     {
         // Its position is the host's GPS, which may come seldom or stop while the vehicle stands.
