@@ -26,6 +26,16 @@ public sealed class ServiceOptionsTests
         Assert.False(s.V2xCredentials.IsSet);
     }
 
+    [Theory]
+    [InlineData("", null, CacheUtil.DefaultMaxBytes)]
+    [InlineData("", "100", 100L << 20)]
+    [InlineData("--cache-size 64", "100", 64L << 20)]
+    public void The_cache_size_comes_from_the_option_then_the_environment(string args, string? variable, long bytes)
+    {
+        var env = variable is null ? null : new Dictionary<string, string> { [CacheUtil.MaxSizeVariable] = variable };
+        Assert.Equal(bytes, Read(args, env).CacheMaxBytes);
+    }
+
     [Fact]
     public void Every_value_is_read()
     {
@@ -72,6 +82,7 @@ public sealed class ServiceOptionsTests
     [InlineData("--conflict-every soon", "--conflict-every: expected 0 (never)")]
     [InlineData("--v2x 127.0.0.1:1 --conflict-every 30", "--conflict-every: the conflict scenario is the demo world's")]
     [InlineData("--conflicts maybe", "--conflicts: expected on or off")]
+    [InlineData("--cache-size 0", "--cache-size: expected a whole number from 1 to 1048576")]
     public void Bad_values_give_one_line_naming_the_option(string args, string start)
     {
         var e = Assert.Throws<OptionException>(() => Read(args));
