@@ -117,6 +117,7 @@ public sealed class DemoRenderFigure : ICommandFigure
         private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
         private TimeSpan _stepStart;
         private TimeSpan _cpuAtStart;
+        private double _uploadMaxMs;
         private TimeSpan _scene3D;
         private TimeSpan _overlays;
 
@@ -182,6 +183,7 @@ public sealed class DemoRenderFigure : ICommandFigure
                 _parts[2][_measured] = (_overlays - _scene3D).TotalMilliseconds;
                 _parts[3][_measured] = (now - _overlays).TotalMilliseconds;
             }
+            _uploadMaxMs = Math.Max(_uploadMaxMs, renderer.UploadMs);
             _frameMs[_measured] = frameMs;
             _stepMs[_measured] = stepMs;
             _drawCalls[_measured] = renderer.DrawCalls;
@@ -199,7 +201,7 @@ public sealed class DemoRenderFigure : ICommandFigure
                 // world's servers with it) per frame: less swayed by other work on the machine than the clock.
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / measuredFrames;
                 SplitResult = string.Create(CultureInfo.InvariantCulture,
-                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} cpu_ms_per_frame={cpu:F1} shadow_draw_calls={renderer.ShadowDrawCalls}");
+                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} cpu_ms_per_frame={cpu:F1} upload_ms_max={_uploadMaxMs:F1} shadow_draw_calls={renderer.ShadowDrawCalls}");
             }
             return false;
         }

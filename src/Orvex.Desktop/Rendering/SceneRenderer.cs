@@ -72,6 +72,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         set => _uploads.BudgetMs = value;
     }
 
+    /// <summary>Milliseconds the last frame spent uploading meshes.</summary>
+    public double UploadMs => _uploads.SpentMs;
+
     public void Draw(E.Scene scene, E.Camera camera)
     {
         _frame++;
@@ -347,14 +350,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private sealed class MeshUploads
     {
-        private long _frameStart;
+        private double _spentMs;
         private bool _uploadedThisFrame;
 
         public double BudgetMs { get; set; } = 3;
 
+        /// <summary>Milliseconds the last frame spent uploading.</summary>
+        public double SpentMs => _spentMs;
+
         public void BeginFrame()
         {
-            _frameStart = Stopwatch.GetTimestamp();
+            _spentMs = 0;
             _uploadedThisFrame = false;
         }
 
@@ -362,10 +368,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool TryGet(SceneRenderer renderer, E.Mesh mesh, [NotNullWhen(true)] out GpuMesh? gpu)
         {
             var current = renderer.IsCurrent(mesh, out gpu);
-            if (!current && (!_uploadedThisFrame || Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds <= BudgetMs))
+            if (!current && (!_uploadedThisFrame || _spentMs < BudgetMs))
             {
                 _uploadedThisFrame = true;
+                var start = Stopwatch.GetTimestamp();
                 gpu = renderer.Upload(mesh);
+                _spentMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             if (gpu is null || gpu.Parts.Length == 0)
                 return false;
