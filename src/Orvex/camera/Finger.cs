@@ -5,8 +5,9 @@ namespace Orvex;
 
 /// <summary>
 /// One tracked finger (a touch, or a mouse-path pointer): its time-stamped samples with speeds, and
-/// the glide that goes on after it is lifted. Times come from the scene's wall clock, frame durations
-/// from its frame clock. Main thread.
+/// the glide that goes on after it is lifted. Times come from the scene's wall clock (in a replay the
+/// live one, not the recording's: a paused or sped-up replay must not stop or scale the speeds that
+/// tilt, turn and glide the camera), frame durations from its frame clock. Main thread.
 /// </summary>
 public sealed class Finger
 {
@@ -70,7 +71,7 @@ public sealed class Finger
     /// </summary>
     public Point UpdatePoint(Vector2 pt)
     {
-        var ts = _scene.Clock.NowUnixMs;
+        var ts = Now;
         var speed = Vector2.Zero;
         if (points.Count >= 2)
         {
@@ -105,10 +106,12 @@ public sealed class Finger
             isEnd = true;
             return;
         }
-        points.Add(new Point(_scene.Clock.NowUnixMs, last.position + last.speed * dt, v, true));
+        points.Add(new Point(Now, last.position + last.speed * dt, v, true));
     }
 
     public void TouchUp() => isTouching = false;
+
+    private long Now => Recording.ReplayClock.LiveOf(_scene.Clock).NowUnixMs;
 
     /// <summary>
     /// The direction of the finger's first movement of 10 pixels or more; absent until it has moved

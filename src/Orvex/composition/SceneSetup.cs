@@ -77,7 +77,7 @@ public static class SceneSetup
         scene.MakeCurrent();
         // A replayed scene runs on the recording's time: ages, smoothing and release rules follow the
         // replay's position, stand still while it is paused and jump with a seek.
-        var replayClock = config.Replay is { } recording ? new ReplayClock(recording.StartNs / 1_000_000) : null;
+        var replayClock = config.Replay is { } recording ? new ReplayClock(recording.StartNs / 1_000_000, scene.Clock) : null;
         if (replayClock is not null)
             scene.Clock = replayClock;
         Log.I(TAG, config);

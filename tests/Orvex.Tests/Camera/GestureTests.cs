@@ -61,6 +61,19 @@ public sealed class GestureTests : IDisposable
     }
 
     [Fact]
+    public void In_a_paused_replay_a_finger_is_timed_by_the_live_clock_not_the_recordings()
+    {
+        _rig.Scene.Clock = new Orvex.Recording.ReplayClock(1_600_000_000_000, _rig.Clock);
+        var f = new Finger(7, new Vector2(100, 100));
+        _rig.Clock.AdvanceMs(20);
+        f.UpdatePoint(new Vector2(110, 100));
+        _rig.Clock.AdvanceMs(20);
+        f.UpdatePoint(new Vector2(130, 90));
+
+        Assert.Equal(new Vector2(750, -250), f.Points[2].speed);
+    }
+
+    [Fact]
     public void Samples_within_one_millisecond_of_their_reference_have_zero_speed()
     {
         var f = new Finger(0, new Vector2(0, 0));
