@@ -254,7 +254,6 @@ public sealed class HostTarget : IFuzzTarget
         var scene = new Scene(new ManualClock());
         try
         {
-            HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => """{"ak":"a","sk":"s"}""");
             // No services: nothing leaves the process; every component with a host topic is there.
             SceneSetup.Build(scene, new SceneConfig { CacheDirectory = Path.Combine(_dir, "cache"), DeviceIdDirectory = _dir });
             scene.Tick(1f / 30);
