@@ -15,9 +15,10 @@ public interface IPlacedLabel
 /// <summary>
 /// Places screen labels so that no two overlap and none leaves the window. Each frame every label
 /// that wants to be seen asks with its anchor, its box around the anchor, its depth and its age; then
-/// <see cref="Resolve"/> takes them in order (labels already shown first, so that what is on screen
-/// stays put; then the nearer; among labels about as near, the newer) and gives each the first free
-/// place or none. A label that loses its place fades out; one that gains it fades in once it has been
+/// <see cref="Resolve"/> takes them in order (labels already shown, and labels asking for the first
+/// time, before labels that have lost their place, so that what is on screen stays put yet a new event
+/// is not kept out by an older one; within each, the nearer; among labels about as near, the newer)
+/// and gives each the first free place or none. A label that loses its place fades out; one that gains it fades in once it has been
 /// hidden for <see cref="MinHiddenSeconds"/> and has <see cref="Gap"/> pixels of room, so that a label
 /// on the edge of a collision does not flicker from one frame to the next. Main thread.
 /// </summary>
@@ -58,7 +59,8 @@ public sealed class LabelLayout
     public void Submit(IPlacedLabel label, Vector2 anchor, Vector2 boxMin, Vector2 boxMax, float depth, long age)
     {
         ArgumentNullException.ThrowIfNull(label);
-        _candidates.Add(new Candidate(label, anchor, boxMin, boxMax, depth, age, _states.TryGetValue(label, out var s) && s.Shown));
+        // A label asking for the first time competes with the shown ones; one that has lost its place waits behind them.
+        _candidates.Add(new Candidate(label, anchor, boxMin, boxMax, depth, age, !_states.TryGetValue(label, out var s) || s.Shown));
     }
 
     /// <summary>Keeps a screen box (pixels from the bottom-left corner) free of labels at the next <see cref="Resolve"/>: a panel drawn over the labels.</summary>
@@ -140,8 +142,8 @@ public sealed class LabelLayout
 
     private static int Compare(Candidate a, Candidate b)
     {
-        if (a.WasShown != b.WasShown)
-            return a.WasShown ? -1 : 1;
+        if (a.Standing != b.Standing)
+            return a.Standing ? -1 : 1;
         var byDepth = DepthClass(a.Depth).CompareTo(DepthClass(b.Depth));
         if (byDepth != 0)
             return byDepth;
@@ -152,7 +154,7 @@ public sealed class LabelLayout
     private static int DepthClass(float depth) =>
         depth > 1f ? (int)MathF.Floor(MathF.Log(depth) / MathF.Log(DepthStep)) : 0;
 
-    private readonly record struct Candidate(IPlacedLabel Label, Vector2 Anchor, Vector2 BoxMin, Vector2 BoxMax, float Depth, long Age, bool WasShown);
+    private readonly record struct Candidate(IPlacedLabel Label, Vector2 Anchor, Vector2 BoxMin, Vector2 BoxMax, float Depth, long Age, bool Standing);
 
     /// <summary>A screen box in pixels; boxes that only touch do not overlap.</summary>
     public readonly record struct Rect(Vector2 Min, Vector2 Max)

@@ -88,25 +88,47 @@ public sealed class LabelLayoutTests
     }
 
     [Fact]
+    public void A_new_label_takes_its_place_by_nearness_and_newness_among_the_shown_ones()
+    {
+        var old = new Label("old, far");
+        var fresh = new Label("new, near");
+        var later = new Label("new, far");
+        var layout = new LabelLayout();
+        for (var frame = 0; frame < 30; frame++)
+            Step(layout, (old, new(400, 400), 800, 1));
+        // A new event nearer the eye than a label long shown there is not kept out by it: it is
+        // placed, and the far one gives way.
+        Step(layout, (old, new(400, 400), 800, 1), (fresh, new(450, 400), 100, 2));
+        Assert.True(layout.IsShown(fresh));
+        Assert.False(layout.IsShown(old));
+        // A new label farther off than the one shown where it asks waits for room.
+        Step(layout, (old, new(400, 400), 800, 1), (fresh, new(450, 400), 100, 2), (later, new(470, 410), 900, 3));
+        Assert.True(layout.IsShown(fresh));
+        Assert.False(layout.IsShown(later));
+    }
+
+    [Fact]
     public void A_shown_label_keeps_its_place_and_one_on_the_edge_of_a_collision_does_not_flicker()
     {
         var a = new Label("a");
         var b = new Label("b");
         var layout = new LabelLayout();
-        Step(layout, (a, new(400, 400), 800, 1));
-        // A nearer, newer label arriving over a shown one does not push it away.
+        Step(layout, (a, new(400, 400), 800, 1), (b, new(700, 400), 100, 2));
+        // A nearer label that has lost its place does not push a shown one away when it comes back over it.
+        Step(layout, (a, new(400, 400), 800, 1), (b, new(-50, 400), 100, 2));
         Step(layout, (a, new(400, 400), 800, 1), (b, new(450, 400), 100, 2));
         Assert.True(layout.IsShown(a));
         Assert.False(layout.IsShown(b));
 
         // b swings between 1 px of overlap and 1 px of room every frame: it stays hidden, never blinking.
+        var bFlips = b.Flips;
         for (var frame = 0; frame < 120; frame++)
         {
             var x = 400 + 160 + (frame % 2 == 0 ? -1 : 1);
             Step(layout, (a, new(400, 400), 800, 1), (b, new(x, 400), 100, 2));
         }
         Assert.Equal(1, a.Flips);
-        Assert.Equal(0, b.Flips);
+        Assert.Equal(bFlips, b.Flips);
 
         // Clear by more than the gap, it fades in; it is fully there after the fade time.
         var clear = 400 + 160 + LabelLayout.Gap + 1;
