@@ -51,10 +51,10 @@ public static class OrvexSceneBuilder
         return built;
     }
 
-    /// <summary>One log line and one panel line per service left out; without a V2X server the panel has no link to describe.</summary>
+    /// <summary>One log line and one panel line per service left out; without a V2X server (and no replay) the panel has no link to describe.</summary>
     private static void ShowAbsent(SceneConfig config, LinkHealth health)
     {
-        if (config.V2x is null)
+        if (ServiceResolver.LacksTraffic(config))
         {
             health.RemoveLine(LinkHealth.LinkLine);
             health.RemoveLine(LinkHealth.MessagesLine);

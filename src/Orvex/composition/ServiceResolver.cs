@@ -55,12 +55,15 @@ public static class ServiceResolver
         return new ResolvedServices(config, demo?.V2xCredentials ?? settings.V2xCredentials, demo);
     }
 
-    /// <summary>What the view lacks for want of a service, one line each, in the order V2X, tiles, tileset.</summary>
+    /// <summary>
+    /// What the view lacks for want of a service, one line each, in the order V2X, tiles, tileset. A
+    /// replay brings its own traffic, so without a V2X server it lacks none.
+    /// </summary>
     public static IReadOnlyList<string> Absent(SceneConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
         var absent = new List<string>(3);
-        if (config.V2x is null)
+        if (LacksTraffic(config))
             absent.Add(NoTraffic);
         if (config.TileUrlTemplate is null)
             absent.Add(NoBasemap);
@@ -68,6 +71,9 @@ public static class ServiceResolver
             absent.Add(NoRoadModels);
         return absent;
     }
+
+    /// <summary>Neither a V2X server nor a recording to replay: nothing brings traffic, and there is no link to describe.</summary>
+    public static bool LacksTraffic(SceneConfig config) => config.V2x is null && config.Replay is null;
 
     public const string NoTraffic = "No traffic: no V2X server given";
     public const string NoBasemap = "No basemap: no vector tiles given";

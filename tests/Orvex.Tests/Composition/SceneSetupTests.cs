@@ -212,6 +212,26 @@ public sealed class SceneSetupTests : IDisposable
     }
 
     [Fact]
+    public async Task A_replay_over_real_tiles_is_traffic_and_its_link_line_stays()
+    {
+        var given = new ServiceSettings { TileUrlTemplate = Config.TileUrlTemplate, Grid = 1 };
+        var services = await OrvexSceneBuilder.StartServicesAsync(given, new DemoStub(_ => throw new InvalidOperationException("the demo world must not start")));
+        var built = OrvexSceneBuilder.Build(_scene, services, c => c with
+        {
+            CacheDirectory = Config.CacheDirectory,
+            DeviceIdDirectory = _configDirectory,
+            Replay = Orvex.Tests.Recording.RecordingFixture.Session(),
+        });
+        _scene.Tick(1f / 60f);
+
+        // The recording brings the traffic: nothing says there is none, and the panel shows the replay.
+        Assert.DoesNotContain(_log.Infos, l => l.EndsWith(ServiceResolver.NoTraffic, StringComparison.Ordinal));
+        Assert.Null(built.Overlays.LinkHealth.Find(ServiceResolver.NoTraffic));
+        Assert.NotNull(built.Overlays.LinkHealth.Find(LinkHealth.LinkLine));
+        Assert.NotNull(built.Overlays.LinkHealth.Find(ServiceResolver.NoRoadModels));
+    }
+
+    [Fact]
     public async Task Demo_servers_whose_stop_awaits_still_stop_after_the_scene_has_shut_down()
     {
         // Stopping a server awaits its own tasks; continuations posted to the scene's main-thread
