@@ -66,11 +66,12 @@ public static class DesktopApp
             }
         }
         using var cancel = new CancellationTokenSource();
+        using var quit = new QuitSignal();
         var preparing = run.PrepareAsync(options, cancel.Token);
         var exit = 0;
         try
         {
-            exit = Loop(options, run, preparing, inbox, probe);
+            exit = Loop(options, run, preparing, inbox, probe, quit);
         }
         finally
         {
@@ -104,9 +105,9 @@ public static class DesktopApp
         return true;
     }
 
-    private static int Loop(DesktopOptions options, ISceneRun run, Task preparing, HostMessageInbox inbox, FrameProbe? probe)
+    private static int Loop(DesktopOptions options, ISceneRun run, Task preparing, HostMessageInbox inbox, FrameProbe? probe, QuitSignal quit)
     {
-        if (!ShowWhileStarting(preparing, out var failed))
+        if (!ShowWhileStarting(preparing, quit, out var failed))
             return failed;
         var scene = new E.Scene();
         var services = new E.SceneObject(scene, "Desktop") { KeepAcrossLoads = true };
@@ -123,7 +124,7 @@ public static class DesktopApp
         var targetFps = int.MinValue;
         long frame = 0;
 
-        while (!Raylib.WindowShouldClose() && !shortcuts.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !shortcuts.QuitRequested && !quit.Requested)
         {
             frame++;
             var width = Raylib.GetRenderWidth();
@@ -185,14 +186,14 @@ public static class DesktopApp
     /// Until the run's start has completed, the window is cleared each frame and can be closed. False
     /// when it was closed (exit code 0) or the start failed (logged, exit code 1).
     /// </summary>
-    private static bool ShowWhileStarting(Task preparing, out int exit)
+    private static bool ShowWhileStarting(Task preparing, QuitSignal quit, out int exit)
     {
         exit = 0;
         if (!preparing.IsCompleted)
             Raylib.SetTargetFPS(30);
         while (!preparing.IsCompleted)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || quit.Requested)
                 return false;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkGray);

@@ -31,4 +31,18 @@ public sealed class RecordingOptionsTests : IDisposable
         Assert.Equal(DesktopCommandLine.UsageError, code);
         Assert.Contains("--record and --replay name the same file.", error.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_first_quit_signal_closes_the_window_in_order_so_a_recording_is_finished_and_a_second_ends_the_process()
+    {
+        using var quit = new QuitSignal();
+        var first = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM);
+        quit.Handle(first);
+        Assert.True(quit.Requested);
+        Assert.True(first.Cancel);
+
+        var second = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGINT);
+        quit.Handle(second);
+        Assert.False(second.Cancel);
+    }
 }
