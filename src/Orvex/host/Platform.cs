@@ -81,13 +81,33 @@ public sealed class Platform : Component
         }
         catch (Exception e) when (IsRefusal(e))
         {
-            // What a host can get wrong: one line naming the problem, no trace.
-            Log.E(TAG, "Refused host message: " + OneLine(e));
+            // What a host can get wrong: one line naming the problem, no trace; past a few a second
+            // the rest are counted, so a sender of garbage cannot flood the log.
+            if (_refusalsThisSecond++ < RefusalLinesPerSecond)
+                Log.E(TAG, "Refused host message: " + OneLine(e));
         }
         catch (Exception e)
         {
             Log.E(TAG, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", e));
         }
+    }
+
+    /// <summary>Refused messages logged one by one in a second; the others are counted in one line.</summary>
+    public const int RefusalLinesPerSecond = 10;
+
+    private int _refusalsThisSecond;
+    private double _refusalWindowStart;
+
+    // Each second: the refusals beyond the logged ones, in one line.
+    protected override void OnUpdate()
+    {
+        var now = Scene.Time.UnscaledTime;
+        if (now - _refusalWindowStart < 1)
+            return;
+        if (_refusalsThisSecond > RefusalLinesPerSecond)
+            Log.E(TAG, $"{_refusalsThisSecond - RefusalLinesPerSecond} more host messages refused in the last second.");
+        _refusalsThisSecond = 0;
+        _refusalWindowStart = now;
     }
 
     /// <summary>

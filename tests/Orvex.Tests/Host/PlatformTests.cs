@@ -112,6 +112,19 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_bad_messages_logs_a_few_lines_and_counts_the_rest_once_a_second()
+    {
+        var bridge = CreateBridge();
+        for (var i = 0; i < 25; i++)
+            bridge.Message("{oops");
+        Assert.Equal(Platform.RefusalLinesPerSecond, _log.Errors.Count);
+        _scene.Tick(1.1f);
+        Assert.Equal("[Platform] 15 more host messages refused in the last second.", _log.Errors[^1]);
+        bridge.Message("{again");
+        Assert.Equal("[Platform] Refused host message: ", _log.Errors[^1][..33]);
+    }
+
+    [Fact]
     public void A_failing_handler_skips_the_rest_of_that_message_but_not_the_next_message()
     {
         var bridge = CreateBridge();
