@@ -29,13 +29,20 @@ public sealed class LinkRecorder : Component
     /// <summary>The recording under way, if any.</summary>
     public SessionRecorder? Current => _recorder;
 
-    /// <summary>Starts recording into <paramref name="file"/>; false (logged) when the file cannot be made.</summary>
-    public bool StartRecording(string file)
+    /// <summary>Starts recording into <paramref name="file"/> (replacing it); false (logged) when the file cannot be made.</summary>
+    public bool StartRecording(string file) => StartRecording(file, true) ?? false;
+
+    /// <summary>True when recording; false (logged) when the file cannot be made; none when it exists and may not be replaced.</summary>
+    private bool? StartRecording(string file, bool replace)
     {
         StopRecording();
         try
         {
-            _recorder = SessionRecorder.Start(file);
+            _recorder = SessionRecorder.Start(file, replace: replace);
+        }
+        catch (IOException) when (!replace && File.Exists(file))
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -63,7 +70,23 @@ public sealed class LinkRecorder : Component
         if (IsRecording)
             StopRecording();
         else
-            StartRecording(NextFileName(directory, Scene.Clock.NowUnixMs));
+            StartNamedRecording(Scene.Clock.NowUnixMs);
+    }
+
+    /// <summary>
+    /// Starts a recording named by <paramref name="unixMs"/> in <see cref="directory"/>. A file is never
+    /// overwritten: a name taken after it was chosen (another view recording into the same folder)
+    /// moves on to the next number.
+    /// </summary>
+    public bool StartNamedRecording(long unixMs)
+    {
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            if (StartRecording(NextFileName(directory, unixMs), false) is { } started)
+                return started;
+        }
+        Log.E(TAG, $"Could not record: every recording name of that second is taken in {directory}");
+        return false;
     }
 
     /// <summary>"orvex-YYYYMMDD-HHMMSS.mcap" (UTC) in the folder, with a number added when that name is taken.</summary>

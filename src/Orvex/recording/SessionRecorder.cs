@@ -71,13 +71,13 @@ public sealed class SessionRecorder
     /// <summary>Completes when the file is finished (or writing failed).</summary>
     public Task Finished => _writing;
 
-    /// <summary>Creates (or replaces) the file and starts its writer.</summary>
-    /// <exception cref="IOException">The file cannot be created.</exception>
+    /// <summary>Creates the file (replacing one of that name, unless <paramref name="replace"/> is off) and starts its writer.</summary>
+    /// <exception cref="IOException">The file cannot be created, or it exists and may not be replaced.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be created.</exception>
-    public static SessionRecorder Start(string path, TimeSpan? flushInterval = null, long maxQueuedBytes = DefaultMaxQueuedBytes)
+    public static SessionRecorder Start(string path, TimeSpan? flushInterval = null, long maxQueuedBytes = DefaultMaxQueuedBytes, bool replace = true)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        var stream = new FileStream(full, replace ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16);
         return new SessionRecorder(full, stream, flushInterval ?? DefaultFlushInterval, maxQueuedBytes);
     }
 

@@ -98,6 +98,11 @@ public sealed class SessionRecorderTests : IDisposable
         Assert.Equal(Path.Combine(_folder, "orvex-20261225-000000.mcap"), first);
         File.WriteAllText(first, "");
         Assert.Equal(Path.Combine(_folder, "orvex-20261225-000000-2.mcap"), LinkRecorder.NextFileName(_folder, 1_798_156_800_000));
+
+        // A name taken between its choice and the file's creation is not overwritten.
+        File.WriteAllText(first, "someone else's");
+        Assert.ThrowsAny<IOException>(() => SessionRecorder.Start(first, replace: false));
+        Assert.Equal("someone else's", File.ReadAllText(first));
     }
 
     /// <summary>A disk whose writes wait until released; what was written stays readable after disposal.</summary>
