@@ -1,6 +1,7 @@
 using Orvex.Mcap;
 using Orvex.Recording;
 using Orvex.Sim;
+using V2X;
 
 namespace Orvex.Tests.Recording;
 
@@ -26,20 +27,45 @@ public sealed class RoundTripTests : IDisposable
         var first = Path.Combine(_folder, "first.mcap");
         var second = Path.Combine(_folder, "second.mcap");
         Dictionary<string, List<Applied>> live;
-        using (var server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 20 }, new MovingVehicleSource(count: 3)))
+        using (var server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0 }, new MovingVehicleSource(count: 3)))
         {
             server.Start();
             using var rig = new SceneRig(c => c with { RecordPath = first }, server.Port);
             using var arrived = new AutoResetEvent(false);
-            rig.Built.TrafficFlow.PacketReceived += (_, _) => arrived.Set();
+            var flow = rig.Built.TrafficFlow;
+            // The link's packet count once the vehicle response last received is handed over whole.
+            var vehiclesHandedOverAt = long.MaxValue;
+            flow.PacketReceived += (_, payload) =>
+            {
+                if (MessageBody.Parser.ParseFrom(payload).Tag == "3")
+                    Volatile.Write(ref vehiclesHandedOverAt, flow.packetCount + 1);
+                arrived.Set();
+            };
             var sampler = new Sampler(rig);
             rig.Scene.SetFocus(true);
-            // A frame per packet, or per 100 ms without one (the login goes out from a frame).
+            // A frame per packet, or per 100 ms without one, until logged in (the login goes out from a frame).
             var deadline = Environment.TickCount64 + TimeoutMs;
-            while (rig.Built.TrafficFlow.packetCount < 40)
+            while (!flow.isAuthPass)
             {
                 arrived.WaitOne(100);
-                Assert.True(Environment.TickCount64 < deadline, "the server sent too little");
+                Assert.True(Environment.TickCount64 < deadline, "no login");
+                rig.Tick();
+                sampler.Sample();
+            }
+            // The feed is stepped by hand, each response handed over whole before the next frame, the first
+            // a frame after the login (the replay's first frame plays the recording's first moment and the
+            // one after). At the server's own rate two responses stamped in the same frame of the clock may
+            // show in two frames live (as the link thread and the frames happen to meet) but in one in the
+            // replay, which shows one report of each participant per frame.
+            rig.Tick();
+            sampler.Sample();
+            for (var i = 0; i < 40; i++)
+            {
+                Volatile.Write(ref vehiclesHandedOverAt, long.MaxValue);
+                Assert.Equal(1, server.SendVehiclesNow());
+                Assert.True(
+                    SpinWait.SpinUntil(() => flow.packetCount >= Volatile.Read(ref vehiclesHandedOverAt), TimeoutMs),
+                    $"vehicle response {i} did not arrive");
                 rig.Tick();
                 sampler.Sample();
             }
