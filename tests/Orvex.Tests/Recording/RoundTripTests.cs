@@ -1,6 +1,8 @@
+using Orvex.Engine;
 using Orvex.Mcap;
 using Orvex.Recording;
 using Orvex.Sim;
+using Orvex.Tests.Conflicts;
 using V2X;
 
 namespace Orvex.Tests.Recording;
@@ -27,7 +29,9 @@ public sealed class RoundTripTests : IDisposable
         var first = Path.Combine(_folder, "first.mcap");
         var second = Path.Combine(_folder, "second.mcap");
         Dictionary<string, List<Applied>> live;
-        using (var server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0 }, new MovingVehicleSource(count: 3)))
+        // The feed's own time moves a frame per response, so that every report differs from the one before.
+        var feedClock = new ManualClock();
+        using (var server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0 }, new MovingVehicleSource(count: 3), new ManualTimeProvider(feedClock)))
         {
             server.Start();
             using var rig = new SceneRig(c => c with { RecordPath = first }, server.Port);
@@ -62,6 +66,7 @@ public sealed class RoundTripTests : IDisposable
             for (var i = 0; i < 40; i++)
             {
                 Volatile.Write(ref vehiclesHandedOverAt, long.MaxValue);
+                feedClock.AdvanceMs(SceneRig.FrameMs);
                 Assert.Equal(1, server.SendVehiclesNow());
                 Assert.True(
                     SpinWait.SpinUntil(() => flow.packetCount >= Volatile.Read(ref vehiclesHandedOverAt), TimeoutMs),
