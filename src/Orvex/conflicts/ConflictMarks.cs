@@ -41,6 +41,8 @@ public sealed class ConflictMarks : Component
     private static readonly Vector2 LabelSize = new(132, 26);
 
     private readonly List<Slot> _slots = [];
+    private readonly List<bool> _slotUsed = [];
+    private readonly List<int> _slotOf = [];
     private Slot? _pinned;
     private Material? _pinMaterial;
     private Material[] _materials = [];
@@ -115,18 +117,61 @@ public sealed class ConflictMarks : Component
         if (!_shown || watch is null)
             return;
         var conflicts = watch.Selection.Shown;
+        AssignSlots(conflicts);
         for (var k = 0; k < conflicts.Count; k++)
         {
-            if (k == _slots.Count)
-                _slots.Add(new Slot(this, k));
             var c = conflicts[k];
+            var slot = _slots[_slotOf[k]];
             if (watch.MemberOf(c.A) is { } a && watch.MemberOf(c.B) is { } b)
-                _slots[k].Show(c, a, b);
+                slot.Show(c, a, b);
             else
-                _slots[k].Hide();
+                slot.Hide();
         }
-        for (var k = conflicts.Count; k < _slots.Count; k++)
-            _slots[k].Hide();
+        for (var s = 0; s < _slots.Count; s++)
+        {
+            if (!_slotUsed[s])
+                _slots[s].Hide();
+        }
+    }
+
+    /// <summary>
+    /// Gives each drawn conflict a slot: the one it had in the last frame, else one left free. A conflict
+    /// thus keeps its marks and its label (whose place and fade the label placement keeps per slot)
+    /// when the worst-first order of the drawn conflicts changes.
+    /// </summary>
+    private void AssignSlots(IReadOnlyList<SelectedConflict> conflicts)
+    {
+        _slotOf.Clear();
+        for (var s = 0; s < _slots.Count; s++)
+            _slotUsed[s] = false;
+        for (var k = 0; k < conflicts.Count; k++)
+        {
+            var at = -1;
+            for (var s = 0; s < _slots.Count && at < 0; s++)
+            {
+                if (!_slotUsed[s] && _slots[s].A == conflicts[k].A && _slots[s].B == conflicts[k].B)
+                    at = s;
+            }
+            _slotOf.Add(at);
+            if (at >= 0)
+                _slotUsed[at] = true;
+        }
+        for (var k = 0; k < conflicts.Count; k++)
+        {
+            if (_slotOf[k] >= 0)
+                continue;
+            var at = _slotUsed.IndexOf(false);
+            if (at < 0)
+            {
+                at = _slots.Count;
+                _slots.Add(new Slot(this, at));
+                _slotUsed.Add(false);
+            }
+            _slotUsed[at] = true;
+            _slotOf[k] = at;
+            _slots[at].A = conflicts[k].A;
+            _slots[at].B = conflicts[k].B;
+        }
     }
 
     protected override void OnDestroy()
@@ -134,6 +179,7 @@ public sealed class ConflictMarks : Component
         foreach (var slot in _slots)
             slot.Destroy();
         _slots.Clear();
+        _slotUsed.Clear();
     }
 
     private static Material Glow(string name, Color color) =>
@@ -167,6 +213,11 @@ public sealed class ConflictMarks : Component
         private readonly LabelPlacement? _placement;
         private readonly long _age;
         private ConflictLevel _level = (ConflictLevel)(-1);
+
+        /// <summary>The participants of the conflict this slot draws.</summary>
+        public string? A { get; set; }
+
+        public string? B { get; set; }
 
         public Slot(ConflictMarks owner, int index, bool labelled = true)
         {

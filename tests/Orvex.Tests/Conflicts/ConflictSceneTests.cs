@@ -75,6 +75,29 @@ public sealed class ConflictSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_drawn_conflict_keeps_its_marks_and_label_when_another_becomes_worse()
+    {
+        // p at x = 0 (40 m apart), q at x = 100 (46 m apart): p is the worse one at first.
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("p1", 0, 0, 0, 36), Member.Type.Car);
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("p2", 0, 40, 180, 36), Member.Type.Car);
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("q1", 100, 0, 0, 36), Member.Type.Car);
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("q2", 100, 46, 180, 36), Member.Type.Car);
+        _world.Tick(2);
+        Assert.Equal(2, _watch.Selection.Shown.Count);
+        var lineOfP = Assert.Single(Marks("ConflictLine"), o => o.Transform.LocalPosition.X < 50);
+        var lineOfQ = Assert.Single(Marks("ConflictLine"), o => o.Transform.LocalPosition.X > 50);
+
+        // q comes much nearer and is now drawn first: each conflict's line (and its label, placed
+        // with the same slot) stays its own rather than trading places with the other's.
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("q2", 100, 24, 180, 36), Member.Type.Car);
+        _world.Tick(2);
+        Assert.Equal("q1", _watch.Selection.Shown[0].A);
+        Assert.True(lineOfP.Transform.LocalPosition.X < 50, $"p's line moved to {lineOfP.Transform.LocalPosition}");
+        Assert.True(lineOfQ.Transform.LocalPosition.X > 50, $"q's line moved to {lineOfQ.Transform.LocalPosition}");
+        Assert.Equal(12f, lineOfQ.Transform.LocalPosition.Z, 0.01f);
+    }
+
+    [Fact]
     public void A_member_whose_data_has_run_out_forms_no_conflict()
     {
         var (a, b) = HeadOn();
