@@ -178,6 +178,9 @@ internal sealed class ServiceOptions
             throw new OptionException("--demo runs every service from the demo world; leave out --v2x, --tiles, --tileset and --model-service, or --demo.");
         if (settings.ConflictEverySeconds is not null && !settings.NeedsDemo)
             throw new OptionException("--conflict-every: the conflict scenario is the demo world's; it plays only when the demo world runs.");
+        // Given services leave the demo world out altogether; its own settings would do nothing.
+        if (!settings.NeedsDemo && (result.GetValue(Seed) is not null ? "--seed" : settings.Vehicles is not null ? "--vehicles" : null) is { } demoOnly)
+            throw new OptionException($"{demoOnly}: a setting of the demo world, which runs only when no --v2x, --tiles or --tileset is given.");
         if (settings.NeedsDemo && settings.Origin is { } o && Math.Abs(o.lat) > DemoMaxLatitude)
             throw new OptionException($"--origin: the demo world is built only within ±{DemoMaxLatitude}° latitude; got {o.lat.ToString(CultureInfo.InvariantCulture)}. Give the services for other places.");
         if ((settings.TilesetUrl is null) != (settings.ModelServiceUrl is null))

@@ -40,7 +40,7 @@ public sealed class ServiceOptionsTests
     public void Every_value_is_read()
     {
         var s = Read("--v2x 10.0.0.5:4000 --tiles https://t.example/v/[z]/[x]/[y].mvt --tileset https://m.example/tileset.json "
-            + "--model-service https://m.example/list --origin 113.2288329,23.0325121 --host-plate 粤A·12345 --level 16 --grid 5 --seed 9 --vehicles 40");
+            + "--model-service https://m.example/list --origin 113.2288329,23.0325121 --host-plate 粤A·12345 --level 16 --grid 5");
 
         Assert.Equal(new V2xEndpoint("10.0.0.5", 4000), s.V2x);
         Assert.Equal("https://t.example/v/[z]/[x]/[y].mvt", s.TileUrlTemplate);
@@ -48,11 +48,12 @@ public sealed class ServiceOptionsTests
         Assert.Equal("https://m.example/list", s.ModelServiceUrl);
         Assert.Equal(new LonLat(113.2288329, 23.0325121), s.Origin);
         Assert.Equal("粤A·12345", s.HostPlate);
-        Assert.Equal((16, 5, 9, 40), (s.Level, s.Grid, s.Seed, s.Vehicles));
+        Assert.Equal((16, 5), (s.Level, s.Grid));
         Assert.Null(s.ShowConflicts);
 
-        var demo = Read("--conflict-every 45 --conflicts OFF");
-        Assert.Equal((45.0, false), (demo.ConflictEverySeconds, demo.ShowConflicts));
+        // The demo world's own settings, with no service given.
+        var demo = Read("--seed 9 --vehicles 40 --conflict-every 45 --conflicts OFF");
+        Assert.Equal((9, 40, 45.0, false), (demo.Seed, demo.Vehicles, demo.ConflictEverySeconds, demo.ShowConflicts));
     }
 
     [Theory]
@@ -81,6 +82,8 @@ public sealed class ServiceOptionsTests
     [InlineData("--conflict-every 5", "--conflict-every: expected 0 (never) or a number of seconds of at least 20")]
     [InlineData("--conflict-every soon", "--conflict-every: expected 0 (never)")]
     [InlineData("--v2x 127.0.0.1:1 --conflict-every 30", "--conflict-every: the conflict scenario is the demo world's")]
+    [InlineData("--tiles https://t.example/[z]/[x]/[y].mvt --vehicles 50", "--vehicles: a setting of the demo world")]
+    [InlineData("--v2x 127.0.0.1:1 --seed 3", "--seed: a setting of the demo world")]
     [InlineData("--conflicts maybe", "--conflicts: expected on or off")]
     [InlineData("--cache-size 0", "--cache-size: expected a whole number from 1 to 1048576")]
     public void Bad_values_give_one_line_naming_the_option(string args, string start)
