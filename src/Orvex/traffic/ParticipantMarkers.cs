@@ -66,7 +66,7 @@ public static class ParticipantMarkers
     /// <summary>
     /// Pixels covered on screen by <paramref name="size"/> metres at <paramref name="depth"/> metres
     /// along the view axis, for a vertical field of view in degrees and a surface this many pixels
-    /// high: size × pixelHeight / (2 × depth × tan(fov / 2)). Nothing in front of the camera covers 0.
+    /// high: size × pixelHeight / (2 × depth × tan(fov / 2)). What is not in front of the camera covers 0.
     /// </summary>
     public static float ModelPixels(float size, float depth, float fieldOfView, int pixelHeight)
     {

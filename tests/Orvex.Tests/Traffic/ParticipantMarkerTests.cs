@@ -60,6 +60,24 @@ public sealed class ParticipantMarkerTests : IDisposable
     }
 
     [Fact]
+    public void A_participant_behind_a_low_camera_has_no_marker_mirrored_onto_the_screen()
+    {
+        // Seen from near street level, a far participant behind the eye projects onto the screen
+        // upside down and mirrored; only what lies in front of the camera is marked.
+        _world.AddGround(0, size: 8000);
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("ahead", 0, 600), Member.Type.Car);
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("behind", 0, -600), Member.Type.Car);
+        _world.Tick();
+        _world.LookAt(Vector3.Zero, 50, 10);
+        var behind = _world.Camera.WorldToScreenPoint(_world.Members.members["behind"].Transform.Position);
+        Assert.True(behind.Z < 0 && behind.X is > 0 and < 1280 && behind.Y is > 0 and < 800, $"the fixture's mirror image {behind} should fall on screen");
+
+        var markers = new List<ParticipantMarker>();
+        ParticipantMarkers.Collect(_world.Members, _world.Camera, markers);
+        Assert.Equal(["ahead"], markers.Select(m => m.Member.id));
+    }
+
+    [Fact]
     public void A_stale_members_marker_fades_like_its_model()
     {
         _world.AddGround(0, size: 8000);
