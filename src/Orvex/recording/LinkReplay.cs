@@ -140,7 +140,8 @@ public sealed class LinkReplay : Component
         if (_playing)
         {
             var step = (long)(Scene.Time.UnscaledDeltaTime * 1e9 * Speed);
-            _positionNs = Math.Min(_positionNs + step, r.EndNs);
+            // Compared before adding: log times are the file's, and one near the end of the range must not wrap.
+            _positionNs = step >= r.EndNs - _positionNs ? r.EndNs : _positionNs + step;
             clock?.Set(_positionNs / 1_000_000);
         }
         Deliver(r);

@@ -189,4 +189,22 @@ public sealed class ReplayTests : IDisposable
         var e = Assert.Throws<McapFormatException>(() => LinkRecording.Load(path));
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{what}: {e.Message}");
     }
+
+    [Fact]
+    public void Log_times_at_the_end_of_their_range_play_to_the_end_without_wrapping()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new McapWriter(stream, LinkSchema.Library, leaveOpen: true))
+        {
+            var host = w.AddChannel(0, LinkSchema.HostTopic, LinkSchema.JsonEncoding);
+            foreach (var t in new[] { long.MaxValue - 1_000_000_007, long.MaxValue })
+                w.WriteMessage(host, (ulong)t, (ulong)t, """{"topic":"set_map_view_mode","value":"free"}"""u8);
+            w.Finish();
+        }
+        using var rig = new SceneRig(c => c with { Replay = LinkRecording.From(McapReader.Read(stream.ToArray())) });
+
+        rig.TickSeconds(2);
+        Assert.True(rig.Replay.AtEnd);
+        Assert.Equal(long.MaxValue, rig.Replay.PositionNs);
+    }
 }
