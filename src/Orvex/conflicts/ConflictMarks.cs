@@ -122,7 +122,7 @@ public sealed class ConflictMarks : Component
         {
             var c = conflicts[k];
             var slot = _slots[_slotOf[k]];
-            if (watch.MemberOf(c.A) is { } a && watch.MemberOf(c.B) is { } b)
+            if (watch.MembersOf(c) is ({ } a, { } b))
                 slot.Show(c, a, b);
             else
                 slot.Hide();

@@ -66,6 +66,13 @@ public sealed class ConflictWatch : Component
     }
 
     /// <summary>
+    /// The two members of a conflict of the last step: by its pair's indices when it was seen at that
+    /// step, else (held over from an earlier one, its indices out of date) by its ids; none for one gone.
+    /// </summary>
+    public (Member? A, Member? B) MembersOf(in SelectedConflict c) =>
+        c.LastSeen == _now ? (_members[c.Pair.A], _members[c.Pair.B]) : (MemberOf(c.A), MemberOf(c.B));
+
+    /// <summary>
     /// The estimate for two members as they are shown now, whatever their distance and whatever the
     /// thresholds; none when either has no live report or is not in the scene.
     /// </summary>
@@ -137,7 +144,10 @@ public sealed class ConflictWatch : Component
         var speed = m.prevFrame is { } f && MathF.Abs(f.spd) >= MemberMotion.StillSpeed ? f.spd * MemberMotion.KmhToMetresPerSecond : 0f;
         var isHost = trafficMembers?.host == m;
         var footprint = isHost ? hostFootprint : FootprintOf(m.type);
-        return new ConflictTrack(isHost ? HostId : m.id ?? "", new Vector2(p.X, p.Z) * scale, ConflictTrack.Velocity(speed, m.ShownHeading), m.ShownHeading, footprint);
+        var track = new ConflictTrack(isHost ? HostId : m.id ?? "", new Vector2(p.X, p.Z) * scale, Vector2.Zero, m.ShownHeading, footprint);
+        // Along the heading's unit vector, worked out once for the footprint.
+        track.velocity = track.Forward * speed;
+        return track;
     }
 
     private Footprint FootprintOf(Member.Type type)
@@ -152,10 +162,7 @@ public sealed class ConflictWatch : Component
     {
         if (Scene.MainCamera is not { } camera)
             return true;
-        // Held over from an earlier step, its indices are out of date: look its members up.
-        var fresh = c.LastSeen == _now;
-        var a = fresh ? _members[c.Pair.A] : MemberOf(c.A);
-        var b = fresh ? _members[c.Pair.B] : MemberOf(c.B);
+        var (a, b) = MembersOf(c);
         return a is not null && b is not null && Inside(camera, a.Transform.Position) && Inside(camera, b.Transform.Position);
 
         static bool Inside(Camera camera, Vector3 p)
