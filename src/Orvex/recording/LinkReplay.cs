@@ -197,6 +197,8 @@ public sealed class LinkReplay : Component
                 members.ReleaseMember(m);
             if (members.host is { } host)
                 host.prevFrame = null;
+            // The jump is no report interval: the feed's measurement starts afresh from the rebuilt reports.
+            members.FeedInterrupted();
         }
 
         // As far back as a participant is kept without reports (the release age of the feed as it is).
@@ -204,7 +206,7 @@ public sealed class LinkReplay : Component
             ? -1
             : Math.Max(members.MaxPredictionTimeMs, (long)(Member.ReleaseIntervals * members.reportInterval.IntervalMs));
         var from = windowMs < 0 ? long.MinValue : positionNs - windowMs * 1_000_000L;
-        var obstacles = new Dictionary<string, Obstacle>(StringComparer.Ordinal);
+        var obstacles = new Dictionary<string, (Obstacle obstacle, long timeNs)>(StringComparer.Ordinal);
         var order = new List<string>();
         EventResponse? events = null;
         var hostMessages = new Dictionary<string, (int index, string text)>(StringComparer.Ordinal);
@@ -239,7 +241,7 @@ public sealed class LinkReplay : Component
                 // Newest first: an id keeps its latest report.
                 foreach (var o in vehicles.Obstacle)
                 {
-                    if (obstacles.TryAdd(o.Id, o))
+                    if (obstacles.TryAdd(o.Id, (o, e.TimeNs)))
                         order.Add(o.Id);
                 }
             }
@@ -247,7 +249,15 @@ public sealed class LinkReplay : Component
         foreach (var (_, text) in hostMessages.Values.OrderBy(v => v.index))
             platform?.Message(text);
         order.Reverse();
-        trafficFlow?.ApplySnapshot(order.Select(id => obstacles[id]), events ?? new EventResponse());
+        // Each participant is applied at the time its last report was received, so that its data age,
+        // fading and release count from then, as in a play that did not jump.
+        foreach (var group in order.Select(id => obstacles[id]).GroupBy(p => p.timeNs).OrderBy(g => g.Key))
+        {
+            clock?.Set(group.Key / 1_000_000);
+            trafficFlow?.ApplySnapshot(group.Select(p => p.obstacle), null);
+        }
+        clock?.Set(positionNs / 1_000_000);
+        trafficFlow?.ApplySnapshot([], events ?? new EventResponse());
         if (followedId is not null && members is not null && members.members.TryGetValue(followedId, out var again))
             again.Follow();
     }

@@ -264,15 +264,15 @@ public sealed class TrafficFlow : Component
     public void Receive(byte[] payload) => OnData(payload);
 
     /// <summary>
-    /// The participants and events of a moment, applied at once as the passes of received responses
-    /// apply them, but counted as no packet and raising no <see cref="PacketReceived"/> (a replay's
-    /// seek). Main thread.
+    /// The participants and events of a moment (without events, the shown ones stay), applied at once
+    /// as the passes of received responses apply them, but counted as no packet and raising no
+    /// <see cref="PacketReceived"/> (a replay's seek). Main thread.
     /// </summary>
-    public void ApplySnapshot(IEnumerable<Obstacle> obstacles, EventResponse events)
+    public void ApplySnapshot(IEnumerable<Obstacle> obstacles, EventResponse? events)
     {
-        ArgumentNullException.ThrowIfNull(events);
         ApplyObstacles([.. obstacles]);
-        Events().CreateOrUpdateEvent(events.EventInfo);
+        if (events is not null)
+            Events().CreateOrUpdateEvent(events.EventInfo);
     }
 
     /// <summary>Topic "on_test_flow": runs the fixed sample vehicle response as if it had been received.</summary>

@@ -120,6 +120,33 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_seek_keeps_each_participants_data_age_and_the_feeds_report_interval_as_an_unbroken_play_has_them()
+    {
+        _rig.Tick();
+        _rig.TickSeconds(1);
+        Assert.Equal(100, Members.reportInterval.IntervalMs);
+
+        // Dragging the slider forward: many seeks, none of whose jumps is a report interval.
+        _rig.Replay.Pause();
+        for (var k = 0; k < 30; k++)
+        {
+            _rig.Replay.Seek(Ns(1.2 + (0.25 * k)));
+            _rig.Tick();
+        }
+        Assert.Equal(100, Members.reportInterval.IntervalMs);
+
+        // B's last report came at 2.9 s: at 3.3 s it is 0.4 s old, and it is released when its age runs out.
+        _rig.Replay.Seek(Ns(3.3));
+        _rig.Tick();
+        var b = Members.members["B"];
+        Assert.Equal(400, b.DataAgeMs);
+        Assert.Equal(0, Members.members["A"].DataAgeMs);
+        _rig.Replay.Play();
+        _rig.TickSeconds(0.2);
+        Assert.Equal(["A"], MemberIds);
+    }
+
+    [Fact]
     public void The_end_pauses_once_and_play_starts_again_from_the_beginning()
     {
         _rig.Tick();
