@@ -25,20 +25,34 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
 
     public int Run(string[] args)
     {
-        foreach (var line in Run())
+        int? vehicles = null;
+        var at = Array.IndexOf(args, "--vehicles");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            {
+                Console.Error.WriteLine("usage: demo-scene [--vehicles N]");
+                return 2;
+            }
+            vehicles = n;
+        }
+        foreach (var line in Lines(vehicles))
             Console.WriteLine(line);
         return 0;
     }
 
-    public IEnumerable<string> Run()
+    public IEnumerable<string> Run() => Lines(null);
+
+    /// <summary>The two figures with the demo world's default traffic, or <paramref name="vehicles"/> vehicles.</summary>
+    private IEnumerable<string> Lines(int? vehicles)
     {
         var cache = Directory.CreateTempSubdirectory("orvex-bench-demo-");
         var log = LogOutput.Sink;
         LogOutput.Sink = new MemoryLogSink();
         try
         {
-            yield return FirstBasemap(cache.FullName);
-            yield return Frames(cache.FullName);
+            yield return FirstBasemap(cache.FullName, vehicles);
+            yield return Frames(cache.FullName, vehicles);
         }
         finally
         {
@@ -47,10 +61,10 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         }
     }
 
-    private static string FirstBasemap(string cacheDirectory)
+    private static string FirstBasemap(string cacheDirectory, int? vehicles)
     {
         var clock = Stopwatch.StartNew();
-        var (scene, orvex, _) = Build(Path.Combine(cacheDirectory, "first"));
+        var (scene, orvex, _) = Build(Path.Combine(cacheDirectory, "first"), vehicles);
         try
         {
             // Look straight down from high up so that every tile of the window is seen and loads.
@@ -77,9 +91,9 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         }
     }
 
-    private static string Frames(string cacheDirectory)
+    private static string Frames(string cacheDirectory, int? vehicles)
     {
-        var (scene, orvex, world) = Build(Path.Combine(cacheDirectory, "frames"));
+        var (scene, orvex, world) = Build(Path.Combine(cacheDirectory, "frames"), vehicles);
         try
         {
             var clock = Stopwatch.StartNew();
@@ -87,11 +101,17 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
             while (clock.Elapsed < TimeSpan.FromSeconds(6) || (orvex.TrafficMembers.members.Count < world.Traffic.MovingCount / 4 && clock.Elapsed < Limit))
                 StepRealTime(scene, clock);
             var times = new List<double>();
+            var allocated = new List<long>();
             for (var frame = 0; frame < 240; frame++)
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 times.Add(StepRealTime(scene, clock));
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+            }
             times.Sort();
+            allocated.Sort();
             return string.Create(CultureInfo.InvariantCulture,
-                $"demo_frame_ms: median={times[times.Count / 2]:F3} p99={times[(int)(times.Count * 0.99)]:F3} members={orvex.TrafficMembers.members.Count}");
+                $"demo_frame_ms: median={times[times.Count / 2]:F3} p99={times[(int)(times.Count * 0.99)]:F3} members={orvex.TrafficMembers.members.Count} alloc_bytes_median={allocated[allocated.Count / 2]}");
         }
         finally
         {
@@ -114,9 +134,9 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
     }
 
     /// <summary>The scene as the program composes it, demo world included; only the cache and configuration folders differ.</summary>
-    private static (Scene, OrvexScene, DemoWorld) Build(string cacheDirectory)
+    private static (Scene, OrvexScene, DemoWorld) Build(string cacheDirectory, int? vehicles)
     {
-        var services = OrvexSceneBuilder.StartServicesAsync(new ServiceSettings(), new DemoWorldProvider()).GetAwaiter().GetResult();
+        var services = OrvexSceneBuilder.StartServicesAsync(new ServiceSettings { Vehicles = vehicles }, new DemoWorldProvider()).GetAwaiter().GetResult();
         HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => { });
         HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => DesktopHost.AuthInfoJson(services.V2xCredentials.Ak, services.V2xCredentials.Sk));
         var scene = new Scene();
