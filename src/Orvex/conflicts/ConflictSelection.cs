@@ -111,20 +111,20 @@ public sealed class ConflictSelection
         {
             var c = _nextEntries[k];
             worst = MathF.Min(worst, c.Pair.Ttc);
-            if (drawable is null || drawable(c))
-                _ranking.Add((c.Shown ? c.Pair.Ttc - margin : c.Pair.Ttc, k));
-            else if (c.Shown)
-                _nextEntries[k] = c with { Shown = false };
+            _ranking.Add((c.Shown ? c.Pair.Ttc - margin : c.Pair.Ttc, k));
         }
         _ranking.Sort(_byRank);
+        // Worst first, the drawable ones are drawn until maxShown are: only those ranked before the
+        // last one drawn need asking, which spares asking about the many conflicts that are counted only.
         _shown.Clear();
         for (var r = 0; r < _ranking.Count; r++)
         {
             var k = _ranking[r].Index;
             var c = _nextEntries[k];
-            if (c.Shown != r < maxShown)
-                _nextEntries[k] = c with { Shown = r < maxShown };
-            if (r < maxShown)
+            var show = _shown.Count < maxShown && (drawable is null || drawable(c));
+            if (c.Shown != show)
+                _nextEntries[k] = c with { Shown = show };
+            if (show)
                 _shown.Add(_nextEntries[k]);
         }
         _shown.Sort(ByTtc);

@@ -38,6 +38,8 @@ public sealed class ConflictWatch : Component
     private ConflictTrack[] _tracks = [];
     private int _count;
     private int _hostIndex = -1;
+    private readonly Dictionary<string, int> _indexOfId = new(StringComparer.Ordinal);
+    private bool _indexOfIdBuilt;
     private readonly Func<SelectedConflict, bool> _onScreen;
     private double _now;
 
@@ -57,12 +59,16 @@ public sealed class ConflictWatch : Component
     /// <summary>The member of a participant id at the last step (the host under its own id), or none.</summary>
     public Member? MemberOf(string id)
     {
-        for (var i = 0; i < _count; i++)
+        ArgumentNullException.ThrowIfNull(id);
+        if (!_indexOfIdBuilt)
         {
-            if (_tracks[i].id == id)
-                return _members[i];
+            // Built once a step, on the first ask: held conflicts ask by id, many of them in a dense scene.
+            _indexOfId.Clear();
+            for (var i = 0; i < _count; i++)
+                _indexOfId.TryAdd(_tracks[i].id, i);
+            _indexOfIdBuilt = true;
         }
-        return null;
+        return _indexOfId.TryGetValue(id, out var at) ? _members[at] : null;
     }
 
     /// <summary>
@@ -119,6 +125,7 @@ public sealed class ConflictWatch : Component
             _tracks = new ConflictTrack[Math.Max(capacity, _tracks.Length * 2)];
         _members.Clear();
         _count = 0;
+        _indexOfIdBuilt = false;
         _hostIndex = -1;
         if (registry.host is { } host && host.SceneObject.ActiveInHierarchy && IsLive(host))
         {
