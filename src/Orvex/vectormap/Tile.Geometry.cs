@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Clipper2Lib;
+using Orvex.Engine;
 using Orvex.VectorMap.Mvt;
 
 namespace Orvex.VectorMap;
@@ -88,9 +89,23 @@ public partial class Tile
     /// </summary>
     public MeshData BuildPolygon(List<List<TilePoint>> rings)
     {
+        var piece = Buffers.Piece;
+        piece.Clear();
+        AddPolygon(rings, piece);
+        return piece.ToMeshData();
+    }
+
+    // The flat polygon appended to the sink.
+    private void AddPolygon(List<List<TilePoint>> rings, MeshSink sink)
+    {
         var s = Buffers;
         var n = TriangulateRings(rings, s);
-        return new MeshData(s.Vertices.AsSpan(0, n).ToArray(), [.. s.Triangles]);
+        var first = sink.VertexCount;
+        s.Vertices.AsSpan(0, n).CopyTo(sink.AddVertices(n));
+        var source = CollectionsMarshal.AsSpan(s.Triangles);
+        var indices = sink.AddIndices(source.Length);
+        for (var i = 0; i < source.Length; i++)
+            indices[i] = first + source[i];
     }
 
     // The polygon's vertices into the scratch vertex buffer and its triangles into the scratch index
@@ -161,6 +176,15 @@ public partial class Tile
     /// </summary>
     public MeshData ExtrudePolygon(List<List<TilePoint>> rings, float height, float minHeight)
     {
+        var piece = Buffers.Piece;
+        piece.Clear();
+        AddPrism(rings, height, minHeight, piece);
+        return piece.ToMeshData();
+    }
+
+    // The prism appended to the sink.
+    private void AddPrism(List<List<TilePoint>> rings, float height, float minHeight, MeshSink sink)
+    {
         var s = Buffers;
         var points = TriangulateRings(rings, s);
         var roof = CollectionsMarshal.AsSpan(s.Triangles);
@@ -170,9 +194,9 @@ public partial class Tile
         var floor = minHeight > 0;
         var vertexCount = points + wallQuads * 4 + (floor ? points : 0);
         var indexCount = roof.Length + wallQuads * 6 + (floor ? roof.Length : 0);
-        // Every element is written below, so the arrays need no clearing.
-        var vertices = GC.AllocateUninitializedArray<Vector3>(vertexCount);
-        var triangles = GC.AllocateUninitializedArray<int>(indexCount);
+        var first = sink.VertexCount;
+        var vertices = sink.AddVertices(vertexCount);
+        var triangles = sink.AddIndices(indexCount);
         var top = s.Vertices;
         var v = 0;
         var t = 0;
@@ -181,7 +205,7 @@ public partial class Tile
         for (var i = 0; i < points; i++)
             vertices[v++] = Lift(top[i], height);
         foreach (var index in roof)
-            triangles[t++] = index;
+            triangles[t++] = first + index;
 
         // Walls: for each edge (i, i + 1) of each ring, the quad from the top edge down to the bottom
         // edge over its corners (top i, bottom i, top i+1, bottom i+1), as triangles
@@ -194,7 +218,7 @@ public partial class Tile
             {
                 var a = top[o + i];
                 var b = top[o + i + 1];
-                var q = v;
+                var q = first + v;
                 vertices[v++] = Lift(a, height);
                 vertices[v++] = Lift(a, minHeight);
                 vertices[v++] = Lift(b, height);
@@ -212,13 +236,12 @@ public partial class Tile
         // Floor: the roof's indices from last to first over the bottom ring points, facing down.
         if (floor)
         {
-            var bottom = v;
+            var bottom = first + v;
             for (var i = 0; i < points; i++)
                 vertices[v++] = Lift(top[i], minHeight);
             for (var i = roof.Length - 1; i >= 0; i--)
                 triangles[t++] = bottom + roof[i];
         }
-        return new MeshData(vertices, triangles);
     }
 
     /// <summary>
@@ -232,6 +255,15 @@ public partial class Tile
     /// ears from directly is triangulated in cells.
     /// </summary>
     public MeshData BuildPolyline(List<TilePoint> line, int width)
+    {
+        var piece = Buffers.Piece;
+        piece.Clear();
+        AddPolyline(line, width, piece);
+        return piece.ToMeshData();
+    }
+
+    // The road strip appended to the sink.
+    private void AddPolyline(List<TilePoint> line, int width, MeshSink sink)
     {
         var s = Buffers;
         Charge(line.Count);
@@ -252,10 +284,12 @@ public partial class Tile
         }
 
         // Reversing the index list reverses every triangle.
-        var triangles = new int[s.Triangles.Count];
+        var first = sink.VertexCount;
+        s.Vertices.AsSpan(0, s.VertexCount).CopyTo(sink.AddVertices(s.VertexCount));
+        var source = CollectionsMarshal.AsSpan(s.Triangles);
+        var triangles = sink.AddIndices(source.Length);
         for (var i = 0; i < triangles.Length; i++)
-            triangles[i] = s.Triangles[triangles.Length - 1 - i];
-        return new MeshData(s.Vertices.AsSpan(0, s.VertexCount).ToArray(), triangles);
+            triangles[i] = first + source[triangles.Length - 1 - i];
     }
 
     /// <summary>Points of a line above which it is offset in stretches.</summary>
@@ -372,7 +406,13 @@ public partial class Tile
     /// </summary>
     internal List<MeshData> BuildPolygonLayerMeshData(VectorTileLayer layer, bool useHeight)
     {
-        var result = new List<MeshData>();
+        var result = LayerOutput.OnePerPiece(Buffers.Piece);
+        BuildPolygonLayer(layer, useHeight, result);
+        return result.Pieces!;
+    }
+
+    private void BuildPolygonLayer(VectorTileLayer layer, bool useHeight, LayerOutput result)
+    {
         for (var f = 0; f < layer.FeatureCount; f++)
         {
             var feature = layer.GetFeature(f);
@@ -399,7 +439,6 @@ public partial class Tile
             if (polygon.Count > 0)
                 AddPolygonOrPrism(result, polygon, height, minHeight);
         }
-        return result;
     }
 
     /// <summary>
@@ -408,7 +447,13 @@ public partial class Tile
     /// </summary>
     internal List<MeshData> BuildPolylineLayerMeshData(VectorTileLayer layer)
     {
-        var result = new List<MeshData>();
+        var result = LayerOutput.OnePerPiece(Buffers.Piece);
+        BuildPolylineLayer(layer, result);
+        return result.Pieces!;
+    }
+
+    private void BuildPolylineLayer(VectorTileLayer layer, LayerOutput result)
+    {
         for (var f = 0; f < layer.FeatureCount; f++)
         {
             var feature = layer.GetFeature(f);
@@ -419,7 +464,8 @@ public partial class Tile
                     {
                         try
                         {
-                            result.Add(BuildPolygon([ring]));
+                            AddPolygon([ring], result.Sink);
+                            result.EndPiece();
                         }
                         catch (TangledPolygonException)
                         {
@@ -432,7 +478,8 @@ public partial class Tile
                     {
                         try
                         {
-                            result.Add(BuildPolyline(part, RoadHalfWidth));
+                            AddPolyline(part, RoadHalfWidth, result.Sink);
+                            result.EndPiece();
                         }
                         catch (TangledPolygonException)
                         {
@@ -442,12 +489,27 @@ public partial class Tile
                     break;
             }
         }
-        return result;
     }
 
     /// <summary>The grouped pieces of one layer of the tile data, built the way that layer is built.</summary>
     internal List<List<MeshData>> BuildLayerGroups(VectorTileLayer layer, LayerKind kind, bool useHeight) =>
         GroupMeshData(kind == LayerKind.Polyline ? BuildPolylineLayerMeshData(layer) : BuildPolygonLayerMeshData(layer, useHeight));
+
+    /// <summary>
+    /// The layer's finished meshes: the same as combining each of <see cref="BuildLayerGroups"/> in
+    /// order (indices offset, normals, bounds), made without keeping every piece on its own first.
+    /// </summary>
+    internal MeshBuffers[] BuildLayerMeshes(VectorTileLayer layer, LayerKind kind, bool useHeight)
+    {
+        var sink = Buffers.Layer;
+        sink.Clear();
+        var result = LayerOutput.Grouped(sink);
+        if (kind == LayerKind.Polyline)
+            BuildPolylineLayer(layer, result);
+        else
+            BuildPolygonLayer(layer, useHeight, result);
+        return result.Finish();
+    }
 
     /// <summary>
     /// Splits the pieces, in order, into groups of at most <see cref="MaxGroupVertices"/> vertices; a
@@ -497,11 +559,15 @@ public partial class Tile
     private static Vector3 Lift(Vector3 v, float y) => new(v.X, y, v.Z);
 
     // A polygon too tangled to fill is left out; the rest of the layer stays.
-    private void AddPolygonOrPrism(List<MeshData> result, List<List<TilePoint>> rings, float height, float minHeight)
+    private void AddPolygonOrPrism(LayerOutput result, List<List<TilePoint>> rings, float height, float minHeight)
     {
         try
         {
-            result.Add(height > 0 ? ExtrudePolygon(rings, height, minHeight) : BuildPolygon(rings));
+            if (height > 0)
+                AddPrism(rings, height, minHeight, result.Sink);
+            else
+                AddPolygon(rings, result.Sink);
+            result.EndPiece();
         }
         catch (TangledPolygonException)
         {
@@ -585,6 +651,10 @@ public partial class Tile
 
         private GridTriangulator? _grid;
 
+        /// <summary>The piece being built on its own, and the layer's current group.</summary>
+        public readonly MeshSink Piece = new();
+        public readonly MeshSink Layer = new();
+
         public readonly EarClipper EarClipper = new();
         public readonly List<int> HoleStarts = [];
         public readonly List<int> Triangles = [];
@@ -612,6 +682,114 @@ public partial class Tile
             if (_coordinates.Length < length)
                 _coordinates = new double[Math.Max(length, _coordinates.Length * 2)];
             return _coordinates;
+        }
+    }
+
+    // Vertices and indices, piece after piece; each piece's indices count from the sink's start.
+    private sealed class MeshSink
+    {
+        public Vector3[] Vertices = new Vector3[1024];
+        public int[] Indices = new int[1024];
+        public int VertexCount;
+        public int IndexCount;
+
+        public void Clear()
+        {
+            VertexCount = 0;
+            IndexCount = 0;
+        }
+
+        public Span<Vector3> AddVertices(int n)
+        {
+            if (Vertices.Length < VertexCount + n)
+                Array.Resize(ref Vertices, Math.Max(VertexCount + n, Vertices.Length * 2));
+            var span = Vertices.AsSpan(VertexCount, n);
+            VertexCount += n;
+            return span;
+        }
+
+        public Span<int> AddIndices(int n)
+        {
+            if (Indices.Length < IndexCount + n)
+                Array.Resize(ref Indices, Math.Max(IndexCount + n, Indices.Length * 2));
+            var span = Indices.AsSpan(IndexCount, n);
+            IndexCount += n;
+            return span;
+        }
+
+        public MeshData ToMeshData() =>
+            new(Vertices.AsSpan(0, VertexCount).ToArray(), Indices.AsSpan(0, IndexCount).ToArray());
+    }
+
+    // Where a layer's pieces go as they are finished: each into a piece of its own, or into groups of
+    // at most MaxGroupVertices vertices, combined into meshes as they fill (the grouping of GroupMeshData).
+    private sealed class LayerOutput
+    {
+        public readonly MeshSink Sink;
+        public readonly List<MeshData>? Pieces;
+        private readonly List<MeshBuffers>? _meshes;
+
+        // Where the piece being built starts in the sink.
+        private int _pieceVertex;
+        private int _pieceIndex;
+
+        private LayerOutput(MeshSink sink, List<MeshData>? pieces, List<MeshBuffers>? meshes)
+        {
+            Sink = sink;
+            Pieces = pieces;
+            _meshes = meshes;
+        }
+
+        public static LayerOutput OnePerPiece(MeshSink sink)
+        {
+            sink.Clear();
+            return new(sink, [], null);
+        }
+
+        public static LayerOutput Grouped(MeshSink sink) => new(sink, null, []);
+
+        /// <summary>The sink's content since the last piece is one piece.</summary>
+        public void EndPiece()
+        {
+            var sink = Sink;
+            if (Pieces is not null)
+            {
+                Pieces.Add(sink.ToMeshData());
+                sink.Clear();
+                return;
+            }
+            if (sink.VertexCount > MaxGroupVertices)
+            {
+                // The group closes before this piece, which starts the next one.
+                _meshes!.Add(MeshOf(sink, _pieceVertex, _pieceIndex));
+                var vertices = sink.VertexCount - _pieceVertex;
+                var indices = sink.IndexCount - _pieceIndex;
+                sink.Vertices.AsSpan(_pieceVertex, vertices).CopyTo(sink.Vertices);
+                for (var i = 0; i < indices; i++)
+                    sink.Indices[i] = sink.Indices[_pieceIndex + i] - _pieceVertex;
+                sink.VertexCount = vertices;
+                sink.IndexCount = indices;
+            }
+            _pieceVertex = sink.VertexCount;
+            _pieceIndex = sink.IndexCount;
+        }
+
+        /// <summary>The meshes of every group, the last one included even when it is empty.</summary>
+        public MeshBuffers[] Finish()
+        {
+            _meshes!.Add(MeshOf(Sink, Sink.VertexCount, Sink.IndexCount));
+            Sink.Clear();
+            return [.. _meshes];
+        }
+
+        private static MeshBuffers MeshOf(MeshSink sink, int vertexCount, int indexCount)
+        {
+            // Both are filled whole right away, so they need no clearing.
+            var vertices = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+            var indices = GC.AllocateUninitializedArray<int>(indexCount);
+            sink.Vertices.AsSpan(0, vertexCount).CopyTo(vertices);
+            sink.Indices.AsSpan(0, indexCount).CopyTo(indices);
+            return new MeshBuffers(vertices, indices);
         }
     }
 }

@@ -257,10 +257,7 @@ public partial class Tile : Component
             var layer = decoded.GetLayer(name);
             if (layer is null)
                 continue;
-            var groups = geometry.BuildLayerGroups(layer, kind, useHeight);
-            var meshes = new MeshBuffers[groups.Count];
-            for (var i = 0; i < groups.Count; i++)
-                meshes[i] = Combine(groups[i]);
+            var meshes = geometry.BuildLayerMeshes(layer, kind, useHeight);
             yield return new TileLayerMeshes(layer.Name, input.Materials.For(name), zOffset, meshes);
         }
     }
@@ -294,30 +291,6 @@ public partial class Tile : Component
         if (map is { } m)
             m.BuildFailures++;
         Log.D(TAG, $"Build of tile {tileName} stopped: {e.GetType().Name}: {e.Message}");
-    }
-
-    // The pieces of a group as one mesh, indices offset, in order, with its normals and bounds.
-    private static MeshBuffers Combine(List<MeshData> group)
-    {
-        int vertexCount = 0, indexCount = 0;
-        foreach (var piece in group)
-        {
-            vertexCount += piece.vertices.Length;
-            indexCount += piece.triangles.Length;
-        }
-        var vertices = new Vector3[vertexCount];
-        var triangles = new int[indexCount];
-        int vo = 0, io = 0;
-        foreach (var piece in group)
-        {
-            piece.vertices.CopyTo(vertices, vo);
-            var src = piece.triangles;
-            for (var i = 0; i < src.Length; i++)
-                triangles[io + i] = src[i] + vo;
-            vo += piece.vertices.Length;
-            io += src.Length;
-        }
-        return new MeshBuffers(vertices, triangles);
     }
 
     private static void AddToCache(string name, byte[] bytes)

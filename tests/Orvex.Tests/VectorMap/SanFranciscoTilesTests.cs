@@ -45,6 +45,31 @@ public class SanFranciscoTilesTests
         Assert.Equal((features, pieces, meshes, vertices, triangles), (f, p, m, v, t));
     }
 
+    [Fact]
+    public void The_workers_meshes_are_the_layer_groups_combined()
+    {
+        foreach (var (tile, decoded) in LoadTiles())
+        {
+            var input = new TileBuildInput("t", tile.center, tile.boundsLonLat, new LayerMaterials(null, null, null, null), [], null);
+            var built = Tile.BuildLayers(input, decoded).ToList();
+            var expected = Tile.TileLayers.Where(l => decoded.GetLayer(l.Name) is not null).ToList();
+            Assert.Equal(expected.Select(l => l.Name), built.Select(b => b.Name));
+            foreach (var (layer, (name, kind, _, useHeight)) in built.Zip(expected))
+            {
+                var groups = tile.BuildLayerGroups(decoded.GetLayer(name)!, kind, useHeight);
+                Assert.Equal(groups.Count, layer.Meshes.Count);
+                foreach (var (group, mesh) in groups.Zip(layer.Meshes))
+                {
+                    var offsets = group.Select(p => p.vertices.Length).Prepend(0).SkipLast(1).ToArray();
+                    for (var i = 1; i < offsets.Length; i++)
+                        offsets[i] += offsets[i - 1];
+                    Assert.Equal(group.SelectMany(p => p.vertices), mesh.Vertices);
+                    Assert.Equal(group.SelectMany((p, i) => p.triangles.Select(t => t + offsets[i])), mesh.Triangles);
+                }
+            }
+        }
+    }
+
     private static IEnumerable<(Tile Tile, VectorTile Decoded)> LoadTiles()
     {
         var files = Directory.GetFiles(VectorMapFixtures.Mvt("sanfrancisco"), "*.mvt").Order(StringComparer.Ordinal).ToList();
