@@ -70,7 +70,7 @@ public sealed class ConflictMarks : Component
     /// <summary>Name of the conflicts' line in the link-health panel.</summary>
     public const string HealthLine = "Conflicts";
 
-    /// <summary>The link-health line: how many conflicts, and the worst time to collision; hidden while the marks are.</summary>
+    /// <summary>The link-health line: how many conflicts, and the worst time to collision, in the warning colour while a red one is counted; hidden while the marks are.</summary>
     public HealthText HealthText()
     {
         if (!_shown || watch is null)
@@ -78,7 +78,7 @@ public sealed class ConflictMarks : Component
         var s = watch.Selection;
         return s.Count == 0
             ? new HealthText("Conflicts: none")
-            : new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {s.Count} · worst TTC {s.WorstTtc:F1} s"), s.WorstTtc <= s.redTtc);
+            : new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {s.Count} · worst TTC {s.WorstTtc:F1} s"), s.WorstLevel == ConflictLevel.Red);
     }
 
     /// <summary>The colour of a level.</summary>

@@ -76,6 +76,9 @@ public sealed class ConflictSelection
     /// <summary>The smallest time to collision counted; infinity when there is none.</summary>
     public float WorstTtc { get; private set; } = float.PositiveInfinity;
 
+    /// <summary>The most urgent level counted, with the levels' hysteresis; none when nothing is counted.</summary>
+    public ConflictLevel? WorstLevel { get; private set; }
+
     /// <summary>
     /// Takes the estimates of one frame at <paramref name="now"/> (seconds, any origin) for the tracks they
     /// index. Only conflicts that <paramref name="drawable"/> accepts (all, without it) are drawn; the
@@ -107,10 +110,13 @@ public sealed class ConflictSelection
 
         _ranking.Clear();
         var worst = float.PositiveInfinity;
+        ConflictLevel? worstLevel = null;
         for (var k = 0; k < _nextEntries.Count; k++)
         {
             var c = _nextEntries[k];
             worst = MathF.Min(worst, c.Pair.Ttc);
+            if (worstLevel is not { } w || c.Level < w)
+                worstLevel = c.Level;
             _ranking.Add((c.Shown ? c.Pair.Ttc - margin : c.Pair.Ttc, k));
         }
         _ranking.Sort(_byRank);
@@ -129,6 +135,7 @@ public sealed class ConflictSelection
         }
         _shown.Sort(ByTtc);
         WorstTtc = worst;
+        WorstLevel = worstLevel;
         (_entries, _nextEntries) = (_nextEntries, _entries);
         (_keys, _nextKeys) = (_nextKeys, _keys);
         (_index, _nextIndex) = (_nextIndex, _index);

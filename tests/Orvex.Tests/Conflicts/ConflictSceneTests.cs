@@ -98,6 +98,22 @@ public sealed class ConflictSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_warns_while_the_worst_conflict_is_red_with_the_same_hysteresis()
+    {
+        // Head-on at 20 m/s: (scene metres apart, worst TTC, panel line in its warning colour).
+        (float Apart, bool Warning)[] steps = [(35.5f, true), (39.9f, true), (35.5f, true), (46.4f, false)];
+        foreach (var (apart, warning) in steps)
+        {
+            _world.Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0, 0, 36), Member.Type.Car);
+            _world.Members.CreateOrUpdateMember(TrafficWorld.At("b", 0, apart, 180, 36), Member.Type.Car);
+            _world.Tick();
+            var ttc = _watch.Selection.WorstTtc;
+            Assert.True(warning == _marks.HealthText().Warning, $"{apart} m apart, TTC {ttc:F2} s: warning {!warning}");
+            Assert.Equal(warning ? ConflictLevel.Red : ConflictLevel.Amber, Assert.Single(_watch.Selection.Shown).Level);
+        }
+    }
+
+    [Fact]
     public void A_member_whose_data_has_run_out_forms_no_conflict()
     {
         var (a, b) = HeadOn();
