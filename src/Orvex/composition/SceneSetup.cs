@@ -64,9 +64,10 @@ public static class SceneSetup
 
     /// <summary>
     /// Where the camera starts: looking at the origin from this far, this steeply, facing south-east.
-    /// Close enough that a car is some 40 pixels long and recognisable, far enough that a junction at
-    /// the origin and its approaches are in view; from the north-west the demo city's open park lies
-    /// between the camera and the roundabout, so no tower stands in front of it.
+    /// Close enough that a car is recognisable (some 20 pixels long at the centre of an 800-pixel-high
+    /// window, more towards its foot), far enough that a junction at the origin and its approaches are
+    /// in view; from the north-west the demo city's open park lies between the camera and the
+    /// roundabout, so no tower stands in front of it.
     /// </summary>
     public const float StartDistance = 200f;
     public const float StartPitch = 50f;
