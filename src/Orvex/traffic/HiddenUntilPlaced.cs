@@ -3,9 +3,10 @@ using Orvex.Engine;
 namespace Orvex;
 
 /// <summary>
-/// Keeps a member's model out of sight until the member has been placed by its first frame: the host
+/// Keeps a member's model out of sight while the member has not been placed by a frame: the host
 /// vehicle exists from the start but has no position until its first GPS fix, and must not stand at
-/// the map origin meanwhile. The object stays active, so a camera following it keeps working. Main thread.
+/// the map origin meanwhile; a replay's seek to before the recording's first fix unplaces it again.
+/// The object stays active, so a camera following it keeps working. Main thread.
 /// </summary>
 public sealed class HiddenUntilPlaced : Component
 {
@@ -22,10 +23,11 @@ public sealed class HiddenUntilPlaced : Component
 
     protected override void OnUpdate()
     {
-        if (!IsHidden || _member?.prevFrame is null)
+        if (_member is null)
             return;
-        Show(true);
-        Enabled = false;
+        var placed = _member.prevFrame is not null;
+        if (placed == IsHidden)
+            Show(placed);
     }
 
     private void Show(bool shown)

@@ -204,5 +204,14 @@ public sealed class MemberWithoutDrawerTests : IDisposable
         _world.Tick();
         Assert.False(hidden.IsHidden);
         Assert.All(renderers, r => Assert.True(r.IsActiveAndEnabled));
+
+        // Unplaced again (a replay's seek to before the recording's first fix): out of sight until the next fix.
+        _world.Members.host!.prevFrame = null;
+        _world.Tick();
+        Assert.True(hidden.IsHidden);
+        Assert.All(renderers, r => Assert.False(r.IsActiveAndEnabled));
+        _world.Members.UpdateHost(TrafficWorld.At("host", 31, 40));
+        _world.Tick();
+        Assert.All(renderers, r => Assert.True(r.IsActiveAndEnabled));
     }
 }
