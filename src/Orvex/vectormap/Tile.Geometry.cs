@@ -416,7 +416,7 @@ public partial class Tile
         for (var f = 0; f < layer.FeatureCount; f++)
         {
             var feature = layer.GetFeature(f);
-            var rings = feature.GetGeometry();
+            var rings = Buffers.Geometry(feature);
             var height = 0f;
             var minHeight = 0f;
             if (useHeight && feature.TryGetProperty("extrude", out var extrude)
@@ -426,13 +426,14 @@ public partial class Tile
                 minHeight = NumberProperty(feature, "min_height");
             }
 
-            var polygon = new List<List<TilePoint>>();
+            var polygon = Buffers.Polygon;
+            polygon.Clear();
             foreach (var ring in rings)
             {
                 if (SignedPolygonArea(ring) < 0 && polygon.Count > 0)
                 {
                     AddPolygonOrPrism(result, polygon, height, minHeight);
-                    polygon = [];
+                    polygon.Clear();
                 }
                 polygon.Add(ring);
             }
@@ -460,11 +461,14 @@ public partial class Tile
             switch (feature.Type)
             {
                 case Mvt.Tile.Types.GeomType.Polygon:
-                    foreach (var ring in feature.GetGeometry())
+                    foreach (var ring in Buffers.Geometry(feature))
                     {
                         try
                         {
-                            AddPolygon([ring], result.Sink);
+                            var single = Buffers.Polygon;
+                            single.Clear();
+                            single.Add(ring);
+                            AddPolygon(single, result.Sink);
                             result.EndPiece();
                         }
                         catch (TangledPolygonException)
@@ -474,7 +478,7 @@ public partial class Tile
                     }
                     break;
                 case Mvt.Tile.Types.GeomType.Linestring:
-                    foreach (var part in feature.GetGeometry())
+                    foreach (var part in Buffers.Geometry(feature))
                     {
                         try
                         {
@@ -654,6 +658,38 @@ public partial class Tile
         /// <summary>The piece being built on its own, and the layer's current group.</summary>
         public readonly MeshSink Piece = new();
         public readonly MeshSink Layer = new();
+
+        /// <summary>The rings of the polygon being built; the builders keep no reference to them.</summary>
+        public readonly List<List<TilePoint>> Polygon = [];
+
+        private readonly List<TilePoint> _points = [];
+        private readonly List<int> _partStarts = [];
+        private readonly List<List<TilePoint>> _parts = [];
+        private readonly List<List<TilePoint>> _partLists = [];
+
+        /// <summary>
+        /// The feature's geometry as one list per part, as <see cref="VectorTileFeature.GetGeometry()"/>
+        /// gives it, in lists reused from feature to feature: valid until the next call.
+        /// </summary>
+        public List<List<TilePoint>> Geometry(VectorTileFeature feature)
+        {
+            _points.Clear();
+            _partStarts.Clear();
+            feature.GetGeometry(_points, _partStarts);
+            _parts.Clear();
+            var points = CollectionsMarshal.AsSpan(_points);
+            for (var p = 0; p < _partStarts.Count; p++)
+            {
+                if (p == _partLists.Count)
+                    _partLists.Add([]);
+                var part = _partLists[p];
+                part.Clear();
+                var end = p + 1 < _partStarts.Count ? _partStarts[p + 1] : points.Length;
+                part.AddRange(points[_partStarts[p]..end]);
+                _parts.Add(part);
+            }
+            return _parts;
+        }
 
         public readonly EarClipper EarClipper = new();
         public readonly List<int> HoleStarts = [];
