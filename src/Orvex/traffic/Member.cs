@@ -147,6 +147,7 @@ public sealed class Member : Component
     public static bool FixY(PhysicsWorld physics, ref Vector3 position, float refer, int t)
     {
         ArgumentNullException.ThrowIfNull(physics);
+        var spanChecked = false;
         for (; t <= 100; t += 5)
         {
             var h = (float)t + refer == 0f ? 200f : refer + 2f * t;
@@ -156,9 +157,36 @@ public sealed class Member : Component
                 position.Y = hit.Point.Y;
                 return true;
             }
+            // A first miss is mostly a place with no ground at all (beyond the loaded map, a gap): one
+            // cast along the whole stretch the later casts would cover, a little more, tells that at
+            // once. Should it hit, the casts go on one by one, so the height found is theirs.
+            if (!spanChecked)
+            {
+                spanChecked = true;
+                if (!AnyHitBelowLaterStarts(physics, position, refer, t))
+                    break;
+            }
         }
         position.Y = refer;
         return false;
+    }
+
+    /// <summary>Whether one cast covering every later start of the search (t past <paramref name="t"/>) and their reach hits anything.</summary>
+    private static bool AnyHitBelowLaterStarts(PhysicsWorld physics, Vector3 position, float refer, int t)
+    {
+        var top = float.NegativeInfinity;
+        var bottom = float.PositiveInfinity;
+        for (var later = t + 5; later <= 100; later += 5)
+        {
+            var h = (float)later + refer == 0f ? 200f : refer + 2f * later;
+            top = MathF.Max(top, h);
+            bottom = MathF.Min(bottom, h);
+        }
+        if (float.IsNegativeInfinity(top))
+            return false;
+        // A metre more each way: reaching too far only costs the casts that follow.
+        var ray = new Ray(new Vector3(position.X, top + 1f, position.Z), new Vector3(0f, -1f, 0f));
+        return physics.Raycast(ray, out _, top - bottom + GroundSearchDistance + 2f, GroundLayerMask);
     }
 
     /// <summary>

@@ -121,6 +121,19 @@ public sealed class MemberTests : IDisposable
     }
 
     [Theory]
+    [InlineData(12f, 205f)]   // only the last start (212 m) is above it
+    [InlineData(0f, -480f)]   // a first frame: missed from 200 m, reached from the start at 10 m
+    [InlineData(0f, 195f)]    // a first frame: found by the first start, 200 m
+    public void Ground_at_the_ends_of_the_starts_reach_is_found(float refer, float ground)
+    {
+        // After a first miss, one long cast tells whether any later start can hit; it must cover them all.
+        _world.AddGround(ground);
+        var p = new Vector3(0, 0, 0);
+        Assert.True(Member.FixY(ref p, refer, 0));
+        Assert.Equal(ground, p.Y);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 1f)]
     [InlineData(90f, 1f, 0f)]
     [InlineData(180f, 0f, -1f)]
