@@ -735,21 +735,17 @@ public partial class Tile
             IndexCount = 0;
         }
 
-        public Span<Vector3> AddVertices(int n)
-        {
-            if (Vertices.Length < VertexCount + n)
-                Array.Resize(ref Vertices, Math.Max(VertexCount + n, Vertices.Length * 2));
-            var span = Vertices.AsSpan(VertexCount, n);
-            VertexCount += n;
-            return span;
-        }
+        public Span<Vector3> AddVertices(int n) => Append(ref Vertices, ref VertexCount, n);
 
-        public Span<int> AddIndices(int n)
+        public Span<int> AddIndices(int n) => Append(ref Indices, ref IndexCount, n);
+
+        // The next n elements after count, the array grown to hold them (keeping its contents).
+        private static Span<T> Append<T>(ref T[] array, ref int count, int n)
         {
-            if (Indices.Length < IndexCount + n)
-                Array.Resize(ref Indices, Math.Max(IndexCount + n, Indices.Length * 2));
-            var span = Indices.AsSpan(IndexCount, n);
-            IndexCount += n;
+            if (array.Length < count + n)
+                Array.Resize(ref array, Math.Max(count + n, array.Length * 2));
+            var span = array.AsSpan(count, n);
+            count += n;
             return span;
         }
 
