@@ -9,8 +9,10 @@ namespace Orvex.Sim.Demo;
 /// <summary>
 /// The traffic of the demo city, as the V2X server reports it: vehicles of every kind driving closed routes
 /// over the road graph, pedestrians on the pavements, cones and a warning triangle at the road works, the
-/// host vehicle on its loop, and traffic events that come and go. Positions are pure functions of time
-/// (seconds since <see cref="EpochMs"/>), so any number of session threads may ask at once.
+/// host vehicle on its loop, and traffic events that come and go. The participants move as
+/// <see cref="DemoFlow"/> drives them (keeping their distance, giving way at junctions); where they are is a
+/// function of the seed and the time since <see cref="EpochMs"/> alone, and any number of session threads
+/// may ask at once.
 /// Positions on the wire are GCJ-02 degrees, speeds km/h, headings degrees from north.
 /// </summary>
 public sealed class DemoTraffic : ITrafficSource
@@ -39,6 +41,8 @@ public sealed class DemoTraffic : ITrafficSource
     private readonly List<Agent> _agents = [];
     private readonly List<(string Id, string Type, P2 Position, double Heading)> _fixed = [];
     private readonly List<DemoEvent> _events = [];
+    private readonly DemoFlow _flow;
+    private readonly Lock _gate = new();
 
     private sealed record Agent(string Id, string Type, string Plate, Route Route, double Phase, double PredictedShare)
     {
@@ -90,8 +94,36 @@ public sealed class DemoTraffic : ITrafficSource
             _agents.Add(new Agent($"SIM{s:D4}P{k:D5}", "10", "", route, rng.Range(0, route.Period), 0));
         }
 
+        _flow = new DemoFlow(city.Roads, _agents.Select(a => new DemoFlow.Entry(a.Route, BodyOf(a.Type),
+            a.Phase, a.Type == "10")).ToList());
+        Host.Tracker = seconds => StatesAtSeconds(seconds)[0];
         PlaceWorkZone();
         PlaceEvents(s);
+    }
+
+    /// <summary>Half the width and length of each kind's outline on the road, metres (a little over the models').</summary>
+    internal static DemoFlow.Body BodyOf(string type) => type switch
+    {
+        "3" => new(0.95, 2.35),
+        "4" => new(1.0, 2.55),
+        "5" => new(1.27, 4.8),
+        "6" => new(1.3, 6.05),
+        "7" => new(0.3, 0.9),
+        "8" or "9" => new(0.38, 1.05),
+        "10" => new(0.33, 0.15),
+        _ => new(0.8, 0.9),
+    };
+
+    private Route.State[] StatesAtSeconds(double seconds)
+    {
+        lock (_gate)
+        {
+            _flow.AdvanceTo(seconds);
+            var states = new Route.State[_flow.Count];
+            for (var i = 0; i < states.Length; i++)
+                states[i] = _flow.StateOf(i);
+            return states;
+        }
     }
 
     /// <summary>Unix ms at which every route is at its starting phase.</summary>
@@ -106,18 +138,20 @@ public sealed class DemoTraffic : ITrafficSource
     /// <summary>Where every moving participant is, in world metres, for checks and the benchmark.</summary>
     public IEnumerable<(string Id, string Type, Route.State State)> StatesAt(long unixMs)
     {
-        var t = (unixMs - EpochMs) / 1000.0;
-        foreach (var agent in _agents)
-            yield return (agent.Id, agent.Type, agent.Route.At(t + agent.Phase));
+        var states = StatesAtSeconds((unixMs - EpochMs) / 1000.0);
+        for (var i = 0; i < _agents.Count; i++)
+            yield return (_agents[i].Id, _agents[i].Type, states[i]);
     }
 
     public IReadOnlyList<Obstacle> ObstaclesAt(long unixMs)
     {
         var t = (unixMs - EpochMs) / 1000.0;
         var list = new List<Obstacle>(_agents.Count + _fixed.Count);
-        foreach (var agent in _agents)
+        var states = StatesAtSeconds(t);
+        for (var i = 0; i < _agents.Count; i++)
         {
-            var state = agent.Route.At(t + agent.Phase);
+            var agent = _agents[i];
+            var state = states[i];
             var obstacle = Make(agent.Id, agent.Type, unixMs, state.Position, state.Heading, state.Speed * 3.6);
             obstacle.Plate = agent.Plate;
             // Some participants are reported from prediction for a few seconds at a time.

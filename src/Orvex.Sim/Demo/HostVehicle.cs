@@ -25,11 +25,15 @@ public sealed class HostVehicle
 
     public Route Route { get; }
 
+    /// <summary>Where the traffic has the host vehicle, seconds after its epoch; without it the host keeps to its timetable.</summary>
+    internal Func<double, Route.State>? Tracker { get; set; }
+
     /// <summary>The "update_gps" host message for the host vehicle at <paramref name="unixMs"/>, relative to
     /// the same epoch as the traffic that reports it.</summary>
     public string GpsMessageAt(long unixMs, long epochMs)
     {
-        var state = Route.At((unixMs - epochMs) / 1000.0);
+        var seconds = (unixMs - epochMs) / 1000.0;
+        var state = Tracker?.Invoke(seconds) ?? Route.At(seconds);
         var gcj = _city.Frame.ToGcj02(state.Position);
         return string.Create(CultureInfo.InvariantCulture,
             $"{{\"topic\":\"update_gps\",\"lon\":{Math.Round(gcj.lon, 7)},\"lat\":{Math.Round(gcj.lat, 7)},\"hea\":{Math.Round(state.Heading, 2)},\"spd\":{Math.Round(state.Speed * 3.6, 1)}}}");

@@ -17,6 +17,7 @@ public sealed class Route
     private readonly double[] _speeds;
     private readonly double[] _times;
     private readonly int[] _legOfSegment;
+    private readonly double[] _distances;
 
     private Route(P2[] points, double[] speeds, int[] legOfSegment, IReadOnlyList<RouteLeg> legs)
     {
@@ -28,8 +29,10 @@ public sealed class Route
         for (var i = 1; i < points.Length; i++)
             _times[i] = _times[i - 1] + (points[i] - points[i - 1]).Length / speeds[i - 1];
         Period = _times[^1];
+        _distances = new double[points.Length];
         for (var i = 1; i < points.Length; i++)
-            Length += (points[i] - points[i - 1]).Length;
+            _distances[i] = _distances[i - 1] + (points[i] - points[i - 1]).Length;
+        Length = _distances[^1];
     }
 
     public IReadOnlyList<RouteLeg> Legs { get; }
@@ -57,6 +60,62 @@ public sealed class Route
         var span = _times[i + 1] - _times[i];
         var f = span > 0 ? (t - _times[i]) / span : 0;
         return new State(P2.Lerp(a, b, f), P2.Heading(b - a), _speeds[i], Legs[_legOfSegment[i]].Edge);
+    }
+
+    /// <summary>Metres along the lap at which the timetable of <see cref="At"/> puts the participant
+    /// <paramref name="seconds"/> into its laps, in [0, <see cref="Length"/>).</summary>
+    public double DistanceAt(double seconds)
+    {
+        var t = seconds % Period;
+        if (t < 0)
+            t += Period;
+        var i = Math.Clamp(Index(_times, t), 0, _points.Length - 2);
+        var span = _times[i + 1] - _times[i];
+        var f = span > 0 ? Math.Clamp((t - _times[i]) / span, 0, 1) : 0;
+        return Math.Min(_distances[i] + f * (_distances[i + 1] - _distances[i]), Length - 1e-9);
+    }
+
+    /// <summary>A point of the path <paramref name="metres"/> along the lap (any real value, taken round
+    /// the lap): its position, direction of travel, the path's speed there and the segment it lies on.
+    /// <paramref name="hint"/> is a segment at or shortly before it, to save the search.</summary>
+    public (P2 Position, P2 Direction, double Speed, int Segment) Locate(double metres, int hint = -1)
+    {
+        var s = metres % Length;
+        if (s < 0)
+            s += Length;
+        var i = -1;
+        if (hint >= 0 && hint < _points.Length - 1)
+        {
+            // Walk on from the hint for a few segments before falling back to the search.
+            for (var k = 0; k < 6; k++, hint = (hint + 1) % (_points.Length - 1))
+                if (_distances[hint] <= s && s <= _distances[hint + 1])
+                {
+                    i = hint;
+                    break;
+                }
+        }
+        if (i < 0)
+            i = Math.Clamp(Index(_distances, s), 0, _points.Length - 2);
+        var a = _points[i];
+        var b = _points[i + 1];
+        var span = _distances[i + 1] - _distances[i];
+        var f = span > 0 ? (s - _distances[i]) / span : 0;
+        return (P2.Lerp(a, b, f), (b - a).Normalized(), _speeds[i], i);
+    }
+
+    /// <summary>The leg a segment of the path belongs to.</summary>
+    public int LegOf(int segment) => _legOfSegment[segment];
+
+    /// <summary>Number of points of the path (the last repeats the first).</summary>
+    public int PointCount => _points.Length;
+
+    /// <summary>Metres along the lap of a point of the path.</summary>
+    public double DistanceOfPoint(int point) => _distances[point];
+
+    private static int Index(double[] sorted, double value)
+    {
+        var i = Array.BinarySearch(sorted, value);
+        return i < 0 ? ~i - 1 : i;
     }
 
     /// <summary>Turn radius of rounded corners, metres.</summary>

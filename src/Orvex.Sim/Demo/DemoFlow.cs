@@ -1,0 +1,564 @@
+using Orvex.Sim.World;
+
+namespace Orvex.Sim.Demo;
+
+/// <summary>
+/// How the demo traffic moves along its routes: stepped ten times a second from the epoch, every vehicle
+/// keeps its distance behind whatever stands or drives on the path ahead of it (a simple car-following
+/// rule: a time gap when the way ahead moves, a stop a metre short of it when it stands), and takes the
+/// junctions and the roundabout by reservation: before a junction it asks for its way through and waits at
+/// the junction's edge until that way crosses no way already given. Vehicles already circling the
+/// roundabout ask from further out and wait for no one queued, so those entering give way to them.
+/// Pedestrians keep to their pavements and stop short of a vehicle standing in their way.
+/// <para>The state at any time within <see cref="Horizon"/> of the epoch is a function of the seed and the
+/// time alone: the flow is stepped at fixed times from the epoch and read between two steps by
+/// interpolation; a time earlier than the last step starts it again from the epoch. A time further out than
+/// that (a viewer far from the epoch, or one that jumps ahead by more than the horizon) starts the flow
+/// afresh a second before it, from the routes' timetables, rather than stepping through the hours between.
+/// Not thread-safe: the traffic locks around it.</para>
+/// </summary>
+internal sealed class DemoFlow
+{
+    /// <summary>Seconds between two steps.</summary>
+    public const double Step = 0.1;
+
+    /// <summary>Metres of path before and after a junction's node that belong to the junction.</summary>
+    public const double ZoneReach = 18;
+
+    /// <summary>Steps the flow takes to reach a time rather than start afresh just before it (ten minutes).</summary>
+    public const long Horizon = 6000;
+
+    /// <summary>Vehicles the roundabout holds at most: well short of a closed queue round it, so that those on
+    /// it can always drive on to their exits.</summary>
+    private const int RingCapacity = 12;
+
+    private const double CellSize = 12;
+    private const double Braking = 3.5;
+    private const double TimeGap = 1.2;
+
+    /// <summary>Half the width and half the length of a participant's outline, metres.</summary>
+    public readonly record struct Body(double HalfWidth, double HalfLength)
+    {
+        public double Reach => Math.Sqrt(HalfWidth * HalfWidth + HalfLength * HalfLength);
+    }
+
+    /// <summary>A participant to move: its route, outline, the seconds into its timetable at which it starts at
+    /// the epoch, and whether it walks.</summary>
+    public readonly record struct Entry(Route Route, Body Body, double Phase, bool Pedestrian);
+
+    /// <summary>One passage of a route through a junction: the node, metres along the lap closest to it, the
+    /// way through (entry and exit lanes), the metres after the node at which the junction ends (on the
+    /// roundabout, just past the node: beyond it a vehicle is only one more ahead in the lane) and whether
+    /// the route comes from the roundabout.</summary>
+    private sealed record Crossing(int Node, double At, double After, int Movement, long EntryKey, long ExitKey, bool Priority, bool OntoRing);
+
+    private sealed class Mover(Entry entry, Crossing[] crossings)
+    {
+        public readonly Route Route = entry.Route;
+        public readonly Body Body = entry.Body;
+        public readonly bool Pedestrian = entry.Pedestrian;
+        public readonly Crossing[] Crossings = crossings;
+        public readonly double Phase = entry.Phase;
+        public double S, V, PrevS, PrevV;
+        public int Segment;
+        public P2 Position, Direction;
+        public long NextCrossing, Granted;
+    }
+
+    private readonly record struct Claim(int Mover, long Crossing);
+
+    private sealed class Junction
+    {
+        public readonly List<Claim> Holders = [];
+        public readonly List<Claim> Waiters = [];
+    }
+
+    private readonly Mover[] _movers;
+    private readonly Dictionary<int, Junction> _junctions = [];
+    private readonly List<P2[]> _pieces = [];
+    private readonly Dictionary<(int, int), double> _pieceDistance = [];
+    private readonly Dictionary<long, int> _cellHead = [];
+    private readonly int[] _cellNext;
+    private readonly double[] _nextV;
+    private readonly int[] _leader, _nextLeader;
+    private readonly List<(P2 Position, P2 Direction, double Along)> _samples = [];
+    private long _step, _first;
+    private int _onRing;
+
+    public DemoFlow(RoadGraph roads, IReadOnlyList<Entry> entries)
+    {
+        var movements = new Dictionary<(int, long, long), int>();
+        _movers = new Mover[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
+            _movers[i] = new Mover(entries[i], entries[i].Pedestrian ? [] : CrossingsOf(roads, entries[i].Route, movements));
+        _cellNext = new int[_movers.Length];
+        _nextV = new double[_movers.Length];
+        _leader = new int[_movers.Length];
+        _nextLeader = new int[_movers.Length];
+        Reset(0);
+    }
+
+    public int Count => _movers.Length;
+
+    private bool OnRing(int i) => _movers[i].Route.Legs[_movers[i].Route.LegOf(_movers[i].Segment)].Edge.Class == RoadClass.Ring;
+
+    /// <summary>Brings the flow to <paramref name="seconds"/> after the epoch (earlier times count as the epoch).</summary>
+    public void AdvanceTo(double seconds)
+    {
+        var target = (long)Math.Ceiling(Math.Max(0, seconds) / Step - 1e-9);
+        if (target < _step - 1 || target > _step + Horizon)
+            Reset(target <= Horizon ? 0 : target - 10);
+        while (_step < target)
+            StepOnce();
+        _fraction = _step == _first ? 1 : Math.Clamp(Math.Max(0, seconds) / Step - (_step - 1), 0, 1);
+    }
+
+    private double _fraction = 1;
+
+    /// <summary>Where participant <paramref name="index"/> is at the time of the last <see cref="AdvanceTo"/>.</summary>
+    public Route.State StateOf(int index)
+    {
+        var m = _movers[index];
+        var s = m.PrevS + (m.S - m.PrevS) * _fraction;
+        var (position, direction, _, segment) = m.Route.Locate(s, m.Segment > 0 ? m.Segment - 1 : -1);
+        var speed = m.PrevV + (m.V - m.PrevV) * _fraction;
+        return new Route.State(position, P2.Heading(direction), speed, m.Route.Legs[m.Route.LegOf(segment)].Edge);
+    }
+
+    private void Reset(long step)
+    {
+        _step = _first = step;
+        _fraction = 1;
+        foreach (var junction in _junctions.Values)
+        {
+            junction.Holders.Clear();
+            junction.Waiters.Clear();
+        }
+        _cellHead.Clear();
+        Array.Fill(_leader, -1);
+        Array.Fill(_nextLeader, -1);
+        for (var i = 0; i < _movers.Length; i++)
+        {
+            var m = _movers[i];
+            var s = m.Route.DistanceAt(m.Phase + step * Step);
+            // Start where nothing is in the way yet: step along the route past any vehicle already placed and
+            // past junctions whose ways are taken.
+            for (var attempt = 0; attempt < 400; attempt++)
+            {
+                Place(m, s);
+                if (m.Pedestrian || (!OverlapsPlaced(i) && ClaimStartingZones(i, commit: false)))
+                    break;
+                s += 3;
+            }
+            if (!m.Pedestrian)
+                ClaimStartingZones(i, commit: true);
+            m.V = m.PrevV = m.Route.Locate(m.S, m.Segment).Speed;
+            Insert(i);
+        }
+    }
+
+    private void Place(Mover m, double s)
+    {
+        m.S = m.PrevS = s;
+        var (position, direction, _, segment) = m.Route.Locate(s);
+        m.Position = position;
+        m.Direction = direction;
+        m.Segment = segment;
+        // The first junction whose zone the outline has not yet left.
+        var count = m.Crossings.Length;
+        m.NextCrossing = 0;
+        if (count > 0)
+            while (AtOf(m, m.NextCrossing) + CrossingOf(m, m.NextCrossing).After + m.Body.HalfLength < s)
+                m.NextCrossing++;
+        m.Granted = m.NextCrossing;
+    }
+
+    private bool OverlapsPlaced(int index)
+    {
+        var m = _movers[index];
+        foreach (var j in Near(m.Position, m.Body.Reach + 7))
+        {
+            var o = _movers[j];
+            if (!o.Pedestrian && Overlap(m.Position, m.Direction, m.Body.HalfWidth + 0.5, m.Body.HalfLength + 1, o.Position, o.Direction, o.Body))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Claims the junctions the outline starts in, if their ways are free.</summary>
+    private bool ClaimStartingZones(int index, bool commit)
+    {
+        var m = _movers[index];
+        for (var c = m.NextCrossing; c < m.NextCrossing + m.Crossings.Length; c++)
+        {
+            var at = AtOf(m, c);
+            if (m.S + m.Body.HalfLength < at - ZoneReach)
+                break;
+            var crossing = CrossingOf(m, c);
+            var junction = JunctionOf(crossing.Node);
+            if (!commit)
+            {
+                if (junction.Holders.Any(h => !Compatible(index, crossing, h, afterMerge: false)))
+                    return false;
+                continue;
+            }
+            junction.Holders.Add(new Claim(index, c));
+            m.Granted = c + 1;
+        }
+        return true;
+    }
+
+    private void StepOnce()
+    {
+        _onRing = 0;
+        foreach (var m in _movers)
+            if (!m.Pedestrian && m.Route.Legs[m.Route.LegOf(m.Segment)].Edge.Class == RoadClass.Ring)
+                _onRing++;
+        for (var i = 0; i < _movers.Length; i++)
+            _nextV[i] = NextSpeed(i);
+        _cellHead.Clear();
+        Array.Copy(_nextLeader, _leader, _leader.Length);
+        for (var i = 0; i < _movers.Length; i++)
+        {
+            var m = _movers[i];
+            m.PrevS = m.S;
+            m.PrevV = m.V;
+            m.V = _nextV[i];
+            m.S += m.V * Step;
+            var (position, direction, _, segment) = m.Route.Locate(m.S, m.Segment);
+            m.Position = position;
+            m.Direction = direction;
+            m.Segment = segment;
+            Insert(i);
+        }
+        _step++;
+    }
+
+    private double NextSpeed(int index)
+    {
+        var m = _movers[index];
+        var body = m.Body;
+        var v = m.V;
+
+        // Junctions left behind are given back.
+        while (m.NextCrossing < m.Granted && m.S - body.HalfLength > AtOf(m, m.NextCrossing) + CrossingOf(m, m.NextCrossing).After)
+        {
+            JunctionOf(CrossingOf(m, m.NextCrossing).Node).Holders.Remove(new Claim(index, m.NextCrossing));
+            m.NextCrossing++;
+        }
+        if (m.NextCrossing == m.Granted && m.Crossings.Length > 0)
+            while (AtOf(m, m.NextCrossing) + CrossingOf(m, m.NextCrossing).After + body.HalfLength < m.S)
+                m.NextCrossing = ++m.Granted;
+
+        // The path ahead, as far as the vehicle needs to stop and a little more.
+        var reach = m.Pedestrian ? 2.5 : Math.Min(70, v * TimeGap + v * v / (2 * Braking) + 8);
+        var spacing = m.Pedestrian ? 0.5 : 1.5;
+        _samples.Clear();
+        var wanted = double.MaxValue;
+        var hint = m.Segment;
+        P2 min = m.Position, max = m.Position;
+        for (var d = 0.0; d <= reach + 1e-9; d += spacing)
+        {
+            var (position, direction, speed, segment) = m.Route.Locate(m.S + d, hint);
+            hint = segment;
+            _samples.Add((position, direction, d));
+            // Slow down in time for the bends ahead.
+            wanted = Math.Min(wanted, Math.Sqrt(speed * speed + 2 * 1.5 * d));
+            min = new P2(Math.Min(min.X, position.X), Math.Min(min.Y, position.Y));
+            max = new P2(Math.Max(max.X, position.X), Math.Max(max.Y, position.Y));
+        }
+
+        // The nearest participant on the path ahead.
+        var gap = double.MaxValue;
+        var leaderSpeed = 0.0;
+        var leader = -1;
+        var margin = 6.5 + body.Reach;
+        for (var cy = Cell(min.Y - margin); cy <= Cell(max.Y + margin); cy++)
+            for (var cx = Cell(min.X - margin); cx <= Cell(max.X + margin); cx++)
+            {
+                if (!_cellHead.TryGetValue(Key(cx, cy), out var j))
+                    continue;
+                for (; j >= 0; j = _cellNext[j])
+                {
+                    var o = _movers[j];
+                    if (j == index || o.Pedestrian)
+                        continue;
+                    // Two that stand in each other's way (nose to flank where two ways meet): one goes first,
+                    // the one already on the roundabout, else the one listed first.
+                    if (_leader[j] == index && GoesFirst(index, j))
+                        continue;
+                    var offset = o.Position - m.Position;
+                    if (P2.Dot(offset, m.Direction) <= 0)
+                        continue;
+                    var near = body.Reach + o.Body.Reach;
+                    for (var k = 0; k < _samples.Count; k++)
+                    {
+                        var sample = _samples[k];
+                        if (sample.Along >= gap)
+                            break;
+                        if ((sample.Position - o.Position).Length > near + 0.6)
+                            continue;
+                        if (!Overlap(sample.Position, sample.Direction, body.HalfWidth + 0.25, body.HalfLength + 0.4, o.Position, o.Direction, o.Body))
+                            continue;
+                        gap = k == 0 ? 0 : _samples[k - 1].Along;
+                        leaderSpeed = Math.Max(0, o.V * P2.Dot(o.Direction, sample.Direction));
+                        leader = j;
+                        break;
+                    }
+                }
+            }
+
+        // The junctions ahead: ask for the way through each in reach, and stop at the first not given.
+        var stopGap = double.MaxValue;
+        if (!m.Pedestrian)
+            for (var c = m.Granted; c < m.NextCrossing + m.Crossings.Length; c++)
+            {
+                var crossing = CrossingOf(m, c);
+                var toZone = AtOf(m, c) - ZoneReach - (m.S + body.HalfLength);
+                var horizon = v * v / (2 * Braking) + v + 6 + (crossing.Priority ? 20 : 0);
+                if (toZone > horizon)
+                    break;
+                // A vehicle queued behind another asks once it is at the head of the queue, or when the one
+                // ahead is already on the same way through.
+                if (gap < toZone && !(leader >= 0 && Holds(leader, crossing)))
+                {
+                    stopGap = toZone;
+                    break;
+                }
+                // Off the roundabout, a vehicle enters only when there is room for it beyond the junction, so
+                // that it never stands inside one and holds up those crossing it.
+                if (!crossing.Priority && !RoomAt(index, AtOf(m, c) + crossing.After + body.HalfLength - m.S, 3))
+                {
+                    stopGap = toZone;
+                    break;
+                }
+                if (crossing.OntoRing && _onRing >= RingCapacity)
+                {
+                    stopGap = toZone;
+                    break;
+                }
+                if (!TryGrant(index, c, crossing))
+                {
+                    stopGap = toZone;
+                    break;
+                }
+                m.Granted = c + 1;
+            }
+
+        var allowed = wanted;
+        if (gap < double.MaxValue)
+        {
+            var free = gap - (m.Pedestrian ? 0.2 : 1.0);
+            allowed = Math.Min(allowed, Math.Sqrt(Math.Max(0, leaderSpeed * leaderSpeed + 2 * Braking * free)));
+            if (!m.Pedestrian)
+                allowed = Math.Min(allowed, Math.Max(0, free) / TimeGap + leaderSpeed * 0.5);
+            allowed = Math.Min(allowed, Math.Max(0, gap - 0.1) / Step);
+        }
+        if (stopGap < double.MaxValue)
+        {
+            allowed = Math.Min(allowed, Math.Sqrt(2 * Braking * Math.Max(0, stopGap - 0.3)));
+            allowed = Math.Min(allowed, Math.Max(0, stopGap) / Step);
+        }
+        _nextLeader[index] = leader;
+        var accel = m.Pedestrian ? 1.0 : 2.0;
+        var next = Math.Min(v + accel * Step, allowed);
+        return next < 0.05 ? 0 : next;
+    }
+
+    /// <summary>Whether nothing slow stands on the path from <paramref name="along"/> metres ahead for <paramref name="length"/> more.</summary>
+    private bool RoomAt(int index, double along, double length)
+    {
+        var m = _movers[index];
+        for (var d = along; d <= along + length; d += 1.5)
+        {
+            var (position, direction, _, _) = m.Route.Locate(m.S + d, m.Segment);
+            foreach (var j in Near(position, m.Body.Reach + 7))
+            {
+                var o = _movers[j];
+                if (j != index && !o.Pedestrian && o.V < 2
+                    && Overlap(position, direction, m.Body.HalfWidth + 0.2, m.Body.HalfLength + 0.6, o.Position, o.Direction, o.Body))
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private bool GoesFirst(int index, int other)
+    {
+        var mine = OnRing(index);
+        return mine != OnRing(other) ? mine : index < other;
+    }
+
+    private bool Holds(int mover, Crossing crossing)
+    {
+        var m = _movers[mover];
+        for (var c = m.NextCrossing; c < m.Granted; c++)
+        {
+            var held = CrossingOf(m, c);
+            if (held.Node == crossing.Node && held.EntryKey == crossing.EntryKey)
+                return true;
+        }
+        return false;
+    }
+
+    private bool TryGrant(int index, long c, Crossing crossing)
+    {
+        var junction = JunctionOf(crossing.Node);
+        foreach (var holder in junction.Holders)
+            if (holder.Mover != index && !Compatible(index, crossing, holder, afterMerge: true))
+                return Wait(junction, index, c);
+        // Vehicles off the roundabout also wait their turn behind those that asked before them.
+        if (!crossing.Priority)
+            foreach (var waiter in junction.Waiters)
+            {
+                if (waiter.Mover == index)
+                    break;
+                if (!Compatible(index, crossing, waiter, afterMerge: false))
+                    return Wait(junction, index, c);
+            }
+        junction.Waiters.Remove(new Claim(index, c));
+        junction.Holders.Add(new Claim(index, c));
+        if (crossing.OntoRing)
+            _onRing++;
+        return true;
+    }
+
+    private static bool Wait(Junction junction, int index, long c)
+    {
+        var claim = new Claim(index, c);
+        if (!junction.Waiters.Contains(claim))
+            junction.Waiters.Add(claim);
+        return false;
+    }
+
+    /// <summary>Whether a vehicle may take its way through a junction while another holds or waits for its own.</summary>
+    private bool Compatible(int index, Crossing crossing, Claim other, bool afterMerge)
+    {
+        var o = _movers[other.Mover];
+        var theirs = CrossingOf(o, other.Crossing);
+        // One queue: the one behind follows.
+        if (theirs.EntryKey == crossing.EntryKey)
+            return true;
+        // Past the point where the two ways join: the one behind follows.
+        if (afterMerge && theirs.ExitKey == crossing.ExitKey && o.S - o.Body.HalfLength > AtOf(o, other.Crossing) + 2)
+            return true;
+        return PieceDistance(crossing.Movement, theirs.Movement) >= _movers[index].Body.HalfWidth + o.Body.HalfWidth + 1.5;
+    }
+
+    private double PieceDistance(int a, int b)
+    {
+        var key = a < b ? (a, b) : (b, a);
+        if (_pieceDistance.TryGetValue(key, out var distance))
+            return distance;
+        distance = double.MaxValue;
+        foreach (var p in _pieces[a])
+            foreach (var q in _pieces[b])
+                distance = Math.Min(distance, (p - q).Length);
+        _pieceDistance[key] = distance;
+        return distance;
+    }
+
+    private Junction JunctionOf(int node)
+    {
+        if (!_junctions.TryGetValue(node, out var junction))
+            _junctions[node] = junction = new Junction();
+        return junction;
+    }
+
+    private static Crossing CrossingOf(Mover m, long c) => m.Crossings[(int)(c % m.Crossings.Length)];
+
+    /// <summary>Metres from the route's start (over all laps) at which crossing number <paramref name="c"/> passes its node.</summary>
+    private static double AtOf(Mover m, long c) =>
+        m.Crossings.Length == 0 ? double.MaxValue : CrossingOf(m, c).At + c / m.Crossings.Length * m.Route.Length;
+
+    private Crossing[] CrossingsOf(RoadGraph roads, Route route, Dictionary<(int, long, long), int> movements)
+    {
+        var list = new List<Crossing>();
+        var legs = route.Legs;
+        for (var p = 1; p < route.PointCount; p++)
+        {
+            var from = route.LegOf(p - 1);
+            var to = route.LegOf(Math.Min(p, route.PointCount - 2));
+            if (p == route.PointCount - 1)
+                to = route.LegOf(0);
+            if (from == to)
+                continue;
+            var leg = legs[from];
+            var node = leg.Forward ? leg.Edge.To : leg.Edge.From;
+            if (roads.Nodes[node].Edges.Count < 3)
+                continue;
+            // The point of the path nearest the node, within reach of the change of leg.
+            var centre = roads.Nodes[node].Position;
+            var around = route.DistanceOfPoint(p);
+            var best = around;
+            var bestDistance = double.MaxValue;
+            for (var d = -ZoneReach * 2; d <= ZoneReach * 2; d += 0.5)
+            {
+                var distance = (route.Locate(around + d).Position - centre).Length;
+                if (distance < bestDistance)
+                {
+                    bestDistance = distance;
+                    best = around + d;
+                }
+            }
+            best = ((best % route.Length) + route.Length) % route.Length;
+            var ring = roads.Nodes[node].Edges.Any(e => roads.Edges[e].Class == RoadClass.Ring);
+            var entryKey = LaneKey(leg);
+            var exitKey = LaneKey(legs[to]);
+            if (!movements.TryGetValue((node, entryKey, exitKey), out var movement))
+            {
+                movement = _pieces.Count;
+                movements[(node, entryKey, exitKey)] = movement;
+                var piece = new List<P2>();
+                for (var d = -ZoneReach - 6.5; d <= (ring ? 2 : ZoneReach) + 6.5; d += 1)
+                    piece.Add(route.Locate(best + d).Position);
+                _pieces.Add([.. piece]);
+            }
+            list.Add(new Crossing(node, best, ring ? 2 : ZoneReach, movement, entryKey, exitKey, leg.Edge.Class == RoadClass.Ring,
+                leg.Edge.Class != RoadClass.Ring && legs[to].Edge.Class == RoadClass.Ring));
+        }
+        list.Sort((a, b) => a.At.CompareTo(b.At));
+        return [.. list];
+    }
+
+    private static long LaneKey(RouteLeg leg) =>
+        ((long)leg.Edge.Id << 20) | ((leg.Forward ? 1L : 0L) << 19) | (long)(Math.Round(leg.Offset * 10) + 10000) & 0x7FFFF;
+
+    private void Insert(int index)
+    {
+        var p = _movers[index].Position;
+        var key = Key(Cell(p.X), Cell(p.Y));
+        _cellNext[index] = _cellHead.TryGetValue(key, out var head) ? head : -1;
+        _cellHead[key] = index;
+    }
+
+    private IEnumerable<int> Near(P2 centre, double radius)
+    {
+        for (var cy = Cell(centre.Y - radius); cy <= Cell(centre.Y + radius); cy++)
+            for (var cx = Cell(centre.X - radius); cx <= Cell(centre.X + radius); cx++)
+                if (_cellHead.TryGetValue(Key(cx, cy), out var j))
+                    for (; j >= 0; j = _cellNext[j])
+                        yield return j;
+    }
+
+    private static int Cell(double metres) => (int)Math.Floor(metres / CellSize);
+
+    private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
+
+    /// <summary>Whether two outlines (rectangles about their centres, turned to their directions) overlap.</summary>
+    public static bool Overlap(P2 a, P2 aDir, double aHalfWidth, double aHalfLength, P2 b, P2 bDir, Body bBody)
+    {
+        var d = b - a;
+        return !Apart(d, aDir, aDir, aHalfWidth, aHalfLength, bDir, bBody)
+            && !Apart(d, aDir.Right, aDir, aHalfWidth, aHalfLength, bDir, bBody)
+            && !Apart(d, bDir, aDir, aHalfWidth, aHalfLength, bDir, bBody)
+            && !Apart(d, bDir.Right, aDir, aHalfWidth, aHalfLength, bDir, bBody);
+    }
+
+    private static bool Apart(P2 d, P2 axis, P2 aDir, double aHalfWidth, double aHalfLength, P2 bDir, Body bBody)
+    {
+        var ra = aHalfLength * Math.Abs(P2.Dot(aDir, axis)) + aHalfWidth * Math.Abs(P2.Dot(aDir.Right, axis));
+        var rb = bBody.HalfLength * Math.Abs(P2.Dot(bDir, axis)) + bBody.HalfWidth * Math.Abs(P2.Dot(bDir.Right, axis));
+        return Math.Abs(P2.Dot(d, axis)) > ra + rb;
+    }
+}

@@ -1,0 +1,69 @@
+using Orvex.Sim.Demo;
+using Orvex.Sim.World;
+
+namespace Orvex.Sim.Tests.Demo;
+
+/// <summary>The demo traffic drives like traffic: no two vehicles run through each other, and it keeps flowing.</summary>
+public sealed class DemoTrafficFlowTests(DemoWorldFixture world) : IClassFixture<DemoWorldFixture>
+{
+    private const long Epoch = 1_700_000_000_000;
+
+    /// <summary>Half width and half length of the vehicle models' outlines, metres, by wire type.</summary>
+    private static readonly Dictionary<string, (double W, double L)> Outlines = new()
+    {
+        ["3"] = (0.92, 2.33), ["4"] = (0.985, 2.53), ["5"] = (1.25, 4.78), ["6"] = (1.285, 6.03),
+        ["7"] = (0.275, 0.86), ["8"] = (0.36, 1.03), ["9"] = (0.36, 1.03),
+    };
+
+    [Fact]
+    public void VehiclesNeverOverlapAndKeepMoving()
+    {
+        var traffic = new DemoTraffic(world.City, 300, Epoch);
+        var overlaps = new List<string>();
+        var travelled = new Dictionary<string, double>();
+        Dictionary<string, P2>? last = null;
+        for (var ms = 0L; ms <= 120_000; ms += 500)
+        {
+            var vehicles = traffic.StatesAt(Epoch + ms).Where(v => Outlines.ContainsKey(v.Type)).ToList();
+            foreach (var (a, b) in OverlappingPairs(vehicles))
+                if (overlaps.Count < 10)
+                    overlaps.Add($"{a} and {b} at {ms} ms");
+            if (ms >= 60_000 && last is not null)
+                foreach (var v in vehicles)
+                    travelled[v.Id] = travelled.GetValueOrDefault(v.Id) + (v.State.Position - last[v.Id]).Length;
+            last = vehicles.ToDictionary(v => v.Id, v => v.State.Position);
+        }
+        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+        // In the last minute nearly every vehicle got somewhere: no gridlock, no one waiting for ever.
+        var stuck = travelled.Where(kv => kv.Value < 30).Select(kv => kv.Key).ToList();
+        Assert.True(stuck.Count <= travelled.Count / 50, $"{stuck.Count} of {travelled.Count} vehicles went less than 30 m in a minute: {string.Join(", ", stuck.Take(10))}");
+    }
+
+    private static IEnumerable<(string, string)> OverlappingPairs(List<(string Id, string Type, Route.State State)> vehicles)
+    {
+        var sorted = vehicles.OrderBy(v => v.State.Position.X).ToList();
+        for (var i = 0; i < sorted.Count; i++)
+            for (var j = i + 1; j < sorted.Count && sorted[j].State.Position.X - sorted[i].State.Position.X < 14; j++)
+                if (Overlap(sorted[i], sorted[j]))
+                    yield return (sorted[i].Id, sorted[j].Id);
+    }
+
+    private static bool Overlap((string Id, string Type, Route.State State) a, (string Id, string Type, Route.State State) b)
+    {
+        var (aw, al) = Outlines[a.Type];
+        var (bw, bl) = Outlines[b.Type];
+        var ad = Direction(a.State.Heading);
+        var bd = Direction(b.State.Heading);
+        var d = b.State.Position - a.State.Position;
+        foreach (var axis in new[] { ad, ad.Right, bd, bd.Right })
+        {
+            var ra = al * Math.Abs(P2.Dot(ad, axis)) + aw * Math.Abs(P2.Dot(ad.Right, axis));
+            var rb = bl * Math.Abs(P2.Dot(bd, axis)) + bw * Math.Abs(P2.Dot(bd.Right, axis));
+            if (Math.Abs(P2.Dot(d, axis)) > ra + rb)
+                return false;
+        }
+        return true;
+    }
+
+    private static P2 Direction(double heading) => new(Math.Sin(heading * Math.PI / 180), Math.Cos(heading * Math.PI / 180));
+}
