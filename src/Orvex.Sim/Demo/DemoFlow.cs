@@ -36,6 +36,11 @@ internal sealed class DemoFlow
     private const double Braking = 3.5;
     private const double TimeGap = 1.2;
 
+    /// <summary>Seconds a vehicle keeps between itself and what is ahead at their present speeds: it closes on
+    /// a slower or standing one no faster than this leaves it, so that it brakes early and gently and a time
+    /// to collision estimated from constant speeds stays long.</summary>
+    private const double ClosingTime = 4.5;
+
     /// <summary>Half the width and half the length of a participant's outline, metres.</summary>
     public readonly record struct Body(double HalfWidth, double HalfLength)
     {
@@ -251,7 +256,7 @@ internal sealed class DemoFlow
                 m.NextCrossing = ++m.Granted;
 
         // The path ahead, as far as the vehicle needs to stop and a little more.
-        var reach = m.Pedestrian ? 2.5 : Math.Min(70, v * TimeGap + v * v / (2 * Braking) + 8);
+        var reach = m.Pedestrian ? 2.5 : Math.Min(70, Math.Max(v * ClosingTime, v * TimeGap + v * v / (2 * Braking)) + 8);
         var spacing = m.Pedestrian ? 0.5 : 1.5;
         _samples.Clear();
         var wanted = double.MaxValue;
@@ -351,7 +356,7 @@ internal sealed class DemoFlow
             var free = gap - (m.Pedestrian ? 0.2 : 1.0);
             allowed = Math.Min(allowed, Math.Sqrt(Math.Max(0, leaderSpeed * leaderSpeed + 2 * Braking * free)));
             if (!m.Pedestrian)
-                allowed = Math.Min(allowed, Math.Max(0, free) / TimeGap + leaderSpeed * 0.5);
+                allowed = Math.Min(allowed, Math.Min(Math.Max(0, free) / TimeGap + leaderSpeed * 0.5, leaderSpeed + Math.Max(0, free) / ClosingTime));
             allowed = Math.Min(allowed, Math.Max(0, gap - 0.1) / Step);
         }
         if (stopGap < double.MaxValue)
