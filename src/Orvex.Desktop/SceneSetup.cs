@@ -67,10 +67,10 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
         });
         if (options.ScriptedClick is not null || options.ScriptedShiftClick is not null)
         {
-            var inspector = Built.Inspector;
+            var selector = Built.Selector;
             new SceneObject(scene, "Scripted click").AddComponent<ScriptedClick>(c =>
             {
-                c.inspector = inspector;
+                c.selector = selector;
                 c.position = options.ScriptedClick;
                 c.shiftPosition = options.ScriptedShiftClick;
             });

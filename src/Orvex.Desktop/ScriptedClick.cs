@@ -18,7 +18,7 @@ public sealed partial class DesktopOptions
 /// <summary>
 /// Stands in for a click of the left button on the view in unattended runs: at frame
 /// <see cref="Frame"/> it clicks <see cref="position"/> (pixels from the window's top-left corner),
-/// as the inspector would take a real click there, and <see cref="ShiftDelay"/> frames later
+/// as the selector would take a real click there, and <see cref="ShiftDelay"/> frames later
 /// Shift+clicks <see cref="shiftPosition"/> when one is given.
 /// </summary>
 internal sealed class ScriptedClick : Component
@@ -27,7 +27,7 @@ internal sealed class ScriptedClick : Component
 
     public const int ShiftDelay = 10;
 
-    public ParticipantInspector? inspector;
+    public ParticipantSelector? selector;
     public Vector2? position;
     public Vector2? shiftPosition;
 
@@ -36,12 +36,12 @@ internal sealed class ScriptedClick : Component
     protected override void OnUpdate()
     {
         ++_frame;
-        if (inspector is null || Scene.MainCamera is not { } camera)
+        if (selector is null || Scene.MainCamera is not { } camera)
             return;
         if (_frame == Frame && position is { } p)
-            inspector.Click(new Vector2(p.X, camera.PixelHeight - p.Y));
+            selector.Click(new Vector2(p.X, camera.PixelHeight - p.Y));
         if (_frame == Frame + ShiftDelay && shiftPosition is { } s)
-            inspector.Click(new Vector2(s.X, camera.PixelHeight - s.Y), shift: true);
+            selector.Click(new Vector2(s.X, camera.PixelHeight - s.Y), shift: true);
     }
 }
 

@@ -36,7 +36,7 @@ public sealed class OrvexScene
     internal ServiceLifetime? ServiceLifetime { get; set; }
     public required LinkRecorder Recorder { get; init; }
     public required ParticipantCard Card { get; init; }
-    public required ParticipantInspector Inspector { get; init; }
+    public required ParticipantSelector Selector { get; init; }
 
     /// <summary>The replay and its timeline when the scene plays a recording.</summary>
     public LinkReplay? Replay { get; init; }
@@ -138,8 +138,8 @@ public static class SceneSetup
         });
 
         var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, traffic.Members, cameraControl);
-        var (card, inspector) = InspectLayout.Build(scene, overlayCanvas, traffic.Members);
-        PinPairs(conflicts, card, inspector, traffic.Members);
+        var (card, selector) = SelectionLayout.Build(scene, overlayCanvas, traffic.Members);
+        PinPairs(conflicts, card, selector, traffic.Members);
         var recordingNode = new SceneObject(scene, "Recording");
         var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth);
         var (replay, timeline) = config.Replay is { } r && replayClock is not null
@@ -172,7 +172,7 @@ public static class SceneSetup
             Overlays = overlays,
             Recorder = recorder,
             Card = card,
-            Inspector = inspector,
+            Selector = selector,
             Replay = replay,
             Timeline = timeline,
             Conflicts = conflicts,
@@ -220,7 +220,7 @@ public static class SceneSetup
     }
 
     /// <summary>Shift+click with a card open pins the pair; the card shows the pair's values under its own.</summary>
-    private static void PinPairs(ConflictMarks conflicts, ParticipantCard card, ParticipantInspector inspector, TrafficMembers members)
+    private static void PinPairs(ConflictMarks conflicts, ParticipantCard card, ParticipantSelector selector, TrafficMembers members)
     {
         var pin = conflicts.SceneObject.AddComponent<ConflictPin>(p =>
         {
@@ -228,7 +228,7 @@ public static class SceneSetup
             p.trafficMembers = members;
         });
         // Without an open card (or on the card's own participant) a Shift+click is a plain click.
-        inspector.ShiftClicked += m =>
+        selector.ShiftClicked += m =>
         {
             if (!pin.TryPin(card.Selected, m))
                 card.Show(m);

@@ -177,7 +177,7 @@ public sealed class ConflictSceneTests : IDisposable
     }
 }
 
-/// <summary>The pinned pair through the whole scene: the card, the inspector's Shift+click and the pin.</summary>
+/// <summary>The pinned pair through the whole scene: the card, the selector's Shift+click and the pin.</summary>
 public sealed class PinnedPairCardTests : IDisposable
 {
     private readonly Recording.SceneRig _rig = new(c => c);
@@ -199,10 +199,10 @@ public sealed class PinnedPairCardTests : IDisposable
         var s = camera.WorldToScreenPoint(b.Transform.Position + new System.Numerics.Vector3(0, 0.8f, 0));
 
         // Without a card a Shift+click opens one, as a click would.
-        _rig.Built.Inspector.Click(new System.Numerics.Vector2(s.X, s.Y), shift: true);
+        _rig.Built.Selector.Click(new System.Numerics.Vector2(s.X, s.Y), shift: true);
         Assert.Same(b, card.Selected);
         card.Show(a);
-        _rig.Built.Inspector.Click(new System.Numerics.Vector2(s.X, s.Y), shift: true);
+        _rig.Built.Selector.Click(new System.Numerics.Vector2(s.X, s.Y), shift: true);
         _rig.Tick();
         Assert.Same(a, card.Selected);
         var shown = card.Lines.Where(l => l.Widget.SceneObject.ActiveSelf).Select(l => l.Widget.Text).ToList();

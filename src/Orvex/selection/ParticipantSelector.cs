@@ -9,7 +9,7 @@ namespace Orvex;
 /// map closes it, and so does Esc. A Shift+click on a participant goes to <see cref="ShiftClicked"/>
 /// when something listens, else it counts as a click. Main thread.
 /// </summary>
-public sealed class ParticipantInspector : Component
+public sealed class ParticipantSelector : Component
 {
     public const float ClickSlopPixels = 5f;
 

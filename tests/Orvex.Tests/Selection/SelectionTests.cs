@@ -2,14 +2,14 @@ using System.Numerics;
 using Orvex.Engine;
 using Orvex.Tests.Recording;
 
-namespace Orvex.Tests.Inspect;
+namespace Orvex.Tests.Selection;
 
 /// <summary>Picking participants by ray and by marker, the card's values and its closing rules, on the whole scene.</summary>
-public sealed class InspectTests : IDisposable
+public sealed class SelectionTests : IDisposable
 {
     private readonly SceneRig _rig = new(c => c);
 
-    public InspectTests() => _rig.Tick();
+    public SelectionTests() => _rig.Tick();
 
     public void Dispose() => _rig.Dispose();
 
@@ -76,10 +76,10 @@ public sealed class InspectTests : IDisposable
     public void The_card_closes_on_a_click_on_the_map_on_Esc_on_Close_and_when_its_participant_is_released()
     {
         var a = Add("A", new Vector3(0, 0, 10));
-        var inspector = _rig.Built.Inspector;
+        var selector = _rig.Built.Selector;
 
         Card.Show(a);
-        inspector.Click(new Vector2(1, 1));
+        selector.Click(new Vector2(1, 1));
         Assert.False(Card.IsOpen, "a click on the map");
 
         Card.Show(a);
@@ -138,10 +138,10 @@ public sealed class InspectTests : IDisposable
         Assert.Throws<ArgumentException>(() => Card.AddLine("Pair", _ => ""));
 
         Member? shifted = null;
-        _rig.Built.Inspector.ShiftClicked += m => shifted = m;
+        _rig.Built.Selector.ShiftClicked += m => shifted = m;
         var camera = _rig.Built.Camera;
         var s = camera.WorldToScreenPoint(a.Transform.Position + new Vector3(0, 0.8f, 0));
-        _rig.Built.Inspector.Click(new Vector2(s.X, s.Y), shift: true);
+        _rig.Built.Selector.Click(new Vector2(s.X, s.Y), shift: true);
         Assert.Same(a, shifted);
         Assert.Same(b, Card.Selected);
     }
@@ -157,7 +157,7 @@ public sealed class InspectTests : IDisposable
         var s = camera.WorldToScreenPoint(tiny.Transform.Position);
         Assert.True(s.Z > 0);
 
-        _rig.Built.Inspector.Click(new Vector2(s.X + 6, s.Y - 4));
+        _rig.Built.Selector.Click(new Vector2(s.X + 6, s.Y - 4));
         Assert.Same(tiny, Card.Selected);
     }
 

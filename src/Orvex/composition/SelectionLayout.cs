@@ -5,9 +5,9 @@ namespace Orvex.Composition;
 
 /// <summary>
 /// The participant card at the right under the plate panel, the selection ring it places, and the
-/// inspector that opens it on a click.
+/// selector that opens it on a click.
 /// </summary>
-internal static class InspectLayout
+internal static class SelectionLayout
 {
     private const float Margin = 14f;
     private const float Width = 268f;
@@ -15,7 +15,7 @@ internal static class InspectLayout
     /// <summary>Below the plate panel (128 units high at the top right), with a gap.</summary>
     private const float Top = Margin + 128f + 10f;
 
-    public static (ParticipantCard, ParticipantInspector) Build(Scene scene, Canvas canvas, TrafficMembers members)
+    public static (ParticipantCard, ParticipantSelector) Build(Scene scene, Canvas canvas, TrafficMembers members)
     {
         var panel = UiKit.Panel(canvas.Transform, "ParticipantCard");
         var rect = panel.SceneObject.Rect();
@@ -48,11 +48,11 @@ internal static class InspectLayout
             c.ring = ring;
             c.textColor = UiKit.TextColor;
         });
-        var inspector = new SceneObject(scene, "Inspector").AddComponent<ParticipantInspector>(i =>
+        var selector = new SceneObject(scene, "Selector").AddComponent<ParticipantSelector>(i =>
         {
             i.trafficMembers = members;
             i.card = card;
         });
-        return (card, inspector);
+        return (card, selector);
     }
 }
