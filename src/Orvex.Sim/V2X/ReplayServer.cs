@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Text;
 using System.Threading.Channels;
 using Google.Protobuf;
 using V2X;
@@ -141,7 +139,7 @@ public sealed class ReplayServer : IAsyncDisposable
                     if (message.Tag == "1")
                     {
                         var auth = message.AuthRequest ?? new AuthRequest();
-                        var accepted = Matches(auth.Ak, _ak) & Matches(auth.Sk, _sk);
+                        var accepted = V2XSession.CredentialsMatch(auth, _ak, _sk);
                         Log.I(TAG, $"#{id} recv auth client_id={auth.ClientId} -> {(accepted ? "accepted" : "refused")}");
                         outbox.TryWrite(BufferUtil.Frame(new MessageBody
                         {
@@ -198,9 +196,6 @@ public sealed class ReplayServer : IAsyncDisposable
         await foreach (var packet in outbox.ReadAllAsync(token).ConfigureAwait(false))
             await socket.SendAsync(packet, token).ConfigureAwait(false);
     }
-
-    private static bool Matches(string given, string expected) =>
-        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
     /// <summary>The tag of an encoded message body; none when it does not decode.</summary>
     private static string? TagOf(byte[] payload)

@@ -170,7 +170,14 @@ internal sealed class V2XSession : IDisposable
     }
 
     private bool CredentialsMatch(AuthRequest auth) =>
-        FixedTimeEquals(auth.Ak, _server.Settings.Ak) & FixedTimeEquals(auth.Sk, _server.Settings.Sk);
+        CredentialsMatch(auth, _server.Settings.Ak, _server.Settings.Sk);
+
+    /// <summary>
+    /// Whether a login carries the expected pair, compared in constant time (both halves always
+    /// compared, over hashes so that lengths do not show either).
+    /// </summary>
+    internal static bool CredentialsMatch(AuthRequest auth, string ak, string sk) =>
+        FixedTimeEquals(auth.Ak, ak) & FixedTimeEquals(auth.Sk, sk);
 
     private static bool FixedTimeEquals(string given, string expected) =>
         CryptographicOperations.FixedTimeEquals(
