@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orvex.Composition;
 using Orvex.Engine;
 
 namespace Orvex.Bench;
@@ -29,12 +30,8 @@ public sealed class ScreenMarksFigure : ISummaryFigure, ICommandFigure
     public IEnumerable<string> Run()
     {
         var scene = new Scene(new ManualClock());
-        var models = new MemberModels();
-        var node = new SceneObject(scene, "Traffic");
-        node.SetActive(false);
-        node.AddComponent<MemberPool>(p => p.models = models.TypeOfModels());
-        var registry = node.AddComponent<TrafficMembers>();
-        node.SetActive(true);
+        // The program's traffic node, without its link and trail drawer.
+        var registry = SceneSetup.AddTrafficNode(scene, new MemberModels(), addLink: null, trailDrawer: false).Members;
         registry.MaxPredictionTimeMs = -1;
         var types = Enum.GetValues<Member.Type>();
         for (var i = 0; i < Members; i++)
