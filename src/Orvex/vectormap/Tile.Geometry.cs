@@ -413,17 +413,21 @@ public partial class Tile
 
     private void BuildPolygonLayer(VectorTileLayer layer, bool useHeight, LayerOutput result)
     {
+        // The keys are looked up once for the layer.
+        var extrudeKey = layer.IndexOfKey("extrude");
+        var heightKey = layer.IndexOfKey("height");
+        var minHeightKey = layer.IndexOfKey("min_height");
         for (var f = 0; f < layer.FeatureCount; f++)
         {
             var feature = layer.GetFeature(f);
             var rings = Buffers.Geometry(feature);
             var height = 0f;
             var minHeight = 0f;
-            if (useHeight && feature.TryGetProperty("extrude", out var extrude)
+            if (useHeight && feature.TryGetProperty(extrudeKey, out var extrude)
                 && extrude.Type == VectorTileValueType.String && extrude.StringValue == "true")
             {
-                height = NumberProperty(feature, "height");
-                minHeight = NumberProperty(feature, "min_height");
+                height = NumberProperty(feature, heightKey);
+                minHeight = NumberProperty(feature, minHeightKey);
             }
 
             var polygon = Buffers.Polygon;
@@ -580,8 +584,8 @@ public partial class Tile
     }
 
     // Heights of any numeric type count (street data stores whole metres as integers).
-    private static float NumberProperty(VectorTileFeature feature, string key) =>
-        feature.TryGetProperty(key, out var value) && value.TryGetNumber(out var number) ? (float)number : 0f;
+    private static float NumberProperty(VectorTileFeature feature, int keyIndex) =>
+        feature.TryGetProperty(keyIndex, out var value) && value.TryGetNumber(out var number) ? (float)number : 0f;
 
     // A tile point as a scene vertex relative to the tile centre, subtracted in double.
     private Vector3 ToScene(int x, int y)

@@ -26,12 +26,16 @@ public static class VectorTileGeometry
     /// command, a count whose parameters are not all there, a ClosePath count other than 1, or a
     /// LineTo or ClosePath before the first MoveTo.
     /// </summary>
-    public static void Decode(RepeatedField<uint> commands, List<TilePoint> points, List<int> partStarts)
+    public static void Decode(RepeatedField<uint> commands, List<TilePoint> points, List<int> partStarts) =>
+        Decode(ToArray(commands), points, partStarts);
+
+    /// <inheritdoc cref="Decode(RepeatedField{uint}, List{TilePoint}, List{int})"/>
+    public static void Decode(ReadOnlySpan<uint> commands, List<TilePoint> points, List<int> partStarts)
     {
         var x = 0;
         var y = 0;
         var partStart = -1;
-        var n = commands.Count;
+        var n = commands.Length;
         var i = 0;
         while (i < n)
         {
@@ -72,13 +76,16 @@ public static class VectorTileGeometry
     }
 
     /// <summary>The geometry as one list of points per part (rings closed with their first point repeated).</summary>
-    public static List<List<TilePoint>> Decode(RepeatedField<uint> commands)
+    public static List<List<TilePoint>> Decode(RepeatedField<uint> commands) => Decode(ToArray(commands));
+
+    /// <inheritdoc cref="Decode(RepeatedField{uint})"/>
+    public static List<List<TilePoint>> Decode(ReadOnlySpan<uint> commands)
     {
         var parts = new List<List<TilePoint>>();
         List<TilePoint>? part = null;
         var x = 0;
         var y = 0;
-        var n = commands.Count;
+        var n = commands.Length;
         var i = 0;
         while (i < n)
         {
@@ -182,9 +189,13 @@ public static class VectorTileGeometry
     /// polygon is one or more rings of a MoveTo of one point, LineTos of at least two points and one
     /// ClosePath. Unknown-type geometry is only checked command by command.
     /// </summary>
-    public static void Validate(RepeatedField<uint> commands, Tile.Types.GeomType type)
+    public static void Validate(RepeatedField<uint> commands, Tile.Types.GeomType type) =>
+        Validate(ToArray(commands), type);
+
+    /// <inheritdoc cref="Validate(RepeatedField{uint}, Tile.Types.GeomType)"/>
+    public static void Validate(ReadOnlySpan<uint> commands, Tile.Types.GeomType type)
     {
-        var n = commands.Count;
+        var n = commands.Length;
         if (n == 0)
         {
             if (type != Tile.Types.GeomType.Unknown)
@@ -254,6 +265,13 @@ public static class VectorTileGeometry
         }
         if (partOpen && typed && type != Tile.Types.GeomType.Point)
             CheckPartEnd(type, lineToPoints);
+    }
+
+    private static uint[] ToArray(RepeatedField<uint> commands)
+    {
+        var array = new uint[commands.Count];
+        commands.CopyTo(array, 0);
+        return array;
     }
 
     private static void CheckPartEnd(Tile.Types.GeomType type, int lineToPoints)
