@@ -116,6 +116,56 @@ public sealed class LifecycleTests
         b.Shutdown();
     }
 
+    private sealed class RecordingProfiler : IStepProfiler
+    {
+        public List<string> Heard { get; } = [];
+
+        public void Phase(StepPhase phase, long ticks) => Heard.Add($"phase {phase}");
+        public void Updated(Component component, long ticks) => Heard.Add($"update {component.GetType().Name}");
+        public void RoutineStepped(Component owner, long ticks) => Heard.Add($"routine {owner.GetType().Name}");
+        public void QueuedActionRan(Delegate action, bool budgeted, long ticks) => Heard.Add(budgeted ? "queued budgeted" : "queued");
+        public void ContinuationRan(Delegate callback, object? state, long ticks) => Heard.Add($"continuation {state}");
+    }
+
+    private sealed class QueueDrainer : Component
+    {
+        protected override void OnUpdate() => Scene.WorkQueue.RunPending();
+    }
+
+    [Fact]
+    public void A_profiler_hears_each_phase_component_step_routine_queued_action_and_continuation_of_a_step()
+    {
+        var scene = new Scene(new ManualClock());
+        var recorder = new SceneObject(scene, "a").AddComponent<Recorder>();
+        new SceneObject(scene, "q").AddComponent<QueueDrainer>();
+        scene.Tick(0.1f);
+        recorder.StartRoutine(Twice());
+        var profiler = new RecordingProfiler();
+        scene.Profiler = profiler;
+        scene.WorkQueue.Enqueue(() => { });
+        scene.WorkQueue.EnqueueBudgeted(() => { });
+        scene.Context.Post(_ => { }, "posted");
+
+        scene.Tick(0.1f);
+
+        Assert.Equal(
+        [
+            "continuation posted", "phase Continuations", "phase Input", "phase Starts",
+            "update Recorder", "queued", "queued budgeted", "update QueueDrainer", "phase Updates",
+            "routine Recorder", "phase Routines", "phase Visibility", "phase Sweep",
+        ], profiler.Heard);
+        scene.Profiler = null;
+        scene.WorkQueue.Enqueue(() => { });
+        scene.Tick(0.1f);
+        Assert.Equal(13, profiler.Heard.Count);
+
+        static IEnumerator Twice()
+        {
+            yield return null;
+            yield return null;
+        }
+    }
+
     [Fact]
     public void Focus_pause_and_quit_reach_created_components()
     {

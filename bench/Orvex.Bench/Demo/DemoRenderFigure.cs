@@ -16,6 +16,8 @@ namespace Orvex.Bench.Demo;
 /// are measured. Prints one line; needs a display (run it under xvfb-run on a headless machine).
 /// With --split a second line gives the median of each part of the frame, the GL made to finish
 /// after the 3D view and after the overlays (which takes away their overlap with the CPU's work).
+/// With --trace-spikes the slowest frames follow, each with what its main thread spent the time on;
+/// --trace-frames FILE writes every measured frame's line to FILE as well.
 /// </summary>
 public sealed class DemoRenderFigure : ICommandFigure
 {
@@ -26,10 +28,12 @@ public sealed class DemoRenderFigure : ICommandFigure
         var vehicles = DemoWorldVehicles(args);
         var frames = IntArgument(args, "--frames") ?? 600;
         var split = args.Contains("--split");
-        args = [.. args.Where(a => a != "--split")];
+        var seriesFile = StringArgument(args, "--trace-frames");
+        var trace = args.Contains("--trace-spikes") || seriesFile is not null;
+        args = [.. Without(args.Where(a => a != "--split" && a != "--trace-spikes"), "--trace-frames")];
         if (vehicles is null || frames <= 0)
         {
-            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [other desktop options]");
+            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [--split] [--trace-spikes] [--trace-frames FILE] [other desktop options]");
             return 2;
         }
         if (!DisplayCheck.Available(out var problem))
@@ -38,7 +42,7 @@ public sealed class DemoRenderFigure : ICommandFigure
             return 1;
         }
         var desktopArgs = new List<string> { "--no-stdin" };
-        desktopArgs.AddRange(WithoutFrames(args));
+        desktopArgs.AddRange(Without(args, "--frames"));
         if (!args.Contains("--vehicles"))
             desktopArgs.AddRange(["--vehicles", vehicles.Value.ToString(CultureInfo.InvariantCulture)]);
         var options = DesktopCommandLine.Parse([.. desktopArgs], Console.Out, Console.Error, out var exit);
@@ -48,7 +52,7 @@ public sealed class DemoRenderFigure : ICommandFigure
         var log = LogOutput.Sink;
         LogOutput.Sink = new MemoryLogSink();
         var view = new TrafficView(new Orvex.Sim.Demo.DemoWorldProvider());
-        var probe = new PathProbe(vehicles.Value, frames) { View = view, Split = split };
+        var probe = new PathProbe(vehicles.Value, frames) { View = view, Split = split, Trace = trace ? new SpikeTrace() : null };
         try
         {
             exit = DesktopApp.RunAsync(options, view, probe).GetAwaiter().GetResult();
@@ -65,6 +69,10 @@ public sealed class DemoRenderFigure : ICommandFigure
         Console.WriteLine(probe.Result);
         if (split)
             Console.WriteLine(probe.SplitResult);
+        if (probe.Trace is { } spikes)
+            Console.WriteLine(spikes.Report());
+        if (probe.Trace is { } traced && seriesFile is not null)
+            File.WriteAllLines(seriesFile, traced.Series());
         return 0;
     }
 
@@ -79,14 +87,22 @@ public sealed class DemoRenderFigure : ICommandFigure
         return i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : -1;
     }
 
-    private static IEnumerable<string> WithoutFrames(string[] args)
+    private static string? StringArgument(string[] args, string name)
     {
-        for (var i = 0; i < args.Length; i++)
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    // The arguments without the option `name` and its value.
+    private static IEnumerable<string> Without(IEnumerable<string> args, string name)
+    {
+        var list = args.ToList();
+        for (var i = 0; i < list.Count; i++)
         {
-            if (args[i] == "--frames")
+            if (list[i] == name)
                 i++;
             else
-                yield return args[i];
+                yield return list[i];
         }
     }
 
@@ -112,6 +128,8 @@ public sealed class DemoRenderFigure : ICommandFigure
 
         public bool Split { get; init; }
 
+        public SpikeTrace? Trace { get; init; }
+
         public string? SplitResult { get; private set; }
 
         private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
@@ -127,9 +145,10 @@ public sealed class DemoRenderFigure : ICommandFigure
 
         public override void Mark(FramePhase phase)
         {
-            if (!Split)
+            if (!Split && Trace is null)
                 return;
-            SystemGl.Finish();
+            if (Split)
+                SystemGl.Finish();
             if (phase == FramePhase.Scene3D)
                 _scene3D = _clock.Elapsed;
             else
@@ -139,6 +158,8 @@ public sealed class DemoRenderFigure : ICommandFigure
         public override void BeforeStep(Scene scene, long frame)
         {
             _stepStart = _clock.Elapsed;
+            if (_measured >= 0)
+                Trace?.BeginFrame(scene);
             if (Orvex is not { } o)
                 return;
             o.CameraControl.Enabled = false;
@@ -171,6 +192,7 @@ public sealed class DemoRenderFigure : ICommandFigure
                 if (_settled == SettleFrames)
                 {
                     _measured = 0;
+                    scene.Profiler = Trace;
                     _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 }
                 return true;
@@ -184,6 +206,13 @@ public sealed class DemoRenderFigure : ICommandFigure
                 _parts[3][_measured] = (now - _overlays).TotalMilliseconds;
             }
             _uploadMaxMs = Math.Max(_uploadMaxMs, renderer.UploadMs);
+            if (Trace is { } trace)
+            {
+                var stepEnd = _stepStart + TimeSpan.FromMilliseconds(stepMs);
+                trace.EndFrame(scene, frameMs, stepMs, (_scene3D - stepEnd).TotalMilliseconds, (_overlays - _scene3D).TotalMilliseconds,
+                    (now - _overlays).TotalMilliseconds, renderer.UploadMs,
+                    $"calls={renderer.DrawCalls} shadow_calls={renderer.ShadowDrawCalls} triangles={renderer.SubmittedTriangles} lit_triangles={renderer.DrawnTriangles} camera={o.Camera.Transform.Position.Y:F0}");
+            }
             _frameMs[_measured] = frameMs;
             _stepMs[_measured] = stepMs;
             _drawCalls[_measured] = renderer.DrawCalls;

@@ -30,11 +30,12 @@ public sealed class MainThreadContext : SynchronizationContext
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs what was posted before this call; what those callbacks post runs next frame.</summary>
-    internal void RunPending(Action<Exception> onError)
+    internal void RunPending(Action<Exception> onError, IStepProfiler? profiler = null)
     {
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
+            var start = profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 item.Callback(item.State);
@@ -43,6 +44,7 @@ public sealed class MainThreadContext : SynchronizationContext
             {
                 onError(e);
             }
+            profiler?.ContinuationRan(item.Callback, item.State, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 }

@@ -158,7 +158,11 @@ public sealed class RoutineRunner
             {
                 // Inside the guard: a wait object's own poll may throw.
                 if (r.Ready(now))
+                {
+                    var start = _scene.Profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                     r.Step(now);
+                    _scene.Profiler?.RoutineStepped(r.Owner, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+                }
             }
             catch (Exception e)
             {

@@ -120,6 +120,7 @@ public sealed partial class Scene
             _snapshot[i] = null!;
             if (c.State != ComponentState.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy)
                 continue;
+            var start = _profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 c.OnUpdate();
@@ -128,6 +129,7 @@ public sealed partial class Scene
             {
                 ReportError(c, "per-frame step", e);
             }
+            _profiler?.Updated(c, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 

@@ -28,6 +28,7 @@ public sealed partial class Scene
     private readonly List<Canvas> _canvases = [];
     private Component[] _snapshot = [];
     private Camera? _mainCamera;
+    private IStepProfiler? _profiler;
     private readonly Action<Exception> _reportContinuationError;
 
     public Scene(IWallClock? clock = null)
@@ -82,6 +83,17 @@ public sealed partial class Scene
     /// the process's sink (<see cref="LogOutput.Sink"/>) when none. Tests give each scene its own.
     /// </summary>
     public ILogSink? LogSink { get; init; }
+
+    /// <summary>When set, told how long each part of every step takes (its work queue's actions included).</summary>
+    public IStepProfiler? Profiler
+    {
+        get => _profiler;
+        set
+        {
+            _profiler = value;
+            WorkQueue.profiler = value;
+        }
+    }
 
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
     public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);
@@ -144,18 +156,36 @@ public sealed partial class Scene
             Time.UnscaledTime += deltaSeconds;
             Time.Time += Time.DeltaTime;
 
-            Context.RunPending(_reportContinuationError);
+            var mark = _profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            Context.RunPending(_reportContinuationError, _profiler);
+            mark = Profiled(StepPhase.Continuations, mark);
             Ui.ProcessInput();
+            mark = Profiled(StepPhase.Input, mark);
             RunStarts();
+            mark = Profiled(StepPhase.Starts, mark);
             RunUpdates();
+            mark = Profiled(StepPhase.Updates, mark);
             Routines.Run();
+            mark = Profiled(StepPhase.Routines, mark);
             UpdateVisibility();
+            mark = Profiled(StepPhase.Visibility, mark);
             Sweep();
+            Profiled(StepPhase.Sweep, mark);
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous);
         }
+    }
+
+    // Tells the profiler of a phase begun at `since`; returns the time now (0 without a profiler).
+    private long Profiled(StepPhase phase, long since)
+    {
+        if (_profiler is null)
+            return 0;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _profiler.Phase(phase, now - since);
+        return now;
     }
 
     /// <summary>Advances a <see cref="ManualClock"/> (if that is the scene's clock) by the frame and steps; for tests.</summary>

@@ -21,6 +21,9 @@ public sealed class WorkQueue
     /// <summary>The clock of the budget (Stopwatch ticks); a scene sets its <see cref="Scene.BudgetTimestamp"/>.</summary>
     public Func<long> timestamp = System.Diagnostics.Stopwatch.GetTimestamp;
 
+    /// <summary>When set, told how long each action took (the scene sets its <see cref="Scene.Profiler"/>).</summary>
+    public IStepProfiler? profiler;
+
     private readonly Queue<Action> _actions = new();
     private readonly Queue<Action> _budgeted = new();
     private readonly Lock _lock = new();
@@ -84,6 +87,7 @@ public sealed class WorkQueue
                 if (!lane.TryDequeue(out action!))
                     break;
             }
+            var begun = profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 action();
@@ -94,6 +98,10 @@ public sealed class WorkQueue
                 _log().Write(LogLevel.Error, $"[{TAG}] {e}");
                 failed = true;
                 break;
+            }
+            finally
+            {
+                profiler?.QueuedActionRan(action, limited, System.Diagnostics.Stopwatch.GetTimestamp() - begun);
             }
         }
         return ran;
