@@ -6,7 +6,9 @@ namespace Orvex.Desktop.Ui;
 /// <summary>
 /// Our own icon glyphs for the private-use code points of the traffic event icons, drawn
 /// procedurally in white (text colour tints them) into one atlas. A private-use code point without
-/// a drawing shows a ringed dot.
+/// a drawing shows a ringed dot. The atlas goes to the GPU when it is made, before the first frame:
+/// the GL's first mipmap generation can take a tenth of a second (a software GL compiles its
+/// shaders for it then), which in a frame would stall the view when the first event label shows.
 /// </summary>
 internal sealed unsafe class IconAtlas : IDisposable
 {
@@ -51,11 +53,11 @@ internal sealed unsafe class IconAtlas : IDisposable
             Drawings[i].Draw(new IconPen(image, Origin(i), Cell));
         }
         IconDrawings.Unknown(new IconPen(image, Origin(Drawings.Length), Cell));
-        Image = image;
+        _texture = Raylib.LoadTextureFromImage(image);
+        Raylib.GenTextureMipmaps(ref _texture);
+        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        Raylib.UnloadImage(image);
     }
-
-    /// <summary>The atlas image, until the texture is made at the first draw.</summary>
-    public Image Image { get; private set; }
 
     public static IEnumerable<int> CodePoints => Drawings.Select(d => d.CodePoint);
 
@@ -65,8 +67,6 @@ internal sealed unsafe class IconAtlas : IDisposable
 
     public void Draw(int codePoint, Rectangle box, Color tint)
     {
-        if (_texture.Id == 0)
-            Upload();
         var i = _slot.TryGetValue(codePoint, out var s) ? s : Drawings.Length;
         var o = Origin(i);
         Raylib.DrawTexturePro(_texture, new Rectangle(o.X, o.Y, Cell, Cell), box, Vector2.Zero, 0, tint);
@@ -76,22 +76,10 @@ internal sealed unsafe class IconAtlas : IDisposable
     {
         if (_texture.Id != 0)
             Raylib.UnloadTexture(_texture);
-        if (Image.Data != null)
-            Raylib.UnloadImage(Image);
-        Image = default;
         _texture = default;
     }
 
     private static Vector2 Origin(int slot) => new(slot % Columns * Cell, slot / Columns * Cell);
-
-    private unsafe void Upload()
-    {
-        _texture = Raylib.LoadTextureFromImage(Image);
-        Raylib.GenTextureMipmaps(ref _texture);
-        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
-        Raylib.UnloadImage(Image);
-        Image = default;
-    }
 }
 
 /// <summary>Draws into one atlas cell in unit coordinates: (0, 0) top-left, (1, 1) bottom-right.</summary>
