@@ -300,6 +300,13 @@ public partial class Tile
 
     private void OffsetAndTriangulate(List<TilePoint> line, int start, int count, int width, Scratch s)
     {
+        // A line whose outline comes out simple needs no union: its outline is built directly.
+        if (s.LineOutline.TryBuild(line, start, count, width, s.Outline) && s.Outline.Count <= GridTriangulator.SplitAbove)
+        {
+            Charge(s.Outline.Count);
+            TriangulateOutline(s.Outline, null, s);
+            return;
+        }
         var path = new Path64(count);
         for (var i = start; i < start + count; i++)
             path.Add(new Point64(line[i].X, line[i].Y));
@@ -328,29 +335,39 @@ public partial class Tile
                 AddOutlineInCells(outer, s);
                 continue;
             }
-            var first = s.VertexCount;
-            s.VertexBuffer(first + count);
-            var coordinates = s.Coordinates(2 * count);
-            s.HoleStarts.Clear();
-            var k = 0;
-            AddOutline(outer.Polygon, coordinates, ref k, s.Vertices, first);
-            for (var h = 0; h < outer.Count; h++)
-            {
-                var hole = outer.Child(h).Polygon;
-                if (hole is null || hole.Count == 0)
-                    continue;
-                s.HoleStarts.Add(k);
-                AddOutline(hole, coordinates, ref k, s.Vertices, first);
-            }
-            var start = s.Triangles.Count;
-            s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * k), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
-            ChargeEarWork(s);
-            for (var t = start; t < s.Triangles.Count; t++)
-                s.Triangles[t] += first;
-            s.VertexCount = first + k;
+            TriangulateOutline(outer.Polygon, outer, s);
             for (var h = 0; h < outer.Count; h++)
                 AddOutlines(outer.Child(h), s);
         }
+    }
+
+    // An outline with the holes under its node (if any), cut into ears after the strip's vertices so far.
+    private void TriangulateOutline(Path64 outline, PolyPath64? node, Scratch s)
+    {
+        var count = outline.Count;
+        var holes = node?.Count ?? 0;
+        for (var h = 0; h < holes; h++)
+            count += node!.Child(h).Polygon?.Count ?? 0;
+        var first = s.VertexCount;
+        s.VertexBuffer(first + count);
+        var coordinates = s.Coordinates(2 * count);
+        s.HoleStarts.Clear();
+        var k = 0;
+        AddOutline(outline, coordinates, ref k, s.Vertices, first);
+        for (var h = 0; h < holes; h++)
+        {
+            var hole = node!.Child(h).Polygon;
+            if (hole is null || hole.Count == 0)
+                continue;
+            s.HoleStarts.Add(k);
+            AddOutline(hole, coordinates, ref k, s.Vertices, first);
+        }
+        var start = s.Triangles.Count;
+        s.EarClipper.Triangulate(coordinates.AsSpan(0, 2 * k), CollectionsMarshal.AsSpan(s.HoleStarts), s.Triangles);
+        ChargeEarWork(s);
+        for (var t = start; t < s.Triangles.Count; t++)
+            s.Triangles[t] += first;
+        s.VertexCount = first + k;
     }
 
     // An outline with its holes and islands, cut into cells in tile units. The cells' triangles face
@@ -698,7 +715,9 @@ public partial class Tile
         public readonly EarClipper EarClipper = new();
         public readonly List<int> HoleStarts = [];
         public readonly List<int> Triangles = [];
-        public readonly ClipperOffset Offset = new(2.0, 0.0, false, false);
+        public readonly ClipperOffset Offset = new(LineOutline.MiterLimit, 0.0, false, false);
+        public readonly LineOutline LineOutline = new();
+        public readonly Path64 Outline = [];
         public readonly PolyTree64 Tree = new();
 
         /// <summary>The buffer, grown to hold at least <paramref name="length"/> vertices, keeping its contents.</summary>
