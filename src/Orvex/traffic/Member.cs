@@ -57,6 +57,9 @@ public sealed class Member : Component
 
     public bool smooth = true;
 
+    /// <summary>Full or coarse meshes by the model's size on screen; filled by the model's template.</summary>
+    public ModelDetail Detail { get; } = new();
+
     public bool drawTrail;
 
     public Action<Member>? release;
@@ -255,6 +258,13 @@ public sealed class Member : Component
             release(this);
             return;
         }
+        Place(now);
+        // After the placement: the world matrix computed here is the one the renderer uses.
+        Detail.Update(Scene.MainCamera, Transform.Position);
+    }
+
+    private void Place(long now)
+    {
         if (IsStale)
         {
             // Nothing on screen may look live when it is not: held where it is, faded.

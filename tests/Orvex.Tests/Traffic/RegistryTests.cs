@@ -53,6 +53,9 @@ public sealed class RegistryTests : IDisposable
         { "taper", new ModelBuilder().Taper("p", 0.9f, 0.8f, -2, 1.2f, 1.4f, 0.7f, -1.3f, 0.2f) },
         { "wheel", new ModelBuilder().Wheel("p", new Vector3(0.8f, 0.3f, 1.4f), 0.33f, 0.24f) },
         { "frustum", new ModelBuilder().Frustum("p", Vector3.Zero, 0.03f, 0.16f, 0.72f, 0.02f) },
+        { "coarse wheel", new ModelBuilder { Coarse = true }.Wheel("p", new Vector3(0.8f, 0.3f, 1.4f), 0.33f, 0.24f) },
+        { "coarse frustum", new ModelBuilder { Coarse = true }.Frustum("p", Vector3.Zero, 0.03f, 0.16f, 0.72f, 0.02f) },
+        { "coarse lamp", new ModelBuilder { Coarse = true }.Box("p", new Vector3(0.6f, 0.9f, 2.3f), new Vector3(0.3f, 0.12f, 0.04f)) },
     };
 
     [Theory]
@@ -73,6 +76,25 @@ public sealed class RegistryTests : IDisposable
         for (var i = 0; i < mesh.Triangles.Length; i += 3)
             sum += Vector3.Cross(mesh.Vertices[mesh.Triangles[i + 1]] - mesh.Vertices[mesh.Triangles[i]], mesh.Vertices[mesh.Triangles[i + 2]] - mesh.Vertices[mesh.Triangles[i]]);
         Assert.True(sum.Length() < 1e-3f, $"{part}: open by {sum}");
+    }
+
+    [Fact]
+    public void A_member_small_on_screen_shows_coarse_meshes_as_large_as_its_own_and_its_own_again_once_clearly_larger()
+    {
+        var car = Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
+        var detail = car.Transform.Find("detail")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var fine = detail.Mesh!;
+        // The 4.6 m car on the 800-pixel-high, 60° view is 40 pixels high at 80 m and 48 at 66 m.
+        foreach (var (distance, coarse) in new[] { (30f, false), (85f, true), (70f, true), (60f, false), (200f, true) })
+        {
+            _world.LookAt(car.Transform.Position, distance, 60);
+            _world.Tick();
+            Assert.True(coarse == (detail.Mesh != fine), $"at {distance} m the {(coarse ? "coarse" : "full")} mesh shows");
+        }
+        var coarseMesh = detail.Mesh!;
+        Assert.InRange(coarseMesh.TriangleCount, 1, fine.TriangleCount / 2);
+        Assert.True(Vector3.Distance(fine.Bounds.Min, coarseMesh.Bounds.Min) < 0.01f && Vector3.Distance(fine.Bounds.Max, coarseMesh.Bounds.Max) < 0.01f,
+            $"coarse bounds {coarseMesh.Bounds.Min}..{coarseMesh.Bounds.Max}, full {fine.Bounds.Min}..{fine.Bounds.Max}");
     }
 
     [Fact]

@@ -35,32 +35,32 @@ public sealed class MemberModels
 
     public MemberModels()
     {
-        _templates[Member.Type.Car] = Vehicle("Car", Car(), () => NextPaint());
-        _templates[Member.Type.Van] = Vehicle("Van", Van(), () => NextPaint());
+        _templates[Member.Type.Car] = Vehicle("Car", Car, () => NextPaint());
+        _templates[Member.Type.Van] = Vehicle("Van", Van, () => NextPaint());
         var truckCab = Make("truck-cab", Color.FromHex("#D4472F"));
         var cargo = Make("cargo", Color.FromHex("#DADCD8"));
-        _templates[Member.Type.Truck] = Vehicle("Truck", Truck(), () => truckCab, ("cargo", cargo));
+        _templates[Member.Type.Truck] = Vehicle("Truck", Truck, () => truckCab, ("cargo", cargo));
         var busPaint = Make("bus", Color.FromHex("#2F9E62"));
-        _templates[Member.Type.Bus] = Vehicle("Bus", Bus(), () => busPaint);
+        _templates[Member.Type.Bus] = Vehicle("Bus", Bus, () => busPaint);
         var motorPaint = Make("motor", Color.FromHex("#B3202A"));
         var jacket = Make("jacket", Color.FromHex("#2D3A4F"));
         var helmet = Make("helmet", Color.FromHex("#F2F2F0"));
-        _templates[Member.Type.Motor] = Vehicle("Motor", Motorcycle(), () => motorPaint, ("jacket", jacket), ("helmet", helmet));
+        _templates[Member.Type.Motor] = Vehicle("Motor", Motorcycle, () => motorPaint, ("jacket", jacket), ("helmet", helmet));
         var bikeFrame = Make("bike-frame", Color.FromHex("#1F7FB8"));
-        _templates[Member.Type.Bicycle] = Vehicle("Bicycle", Bicycle(), () => bikeFrame, ("jacket", Make("cyclist", Color.FromHex("#E0A030"))), ("helmet", helmet));
+        _templates[Member.Type.Bicycle] = Vehicle("Bicycle", Bicycle, () => bikeFrame, ("jacket", Make("cyclist", Color.FromHex("#E0A030"))), ("helmet", helmet));
         var clothes = Make("clothes", Color.FromHex("#3C5A8A"));
         var trousers = Make("trousers", Color.FromHex("#2A2A30"));
-        _templates[Member.Type.Person] = Vehicle("Person", Person(), () => clothes, ("trousers", trousers));
+        _templates[Member.Type.Person] = Vehicle("Person", Person, () => clothes, ("trousers", trousers));
         var coneOrange = Make("cone", Color.FromHex("#FF6A13"));
-        _templates[Member.Type.Cone] = Vehicle("Cone", Cone(), () => coneOrange, ("band", Make("reflective", Color.FromHex("#F4F4F4"))));
+        _templates[Member.Type.Cone] = Vehicle("Cone", Cone, () => coneOrange, ("band", Make("reflective", Color.FromHex("#F4F4F4"))));
         var triangleRed = Glow("warning-red", Color.FromHex("#E0201B"), 0.35f);
-        _templates[Member.Type.Triangle] = Vehicle("Triangle", WarningTriangle(), () => triangleRed);
+        _templates[Member.Type.Triangle] = Vehicle("Triangle", WarningTriangle, () => triangleRed);
         var unknownGrey = Make("unknown", Color.FromHex("#9DA3A8"));
-        _templates[Member.Type.Unknow] = Vehicle("Unknow", Unknown(), () => unknownGrey, ("beacon", Glow("beacon", Color.FromHex("#FFB000"))));
+        _templates[Member.Type.Unknow] = Vehicle("Unknow", Unknown, () => unknownGrey, ("beacon", Glow("beacon", Color.FromHex("#FFB000"))));
 
         var hostPaint = Make("host-paint", HostColor);
         var hostRing = Glow("host-ring", HostColor);
-        Host = Vehicle("Host", Car().Ring("ring", 3.0f, 3.35f, 0.04f), () => hostPaint, ("ring", hostRing));
+        Host = Vehicle("Host", m => Car(m).Ring("ring", 3.0f, 3.35f, 0.04f), () => hostPaint, ("ring", hostRing));
         TrailMarker = BuildTrailMarker();
         EventLabel = EventLabelTemplate.Build();
     }
@@ -97,33 +97,51 @@ public sealed class MemberModels
     /// A template whose root carries the <see cref="Member"/> and at most three child renderers, so a
     /// street full of traffic stays cheap to draw: "paint" in the material <paramref name="paint"/>
     /// gives for each new object, "ring" (glowing, no shadow) when the model has one, and "detail",
-    /// every other group merged into one mesh coloured per vertex under a white material.
+    /// every other group merged into one mesh coloured per vertex under a white material. The model
+    /// is built twice, the second time coarse (<see cref="ModelBuilder.Coarse"/>); paint and detail show
+    /// the coarse meshes where the member is small on screen (<see cref="ModelDetail"/>).
     /// </summary>
-    private ObjectTemplate Vehicle(string name, ModelBuilder model, Func<Material> paint, params (string Group, Material Material)[] extra)
+    private ObjectTemplate Vehicle(string name, Func<ModelBuilder, ModelBuilder> model, Func<Material> paint, params (string Group, Material Material)[] extra)
     {
-        var groups = model.Build(name);
-        var paintMesh = groups.FirstOrDefault(g => g.Group == "paint").Mesh;
+        var groups = model(new ModelBuilder()).Build(name);
+        var coarseGroups = model(new ModelBuilder { Coarse = true }).Build(name + "-coarse");
+        var paintMesh = PaintOf(groups);
         var ringMesh = groups.FirstOrDefault(g => g.Group == "ring").Mesh;
         var ringMaterial = extra.FirstOrDefault(e => e.Group == "ring").Material;
-        var details = groups.Where(g => g.Group is not ("paint" or "ring")).Select(g => (g.Mesh, ColorOf(g.Group, extra))).ToList();
-        var detailMesh = details.Count > 0 ? Merge($"{name}-detail", details) : null;
+        var detailMesh = DetailOf(name, groups, extra);
+        var coarsePaint = Coarser(paintMesh, PaintOf(coarseGroups));
+        var coarseDetail = Coarser(detailMesh, DetailOf(name + "-coarse", coarseGroups, extra));
         var body = groups.Where(g => g.Group != "ring").SelectMany(g => g.Mesh.Vertices).Select(v => new Vector2(v.X, v.Z)).ToList();
         _footprints[name] = body.Count == 0
             ? Footprint.Point
             : Footprint.FromBounds(body.Aggregate(Vector2.Min), body.Aggregate(Vector2.Max));
+        var size = groups.Where(g => g.Group != "ring").Select(g => g.Mesh.Bounds.Size).Aggregate(Vector3.Zero, Vector3.Max);
+        var extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         return new ObjectTemplate(name, root =>
         {
-            root.AddComponent<Member>();
+            var member = root.AddComponent<Member>();
             if (paintMesh is not null)
-                AddRenderer(root, "paint", paintMesh, paint(), shadows: true);
+                AddRenderer(root, "paint", paintMesh, coarsePaint, paint(), shadows: true, member.Detail, extent);
             if (detailMesh is not null)
-                AddRenderer(root, "detail", detailMesh, _detail, shadows: true);
+                AddRenderer(root, "detail", detailMesh, coarseDetail, _detail, shadows: true, member.Detail, extent);
             if (ringMesh is not null && ringMaterial is not null)
-                AddRenderer(root, "ring", ringMesh, ringMaterial, shadows: false);
+                AddRenderer(root, "ring", ringMesh, null, ringMaterial, shadows: false, member.Detail, extent);
         });
     }
 
-    private static void AddRenderer(SceneObject root, string name, Mesh mesh, Material material, bool shadows)
+    private static Mesh? PaintOf(IReadOnlyList<(string Group, Mesh Mesh)> groups) => groups.FirstOrDefault(g => g.Group == "paint").Mesh;
+
+    private Mesh? DetailOf(string name, IReadOnlyList<(string Group, Mesh Mesh)> groups, (string Group, Material Material)[] extra)
+    {
+        var details = groups.Where(g => g.Group is not ("paint" or "ring")).Select(g => (g.Mesh, ColorOf(g.Group, extra))).ToList();
+        return details.Count > 0 ? Merge($"{name}-detail", details) : null;
+    }
+
+    // The coarse mesh when it saves faces; none when the full one is as cheap.
+    private static Mesh? Coarser(Mesh? fine, Mesh? coarse) =>
+        fine is not null && coarse is not null && coarse.TriangleCount < fine.TriangleCount ? coarse : null;
+
+    private static void AddRenderer(SceneObject root, string name, Mesh mesh, Mesh? coarse, Material material, bool shadows, ModelDetail detail, float extent)
     {
         var child = new SceneObject(root.Scene, name);
         child.Transform.SetParent(root.Transform, false);
@@ -131,6 +149,8 @@ public sealed class MemberModels
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         renderer.CastShadows = shadows;
+        if (coarse is not null)
+            detail.Add(renderer, mesh, coarse, extent);
     }
 
     /// <summary>The colour a group is drawn in; a glowing group takes its glow on top, as its material would show it.</summary>
@@ -170,9 +190,8 @@ public sealed class MemberModels
         return merged;
     }
 
-    private static ModelBuilder Car()
+    private static ModelBuilder Car(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Taper("paint", 0.28f, 0.9f, -2.3f, 2.3f, 0.92f, 0.9f, -2.25f, 2.2f);
         m.Taper("paint", 0.92f, 0.86f, -2.2f, 2.2f, 0.98f, 0.84f, -2.1f, 1.2f);
         m.Taper("glass", 0.98f, 0.84f, -1.95f, 1.15f, 1.38f, 0.7f, -1.35f, 0.15f);
@@ -182,9 +201,8 @@ public sealed class MemberModels
         return m;
     }
 
-    private static ModelBuilder Van()
+    private static ModelBuilder Van(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Box("paint", new Vector3(0, 1.12f, -0.4f), new Vector3(1.95f, 1.6f, 4.2f));
         m.Taper("paint", 0.32f, 0.975f, 1.7f, 2.5f, 1.05f, 0.95f, 1.7f, 2.45f);
         m.Taper("glass", 1.05f, 0.94f, 1.5f, 2.3f, 1.85f, 0.9f, 1.5f, 1.75f);
@@ -195,9 +213,8 @@ public sealed class MemberModels
         return m;
     }
 
-    private static ModelBuilder Truck()
+    private static ModelBuilder Truck(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Box("paint", new Vector3(0, 1.85f, 3.85f), new Vector3(2.45f, 2.5f, 1.8f));
         m.Box("glass", new Vector3(0, 2.45f, 4.76f), new Vector3(2.2f, 0.85f, 0.04f));
         m.Box("glass", new Vector3(0, 2.45f, 4.2f), new Vector3(2.47f, 0.7f, 0.8f));
@@ -208,9 +225,8 @@ public sealed class MemberModels
         return m;
     }
 
-    private static ModelBuilder Bus()
+    private static ModelBuilder Bus(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Box("paint", new Vector3(0, 1.775f, 0), new Vector3(2.55f, 2.85f, 12f));
         m.Box("glass", new Vector3(0, 2.1f, -0.3f), new Vector3(2.57f, 1.0f, 10.6f));
         m.Box("glass", new Vector3(0, 1.95f, 6.0f), new Vector3(2.3f, 1.7f, 0.04f));
@@ -220,9 +236,8 @@ public sealed class MemberModels
         return m;
     }
 
-    private static ModelBuilder Motorcycle()
+    private static ModelBuilder Motorcycle(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Wheel("tyre", new Vector3(0, 0.32f, 0.72f), 0.32f, 0.12f);
         m.Wheel("tyre", new Vector3(0, 0.32f, -0.7f), 0.32f, 0.14f);
         m.Box("paint", new Vector3(0, 0.62f, 0.05f), new Vector3(0.34f, 0.4f, 1.1f));
@@ -235,9 +250,8 @@ public sealed class MemberModels
         return m;
     }
 
-    private static ModelBuilder Bicycle()
+    private static ModelBuilder Bicycle(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Wheel("tyre", new Vector3(0, 0.34f, 0.52f), 0.34f, 0.05f, 16);
         m.Wheel("tyre", new Vector3(0, 0.34f, -0.52f), 0.34f, 0.05f, 16);
         m.Box("paint", new Vector3(0, 0.58f, 0.02f), new Vector3(0.05f, 0.05f, 0.8f), Angles.Euler(8, 0, 0));
@@ -264,9 +278,8 @@ public sealed class MemberModels
         m.Box("trim", new Vector3(-0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), Angles.Euler(-20, 0, 0));
     }
 
-    private static ModelBuilder Person()
+    private static ModelBuilder Person(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Box("trousers", new Vector3(0.1f, 0.43f, 0), new Vector3(0.15f, 0.86f, 0.18f));
         m.Box("trousers", new Vector3(-0.1f, 0.43f, 0), new Vector3(0.15f, 0.86f, 0.18f));
         m.Box("paint", new Vector3(0, 1.15f, 0), new Vector3(0.44f, 0.6f, 0.24f));
@@ -277,9 +290,8 @@ public sealed class MemberModels
         return m;
     }
 
-    private static ModelBuilder Cone()
+    private static ModelBuilder Cone(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Box("trim", new Vector3(0, 0.015f, 0), new Vector3(0.4f, 0.03f, 0.4f));
         m.Frustum("paint", Vector3.Zero, 0.03f, 0.16f, 0.34f, 0.1f);
         m.Frustum("band", Vector3.Zero, 0.34f, 0.1f, 0.48f, 0.075f);
@@ -288,9 +300,8 @@ public sealed class MemberModels
     }
 
     /// <summary>An upright triangle of three red bars on a small foot, facing +z.</summary>
-    private static ModelBuilder WarningTriangle()
+    private static ModelBuilder WarningTriangle(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         const float side = 0.44f;
         const float bar = 0.045f;
         var height = side * MathF.Sqrt(3) / 2;
@@ -303,9 +314,8 @@ public sealed class MemberModels
     }
 
     /// <summary>An unidentified object: a plain grey block with an amber lamp on top.</summary>
-    private static ModelBuilder Unknown()
+    private static ModelBuilder Unknown(ModelBuilder m)
     {
-        var m = new ModelBuilder();
         m.Taper("paint", 0f, 0.8f, -0.9f, 0.9f, 1.3f, 0.7f, -0.8f, 0.8f);
         m.Frustum("beacon", new Vector3(0, 1.3f, 0), 0f, 0.14f, 0.22f, 0.12f, 8);
         return m;

@@ -6,12 +6,24 @@ namespace Orvex;
 /// <summary>
 /// Builds low-poly models from convex parts (boxes, eight-cornered blocks, cylinders, cones), one mesh
 /// per material. Every face is flat-shaded and clockwise seen from outside. Units are metres; models
-/// stand on y = 0 and face +z.
+/// stand on y = 0 and face +z. A <see cref="Coarse"/> builder makes the same model in fewer faces, for
+/// where it shows only a few pixels high: round parts with <see cref="CoarseSegments"/> sides and
+/// boxes a few centimetres thin (lamps, plates) as their two broad faces.
 /// </summary>
 public sealed class ModelBuilder
 {
     private readonly Dictionary<string, Part> _parts = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
+
+    /// <summary>Sides of every cylinder and cone of a coarse model, whatever a part asks for.</summary>
+    public const int CoarseSegments = 4;
+
+    /// <summary>A box is thin when its smallest side is at most this many metres and under <see cref="ThinShare"/> of the next.</summary>
+    private const float ThinMetres = 0.05f;
+
+    private const float ThinShare = 0.4f;
+
+    public bool Coarse { get; init; }
 
     /// <summary>A box centred at <paramref name="center"/>, optionally turned by <paramref name="rotation"/> about its centre.</summary>
     public ModelBuilder Box(string group, Vector3 center, Vector3 size, Quaternion? rotation = null)
@@ -43,13 +55,14 @@ public sealed class ModelBuilder
     /// <summary>A wheel: a cylinder whose axis runs along x.</summary>
     public ModelBuilder Wheel(string group, Vector3 center, float radius, float width, int segments = 12)
     {
+        segments = Segments(segments);
         var part = PartOf(group);
         var hw = width * 0.5f;
         var rim = new Vector3[segments];
         for (var i = 0; i < segments; i++)
         {
-            var a = MathF.Tau * i / segments;
-            rim[i] = new Vector3(0, MathF.Sin(a) * radius, MathF.Cos(a) * radius);
+            var a = MathF.Tau * (i + Turn) / segments;
+            rim[i] = new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * Around(radius, segments);
         }
         var left = rim.Select(p => center + p - new Vector3(hw, 0, 0)).ToArray();
         var right = rim.Select(p => center + p + new Vector3(hw, 0, 0)).ToArray();
@@ -66,16 +79,17 @@ public sealed class ModelBuilder
     /// <summary>An upright cone frustum from radius <paramref name="r0"/> at <paramref name="y0"/> to <paramref name="r1"/> at <paramref name="y1"/>.</summary>
     public ModelBuilder Frustum(string group, Vector3 baseCenter, float y0, float r0, float y1, float r1, int segments = 12)
     {
+        segments = Segments(segments);
         var part = PartOf(group);
         var inside = baseCenter + new Vector3(0, (y0 + y1) * 0.5f, 0);
         var bottom = new Vector3[segments];
         var top = new Vector3[segments];
         for (var i = 0; i < segments; i++)
         {
-            var a = MathF.Tau * i / segments;
+            var a = MathF.Tau * (i + Turn) / segments;
             var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            bottom[i] = baseCenter + d * r0 + new Vector3(0, y0, 0);
-            top[i] = baseCenter + d * MathF.Max(r1, 0.001f) + new Vector3(0, y1, 0);
+            bottom[i] = baseCenter + d * Around(r0, segments) + new Vector3(0, y0, 0);
+            top[i] = baseCenter + d * Around(MathF.Max(r1, 0.001f), segments) + new Vector3(0, y1, 0);
         }
         part.Face(bottom, inside);
         part.Face(top, inside);
@@ -118,6 +132,14 @@ public sealed class ModelBuilder
         return result;
     }
 
+    private int Segments(int asked) => Coarse ? Math.Min(asked, CoarseSegments) : asked;
+
+    // A coarse round part is turned half a side and drawn around its circle, so that it covers the
+    // same box: a wheel stands on a side, on the ground.
+    private float Turn => Coarse ? 0.5f : 0f;
+
+    private float Around(float radius, int segments) => Coarse ? radius / MathF.Cos(MathF.PI / segments) : radius;
+
     /// <summary>Corners indexed by bits: 1 = +x, 2 = top, 4 = front.</summary>
     private ModelBuilder Block(string group, ReadOnlySpan<Vector3> c)
     {
@@ -125,13 +147,33 @@ public sealed class ModelBuilder
         var center = Vector3.Zero;
         foreach (var p in c)
             center += p / 8f;
-        part.Face([c[0], c[1], c[3], c[2]], center);
-        part.Face([c[4], c[5], c[7], c[6]], center);
-        part.Face([c[0], c[2], c[6], c[4]], center);
-        part.Face([c[1], c[3], c[7], c[5]], center);
-        part.Face([c[0], c[1], c[5], c[4]], center);
-        part.Face([c[2], c[3], c[7], c[6]], center);
+        // Sides across x, y and z; a thin coarse box keeps only the two faces across its thin side.
+        var thin = Coarse ? ThinAxis(Vector3.Distance(c[0], c[1]), Vector3.Distance(c[0], c[2]), Vector3.Distance(c[0], c[4])) : -1;
+        if (thin is -1 or 2)
+        {
+            part.Face([c[0], c[1], c[3], c[2]], center);
+            part.Face([c[4], c[5], c[7], c[6]], center);
+        }
+        if (thin is -1 or 0)
+        {
+            part.Face([c[0], c[2], c[6], c[4]], center);
+            part.Face([c[1], c[3], c[7], c[5]], center);
+        }
+        if (thin is -1 or 1)
+        {
+            part.Face([c[0], c[1], c[5], c[4]], center);
+            part.Face([c[2], c[3], c[7], c[6]], center);
+        }
         return this;
+    }
+
+    /// <summary>0, 1 or 2 for the side (x, y, z) much thinner than the other two; −1 when none is.</summary>
+    private static int ThinAxis(float x, float y, float z)
+    {
+        var axis = x <= y && x <= z ? 0 : y <= z ? 1 : 2;
+        var least = axis switch { 0 => x, 1 => y, _ => z };
+        var next = axis switch { 0 => MathF.Min(y, z), 1 => MathF.Min(x, z), _ => MathF.Min(x, y) };
+        return least <= ThinMetres && least < ThinShare * next ? axis : -1;
     }
 
     private Part PartOf(string group)
