@@ -53,9 +53,9 @@ public sealed class RegistryTests : IDisposable
         { "taper", new ModelBuilder().Taper("p", 0.9f, 0.8f, -2, 1.2f, 1.4f, 0.7f, -1.3f, 0.2f) },
         { "wheel", new ModelBuilder().Wheel("p", new Vector3(0.8f, 0.3f, 1.4f), 0.33f, 0.24f) },
         { "frustum", new ModelBuilder().Frustum("p", Vector3.Zero, 0.03f, 0.16f, 0.72f, 0.02f) },
-        { "coarse wheel", new ModelBuilder { Coarse = true }.Wheel("p", new Vector3(0.8f, 0.3f, 1.4f), 0.33f, 0.24f) },
-        { "coarse frustum", new ModelBuilder { Coarse = true }.Frustum("p", Vector3.Zero, 0.03f, 0.16f, 0.72f, 0.02f) },
-        { "coarse lamp", new ModelBuilder { Coarse = true }.Box("p", new Vector3(0.6f, 0.9f, 2.3f), new Vector3(0.3f, 0.12f, 0.04f)) },
+        { "coarse wheel", new ModelBuilder { Level = ModelLevel.Coarse }.Wheel("p", new Vector3(0.8f, 0.3f, 1.4f), 0.33f, 0.24f) },
+        { "coarse frustum", new ModelBuilder { Level = ModelLevel.Coarse }.Frustum("p", Vector3.Zero, 0.03f, 0.16f, 0.72f, 0.02f) },
+        { "coarse lamp", new ModelBuilder { Level = ModelLevel.Coarse }.Box("p", new Vector3(0.6f, 0.9f, 2.3f), new Vector3(0.3f, 0.12f, 0.04f)) },
     };
 
     [Theory]
@@ -79,22 +79,30 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
-    public void A_member_small_on_screen_shows_coarse_meshes_as_large_as_its_own_and_its_own_again_once_clearly_larger()
+    public void A_member_small_on_screen_shows_coarser_meshes_as_large_as_its_own_and_finer_ones_again_once_clearly_larger()
     {
         var car = Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
         var detail = car.Transform.Find("detail")!.SceneObject.GetComponent<MeshRenderer>()!;
-        var fine = detail.Mesh!;
-        // The 4.6 m car on the 800-pixel-high, 60° view is 40 pixels high at 80 m and 48 at 66 m.
-        foreach (var (distance, coarse) in new[] { (30f, false), (85f, true), (70f, true), (60f, false), (200f, true) })
+        var meshes = new Dictionary<ModelLevel, Mesh>();
+        // The 4.6 m car on the 800-pixel-high, 60° view is 40 pixels high at 80 m (48 at 66 m) and 16 at 199 m (19 at 166 m).
+        foreach (var (distance, level) in new[]
+        {
+            (30f, ModelLevel.Full), (85f, ModelLevel.Coarse), (70f, ModelLevel.Coarse), (60f, ModelLevel.Full),
+            (250f, ModelLevel.Tiny), (180f, ModelLevel.Tiny), (150f, ModelLevel.Coarse), (40f, ModelLevel.Full), (300f, ModelLevel.Tiny),
+        })
         {
             _world.LookAt(car.Transform.Position, distance, 60);
             _world.Tick();
-            Assert.True(coarse == (detail.Mesh != fine), $"at {distance} m the {(coarse ? "coarse" : "full")} mesh shows");
+            Assert.True(car.Detail.Level == level, $"at {distance} m: {car.Detail.Level}, not {level}");
+            Assert.Same(meshes.TryGetValue(level, out var seen) ? seen : meshes[level] = detail.Mesh!, detail.Mesh);
         }
-        var coarseMesh = detail.Mesh!;
-        Assert.InRange(coarseMesh.TriangleCount, 1, fine.TriangleCount / 2);
-        Assert.True(Vector3.Distance(fine.Bounds.Min, coarseMesh.Bounds.Min) < 0.01f && Vector3.Distance(fine.Bounds.Max, coarseMesh.Bounds.Max) < 0.01f,
-            $"coarse bounds {coarseMesh.Bounds.Min}..{coarseMesh.Bounds.Max}, full {fine.Bounds.Min}..{fine.Bounds.Max}");
+        var (full, coarse, tiny) = (meshes[ModelLevel.Full], meshes[ModelLevel.Coarse], meshes[ModelLevel.Tiny]);
+        Assert.True(tiny.TriangleCount < coarse.TriangleCount && coarse.TriangleCount <= full.TriangleCount / 2,
+            $"triangles: full {full.TriangleCount}, coarse {coarse.TriangleCount}, tiny {tiny.TriangleCount}");
+        // The coarse parts cover the same box; the tiny model leaves out the lamps at the ends.
+        Assert.True(Vector3.Distance(full.Bounds.Min, coarse.Bounds.Min) < 0.01f && Vector3.Distance(full.Bounds.Max, coarse.Bounds.Max) < 0.01f,
+            $"coarse bounds {coarse.Bounds.Min}..{coarse.Bounds.Max}, full {full.Bounds.Min}..{full.Bounds.Max}");
+        Assert.True(full.Bounds.Contains(tiny.Bounds.Min) && full.Bounds.Contains(tiny.Bounds.Max), $"tiny bounds {tiny.Bounds.Min}..{tiny.Bounds.Max}");
     }
 
     [Fact]

@@ -98,19 +98,22 @@ public sealed class MemberModels
     /// street full of traffic stays cheap to draw: "paint" in the material <paramref name="paint"/>
     /// gives for each new object, "ring" (glowing, no shadow) when the model has one, and "detail",
     /// every other group merged into one mesh coloured per vertex under a white material. The model
-    /// is built twice, the second time coarse (<see cref="ModelBuilder.Coarse"/>); paint and detail show
-    /// the coarse meshes where the member is small on screen (<see cref="ModelDetail"/>).
+    /// is built at each <see cref="ModelLevel"/>; paint and detail show the coarser meshes where the
+    /// member is small on screen (<see cref="ModelDetail"/>).
     /// </summary>
     private ObjectTemplate Vehicle(string name, Func<ModelBuilder, ModelBuilder> model, Func<Material> paint, params (string Group, Material Material)[] extra)
     {
         var groups = model(new ModelBuilder()).Build(name);
-        var coarseGroups = model(new ModelBuilder { Coarse = true }).Build(name + "-coarse");
+        var coarseGroups = model(new ModelBuilder { Level = ModelLevel.Coarse }).Build(name + "-coarse");
+        var tinyGroups = model(new ModelBuilder { Level = ModelLevel.Tiny }).Build(name + "-tiny");
         var paintMesh = PaintOf(groups);
         var ringMesh = groups.FirstOrDefault(g => g.Group == "ring").Mesh;
         var ringMaterial = extra.FirstOrDefault(e => e.Group == "ring").Material;
         var detailMesh = DetailOf(name, groups, extra);
-        var coarsePaint = Coarser(paintMesh, PaintOf(coarseGroups));
-        var coarseDetail = Coarser(detailMesh, DetailOf(name + "-coarse", coarseGroups, extra));
+        var coarsePaint = Cheaper(paintMesh, PaintOf(coarseGroups));
+        var tinyPaint = Cheaper(coarsePaint, PaintOf(tinyGroups));
+        var coarseDetail = Cheaper(detailMesh, DetailOf(name + "-coarse", coarseGroups, extra));
+        var tinyDetail = Cheaper(coarseDetail, DetailOf(name + "-tiny", tinyGroups, extra));
         var body = groups.Where(g => g.Group != "ring").SelectMany(g => g.Mesh.Vertices).Select(v => new Vector2(v.X, v.Z)).ToList();
         _footprints[name] = body.Count == 0
             ? Footprint.Point
@@ -121,11 +124,11 @@ public sealed class MemberModels
         {
             var member = root.AddComponent<Member>();
             if (paintMesh is not null)
-                AddRenderer(root, "paint", paintMesh, coarsePaint, paint(), shadows: true, member.Detail, extent);
+                AddRenderer(root, "paint", [paintMesh, coarsePaint!, tinyPaint!], paint(), shadows: true, member.Detail, extent);
             if (detailMesh is not null)
-                AddRenderer(root, "detail", detailMesh, coarseDetail, _detail, shadows: true, member.Detail, extent);
+                AddRenderer(root, "detail", [detailMesh, coarseDetail!, tinyDetail!], _detail, shadows: true, member.Detail, extent);
             if (ringMesh is not null && ringMaterial is not null)
-                AddRenderer(root, "ring", ringMesh, null, ringMaterial, shadows: false, member.Detail, extent);
+                AddRenderer(root, "ring", [ringMesh], ringMaterial, shadows: false, member.Detail, extent);
         });
     }
 
@@ -137,20 +140,22 @@ public sealed class MemberModels
         return details.Count > 0 ? Merge($"{name}-detail", details) : null;
     }
 
-    // The coarse mesh when it saves faces; none when the full one is as cheap.
-    private static Mesh? Coarser(Mesh? fine, Mesh? coarse) =>
-        fine is not null && coarse is not null && coarse.TriangleCount < fine.TriangleCount ? coarse : null;
+    // The coarser mesh when it saves faces, else the finer one.
+    private static Mesh? Cheaper(Mesh? finer, Mesh? coarser) =>
+        finer is not null && coarser is not null && coarser.TriangleCount < finer.TriangleCount ? coarser : finer;
 
-    private static void AddRenderer(SceneObject root, string name, Mesh mesh, Mesh? coarse, Material material, bool shadows, ModelDetail detail, float extent)
+    /// <summary>A child renderer of <paramref name="byLevel"/>[0], the full mesh; with the coarser ones after it, they follow the model's size on screen.</summary>
+    private static void AddRenderer(SceneObject root, string name, Mesh[] byLevel, Material material, bool shadows, ModelDetail detail, float extent)
     {
+        var mesh = byLevel[0];
         var child = new SceneObject(root.Scene, name);
         child.Transform.SetParent(root.Transform, false);
         var renderer = child.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         renderer.CastShadows = shadows;
-        if (coarse is not null)
-            detail.Add(renderer, mesh, coarse, extent);
+        if (byLevel.Length == 3 && (byLevel[1] != mesh || byLevel[2] != mesh))
+            detail.Add(renderer, mesh, byLevel[1], byLevel[2], extent);
     }
 
     /// <summary>The colour a group is drawn in; a glowing group takes its glow on top, as its material would show it.</summary>
@@ -321,17 +326,26 @@ public sealed class MemberModels
         return m;
     }
 
+    /// <summary>A pair of wheels on each axle; a tiny model has one dark block per axle, its wheels and the gap between them.</summary>
     private static void Wheels(ModelBuilder m, float x, float radius, float width, params float[] axles)
     {
         foreach (var z in axles)
         {
+            if (m.Level == ModelLevel.Tiny)
+            {
+                m.Box("tyre", new Vector3(0, radius, z), new Vector3(2 * x + width, 2 * radius, 2 * radius));
+                continue;
+            }
             m.Wheel("tyre", new Vector3(x, radius, z), radius, width);
             m.Wheel("tyre", new Vector3(-x, radius, z), radius, width);
         }
     }
 
+    /// <summary>Head- and taillights, left out of a tiny model.</summary>
     private static void Lights(ModelBuilder m, float halfWidth, float y, float front, float rear, float spread)
     {
+        if (m.Level == ModelLevel.Tiny)
+            return;
         foreach (var x in new[] { spread, -spread })
         {
             m.Box("headlight", new Vector3(x, y, front + 0.01f), new Vector3(MathF.Min(0.34f, halfWidth * 0.4f), 0.12f, 0.04f));

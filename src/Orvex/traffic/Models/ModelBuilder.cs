@@ -6,9 +6,10 @@ namespace Orvex;
 /// <summary>
 /// Builds low-poly models from convex parts (boxes, eight-cornered blocks, cylinders, cones), one mesh
 /// per material. Every face is flat-shaded and clockwise seen from outside. Units are metres; models
-/// stand on y = 0 and face +z. A <see cref="Coarse"/> builder makes the same model in fewer faces, for
-/// where it shows only a few pixels high: round parts with <see cref="CoarseSegments"/> sides and
-/// boxes a few centimetres thin (lamps, plates) as their two broad faces.
+/// stand on y = 0 and face +z. A builder of a coarser <see cref="Level"/> makes the same model in fewer
+/// faces, for where it shows only a few pixels high: round parts with <see cref="CoarseSegments"/>
+/// sides and boxes a few centimetres thin (lamps, plates) as their two broad faces; what a model's
+/// maker leaves out or joins at <see cref="ModelLevel.Tiny"/> is its own choice.
 /// </summary>
 public sealed class ModelBuilder
 {
@@ -23,7 +24,9 @@ public sealed class ModelBuilder
 
     private const float ThinShare = 0.4f;
 
-    public bool Coarse { get; init; }
+    public ModelLevel Level { get; init; }
+
+    private bool Coarse => Level != ModelLevel.Full;
 
     /// <summary>A box centred at <paramref name="center"/>, optionally turned by <paramref name="rotation"/> about its centre.</summary>
     public ModelBuilder Box(string group, Vector3 center, Vector3 size, Quaternion? rotation = null)

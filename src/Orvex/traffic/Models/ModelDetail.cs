@@ -3,34 +3,54 @@ using Orvex.Engine;
 
 namespace Orvex;
 
+/// <summary>How much of a model is built: all of it, or less for where it shows only a few pixels high.</summary>
+public enum ModelLevel
+{
+    Full,
+
+    /// <summary>Below <see cref="ModelDetail.CoarseBelowPixels"/>: the same parts in fewer faces.</summary>
+    Coarse,
+
+    /// <summary>Below <see cref="ModelDetail.TinyBelowPixels"/>: also without what a few pixels cannot show.</summary>
+    Tiny,
+}
+
 /// <summary>
 /// The level of detail of one member's model: its renderers show their full meshes while the model
-/// stands at least <see cref="CoarseBelowPixels"/> high on the main camera's screen, and coarse ones
-/// (wheels and cones cut into fewer faces) while it is smaller, where the two cannot be told apart.
-/// A zoomed-out view of a busy street thus costs the GL about half the vertices. Back to the full
-/// meshes only above <see cref="FineAbovePixels"/>, so a model at the limit does not switch every
-/// frame. Main thread.
+/// stands at least <see cref="CoarseBelowPixels"/> high on the main camera's screen, coarse ones
+/// (wheels and cones cut into fewer faces) while it is smaller, and tiny ones (without lamps, an
+/// axle's wheels joined) below <see cref="TinyBelowPixels"/>, where the levels cannot be told apart.
+/// A zoomed-out view of a busy street thus costs the GL a fraction of the vertices. A finer level
+/// comes back only once the model is a <see cref="Margin"/> above its limit, so a model at a limit
+/// does not switch every frame. Main thread.
 /// </summary>
 public sealed class ModelDetail
 {
     /// <summary>Below this height on screen, in pixels, the coarse meshes are shown.</summary>
     public const float CoarseBelowPixels = 40f;
 
-    /// <summary>Above this height the full meshes are shown again.</summary>
-    public const float FineAbovePixels = 48f;
+    /// <summary>Below this height the tiny meshes are shown.</summary>
+    public const float TinyBelowPixels = 16f;
 
-    private readonly List<(MeshRenderer Renderer, Mesh Fine, Mesh Coarse)> _renderers = [];
+    /// <summary>How much larger than a level's limit a model must be to go back to the finer level.</summary>
+    public const float Margin = 1.2f;
+
+    private readonly List<(MeshRenderer Renderer, Mesh[] ByLevel)> _renderers = [];
     private float _size;
 
-    public bool IsCoarse { get; private set; }
+    public ModelLevel Level { get; private set; }
 
-    /// <summary>A renderer showing <paramref name="fine"/>, and <paramref name="coarse"/> when the model is small; <paramref name="size"/> the model's largest extent in metres.</summary>
-    public void Add(MeshRenderer renderer, Mesh fine, Mesh coarse, float size)
+    /// <summary>
+    /// A renderer showing <paramref name="full"/>, <paramref name="coarse"/> or <paramref name="tiny"/>
+    /// by the model's size on screen; <paramref name="size"/> the model's largest extent in metres.
+    /// </summary>
+    public void Add(MeshRenderer renderer, Mesh full, Mesh coarse, Mesh tiny, float size)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        _renderers.Add((renderer, fine, coarse));
+        Mesh[] byLevel = [full, coarse, tiny];
+        _renderers.Add((renderer, byLevel));
         _size = MathF.Max(_size, size);
-        renderer.Mesh = IsCoarse ? coarse : fine;
+        renderer.Mesh = byLevel[(int)Level];
     }
 
     /// <summary>Chooses the meshes for a model at <paramref name="position"/> (world) seen by <paramref name="camera"/>.</summary>
@@ -39,13 +59,18 @@ public sealed class ModelDetail
         if (_renderers.Count == 0 || camera is null)
             return;
         var pixels = PixelsHigh(camera, _size, Vector3.Distance(camera.Transform.Position, position));
-        var coarse = pixels < (IsCoarse ? FineAbovePixels : CoarseBelowPixels);
-        if (coarse == IsCoarse)
+        var level = For(pixels);
+        if (level < Level)
+            level = For(pixels / Margin);
+        if (level == Level)
             return;
-        IsCoarse = coarse;
-        foreach (var (renderer, fine, coarseMesh) in _renderers)
-            renderer.Mesh = coarse ? coarseMesh : fine;
+        Level = level;
+        foreach (var (renderer, byLevel) in _renderers)
+            renderer.Mesh = byLevel[(int)level];
     }
+
+    private static ModelLevel For(float pixels) =>
+        pixels < TinyBelowPixels ? ModelLevel.Tiny : pixels < CoarseBelowPixels ? ModelLevel.Coarse : ModelLevel.Full;
 
     /// <summary>How many pixels high a thing of <paramref name="size"/> metres shows at <paramref name="distance"/> metres from the camera.</summary>
     public static float PixelsHigh(Camera camera, float size, float distance)
