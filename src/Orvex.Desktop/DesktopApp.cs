@@ -30,6 +30,7 @@ public static class DesktopApp
             Log.E(TAG, problem);
             return 1;
         }
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var multisampled = Antialiasing.WantsMultisampledSurface(options.Antialias);
         if (!OpenWindow(options, multisampled))

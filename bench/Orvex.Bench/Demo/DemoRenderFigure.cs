@@ -135,6 +135,7 @@ public sealed class DemoRenderFigure : ICommandFigure
         private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
         private TimeSpan _stepStart;
         private TimeSpan _cpuAtStart;
+        private (double Main, double Gl) _threadsAtStart;
         private double _uploadMaxMs;
         private TimeSpan _scene3D;
         private TimeSpan _overlays;
@@ -194,6 +195,7 @@ public sealed class DemoRenderFigure : ICommandFigure
                     _measured = 0;
                     scene.Profiler = Trace;
                     _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    _threadsAtStart = ThreadTimes.Read();
                 }
                 return true;
             }
@@ -229,8 +231,11 @@ public sealed class DemoRenderFigure : ICommandFigure
                 // Processor time of the whole process (the GL's threads, the tile workers and the demo
                 // world's servers with it) per frame: less swayed by other work on the machine than the clock.
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / measuredFrames;
+                var threads = ThreadTimes.Read();
+                var mainCpu = (threads.Main - _threadsAtStart.Main) / measuredFrames;
+                var glCpu = (threads.Gl - _threadsAtStart.Gl) / measuredFrames;
                 SplitResult = string.Create(CultureInfo.InvariantCulture,
-                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} cpu_ms_per_frame={cpu:F1} upload_ms_max={_uploadMaxMs:F1} shadow_draw_calls={renderer.ShadowDrawCalls}");
+                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} cpu_ms_per_frame={cpu:F1} main_thread_cpu_ms={mainCpu:F1} gl_threads_cpu_ms={glCpu:F1} upload_ms_max={_uploadMaxMs:F1} shadow_draw_calls={renderer.ShadowDrawCalls}");
             }
             return false;
         }
@@ -245,6 +250,42 @@ public sealed class DemoRenderFigure : ICommandFigure
             var p99 = _frameMs[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
             return string.Create(CultureInfo.InvariantCulture,
                 $"demo_render: vehicles={vehicles} members={members} frame_ms_median={_frameMs[n / 2]:F2} frame_ms_p99={p99:F2} frame_ms_max={_frameMs[n - 1]:F2} update_ms={_stepMs[n / 2]:F2} draw_calls={_drawCalls[n / 2]} triangles={_triangles[n / 2]}");
+        }
+    }
+
+    /// <summary>
+    /// Processor time so far of the window's thread (this one) and of the software GL's rasterizer
+    /// threads, in milliseconds, from /proc (Linux; zeros elsewhere): unlike the clock, hardly swayed by
+    /// other work on the machine.
+    /// </summary>
+    private static class ThreadTimes
+    {
+        public static (double Main, double Gl) Read()
+        {
+            var tasks = "/proc/self/task";
+            if (!Directory.Exists(tasks))
+                return (0, 0);
+            double main = 0, gl = 0;
+            foreach (var dir in Directory.EnumerateDirectories(tasks))
+            {
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                    // Fields after the parenthesised name: state is the 3rd, utime the 14th, stime the 15th.
+                    var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    var ms = (double.Parse(rest[11], CultureInfo.InvariantCulture) + double.Parse(rest[12], CultureInfo.InvariantCulture)) * 10.0;
+                    if (int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture) == Environment.ProcessId)
+                        main += ms;
+                    else if (name.StartsWith("llvmpipe", StringComparison.Ordinal))
+                        gl += ms;
+                }
+                catch (IOException)
+                {
+                    // The thread ended while being read.
+                }
+            }
+            return (main, gl);
         }
     }
 }

@@ -18,7 +18,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowMapSize = 2048;
     private const float ShadowCasterHeight = 400f;
-    private const int ShadowSlot = 10;
     private const int EvictEveryFrames = 300;
     private const int EvictAfterFrames = 600;
 
@@ -26,9 +25,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly List<E.Mesh> _evict = [];
     private readonly ShadowMap _shadow;
-    private readonly Shader _lit;
+    private readonly LitPrograms _lit = new();
     private readonly Shader _depth;
-    private readonly LitLocations _loc;
     private readonly int _depthViewProjection;
     private readonly RenderBatches _opaque = new();
     private readonly RenderBatches _blended = new();
@@ -38,17 +36,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private E.MeshRenderer[] _transparent = new E.MeshRenderer[64];
     private float[] _transparentKeys = new float[64];
     private long _frame;
+    private bool _shadowsOn;
 
     public SceneRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _loc = new LitLocations(_lit);
         _depthViewProjection = Raylib.GetShaderLocation(_depth, "viewProjection");
         _shadow = new ShadowMap(ShadowMapSize);
-        var texel = 1f / ShadowMapSize;
-        Raylib.SetShaderValue(_lit, _loc.ShadowTexel, texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _loc.Texture0, 0, ShaderUniformDataType.Int);
     }
 
     /// <summary>Statistics of the last frame: triangles and renderers of the lit passes.</summary>
@@ -99,12 +93,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var view = GlSpace.View(camera.Transform.Position, camera.Transform.Rotation);
         var projection = GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
-        SetFrameUniforms(scene, camera, sunDirection, sunColor, shadowsOn, lightViewProjection, projection * view);
-        Raylib.SetShaderValue(_lit, _loc.ShadowBias, texelDepth, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _loc.ShadowNormalOffset, texelMetres, ShaderUniformDataType.Float);
+        _lit.SetFrame(new FrameLight
+        {
+            SunDirection = sunDirection,
+            SunColor = sunColor,
+            Ambient = ToVector3(scene.AmbientColor),
+            Eye = camera.Transform.Position,
+            FogColor = ToVector3(camera.BackgroundColor),
+            FogRange = new Vector2(camera.FarClip * 0.3f, camera.FarClip),
+            ViewProjection = projection * view,
+            LightViewProjection = lightViewProjection,
+            ShadowTexel = 1f / ShadowMapSize,
+            ShadowBias = texelDepth,
+            ShadowNormalOffset = texelMetres,
+        });
+        _shadowsOn = shadowsOn;
 
         Begin3D(projection, view);
-        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.ActiveTextureSlot(LitPrograms.ShadowSlot);
         Rlgl.EnableTexture(_shadow.DepthTextureId);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.SetCullFace(GlSpace.CullFaceForSceneBackFaces);
@@ -132,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(GlSpace.CullFaceDefault);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
-        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.ActiveTextureSlot(LitPrograms.ShadowSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
@@ -150,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures.Dispose();
         _instances.Dispose();
         _shadow.Dispose();
-        Raylib.UnloadShader(_lit);
+        _lit.Dispose();
         Raylib.UnloadShader(_depth);
     }
 
@@ -203,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawLitBatches(RenderBatches batches)
     {
         _instances.Upload(batches.Pack());
-        Rlgl.EnableShader(_lit.Id);
+        _lit.Reset();
         var active = batches.Active;
         for (var i = 0; i < active.Count; i++)
         {
@@ -211,12 +217,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var key = batch.Key;
             if (!_uploads.TryGet(this, key.Mesh, out var gpu))
                 continue;
-            var unlit = key.Unlit ? 1 : 0;
-            var receive = key.ReceiveShadows ? 1 : 0;
-            Rlgl.SetUniform(_loc.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.SetUniform(_loc.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(_textures.Get(key.Texture, _frame).Id);
+            var variant = key.Unlit ? SurfaceVariant.Unlit
+                : _shadowsOn && key.ReceiveShadows ? SurfaceVariant.Lit | SurfaceVariant.Shadowed
+                : SurfaceVariant.Lit;
+            if (key.Texture is not null)
+                variant |= SurfaceVariant.Textured;
+            _lit.Use(variant, key.DoubleSided);
+            if (key.Texture is not null)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(_textures.Get(key.Texture, _frame).Id);
+            }
             if (key.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
             foreach (var part in gpu.Parts)
@@ -289,21 +300,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
-    }
-
-    private void SetFrameUniforms(E.Scene scene, E.Camera camera, Vector3 sunDirection, Vector3 sunColor, bool shadowsOn, Matrix4x4 lightViewProjection, Matrix4x4 viewProjection)
-    {
-        Raylib.SetShaderValue(_lit, _loc.SunDirection, sunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.Ambient, ToVector3(scene.AmbientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.ViewPos, camera.Transform.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.FogColor, ToVector3(camera.BackgroundColor), ShaderUniformDataType.Vec3);
-        var fog = new Vector2(camera.FarClip * 0.3f, camera.FarClip);
-        Raylib.SetShaderValue(_lit, _loc.FogRange, fog, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _loc.ShadowsOn, shadowsOn ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(_lit, _loc.LightViewProjection, lightViewProjection);
-        Raylib.SetShaderValueMatrix(_lit, _loc.ViewProjection, viewProjection);
     }
 
     /// <summary>The GPU copy of a mesh, uploading it first when it is new or changed.</summary>
@@ -380,25 +376,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gpu.LastUsedFrame = renderer._frame;
             return true;
         }
-    }
-
-    private sealed class LitLocations(Shader s)
-    {
-        public readonly int Texture0 = Raylib.GetShaderLocation(s, "texture0");
-        public readonly int Unlit = Raylib.GetShaderLocation(s, "unlit");
-        public readonly int ReceiveShadows = Raylib.GetShaderLocation(s, "receiveShadows");
-        public readonly int ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
-        public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
-        public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
-        public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
-        public readonly int ShadowNormalOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
-        public readonly int SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
-        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
-        public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
-        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
-        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
-        public readonly int LightViewProjection = Raylib.GetShaderLocation(s, "lightVP");
-        public readonly int ViewProjection = Raylib.GetShaderLocation(s, "viewProjection");
     }
 }

@@ -6,9 +6,22 @@ namespace Orvex.Desktop.Rendering;
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>The lit program's source with the given surface switches compiled in.</summary>
+    public static string LitVertex(SurfaceVariant variant) => Header(variant) + LitVertexBody;
+
+    public static string LitFragment(SurfaceVariant variant) => Header(variant) + LitFragmentBody;
+
+    // The switches are compiled in rather than branched on at run time: a software rasterizer runs
+    // both sides of every branch for each block of pixels, so code behind a switch that is off would
+    // still cost its full price there.
+    private static string Header(SurfaceVariant variant) =>
+        "#version 330\n"
+        + (variant.HasFlag(SurfaceVariant.Lit) ? "#define LIT\n" : "")
+        + (variant.HasFlag(SurfaceVariant.Shadowed) ? "#define SHADOWED\n" : "")
+        + (variant.HasFlag(SurfaceVariant.Textured) ? "#define TEXTURED\n" : "");
+
     /// <summary>Instanced: every draw carries its instances' world matrices and material colours (see <see cref="InstancedDraw"/>).</summary>
-    public const string LitVertex = """
-        #version 330
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -19,24 +32,52 @@ internal static class Shaders
 
         uniform mat4 viewProjection;
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
         out vec3 fragEmission;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef LIT
+        out vec3 fragNormal;
+        #endif
+        #ifdef SHADOWED
+        uniform mat4 lightVP;
+        uniform vec3 sunDirection;
+        uniform vec3 viewPos;
+        uniform float shadowNormalOffset;  // one shadow texel in metres
+        uniform int doubleSided;
+        out vec3 fragLight;
+        #endif
 
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragColor = vertexColor * instanceColor;
+            fragEmission = instanceEmission.rgb;
+        #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #ifdef LIT
             // The inverse transpose of a rotation with scale: each axis divided by its squared length.
             mat3 m = mat3(instanceModel);
             m[0] /= max(dot(m[0], m[0]), 1e-20);
             m[1] /= max(dot(m[1], m[1]), 1e-20);
             m[2] /= max(dot(m[2], m[2]), 1e-20);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor * instanceColor;
-            fragEmission = instanceEmission.rgb;
             fragNormal = normalize(m * vertexNormal);
+        #endif
+        #ifdef SHADOWED
+            // Where the shadow map is read: off the surface along its normal (on the eye's side for a
+            // face seen from behind), more so the more the surface turns from the sun, which keeps
+            // steep faces free of acne without detaching shadows. The sun's projection is orthographic,
+            // so this place is an affine function of the position and interpolates exactly.
+            vec3 n = fragNormal;
+            if (doubleSided == 1 && dot(n, viewPos - world.xyz) < 0.0)
+                n = -n;
+            float ndl = max(dot(n, -sunDirection), 0.0);
+            vec4 light = lightVP * vec4(world.xyz + n * shadowNormalOffset * (1.5 + 2.0 * (1.0 - ndl)), 1.0);
+            fragLight = light.xyz / light.w * 0.5 + 0.5;
+        #endif
             gl_Position = viewProjection * world;
             // Flat map layers lie centimetres apart; far away that is less than the depth buffer
             // resolves. Each depth layer moves the surface 8 steps of a 24-bit buffer toward the eye,
@@ -45,57 +86,49 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
         in vec3 fragEmission;
-
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform int unlit;
-        uniform int receiveShadows;
-        uniform int shadowsOn;
-        uniform float shadowTexel;
-        uniform float shadowBias;          // one shadow texel in the depth map's units
-        uniform float shadowNormalOffset;  // one shadow texel in metres
-        uniform mat4 lightVP;
+        #endif
+        #ifdef LIT
+        in vec3 fragNormal;
         uniform vec3 sunDirection;   // the way the light travels
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        #endif
+        #ifdef SHADOWED
+        in vec3 fragLight;           // xy: place in the shadow map, z: depth seen from the sun
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowBias;    // one shadow texel in the depth map's units
+        #endif
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;       // start, end distance from the eye
 
         out vec4 finalColor;
 
-        // 1 where the shadow map at this texel offset sees nothing nearer the sun than depth z.
-        float lit(vec2 uv, float z, float dx, float dy)
+        #ifdef SHADOWED
+        // The share of the sun this point gets: four filtered depth comparisons half a texel around
+        // it (each weighs the four texels nearest to it), which softens shadow edges over a 3 × 3
+        // texel block. Outside the map there is sun.
+        float sunVisibility()
         {
-            return z > texture(shadowMap, uv + vec2(dx, dy) * shadowTexel).r ? 0.0 : 1.0;
-        }
-
-        float sunVisibility(vec3 n, float ndl)
-        {
-            // The sample point moves off the surface along its normal, more so the more the surface
-            // turns from the sun: this keeps steep faces free of acne without detaching shadows.
-            vec3 offset = n * shadowNormalOffset * (1.5 + 2.0 * (1.0 - ndl));
-            vec4 light = lightVP * vec4(fragPosition + offset, 1.0);
-            vec3 p = light.xyz / light.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
-                return 1.0;
+            vec3 p = fragLight;
             float z = p.z - shadowBias * 1.5;
-            // The four corners of the 3 × 3 texel block first. Where they agree, the surface lies wholly
-            // in light or in shadow here and the five taps between them would not show; only along
-            // shadow edges does the whole block filter the edge.
-            float corners = lit(p.xy, z, -1.0, -1.0) + lit(p.xy, z, 1.0, -1.0) + lit(p.xy, z, -1.0, 1.0) + lit(p.xy, z, 1.0, 1.0);
-            if (corners == 0.0 || corners == 4.0)
-                return corners * 0.25;
-            float rest = lit(p.xy, z, 0.0, 0.0) + lit(p.xy, z, -1.0, 0.0) + lit(p.xy, z, 1.0, 0.0) + lit(p.xy, z, 0.0, -1.0) + lit(p.xy, z, 0.0, 1.0);
-            return (corners + rest) / 9.0;
+            float d = 0.5 * shadowTexel;
+            float lit = texture(shadowMap, vec3(p.x - d, p.y - d, z))
+                + texture(shadowMap, vec3(p.x + d, p.y - d, z))
+                + texture(shadowMap, vec3(p.x - d, p.y + d, z))
+                + texture(shadowMap, vec3(p.x + d, p.y + d, z));
+            bool inside = p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0;
+            return inside ? lit * 0.25 : 1.0;
         }
+        #endif
 
         // Light beyond 0.8 rolls off toward 1 instead of clipping, so that bright surfaces in full
         // sun keep their shading and hue.
@@ -107,19 +140,24 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
+        #else
+            vec4 base = fragColor;
+        #endif
             vec3 rgb = base.rgb;
-            if (unlit == 0)
-            {
-                // The mirrored view makes OpenGL call the scene's front faces back faces; a face seen
-                // from behind (double-sided materials) turns its normal toward the eye.
-                vec3 n = normalize(fragNormal);
-                if (gl_FrontFacing)
-                    n = -n;
-                float ndl = max(dot(n, -sunDirection), 0.0);
-                float visible = (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) ? sunVisibility(n, ndl) : 1.0;
-                rgb = base.rgb * (ambient + sunColor * ndl * visible);
-            }
+        #ifdef LIT
+            // The mirrored view makes OpenGL call the scene's front faces back faces; a face seen
+            // from behind (double-sided materials) turns its normal toward the eye.
+            vec3 n = normalize(fragNormal);
+            if (gl_FrontFacing)
+                n = -n;
+            float ndl = max(dot(n, -sunDirection), 0.0);
+        #ifdef SHADOWED
+            ndl *= sunVisibility();
+        #endif
+            rgb = base.rgb * (ambient + sunColor * ndl);
+        #endif
             rgb = rollOff(rgb + fragEmission);
             float dist = length(fragPosition - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
@@ -145,4 +183,21 @@ internal static class Shaders
         {
         }
         """;
+}
+
+/// <summary>Switches of the lit program, each compiled into a program of its own.</summary>
+[Flags]
+internal enum SurfaceVariant
+{
+    /// <summary>Neither sun nor ambient light: the colour as it is, fogged.</summary>
+    Unlit = 0,
+
+    /// <summary>Sun and ambient light.</summary>
+    Lit = 1,
+
+    /// <summary>The sun's shadow map darkens what lies in shadow (with <see cref="Lit"/>).</summary>
+    Shadowed = 2,
+
+    /// <summary>The material's texture modulates its colour.</summary>
+    Textured = 4,
 }

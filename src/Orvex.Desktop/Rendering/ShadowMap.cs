@@ -7,6 +7,15 @@ namespace Orvex.Desktop.Rendering;
 /// <summary>A depth-only render target for the sun's view.</summary>
 internal sealed class ShadowMap : IDisposable
 {
+    private const int TextureMagFilter = 0x2800;
+    private const int TextureMinFilter = 0x2801;
+    private const int GlLinear = 0x2601;
+    private const int TextureWrapS = 0x2802;
+    private const int TextureWrapT = 0x2803;
+    private const int ClampToEdge = 0x812F;
+    private const int TextureCompareMode = 0x884C;
+    private const int CompareRefToTexture = 0x884E;
+
     public ShadowMap(int size)
     {
         var fbo = Rlgl.LoadFramebuffer();
@@ -14,6 +23,14 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
             Log.E("Renderer", "The shadow map framebuffer is incomplete; shadows will be missing.");
+        // Read through a shadow sampler: each lookup compares its depth with the four nearest texels
+        // and weighs the results bilinearly, which filters shadow edges in one lookup.
+        Rlgl.TextureParameters(depth, TextureMinFilter, GlLinear);
+        Rlgl.TextureParameters(depth, TextureMagFilter, GlLinear);
+        Rlgl.TextureParameters(depth, TextureWrapS, ClampToEdge);
+        Rlgl.TextureParameters(depth, TextureWrapT, ClampToEdge);
+        if (!SystemGl.TextureParameter(depth, TextureCompareMode, CompareRefToTexture))
+            Log.E("Renderer", "Could not set the shadow map's depth comparison; shadows may be wrong.");
         Target = new RenderTexture2D
         {
             Id = fbo,

@@ -9,6 +9,7 @@ namespace Orvex.Desktop.Rendering;
 internal static unsafe class SystemGl
 {
     private const uint GlRenderer = 0x1F01;
+    private const uint Texture2D = 0x0DE1;
 
     private static readonly nint Library = Load();
 
@@ -26,6 +27,22 @@ internal static unsafe class SystemGl
     {
         if (Library != 0 && NativeLibrary.TryGetExport(Library, "glFinish", out var f) && f != 0)
             ((delegate* unmanaged<void>)f)();
+    }
+
+    /// <summary>
+    /// Sets a parameter of a 2D texture (one raylib does not pass on); false when the system's GL
+    /// library cannot be reached. Leaves no texture bound to the active unit.
+    /// </summary>
+    public static bool TextureParameter(uint texture, int name, int value)
+    {
+        if (Library == 0
+            || !NativeLibrary.TryGetExport(Library, "glBindTexture", out var bind) || bind == 0
+            || !NativeLibrary.TryGetExport(Library, "glTexParameteri", out var set) || set == 0)
+            return false;
+        ((delegate* unmanaged<uint, uint, void>)bind)(Texture2D, texture);
+        ((delegate* unmanaged<uint, uint, int, void>)set)(Texture2D, (uint)name, value);
+        ((delegate* unmanaged<uint, uint, void>)bind)(Texture2D, 0);
+        return true;
     }
 
     private static nint Load()
