@@ -17,9 +17,15 @@ public static class CoordUtil
 
     public static void LonLatToWebMercator(double lon, double lat, out double x, out double y)
     {
-        x = R * lon * D2R;
-        y = R * Math.Log(Math.Tan(D2R * lat * 0.5 + 0.7853981633974483));
+        x = WebMercatorX(lon);
+        y = WebMercatorY(lat);
     }
+
+    /// <summary>Web Mercator x of a longitude (it depends on the longitude alone).</summary>
+    public static double WebMercatorX(double lon) => R * lon * D2R;
+
+    /// <summary>Web Mercator y of a latitude (it depends on the latitude alone).</summary>
+    public static double WebMercatorY(double lat) => R * Math.Log(Math.Tan(D2R * lat * 0.5 + 0.7853981633974483));
 
     /// <summary>Inverse Web Mercator. Scene coordinates are of GCJ-02 positions, so the result is GCJ-02 degrees; no shift is applied.</summary>
     public static void WebMercatorToGCJ02(double x, double y, out double lon, out double lat)

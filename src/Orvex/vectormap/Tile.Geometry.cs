@@ -61,10 +61,13 @@ public partial class Tile
     /// </summary>
     public void VectorTileCoordToLonLat(int x, int y, out double lon, out double lat)
     {
-        var (sw, ne) = boundsLonLat;
-        lon = sw.lon + x / VECTOR_TIEL_WIDTH * (ne.lon - sw.lon);
-        lat = sw.lat + (VECTOR_TIEL_WIDTH - y) / VECTOR_TIEL_WIDTH * (ne.lat - sw.lat);
+        lon = TileLon(x);
+        lat = TileLat(y);
     }
+
+    private double TileLon(int x) => boundsLonLat.southWest.lon + x / VECTOR_TIEL_WIDTH * (boundsLonLat.northEast.lon - boundsLonLat.southWest.lon);
+
+    private double TileLat(int y) => boundsLonLat.southWest.lat + (VECTOR_TIEL_WIDTH - y) / VECTOR_TIEL_WIDTH * (boundsLonLat.northEast.lat - boundsLonLat.southWest.lat);
 
     /// <summary>
     /// Signed area of a closed ring in tile units, summed edge by edge as trapezoids (x_i − x_(i−1)) ×
@@ -613,7 +616,7 @@ public partial class Tile
 
     /// <summary>
     /// Web Mercator metres of a tile point. Mercator x depends on the tile x alone and Mercator y on
-    /// the tile y alone, so both are kept per coordinate (inside the tile and its buffer) once computed:
+    /// the tile y alone, so each is kept per coordinate (inside the tile and its buffer) once computed:
     /// the same values as projecting each point, without a logarithm per vertex.
     /// </summary>
     private (double X, double Y) Project(int x, int y)
@@ -624,23 +627,14 @@ public partial class Tile
         if ((uint)ix < ProjectionCache.Size && (uint)iy < ProjectionCache.Size)
         {
             var mx = cache.X[ix];
+            if (double.IsNaN(mx))
+                cache.X[ix] = mx = CoordUtil.WebMercatorX(TileLon(x));
             var my = cache.Y[iy];
-            if (double.IsNaN(mx) || double.IsNaN(my))
-            {
-                (mx, my) = ProjectDirect(x, y);
-                cache.X[ix] = mx;
-                cache.Y[iy] = my;
-            }
+            if (double.IsNaN(my))
+                cache.Y[iy] = my = CoordUtil.WebMercatorY(TileLat(y));
             return (mx, my);
         }
-        return ProjectDirect(x, y);
-    }
-
-    private (double X, double Y) ProjectDirect(int x, int y)
-    {
-        VectorTileCoordToLonLat(x, y, out var lon, out var lat);
-        CoordUtil.LonLatToWebMercator(lon, lat, out var mx, out var my);
-        return (mx, my);
+        return (CoordUtil.WebMercatorX(TileLon(x)), CoordUtil.WebMercatorY(TileLat(y)));
     }
 
     // Written by whichever thread builds with this tile object, so one thread at a time may do so:
