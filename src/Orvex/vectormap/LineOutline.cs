@@ -8,10 +8,10 @@ namespace Orvex.VectorMap;
 /// construction as the general offsetter's (flat ends, miter joins), whose inner corners are
 /// resolved by intersecting the two offset edges there instead of by a union of the whole outline.
 /// That is the union's result whenever the outline comes out simple, so the builder takes only
-/// those: it gives up on a line of fewer than two distinct points, a bend too sharp to miter, an
-/// inner corner whose edges do not cross, and any outline that touches or crosses itself; such
-/// lines go through the offsetter and its union. Like the union, it drops repeated and collinear
-/// points. One builder per thread; its buffers are reused from line to line.
+/// those: it gives up on a line of fewer than two distinct points or with an end segment shorter
+/// than half the strip's width, on a bend too sharp to miter, and on any outline that touches or
+/// crosses itself; such lines go through the offsetter and its union. Like the union, it drops
+/// repeated and collinear points. One builder per thread; its buffers are reused from line to line.
 /// </summary>
 internal sealed class LineOutline
 {
@@ -44,8 +44,10 @@ internal sealed class LineOutline
                 points.Add(p);
         }
         var m = points.Count;
-        // An end segment shorter than the strip is wide folds its flat end into the next one.
-        if (m < 2 || Shorter(points[0], points[1], 2 * delta) || Shorter(points[m - 2], points[m - 1], 2 * delta))
+        // An end segment shorter than half the strip's width lets the next segment's inner edge
+        // reach past the flat end, which only the union resolves. From that length on, the edges
+        // around an inner corner next to an end stay on the end's inner side.
+        if (m < 2 || Shorter(points[0], points[1], delta) || Shorter(points[m - 2], points[m - 1], delta))
             return false;
         _normals.Clear();
         for (var i = 0; i + 1 < m; i++)

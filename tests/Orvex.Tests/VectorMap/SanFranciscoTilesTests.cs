@@ -13,7 +13,7 @@ public class SanFranciscoTilesTests
         { "landuse", 158, 165, 9, 1_747, 1_253 },
         { "water", 4, 4, 4, 68, 56 },          // only four of the tiles have water
         { "building", 13_896, 13_913, 12, 521_918, 277_100 },
-        { "road", 561, 1_232, 9, 13_910, 11_502 },
+        { "road", 561, 1_232, 9, 13_917, 11_509 },
     };
 
     [Theory]
