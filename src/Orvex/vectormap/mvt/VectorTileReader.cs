@@ -66,6 +66,8 @@ internal static class VectorTileReader
         uint? extent = null;
         var keys = new List<string>();
         var values = new List<VectorTileValue>();
+        // The thread's buffers, fetched once for the layer.
+        var commands = t_commands;
         var features = t_features ??= [];
         var tags = t_tags ??= [];
         features.Clear();
@@ -87,7 +89,7 @@ internal static class VectorTileReader
                         return null;
                     break;
                 case 2 when wire == Delimited:
-                    if (!r.TryDelimited(out var fs, out var fl) || !ReadFeature(data, fs, fl, tags, out var feature))
+                    if (!r.TryDelimited(out var fs, out var fl) || !ReadFeature(data, fs, fl, tags, ref commands, out var feature))
                         return null;
                     features.Add(feature);
                     break;
@@ -112,6 +114,7 @@ internal static class VectorTileReader
                     break;
             }
         }
+        t_commands = commands;
         if (name is null || version is not (1 or 2) || extent == 0)
             return null;
         // Keys and values may follow the features that name them.
@@ -126,7 +129,8 @@ internal static class VectorTileReader
         return new VectorTileLayer(index, name, version.Value, extent ?? 4096, [.. keys], [.. values], [.. features], [.. tags], data);
     }
 
-    private static bool ReadFeature(byte[] data, int start, int length, List<uint> tags, out VectorTileLayer.FeatureRecord feature)
+    private static bool ReadFeature(byte[] data, int start, int length, List<uint> tags, ref uint[]? commandBuffer,
+        out VectorTileLayer.FeatureRecord feature)
     {
         feature = default;
         ulong? id = null;
@@ -178,7 +182,7 @@ internal static class VectorTileReader
         var geomType = (Tile.Types.GeomType)(type ?? 0);
         if (geometryStart < 0)
             geometryStart = start;
-        var commands = Unpack(data.AsSpan(geometryStart, geometryLength));
+        var commands = Unpack(data.AsSpan(geometryStart, geometryLength), ref commandBuffer);
         if (commands.IsEmpty && geometryLength > 0)
             return false;
         try
@@ -244,37 +248,40 @@ internal static class VectorTileReader
     /// Packed 32-bit varints into a buffer of this thread, valid until its next call; empty when
     /// one of them is cut off or does not fit 32 bits.
     /// </summary>
-    internal static ReadOnlySpan<uint> Unpack(ReadOnlySpan<byte> packed)
+    internal static ReadOnlySpan<uint> Unpack(ReadOnlySpan<byte> packed) => Unpack(packed, ref t_commands);
+
+    /// <summary>As <see cref="Unpack(ReadOnlySpan{byte})"/>, into <paramref name="buffer"/>, grown as needed.</summary>
+    internal static ReadOnlySpan<uint> Unpack(ReadOnlySpan<byte> packed, ref uint[]? buffer)
     {
-        var count = 0;
-        foreach (var b in packed)
-        {
-            if (b < 0x80)
-                count++;
-        }
-        var buffer = t_commands;
-        if (buffer is null || buffer.Length < count)
-            t_commands = buffer = new uint[Math.Max(count, Math.Max(256, (buffer?.Length ?? 0) * 2))];
+        // Every value takes at least one byte.
+        if (buffer is null || buffer.Length < packed.Length)
+            buffer = new uint[Math.Max(packed.Length, Math.Max(256, (buffer?.Length ?? 0) * 2))];
+        var values = buffer;
         var n = 0;
-        var value = 0u;
-        var shift = 0;
-        foreach (var b in packed)
+        var i = 0;
+        while (i < packed.Length)
         {
-            if (shift == 28 && b > 0x0F)
-                return [];
-            value |= (uint)(b & 0x7F) << shift;
+            uint b = packed[i++];
             if (b < 0x80)
             {
-                buffer[n++] = value;
-                value = 0;
-                shift = 0;
+                values[n++] = b;
+                continue;
             }
-            else
+            var value = b & 0x7F;
+            for (var shift = 7; ; shift += 7)
             {
-                shift += 7;
+                if (i == packed.Length)
+                    return [];
+                b = packed[i++];
+                if (shift == 28 && b > 0x0F)
+                    return [];
+                value |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                    break;
             }
+            values[n++] = value;
         }
-        return shift == 0 ? buffer.AsSpan(0, n) : [];
+        return values.AsSpan(0, n);
     }
 
     // Reading position within one message of the tile.
