@@ -112,6 +112,9 @@ public sealed class TrafficFlow : Component
 
     // The scene's work queue, where the connection's threads hand their results; set at creation.
     private WorkQueue _queue = new();
+
+    // The received obstacles, applied a few milliseconds per frame; made at the creation step.
+    private PassBacklog<Obstacle>? _obstacles;
     private string? _clientId;
 
     // The connection error the status handler last acted on: an error already answered by a reconnect
@@ -270,7 +273,10 @@ public sealed class TrafficFlow : Component
     /// </summary>
     public void ApplySnapshot(IEnumerable<Obstacle> obstacles, EventResponse? events)
     {
-        ApplyObstacles([.. obstacles]);
+        var backlog = _obstacles ?? throw new InvalidOperationException($"{nameof(TrafficFlow)} takes no snapshot before its creation step.");
+        // What was received before the moment still goes first, all of it now.
+        backlog.Add([.. obstacles]);
+        backlog.Finish();
         if (events is not null)
             Events().CreateOrUpdateEvent(events.EventInfo);
     }
@@ -282,6 +288,7 @@ public sealed class TrafficFlow : Component
     {
         _clock = Scene.Clock;
         _queue = Scene.WorkQueue;
+        _obstacles = new PassBacklog<Obstacle>(ApplyObstacle, e => Log.E(TAG, e), Scene.BudgetTimestamp);
         trafficMembers = GetComponent<TrafficMembers>() ?? trafficMembers;
         trafficEvents = GetComponent<TrafficEvents>() ?? trafficEvents;
         // A server's orderly close ends the link at once instead of leaving it green until the silence rule.
@@ -299,6 +306,7 @@ public sealed class TrafficFlow : Component
     /// <summary>Silence reconnect and keep-alive, both only on an authenticated, connected link.</summary>
     protected override void OnUpdate()
     {
+        _obstacles?.Run(Scene.Time.FrameCount);
         var now = Now;
         if (_retryAt != 0 && now >= _retryAt)
         {
@@ -562,13 +570,22 @@ public sealed class TrafficFlow : Component
         Interlocked.Increment(ref _packetCount);
     }
 
-    /// <summary>Any thread: the obstacles go to the main thread as one pass.</summary>
+    /// <summary>
+    /// Any thread: the obstacles go to the main thread as one pass, applied there within the frame's
+    /// budget (<see cref="PassBacklog{T}"/>): the rest of a large pass follows in the next frames.
+    /// </summary>
     private void VehiclePass(VehicleResponse? response)
     {
         if (response is null || response.Obstacle.Count == 0)
             return;
         var obstacles = response.Obstacle;
-        _queue.Enqueue(() => ApplyObstacles(obstacles));
+        _queue.Enqueue(() =>
+        {
+            if (IsDestroyed || _obstacles is null)
+                return;
+            _obstacles.Add(obstacles);
+            _obstacles.Run(Scene.Time.FrameCount);
+        });
     }
 
     /// <summary>Any thread.</summary>
@@ -579,30 +596,20 @@ public sealed class TrafficFlow : Component
                 Events().CreateOrUpdateEvent(list);
         });
 
-    /// <summary>In list order; an obstacle that fails ends the pass and the rest of the response is skipped.</summary>
-    private void ApplyObstacles(IEnumerable<Obstacle> obstacles)
+    /// <summary>One obstacle of a pass; one that throws ends its pass and the rest of the response is skipped.</summary>
+    private void ApplyObstacle(Obstacle obstacle)
     {
         if (IsDestroyed)
             return;
         var members = Members();
-        try
+        var frame = Frame.FromV2XObstacle(obstacle, members.Origin);
+        if (!string.IsNullOrEmpty(hostPlate) && string.Equals(obstacle.Plate, hostPlate, StringComparison.Ordinal))
         {
-            foreach (var obstacle in obstacles)
-            {
-                var frame = Frame.FromV2XObstacle(obstacle, members.Origin);
-                if (!string.IsNullOrEmpty(hostPlate) && string.Equals(obstacle.Plate, hostPlate, StringComparison.Ordinal))
-                {
-                    members.HostMember().UpdateFrame(frame);
-                    continue;
-                }
-                var member = members.CreateOrUpdateMember(frame, Member.ConvertType(obstacle.Type));
-                member.plate = obstacle.Plate;
-            }
+            members.HostMember().UpdateFrame(frame);
+            return;
         }
-        catch (Exception e)
-        {
-            Log.E(TAG, e);
-        }
+        var member = members.CreateOrUpdateMember(frame, Member.ConvertType(obstacle.Type));
+        member.plate = obstacle.Plate;
     }
 
     private void ShowLatency()
