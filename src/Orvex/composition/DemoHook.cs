@@ -12,7 +12,9 @@ public interface IDemoWorldProvider
 
 /// <summary>
 /// Hands the demo host vehicle's GPS positions to the host bridge as "update_gps" messages, ten a
-/// second, the way the host application would. Main thread.
+/// second, the way the host application would. Main thread; each message is made on a worker, since
+/// finding the host vehicle steps the whole demo traffic to that moment (milliseconds with a thousand
+/// vehicles, behind the lock its server shares), and handed over a frame or so later, one at a time.
 /// </summary>
 internal sealed class DemoGpsFeed : Orvex.Engine.Component
 {
@@ -22,13 +24,39 @@ internal sealed class DemoGpsFeed : Orvex.Engine.Component
     public Platform? platform;
 
     private float _late = IntervalSeconds;
+    private bool _making;
 
     protected override void OnUpdate()
     {
         _late += Scene.Time.UnscaledDeltaTime;
-        if (_late < IntervalSeconds || gpsMessageAt is null || platform is null)
+        if (_late < IntervalSeconds || _making || gpsMessageAt is not { } make || platform is null)
             return;
         _late = 0;
-        platform.Message(gpsMessageAt(Scene.Clock.NowUnixMs));
+        _making = true;
+        var at = Scene.Clock.NowUnixMs;
+        var queue = Scene.WorkQueue;
+        _ = Task.Run(() =>
+        {
+            string? message = null;
+            Exception? failure = null;
+            try
+            {
+                message = make(at);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            queue.Enqueue(() => Deliver(message, failure));
+        });
+    }
+
+    private void Deliver(string? message, Exception? failure)
+    {
+        _making = false;
+        if (failure is not null)
+            Log.E("DemoGpsFeed", failure);
+        else if (message is not null && !IsDestroyed)
+            platform?.Message(message);
     }
 }
