@@ -21,6 +21,9 @@ internal sealed class LineOutline
     // Joins bending more than this (cosine of the turn, as the offsetter's miter limit gives it) are squared off there.
     private const double MiterCosine = 2.0 / (MiterLimit * MiterLimit) - 1;
 
+    // Coordinates the builder takes, in tile units: far beyond the tile and its buffer.
+    private const long MaxCoordinate = 1 << 28;
+
     private readonly List<Point64> _points = [];
     private readonly List<(double X, double Y)> _normals = [];
     private readonly List<Point64> _raw = [];
@@ -40,6 +43,9 @@ internal sealed class LineOutline
         for (var i = start; i < start + count; i++)
         {
             var p = new Point64(line[i].X, line[i].Y);
+            // Far outside any tile the exact cross products below would overflow.
+            if (Math.Abs(p.X) > MaxCoordinate || Math.Abs(p.Y) > MaxCoordinate)
+                return false;
             if (points.Count == 0 || points[^1] != p)
                 points.Add(p);
         }

@@ -42,13 +42,14 @@ public class LineOutlineTests
         { "a loop", [new(0, 0), new(100, 0), new(100, 100), new(50, 100), new(50, -50)] },
         { "an inner corner on short edges", [new(0, 0), new(100, 0), new(102, 2), new(100, 4), new(0, 4)] },
         { "a line back over itself", [new(0, 0), new(100, 0), new(50, 0)] },
+        { "coordinates far outside the tile", [new(int.MinValue, int.MinValue), new(int.MaxValue, int.MaxValue)] },
         // The next segment's inner edge reaches past the flat end (a San Francisco road's start).
         { "an end segment shorter than half the width", [new(3122, 4160), new(3123, 4159), new(3124, 4093), new(3148, 3998)] },
     };
 
     [Theory]
     [MemberData(nameof(LinesLeftToTheOffsetter))]
-    public void Lines_whose_outline_is_not_simple_are_left_to_the_offsetter(string what, TilePoint[] points)
+    public void Lines_the_direct_outline_does_not_take_are_left_to_the_offsetter(string what, TilePoint[] points)
     {
         Assert.False(new LineOutline().TryBuild([.. points], 0, points.Length, Tile.RoadHalfWidth, []), what);
     }
