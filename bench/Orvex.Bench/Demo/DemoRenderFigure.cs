@@ -132,7 +132,7 @@ public sealed class DemoRenderFigure : ICommandFigure
 
         public string? SplitResult { get; private set; }
 
-        private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
+        private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
         private TimeSpan _stepStart;
         private TimeSpan _cpuAtStart;
         private (double Main, double Gl) _threadsAtStart;
@@ -206,6 +206,7 @@ public sealed class DemoRenderFigure : ICommandFigure
                 _parts[1][_measured] = (_scene3D - stepEnd).TotalMilliseconds;
                 _parts[2][_measured] = (_overlays - _scene3D).TotalMilliseconds;
                 _parts[3][_measured] = (now - _overlays).TotalMilliseconds;
+                _parts[4][_measured] = renderer.ShadowPassMs;
             }
             _uploadMaxMs = Math.Max(_uploadMaxMs, renderer.UploadMs);
             if (Trace is { } trace)
@@ -235,7 +236,7 @@ public sealed class DemoRenderFigure : ICommandFigure
                 var mainCpu = (threads.Main - _threadsAtStart.Main) / measuredFrames;
                 var glCpu = (threads.Gl - _threadsAtStart.Gl) / measuredFrames;
                 SplitResult = string.Create(CultureInfo.InvariantCulture,
-                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} cpu_ms_per_frame={cpu:F1} main_thread_cpu_ms={mainCpu:F1} gl_threads_cpu_ms={glCpu:F1} upload_ms_max={_uploadMaxMs:F1} shadow_draw_calls={renderer.ShadowDrawCalls}");
+                    $"demo_render_split: input_and_step_ms={_parts[0][m]:F2} scene_3d_ms={_parts[1][m]:F2} overlays_ms={_parts[2][m]:F2} swap_ms={_parts[3][m]:F2} cpu_ms_per_frame={cpu:F1} main_thread_cpu_ms={mainCpu:F1} gl_threads_cpu_ms={glCpu:F1} upload_ms_max={_uploadMaxMs:F1} shadow_draw_calls={renderer.ShadowDrawCalls} shadow_pass_ms={_parts[4][m]:F2}");
             }
             return false;
         }

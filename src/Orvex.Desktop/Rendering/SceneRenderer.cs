@@ -53,6 +53,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame, every pass.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Milliseconds the window's thread spent in the last frame's shadow pass, waits for the GL included.</summary>
+    public double ShadowPassMs { get; private set; }
+
     /// <summary>Draw calls of the last frame's shadow pass.</summary>
     public int ShadowDrawCalls { get; private set; }
 
@@ -88,6 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightViewProjection = Matrix4x4.Identity;
         var texelDepth = 0f;
         var texelMetres = 0f;
+        var shadowStart = Stopwatch.GetTimestamp();
         if (shadowsOn)
             lightViewProjection = DrawShadowPass(scene, camera, sun!, planes, out texelDepth, out texelMetres);
 
@@ -108,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowNormalOffset = texelMetres,
         });
         _shadowsOn = shadowsOn;
+        ShadowPassMs = Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
         Begin3D(projection, view);
         Rlgl.ActiveTextureSlot(LitPrograms.ShadowSlot);

@@ -113,20 +113,17 @@ internal static class Shaders
         out vec4 finalColor;
 
         #ifdef SHADOWED
-        // The share of the sun this point gets: four filtered depth comparisons half a texel around
-        // it (each weighs the four texels nearest to it), which softens shadow edges over a 3 × 3
-        // texel block. Outside the map there is sun.
+        // The share of the sun this point gets: one filtered depth comparison, which weighs the four
+        // texels nearest to the point and so softens shadow edges over a texel. (Four such lookups
+        // around the point, a 3 × 3 texel block, looked the same and cost a software GL a sixth of
+        // its pixel work.) Outside the map there is sun.
         float sunVisibility()
         {
             vec3 p = fragLight;
             float z = p.z - shadowBias * 1.5;
-            float d = 0.5 * shadowTexel;
-            float lit = texture(shadowMap, vec3(p.x - d, p.y - d, z))
-                + texture(shadowMap, vec3(p.x + d, p.y - d, z))
-                + texture(shadowMap, vec3(p.x - d, p.y + d, z))
-                + texture(shadowMap, vec3(p.x + d, p.y + d, z));
+            float lit = texture(shadowMap, vec3(p.xy, z));
             bool inside = p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0;
-            return inside ? lit * 0.25 : 1.0;
+            return inside ? lit : 1.0;
         }
         #endif
 
