@@ -22,6 +22,21 @@ public sealed class MeshCollider : Component
         }
     }
 
+    /// <summary>
+    /// The mesh with its hierarchy built beforehand from the mesh as it is now (on any thread, such as
+    /// the one that read the mesh), so that the first cast after the collider comes does not build it
+    /// on the main thread. Without a hierarchy, as <see cref="SharedMesh"/>.
+    /// </summary>
+    public void SetSharedMesh(Mesh? mesh, TriangleBvh? built)
+    {
+        SharedMesh = mesh;
+        if (mesh is not null && built is not null)
+        {
+            _bvh = built;
+            _builtVersion = mesh.Version;
+        }
+    }
+
     /// <summary>The hierarchy over the mesh, built on first use and again after the mesh changes.</summary>
     public TriangleBvh? Bvh
     {

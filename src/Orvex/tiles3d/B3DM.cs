@@ -6,7 +6,8 @@ namespace Tiles3D;
 /// <summary>
 /// A Batched 3D Model tile: a 28-byte header, a feature table and a batch table (both skipped) and a
 /// GLB, imported under this object. Road surfaces (first material named "road…") get colliders and
-/// keep their shadows; every other model renderer casts none.
+/// keep their shadows; every other model renderer casts none. The colliders' hierarchies are built
+/// on a worker with the reading, not by the first ground search on the main thread.
 /// </summary>
 public sealed class B3DM : TileContent
 {
@@ -67,6 +68,9 @@ public sealed class B3DM : TileContent
             return;
         if (!ok)
             throw new B3dmFormatException(FileName, "GLTF Load Gltf Binary Error: " + import.Error?.Message, import.Error);
+        var hierarchies = await Task.Run(() => RoadHierarchies(import), CancellationToken.None);
+        if (Stopped(token))
+            return;
 
         ok = await import.InstantiateMainSceneAsync(Transform, token);
         if (Stopped(token))
@@ -74,7 +78,7 @@ public sealed class B3DM : TileContent
         if (!ok)
             throw new B3dmFormatException(FileName, "GLTF Instantiate Main Scene Error: " + import.Error?.Message, import.Error);
 
-        PrepareRenderers();
+        PrepareRenderers(hierarchies);
         loaded = true;
     }
 
@@ -116,15 +120,29 @@ public sealed class B3DM : TileContent
 
     private bool Stopped(CancellationToken token) => token.IsCancellationRequested || IsDestroyed || SceneObject.IsDestroyPending;
 
-    private void PrepareRenderers()
+    private static bool IsRoad(Material material) => material.Name.StartsWith("road", StringComparison.Ordinal);
+
+    /// <summary>Worker thread: the collision hierarchy of every road surface's mesh.</summary>
+    private static Dictionary<Mesh, TriangleBvh> RoadHierarchies(GltfImport import)
+    {
+        var built = new Dictionary<Mesh, TriangleBvh>(ReferenceEqualityComparer.Instance);
+        foreach (var (mesh, material) in import.Parts())
+        {
+            if (IsRoad(material) && !built.ContainsKey(mesh))
+                built[mesh] = new TriangleBvh(mesh.Vertices, mesh.Triangles);
+        }
+        return built;
+    }
+
+    private void PrepareRenderers(Dictionary<Mesh, TriangleBvh> hierarchies)
     {
         foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             var first = renderer.SharedMaterial;
             if (first is null)
                 continue;
-            if (first.Name.StartsWith("road", StringComparison.Ordinal))
-                renderer.SceneObject.AddComponent<MeshCollider>(c => c.SharedMesh = renderer.Mesh);
+            if (IsRoad(first))
+                renderer.SceneObject.AddComponent<MeshCollider>(c => c.SetSharedMesh(renderer.Mesh, renderer.Mesh is { } m ? hierarchies.GetValueOrDefault(m) : null));
             else
                 renderer.CastShadows = false;
             renderer.UseLightProbes = false;

@@ -61,6 +61,21 @@ public sealed class GltfImport
         }
     }
 
+    /// <summary>Every drawn part of the loaded scene; plain data, readable on any thread once loaded.</summary>
+    public IEnumerable<(Mesh Mesh, Material Material)> Parts()
+    {
+        if (_model is null)
+            yield break;
+        var nodes = new Stack<GltfNode>(_model.Roots);
+        while (nodes.TryPop(out var node))
+        {
+            foreach (var part in node.Parts)
+                yield return part;
+            foreach (var child in node.Children)
+                nodes.Push(child);
+        }
+    }
+
     /// <summary>Main thread: builds the loaded scene under <paramref name="parent"/> (local values kept).</summary>
     public Task<bool> InstantiateMainSceneAsync(Transform parent, CancellationToken cancellationToken)
     {

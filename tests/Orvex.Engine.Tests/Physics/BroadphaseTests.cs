@@ -138,6 +138,23 @@ public sealed class BroadphaseTests
     }
 
     [Fact]
+    public void A_hierarchy_built_beforehand_is_used_until_the_mesh_changes()
+    {
+        var scene = new Scene(new ManualClock());
+        var mesh = Meshes.Box(new Vector3(2, 1, 2));
+        var built = new TriangleBvh(mesh.Vertices, mesh.Triangles);
+        var collider = new SceneObject(scene, "road").AddComponent<MeshCollider>(c => c.SetSharedMesh(mesh, built));
+        Assert.True(scene.Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out var hit));
+        Assert.Equal(9.5f, hit.Distance, 4);
+        Assert.Same(built, collider.Bvh);
+
+        mesh.Vertices = [.. mesh.Vertices.Select(v => v + new Vector3(0, 1, 0))];
+        Assert.NotSame(built, collider.Bvh);
+        Assert.True(scene.Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out hit));
+        Assert.Equal(8.5f, hit.Distance, 4);
+    }
+
+    [Fact]
     public void A_moved_tile_is_found_at_its_new_place_by_the_next_cast()
     {
         var scene = new Scene(new ManualClock());
