@@ -35,8 +35,8 @@ internal readonly record struct BatchKey(E.Mesh Mesh, E.Texture2D? Texture, bool
         return new BatchKey(r.Mesh!, m.MainTexture, m.Unlit, m.DoubleSided, r.ReceiveShadows);
     }
 
-    /// <summary>The depth pass needs the shape and nothing else.</summary>
-    public static BatchKey Depth(E.MeshRenderer r) => new(r.Mesh!, null, false, false, false);
+    /// <summary>The depth pass needs the shape and which of its faces count.</summary>
+    public static BatchKey Depth(E.MeshRenderer r) => new(r.Mesh!, null, false, r.SharedMaterial!.DoubleSided, false);
 }
 
 /// <summary>One batch of a frame: its key and its instances in the order they were added.</summary>

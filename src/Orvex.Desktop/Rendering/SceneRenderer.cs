@@ -276,7 +276,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_shadow.Target);
         Raylib.ClearBackground(Color.White);
         Begin3D(projection, view);
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned to the sun: behind a solid's sunlit faces its far ones are never the
+        // nearest, so leaving them out changes no depth and spares the GL half the triangles.
+        Rlgl.SetCullFace(GlSpace.CullFaceForSceneBackFaces);
+        Rlgl.EnableBackfaceCulling();
         _instances.Upload(_casters.Pack());
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthViewProjection, projection * view);
@@ -286,14 +289,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var batch = active[i];
             if (!_uploads.TryGet(this, batch.Key.Mesh, out var gpu))
                 continue;
+            if (batch.Key.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
             foreach (var part in gpu.Parts)
                 _instances.Draw(part, batch.FirstInstance, batch.Count, withColors: false);
+            if (batch.Key.DoubleSided)
+                Rlgl.EnableBackfaceCulling();
             ShadowDrawCalls += gpu.Parts.Length;
             SubmittedTriangles += gpu.TriangleCount * batch.Count;
         }
         DrawCalls += ShadowDrawCalls;
         Rlgl.DisableShader();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlSpace.CullFaceDefault);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return projection * view;

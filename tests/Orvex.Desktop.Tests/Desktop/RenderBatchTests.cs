@@ -104,17 +104,19 @@ public sealed class RenderBatchTests
         scene.Shutdown();
     }
 
-    public static TheoryData<string, Action<MeshRenderer>> SplittingChanges => new()
+    // The depth pass draws only the faces turned to the sun, so a double-sided surface, both of whose
+    // faces count, is drawn apart there too.
+    public static TheoryData<string, Action<MeshRenderer>, bool> SplittingChanges => new()
     {
-        { "double-sided", r => r.SharedMaterial!.DoubleSided = true },
-        { "unlit", r => r.SharedMaterial!.Unlit = true },
-        { "textured", r => r.SharedMaterial!.MainTexture = new Texture2D(1, 1, [255, 255, 255, 255]) },
-        { "receives no shadows", r => r.ReceiveShadows = false },
+        { "double-sided", r => r.SharedMaterial!.DoubleSided = true, true },
+        { "unlit", r => r.SharedMaterial!.Unlit = true, false },
+        { "textured", r => r.SharedMaterial!.MainTexture = new Texture2D(1, 1, [255, 255, 255, 255]), false },
+        { "receives no shadows", r => r.ReceiveShadows = false, false },
     };
 
     [Theory]
     [MemberData(nameof(SplittingChanges))]
-    public void A_renderer_drawn_differently_gets_a_batch_of_its_own_but_not_in_the_depth_pass(string name, Action<MeshRenderer> change)
+    public void A_renderer_drawn_differently_gets_a_batch_of_its_own_and_in_the_depth_pass_only_for_its_faces(string name, Action<MeshRenderer> change, bool apartInDepth)
     {
         var scene = new Scene(new ManualClock());
         var mesh = StandInScene.SubdividedBox(1);
@@ -123,7 +125,7 @@ public sealed class RenderBatchTests
         change(b);
 
         Assert.NotEqual(BatchKey.Lit(a), BatchKey.Lit(b));
-        Assert.True(BatchKey.Depth(a) == BatchKey.Depth(b), name);
+        Assert.True((BatchKey.Depth(a) != BatchKey.Depth(b)) == apartInDepth, name);
         scene.Shutdown();
     }
 
