@@ -18,8 +18,7 @@ internal readonly record struct FrameLight
     public Matrix4x4 ViewProjection { get; init; }
     public Matrix4x4 LightViewProjection { get; init; }
 
-    /// <summary>One shadow texel in texture coordinates, in the depth map's units, and in metres.</summary>
-    public float ShadowTexel { get; init; }
+    /// <summary>One shadow texel in the depth map's units, and in metres.</summary>
     public float ShadowBias { get; init; }
     public float ShadowNormalOffset { get; init; }
 }
@@ -93,7 +92,6 @@ internal sealed unsafe class LitPrograms : IDisposable
         private readonly int _fogRange;
         private readonly int _viewProjection;
         private readonly int _lightViewProjection;
-        private readonly int _shadowTexel;
         private readonly int _shadowBias;
         private readonly int _shadowNormalOffset;
 
@@ -108,7 +106,6 @@ internal sealed unsafe class LitPrograms : IDisposable
             _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
             _viewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
             _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightVP");
-            _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
             _shadowBias = Raylib.GetShaderLocation(Shader, "shadowBias");
             _shadowNormalOffset = Raylib.GetShaderLocation(Shader, "shadowNormalOffset");
             DoubleSidedAt = Raylib.GetShaderLocation(Shader, "doubleSided");
@@ -137,7 +134,6 @@ internal sealed unsafe class LitPrograms : IDisposable
             Rlgl.SetUniform(_fogRange, &fog, (int)ShaderUniformDataType.Vec2, 1);
             Rlgl.SetUniformMatrix(_viewProjection, l.ViewProjection);
             Rlgl.SetUniformMatrix(_lightViewProjection, l.LightViewProjection);
-            Float(_shadowTexel, l.ShadowTexel);
             Float(_shadowBias, l.ShadowBias);
             Float(_shadowNormalOffset, l.ShadowNormalOffset);
         }

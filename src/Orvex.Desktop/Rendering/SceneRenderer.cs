@@ -94,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadowStart = Stopwatch.GetTimestamp();
         if (shadowsOn)
             lightViewProjection = DrawShadowPass(scene, camera, sun!, planes, out texelDepth, out texelMetres);
+        ShadowPassMs = Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
         var view = GlSpace.View(camera.Transform.Position, camera.Transform.Rotation);
         var projection = GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
@@ -107,12 +108,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogRange = new Vector2(camera.FarClip * 0.3f, camera.FarClip),
             ViewProjection = projection * view,
             LightViewProjection = lightViewProjection,
-            ShadowTexel = 1f / ShadowMapSize,
             ShadowBias = texelDepth,
             ShadowNormalOffset = texelMetres,
         });
         _shadowsOn = shadowsOn;
-        ShadowPassMs = Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
         Begin3D(projection, view);
         Rlgl.ActiveTextureSlot(LitPrograms.ShadowSlot);

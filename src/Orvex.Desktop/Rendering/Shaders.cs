@@ -103,7 +103,6 @@ internal static class Shaders
         #ifdef SHADOWED
         in vec3 fragLight;           // xy: place in the shadow map, z: depth seen from the sun
         uniform sampler2DShadow shadowMap;
-        uniform float shadowTexel;
         uniform float shadowBias;    // one shadow texel in the depth map's units
         #endif
         uniform vec3 viewPos;
