@@ -487,18 +487,10 @@ public partial class Tile
                 case Mvt.Tile.Types.GeomType.Polygon:
                     foreach (var ring in Buffers.Geometry(feature))
                     {
-                        try
-                        {
-                            var single = Buffers.Polygon;
-                            single.Clear();
-                            single.Add(ring);
-                            AddPolygon(single, result.Sink);
-                            result.EndPiece();
-                        }
-                        catch (TangledPolygonException)
-                        {
-                            Skipped();
-                        }
+                        var single = Buffers.Polygon;
+                        single.Clear();
+                        single.Add(ring);
+                        AddPolygonOrPrism(result, single, 0f, 0f);
                     }
                     break;
                 case Mvt.Tile.Types.GeomType.Linestring:
