@@ -96,7 +96,7 @@ public sealed class DemoTraffic : ITrafficSource
 
         _flow = new DemoFlow(city.Roads, _agents.Select(a => new DemoFlow.Entry(a.Route, BodyOf(a.Type),
             a.Phase, a.Type == "10")).ToList());
-        Host.Tracker = seconds => StatesAtSeconds(seconds)[0];
+        Host.Tracker = seconds => StateAtSeconds(0, seconds);
         PlaceWorkZone();
         PlaceEvents(s);
     }
@@ -113,6 +113,16 @@ public sealed class DemoTraffic : ITrafficSource
         "10" => new(0.33, 0.15),
         _ => new(0.8, 0.9),
     };
+
+    /// <summary>Where one participant is: the flow is brought to the time as for all, but only its state is read.</summary>
+    private Route.State StateAtSeconds(int index, double seconds)
+    {
+        lock (_gate)
+        {
+            _flow.AdvanceTo(seconds);
+            return _flow.StateOf(index);
+        }
+    }
 
     private Route.State[] StatesAtSeconds(double seconds)
     {
