@@ -15,7 +15,7 @@ public sealed class GlbImportFigure : ISummaryFigure
 
     public IEnumerable<string> Run()
     {
-        var dir = FindFixtures();
+        var dir = Fixtures.Find("3dtiles", "discrete-lod");
         if (dir is null)
             return ["glb_import: skipped (fixtures ../shared/fixtures/3dtiles/discrete-lod not found)"];
 
@@ -57,18 +57,5 @@ public sealed class GlbImportFigure : ISummaryFigure
         var msPerMb = sw.Elapsed.TotalMilliseconds / (glbBytes / (1024.0 * 1024.0));
         scene.Shutdown();
         return [string.Create(CultureInfo.InvariantCulture, $"glb_import: ms_per_mb={msPerMb:F1} files={files.Length} rounds={rounds}")];
-    }
-
-    private static string? FindFixtures()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Orvex.sln")))
-            {
-                var dir = Path.GetFullPath(Path.Combine(d.FullName, "..", "shared", "fixtures", "3dtiles", "discrete-lod"));
-                return Directory.Exists(dir) ? dir : null;
-            }
-        }
-        return null;
     }
 }

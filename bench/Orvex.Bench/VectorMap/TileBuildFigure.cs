@@ -29,7 +29,7 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
 
     public IEnumerable<string> Run()
     {
-        var dir = FindSanFrancisco();
+        var dir = Fixtures.Find("mvt", "sanfrancisco");
         if (dir is null)
             return ["tile_build sanfrancisco: skipped (fixtures ../shared/fixtures/mvt/sanfrancisco not found)"];
         return [Measure("sanfrancisco", dir)];
@@ -112,19 +112,6 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
         [.. Tile.BuildLayers(input, VectorTile.Decode(bytes, validate: true))];
 
     private static int Parse(string text) => int.Parse(text, CultureInfo.InvariantCulture);
-
-    private static string? FindSanFrancisco()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Orvex.sln")))
-            {
-                var dir = Path.GetFullPath(Path.Combine(d.FullName, "..", "shared", "fixtures", "mvt", "sanfrancisco"));
-                return Directory.Exists(dir) ? dir : null;
-            }
-        }
-        return null;
-    }
 
     [GeneratedRegex(@"^(\d+)-(\d+)-(\d+)\.mvt$")]
     private static partial Regex TileName();
