@@ -322,8 +322,8 @@ public sealed class ConflictMarks : Component
         {
             if (_owner.Scene.MainCamera is not { } camera || camera.PixelHeight <= 0)
                 return 0f;
-            var distance = Vector3.Distance(camera.Transform.Position, at);
-            return 2f * distance * MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad) / camera.PixelHeight;
+            var pixelsPerMetre = ParticipantMarkers.ModelPixels(1f, Vector3.Distance(camera.Transform.Position, at), camera.FieldOfView, camera.PixelHeight);
+            return pixelsPerMetre > 0f ? 1f / pixelsPerMetre : 0f;
         }
 
         private void Ring(MeshRenderer ring, Member m, Vector3 at, float pixel)

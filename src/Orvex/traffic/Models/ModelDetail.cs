@@ -58,7 +58,8 @@ public sealed class ModelDetail
     {
         if (_renderers.Count == 0 || camera is null)
             return;
-        var pixels = PixelsHigh(camera, _size, Vector3.Distance(camera.Transform.Position, position));
+        var distance = MathF.Max(Vector3.Distance(camera.Transform.Position, position), 1e-3f);
+        var pixels = ParticipantMarkers.ModelPixels(_size, distance, camera.FieldOfView, camera.PixelHeight);
         var level = For(pixels);
         if (level < Level)
             level = For(pixels / Margin);
@@ -71,12 +72,4 @@ public sealed class ModelDetail
 
     private static ModelLevel For(float pixels) =>
         pixels < TinyBelowPixels ? ModelLevel.Tiny : pixels < CoarseBelowPixels ? ModelLevel.Coarse : ModelLevel.Full;
-
-    /// <summary>How many pixels high a thing of <paramref name="size"/> metres shows at <paramref name="distance"/> metres from the camera.</summary>
-    public static float PixelsHigh(Camera camera, float size, float distance)
-    {
-        ArgumentNullException.ThrowIfNull(camera);
-        var halfView = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
-        return size * camera.PixelHeight / (2f * MathF.Max(distance, 1e-3f) * halfView);
-    }
 }
