@@ -22,7 +22,12 @@ internal static class OverlayLayout
     /// <summary>The status light before the link's first announcement: grey, "not yet known".</summary>
     public static readonly Color UnknownStatusColor = LinkIndicators.UnknownColor;
 
-    private const float Margin = 14f;
+    /// <summary>Space between the overlays and the edges of the canvas.</summary>
+    public const float Margin = 14f;
+
+    /// <summary>Width and height of the plate panel at the top right; the participant card lines up under it.</summary>
+    public const float PlatePanelWidth = 268f;
+    public const float PlatePanelHeight = 128f;
 
     public static Hud BuildHud(Canvas canvas)
     {
@@ -104,7 +109,7 @@ internal static class OverlayLayout
     {
         var panel = UiKit.Panel(canvas.Transform, "PlatePanel");
         var rect = panel.SceneObject.Rect();
-        rect.Place(Vector2.One, Vector2.One, new Vector2(-Margin, -Margin), new Vector2(268, 128));
+        rect.Place(Vector2.One, Vector2.One, new Vector2(-Margin, -Margin), new Vector2(PlatePanelWidth, PlatePanelHeight));
 
         var title = UiKit.Label(panel.Transform, "Title", "主车车牌", 15f);
         title.Color = UiKit.MutedTextColor;

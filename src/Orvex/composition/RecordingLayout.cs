@@ -10,7 +10,7 @@ namespace Orvex.Composition;
 /// </summary>
 internal static class RecordingLayout
 {
-    private const float Margin = 14f;
+    private const float Margin = OverlayLayout.Margin;
 
     public const string RecordingLine = "Recording";
 

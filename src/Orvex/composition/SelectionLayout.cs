@@ -9,11 +9,11 @@ namespace Orvex.Composition;
 /// </summary>
 internal static class SelectionLayout
 {
-    private const float Margin = 14f;
-    private const float Width = 268f;
+    private const float Margin = OverlayLayout.Margin;
+    private const float Width = OverlayLayout.PlatePanelWidth;
 
-    /// <summary>Below the plate panel (128 units high at the top right), with a gap.</summary>
-    private const float Top = Margin + 128f + 10f;
+    /// <summary>Below the plate panel at the top right, with a gap.</summary>
+    private const float Top = Margin + OverlayLayout.PlatePanelHeight + 10f;
 
     public static (ParticipantCard, ParticipantSelector) Build(Scene scene, Canvas canvas, TrafficMembers members)
     {
