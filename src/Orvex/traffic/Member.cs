@@ -117,7 +117,7 @@ public sealed class Member : Component
     /// released. Only for participants of a feed (<see cref="feedInterval"/> set by the registry): the
     /// host vehicle, placed from the host's GPS, is never stale.
     /// </summary>
-    public bool IsStale => feedInterval is not null && lastFrameTime != 0 && StaleAgeMs >= 0 && DataAgeMs > StaleAgeMs;
+    public bool IsStale => IsStaleAt(Scene.Clock.NowUnixMs);
 
     /// <summary>The member is drawn with its faded materials.</summary>
     public bool IsDrawnStale => _staleLook.IsFaded;
@@ -263,9 +263,18 @@ public sealed class Member : Component
         Detail.Update(Scene.MainCamera, Transform.Position);
     }
 
+    /// <summary><see cref="IsStale"/> at <paramref name="now"/> (Unix ms), so the per-frame step reads the clock once.</summary>
+    private bool IsStaleAt(long now)
+    {
+        if (feedInterval is null || lastFrameTime == 0)
+            return false;
+        var staleAge = StaleAgeMs;
+        return staleAge >= 0 && Math.Max(0, now - lastFrameTime) > staleAge;
+    }
+
     private void Place(long now)
     {
-        if (IsStale)
+        if (IsStaleAt(now))
         {
             // Nothing on screen may look live when it is not: held where it is, faded.
             if (_motion.IsMoving)
