@@ -345,9 +345,7 @@ public sealed class ConflictMarks : Component
                 _label!.SetActive(false);
                 return;
             }
-            var scale = _labelRect.Canvas?.ScaleFactor ?? 1f;
-            var r = _labelRect.Rect;
-            _placement.Submit(this, new Vector2(s.X, s.Y), new Vector2(r.x, r.y) * scale, new Vector2(r.xMax, r.yMax) * scale, s.Z, -_age);
+            _placement.Submit(this, s, _labelRect, -_age);
         }
 
         private static MeshRenderer Part(ConflictMarks owner, string name, Mesh mesh)

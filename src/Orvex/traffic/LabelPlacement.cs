@@ -27,6 +27,19 @@ public sealed class LabelPlacement : Component
     public void Submit(IPlacedLabel label, System.Numerics.Vector2 anchor, System.Numerics.Vector2 boxMin, System.Numerics.Vector2 boxMax, float depth, long age) =>
         Layout.Submit(label, anchor, boxMin, boxMax, depth, age);
 
+    /// <summary>
+    /// Asks for a place for a label laid out by <paramref name="rect"/>, at <paramref name="screen"/>, a
+    /// camera's screen point (pixels from the bottom-left, depth along the view): its box is the rectangle
+    /// around its pivot, in screen pixels.
+    /// </summary>
+    public void Submit(IPlacedLabel label, System.Numerics.Vector3 screen, UiRect rect, long age)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var scale = rect.Canvas?.ScaleFactor ?? 1f;
+        var r = rect.Rect;
+        Layout.Submit(label, new System.Numerics.Vector2(screen.X, screen.Y), new System.Numerics.Vector2(r.x, r.y) * scale, new System.Numerics.Vector2(r.xMax, r.yMax) * scale, screen.Z, age);
+    }
+
     protected override void OnCreate() => StartRoutine(ResolveAfterEachFrame());
 
     /// <summary>Routines resume after every component's per-frame step: the frame's requests are all in.</summary>

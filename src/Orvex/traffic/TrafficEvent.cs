@@ -96,9 +96,7 @@ public sealed class TrafficEvent : Component, IPlacedLabel
             _alpha = 0f;
             return;
         }
-        var scale = labelRt.Canvas?.ScaleFactor ?? 1f;
-        var r = labelRt.Rect;
-        _placement.Submit(this, new Vector2(s.X, s.Y), new Vector2(r.x, r.y) * scale, new Vector2(r.xMax, r.yMax) * scale, s.Z, _age);
+        _placement.Submit(this, s, labelRt, _age);
     }
 
     /// <summary>Called by the label placement once per frame the label asked for a place.</summary>
