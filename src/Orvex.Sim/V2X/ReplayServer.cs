@@ -20,7 +20,8 @@ public sealed class ReplayServer : IAsyncDisposable
     /// <summary>Pause between the end of the recording and its start again when looping.</summary>
     public static readonly TimeSpan LoopGap = TimeSpan.FromSeconds(1);
 
-    private readonly IReadOnlyList<(long TimeNs, byte[] Payload)> _packets;
+    // Framed once here; every client is sent the same packets, which nothing changes.
+    private readonly IReadOnlyList<(long TimeNs, byte[] Packet)> _packets;
     private readonly string _ak;
     private readonly string _sk;
     private readonly CancellationTokenSource _stop = new();
@@ -33,7 +34,7 @@ public sealed class ReplayServer : IAsyncDisposable
     public ReplayServer(IEnumerable<(long TimeNs, byte[] Payload)> packets, string ak, string sk)
     {
         ArgumentNullException.ThrowIfNull(packets);
-        _packets = packets.Where(p => TagOf(p.Payload) is not ("5" or "7")).ToList();
+        _packets = packets.Where(p => TagOf(p.Payload) is not ("5" or "7")).Select(p => (p.TimeNs, BufferUtil.Frame(p.Payload))).ToList();
         _ak = ak;
         _sk = sk;
     }
@@ -175,12 +176,12 @@ public sealed class ReplayServer : IAsyncDisposable
         {
             var start = TimeProvider.System.GetTimestamp();
             var first = _packets[0].TimeNs;
-            foreach (var (timeNs, payload) in _packets)
+            foreach (var (timeNs, packet) in _packets)
             {
                 var due = TimeSpan.FromTicks((timeNs - first) / 100) - TimeProvider.System.GetElapsedTime(start);
                 if (due > TimeSpan.Zero)
                     await Task.Delay(due, token).ConfigureAwait(false);
-                outbox.TryWrite(BufferUtil.Frame(payload));
+                outbox.TryWrite(packet);
             }
             Log.I(TAG, string.Create(CultureInfo.InvariantCulture, $"#{id} sent the recording's {_packets.Count} packets{(Loop ? "; again" : "")}"));
             if (Loop)
