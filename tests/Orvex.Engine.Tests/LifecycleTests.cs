@@ -79,6 +79,41 @@ public sealed class LifecycleTests
         Assert.Equal("destroy", r.Log[^1]);
     }
 
+
+    [Fact]
+    public void Active_in_hierarchy_follows_every_change_above_an_object_after_it_was_asked()
+    {
+        var scene = new Scene(new ManualClock());
+        var top = new SceneObject(scene, "top");
+        var middle = new SceneObject(scene, "middle");
+        var leaf = new SceneObject(scene, "leaf");
+        var other = new SceneObject(scene, "other");
+        middle.Transform.SetParent(top.Transform);
+        leaf.Transform.SetParent(middle.Transform);
+        // Each step asks first (so an answer is kept), changes something above the leaf, then asks again.
+        (Action Change, bool Expected)[] steps =
+        [
+            (() => top.SetActive(false), false),
+            (() => top.SetActive(true), true),
+            (() => other.SetActive(false), true),
+            (() => leaf.Transform.SetParent(other.Transform), false),
+            (() => leaf.Transform.SetParent(null), true),
+            (() => leaf.Transform.SetParent(middle.Transform), true),
+            (() => middle.SetActive(false), false),
+            (() => other.Transform.SetParent(middle.Transform), false),
+            (() => middle.SetActive(true), true),
+            (() => scene.DestroyImmediate(middle), false),
+        ];
+        foreach (var (change, expected) in steps)
+        {
+            _ = leaf.ActiveInHierarchy;
+            _ = other.ActiveInHierarchy;
+            change();
+            Assert.Equal(expected, leaf.ActiveInHierarchy);
+        }
+        Assert.False(other.ActiveInHierarchy); // destroyed with its parent
+        Assert.True(top.ActiveInHierarchy);
+    }
     [Fact]
     public void A_failing_component_is_logged_and_the_loop_goes_on()
     {

@@ -139,6 +139,9 @@ public sealed partial class Scene
 
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Changes whenever an object is (de)activated or changes parent: answers about active ancestors kept before it are stale.</summary>
+    internal long ActivationStamp { get; set; }
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
     public void Step(float deltaSeconds)
     {

@@ -9,6 +9,9 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private int _layer;
+    // Whether this object and all its ancestors are active, as of the scene's activation stamp.
+    private long _chainStamp = -1;
+    private bool _chainActive;
 
     public SceneObject(string name = "Object")
         : this(Scene.Current ?? throw new InvalidOperationException("No scene is current on this thread; create objects inside a scene step or pass the scene."), name)
@@ -47,18 +50,7 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and all its ancestors; only such objects run, draw and collide.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf)
-                    return false;
-            }
-            return !IsDestroyed;
-        }
-    }
+    public bool ActiveInHierarchy => ChainActive() && !IsDestroyed;
 
     /// <summary>Destroyed and swept at the end of a frame; a destroyed object takes no part in the scene.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -76,6 +68,7 @@ public sealed class SceneObject
         if (_activeSelf == active)
             return;
         _activeSelf = active;
+        Scene.ActivationStamp++;
         Scene.OnActivationChanged(this);
     }
 
@@ -189,6 +182,23 @@ public sealed class SceneObject
     public void Destroy() => Scene.Destroy(this);
 
     internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+
+    /// <summary>
+    /// This object and every ancestor active. Asked for every renderer and every updated component
+    /// each frame, so the answer is kept until any object of the scene is (de)activated or moves
+    /// under another parent; an ancestor's kept answer ends the walk up.
+    /// </summary>
+    private bool ChainActive()
+    {
+        var stamp = Scene.ActivationStamp;
+        if (_chainStamp == stamp)
+            return _chainActive;
+        var parent = Transform.Parent;
+        var active = _activeSelf && (parent is null || parent.SceneObject.ChainActive());
+        _chainActive = active;
+        _chainStamp = stamp;
+        return active;
+    }
 
     public override string ToString() => $"SceneObject({Name})";
 }

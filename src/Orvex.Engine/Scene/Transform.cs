@@ -193,6 +193,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         SceneObject.Scene.OnParentChanging(SceneObject, _parent is null, parent is null);
         _parent = parent;
+        SceneObject.Scene.ActivationStamp++;
         parent?._children.Add(this);
         parent?.AddColliders(colliders);
         MarkDirty();
@@ -281,6 +282,7 @@ public sealed class Transform
         _parent?.AddColliders(-_colliders);
         _parent?._children.Remove(this);
         _parent = null;
+        SceneObject.Scene.ActivationStamp++;
     }
 
     /// <summary>Counts colliders added to (or removed from) the physics world on this object, here and up the ancestors.</summary>
