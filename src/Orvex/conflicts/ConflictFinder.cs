@@ -8,7 +8,8 @@ namespace Orvex;
 /// <see cref="pairRadius"/> of each other. Participants are binned in a square grid of
 /// <see cref="pairRadius"/> cells, so a participant is compared only with those in its own and the
 /// eight neighbouring cells, never with all; stale tracks take no part. Buffers are kept between calls: a steady frame
-/// allocates nothing. Main thread (one finder per caller).
+/// allocates only the hand-over to workers, and that only when a crowded scene's comparisons are shared
+/// out to them for the length of the call. Main thread (one finder per caller).
 /// </summary>
 public sealed class ConflictFinder
 {
@@ -28,6 +29,19 @@ public sealed class ConflictFinder
     private int[] _counts = [];
     private long[] _swapKeys = [];
     private int[] _swapOrder = [];
+
+    // Comparing the cells in slices on workers, for scenes with many occupied cells.
+    private const int MaxParts = 8;
+    private readonly List<List<ConflictPair>> _partPairs = [];
+    private readonly Action<int> _comparePart;
+    private int _parts;
+    private int _partRuns;
+    private float _partRadius2;
+
+    public ConflictFinder() => _comparePart = ComparePart;
+
+    /// <summary>Occupied cells per slice handed to a worker; fewer cells than twice this are compared on the calling thread.</summary>
+    internal int parallelFromRuns = 256;
 
     /// <summary>The pairs of the last <see cref="Find"/>: host pairs first (the host as <see cref="ConflictPair.A"/>), then participant pairs (lower index first).</summary>
     public IReadOnlyList<ConflictPair> Pairs => _pairs;
@@ -103,19 +117,50 @@ public sealed class ConflictFinder
         _runs[runs] = n;
 
         var r2 = pairRadius * pairRadius;
+        var parts = Math.Min(MaxParts, runs / Math.Max(1, parallelFromRuns));
+        if (parts < 2)
+        {
+            CompareRuns(0, runs, runs, r2, _pairs);
+            return;
+        }
+        // The estimates are pure: slices of the cells go to workers, each into its own list, and the
+        // lists follow each other in the order of the cells, so the pairs come out as one pass makes them.
+        while (_partPairs.Count < parts)
+            _partPairs.Add([]);
+        _parts = parts;
+        _partRuns = runs;
+        _partRadius2 = r2;
+        Parallel.For(0, parts, _comparePart);
+        for (var p = 0; p < parts; p++)
+        {
+            _pairs.AddRange(_partPairs[p]);
+            _partPairs[p].Clear();
+        }
+    }
+
+    private void ComparePart(int part)
+    {
+        var list = _partPairs[part];
+        list.Clear();
+        CompareRuns((int)((long)_partRuns * part / _parts), (int)((long)_partRuns * (part + 1) / _parts), _partRuns, _partRadius2, list);
+    }
+
+    /// <summary>Each cell of runs [<paramref name="from"/>, <paramref name="to"/>) against itself and its neighbours after it, into <paramref name="into"/>.</summary>
+    private void CompareRuns(int from, int to, int runs, float r2, List<ConflictPair> into)
+    {
         var beside = 0;
-        for (var r = 0; r < runs; r++)
+        for (var r = from; r < to; r++)
         {
             var key = _keys[_runs[r]];
-            Compare(r, r, r2);
+            Compare(r, r, r2, into);
             if (r + 1 < runs && _keys[_runs[r + 1]] == key + 1)
-                Compare(r, r + 1, r2);
-            // The next column's cells from one row below to one row above.
+                Compare(r, r + 1, r2, into);
+            // The next column's cells from one row below to one row above; the bound only grows with r.
             var low = key + (1L << 32) - 1;
             while (beside < runs && _keys[_runs[beside]] < low)
                 beside++;
             for (var s = beside; s < runs && _keys[_runs[s]] <= low + 2; s++)
-                Compare(r, s, r2);
+                Compare(r, s, r2, into);
         }
     }
 
@@ -147,7 +192,7 @@ public sealed class ConflictFinder
     }
 
     /// <summary>Estimates the pairs within reach between two runs of the sorted list (within one run, each pair once).</summary>
-    private void Compare(int run, int other, float r2)
+    private void Compare(int run, int other, float r2, List<ConflictPair> into)
     {
         var end = _runs[run + 1];
         var otherEnd = _runs[other + 1];
@@ -159,7 +204,7 @@ public sealed class ConflictFinder
                 if ((_position[m] - here).LengthSquared() > r2)
                     continue;
                 var (i, j) = (_order[k], _order[m]);
-                _pairs.Add(i < j
+                into.Add(i < j
                     ? ConflictEstimate.Pair(_sorted[k], _sorted[m], i, j, horizon)
                     : ConflictEstimate.Pair(_sorted[m], _sorted[k], j, i, horizon));
             }

@@ -86,7 +86,8 @@ public sealed class ConflictWatch : Component
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        if (a == b || trafficMembers is null || !IsLive(a) || !IsLive(b))
+        var now = Scene.Clock.NowUnixMs;
+        if (a == b || trafficMembers is null || !IsLive(a, now) || !IsLive(b, now))
             return null;
         var scale = GroundScale(trafficMembers);
         return ConflictEstimate.Pair(TrackOf(a, scale), TrackOf(b, scale), 0, 1, horizon);
@@ -127,14 +128,16 @@ public sealed class ConflictWatch : Component
         _count = 0;
         _indexOfIdBuilt = false;
         _hostIndex = -1;
-        if (registry.host is { } host && host.SceneObject.ActiveInHierarchy && IsLive(host))
+        // One reading of the clock for every member: all are judged at the same moment.
+        var now = Scene.Clock.NowUnixMs;
+        if (registry.host is { } host && host.SceneObject.ActiveInHierarchy && IsLive(host, now))
         {
             _hostIndex = 0;
             Add(host, scale);
         }
         foreach (var m in registry.members.Values)
         {
-            if (m.SceneObject.ActiveInHierarchy && IsLive(m))
+            if (m.SceneObject.ActiveInHierarchy && IsLive(m, now))
                 Add(m, scale);
         }
     }
@@ -179,8 +182,8 @@ public sealed class ConflictWatch : Component
         }
     }
 
-    /// <summary>A member with a report whose data has not run out (<see cref="Member.IsStale"/>).</summary>
-    private static bool IsLive(Member m) => m.lastFrameTime != 0 && !m.IsStale;
+    /// <summary>A member with a report whose data has not run out (<see cref="Member.IsStale"/>) at <paramref name="now"/>, Unix ms.</summary>
+    private static bool IsLive(Member m, long now) => m.lastFrameTime != 0 && !m.IsStaleAt(now);
 
     /// <summary>Ground metres per scene metre at the map origin.</summary>
     private static float GroundScale(TrafficMembers registry) =>

@@ -263,8 +263,8 @@ public sealed class Member : Component
         Detail.Update(Scene.MainCamera, Transform.Position);
     }
 
-    /// <summary><see cref="IsStale"/> at <paramref name="now"/> (Unix ms), so the per-frame step reads the clock once.</summary>
-    private bool IsStaleAt(long now)
+    /// <summary><see cref="IsStale"/> at <paramref name="now"/> (Unix ms), so a step over many members reads the clock once.</summary>
+    internal bool IsStaleAt(long now)
     {
         if (feedInterval is null || lastFrameTime == 0)
             return false;

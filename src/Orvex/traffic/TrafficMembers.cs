@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orvex.Engine;
 
 namespace Orvex;
@@ -74,8 +75,10 @@ public sealed class TrafficMembers : MapOrigin
         var key = frame.id ?? throw new ArgumentException("A member frame needs an id.", nameof(frame));
         MeasureInterval(key);
         if (!members.TryGetValue(key, out var m))
+        {
             m = CreateMember(key, type);
-        members.TryAdd(m.id!, m);
+            members.TryAdd(m.id!, m);
+        }
         m.UpdateFrame(frame);
         return m;
     }
@@ -106,9 +109,11 @@ public sealed class TrafficMembers : MapOrigin
     private void MeasureInterval(string id)
     {
         var now = Scene.Clock.NowUnixMs;
-        if (_lastSeen.TryGetValue(id, out var last))
+        // One lookup for the read and the write: this runs for every participant of every report.
+        ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastSeen, id, out var known);
+        if (known)
             reportInterval.Add(now - last);
-        _lastSeen[id] = now;
+        last = now;
         if (_lastSeen.Count < _pruneAt)
             return;
         var forget = Math.Max(ForgetAfterMs, 10 * reportInterval.IntervalMs);

@@ -14,6 +14,7 @@ public sealed class ConflictFinderTests
         { "dense", 600, 300, 2 },
         { "crowd in one cell", 80, 40, 3 },
         { "astride the axes", 400, 700, 4 },
+        { "a city's traffic", 3000, 2500, 5 },
     };
 
     [Theory]
@@ -49,6 +50,10 @@ public sealed class ConflictFinderTests
         Assert.Equal(found.Count, found.Distinct().Count());
         Assert.True(expected.SetEquals(found), $"{name}: {expected.Count} pairs expected, {found.Count} found, {expected.Except(found).Count()} missed");
         Assert.All(pairs.Where(p => p.A == host || p.B == host), p => Assert.Equal(host, p.A));
+
+        // The cells compared in slices on workers (a few cells each): the same estimates in the same order.
+        var split = new ConflictFinder { parallelFromRuns = 3 }.Find(tracks, host);
+        Assert.Equal(pairs, split);
     }
 
     [Fact]
