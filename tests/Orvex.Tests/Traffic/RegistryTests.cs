@@ -78,11 +78,38 @@ public sealed class RegistryTests : IDisposable
         Assert.True(sum.Length() < 1e-3f, $"{part}: open by {sum}");
     }
 
+    public static TheoryData<string, Func<ModelBuilder, ModelBuilder.Sides, ModelBuilder>, ModelBuilder.Sides, Vector3> HiddenSides() => new()
+    {
+        { "box", (m, h) => m.Box("p", new Vector3(0, 1, 0), new Vector3(2, 1, 4), hidden: h), ModelBuilder.Sides.Bottom, -Vector3.UnitY },
+        { "taper", (m, h) => m.Taper("p", 0.9f, 0.8f, -2, 1.2f, 1.4f, 0.7f, -1.3f, 0.2f, h), ModelBuilder.Sides.Top, Vector3.UnitY },
+        { "turned box", (m, h) => m.Box("p", Vector3.Zero, new Vector3(0.5f, 0.5f, 1), Angles.Euler(30, 0, 0), h), ModelBuilder.Sides.Rear, Vector3.Transform(-Vector3.UnitZ, Angles.Euler(30, 0, 0)) },
+        { "wheel", (m, h) => m.Wheel("p", new Vector3(0.8f, 0.3f, 1.4f), 0.33f, 0.24f, hidden: h), ModelBuilder.Sides.Left, -Vector3.UnitX },
+        { "wheel", (m, h) => m.Wheel("p", new Vector3(0.8f, 0.3f, 1.4f), 0.33f, 0.24f, hidden: h), ModelBuilder.Sides.Top, Vector3.UnitY },
+        { "frustum", (m, h) => m.Frustum("p", Vector3.Zero, 0.03f, 0.16f, 0.72f, 0.02f, hidden: h), ModelBuilder.Sides.Bottom, -Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(HiddenSides))]
+    public void A_coarse_part_leaves_out_the_faces_its_maker_hides_and_the_full_one_keeps_them(
+        string part, Func<ModelBuilder, ModelBuilder.Sides, ModelBuilder> build, ModelBuilder.Sides hidden, Vector3 along)
+    {
+        Mesh Built(ModelLevel level, ModelBuilder.Sides h) => build(new ModelBuilder { Level = level }, h).Build(part).Single().Mesh;
+        int Facing(Mesh mesh, bool toward) =>
+            Enumerable.Range(0, mesh.TriangleCount).Count(t => Vector3.Dot(mesh.Normals![mesh.Triangles[3 * t]], along) > 0.99f == toward);
+        Assert.Equal(Built(ModelLevel.Full, ModelBuilder.Sides.None).TriangleCount, Built(ModelLevel.Full, hidden).TriangleCount);
+        // The coarse part without those faces and nothing else.
+        var whole = Built(ModelLevel.Coarse, ModelBuilder.Sides.None);
+        var coarse = Built(ModelLevel.Coarse, hidden);
+        Assert.True(Facing(whole, true) > 0, $"{part}: no face along {along}");
+        Assert.Equal((0, Facing(whole, false)), (Facing(coarse, true), Facing(coarse, false)));
+    }
+
     [Fact]
     public void A_member_small_on_screen_shows_coarser_meshes_as_large_as_its_own_and_finer_ones_again_once_clearly_larger()
     {
         var car = Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
         var detail = car.Transform.Find("detail")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var paint = car.Transform.Find("paint")!.SceneObject.GetComponent<MeshRenderer>()!;
         var meshes = new Dictionary<ModelLevel, Mesh>();
         // The 4.6 m car on the 800-pixel-high, 60° view is 40 pixels high at 80 m (48 at 66 m) and 16 at 199 m (19 at 166 m).
         foreach (var (distance, level) in new[]
@@ -95,6 +122,8 @@ public sealed class RegistryTests : IDisposable
             _world.Tick();
             Assert.True(car.Detail.Level == level, $"at {distance} m: {car.Detail.Level}, not {level}");
             Assert.Same(meshes.TryGetValue(level, out var seen) ? seen : meshes[level] = detail.Mesh!, detail.Mesh);
+            // A tiny car's glass and wheels cast no shadow of their own; the body always does.
+            Assert.Equal((level != ModelLevel.Tiny, true), (detail.CastShadows, paint.CastShadows));
         }
         var (full, coarse, tiny) = (meshes[ModelLevel.Full], meshes[ModelLevel.Coarse], meshes[ModelLevel.Tiny]);
         Assert.True(tiny.TriangleCount < coarse.TriangleCount && coarse.TriangleCount <= full.TriangleCount / 2,
@@ -103,6 +132,35 @@ public sealed class RegistryTests : IDisposable
         Assert.True(Vector3.Distance(full.Bounds.Min, coarse.Bounds.Min) < 0.01f && Vector3.Distance(full.Bounds.Max, coarse.Bounds.Max) < 0.01f,
             $"coarse bounds {coarse.Bounds.Min}..{coarse.Bounds.Max}, full {full.Bounds.Min}..{full.Bounds.Max}");
         Assert.True(full.Bounds.Contains(tiny.Bounds.Min) && full.Bounds.Contains(tiny.Bounds.Max), $"tiny bounds {tiny.Bounds.Min}..{tiny.Bounds.Max}");
+    }
+
+    [Fact]
+    public void A_tiny_model_still_casts_a_shadow_as_long_and_as_high_as_its_full_one()
+    {
+        foreach (var type in Enum.GetValues<Member.Type>())
+        {
+            var m = Members.CreateOrUpdateMember(TrafficWorld.At(type.ToString(), (int)type * 40, 0), type);
+            var renderers = m.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name != "ring").ToList();
+            _world.LookAt(m.Transform.Position, 3, 60);
+            _world.Tick();
+            Assert.Equal(ModelLevel.Full, m.Detail.Level);
+            var full = Union(renderers.Select(r => r.Mesh!.Bounds));
+            _world.LookAt(m.Transform.Position, 600, 60);
+            _world.Tick();
+            Assert.Equal(ModelLevel.Tiny, m.Detail.Level);
+            var casters = Union(renderers.Where(r => r.CastShadows).Select(r => r.Mesh!.Bounds));
+            const float Near = 0.1f;
+            Assert.True(casters.Max.Y > full.Max.Y - Near && casters.Min.Z < full.Min.Z + Near && casters.Max.Z > full.Max.Z - Near,
+                $"{type}: tiny casters {casters.Min}..{casters.Max}, full model {full.Min}..{full.Max}");
+        }
+    }
+
+    private static Bounds Union(IEnumerable<Bounds> boxes)
+    {
+        var all = boxes.ToList();
+        Assert.NotEmpty(all);
+        var (min, max) = (all.Select(b => b.Min).Aggregate(Vector3.Min), all.Select(b => b.Max).Aggregate(Vector3.Max));
+        return new Bounds((min + max) / 2, max - min);
     }
 
     [Fact]

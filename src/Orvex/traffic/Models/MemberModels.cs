@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Sides = Orvex.ModelBuilder.Sides;
 
 namespace Orvex;
 
@@ -35,32 +36,34 @@ public sealed class MemberModels
 
     public MemberModels()
     {
-        _templates[Member.Type.Car] = Vehicle("Car", Car, () => NextPaint());
-        _templates[Member.Type.Van] = Vehicle("Van", Van, () => NextPaint());
+        // The glass and wheels of a car, van or bus lie within its body's outline, and so do their
+        // shadows once it is tiny; a truck's cargo box, a rider or a person is most of its model.
+        _templates[Member.Type.Car] = Vehicle("Car", Car, () => NextPaint(), detailShadowWhenTiny: false);
+        _templates[Member.Type.Van] = Vehicle("Van", Van, () => NextPaint(), detailShadowWhenTiny: false);
         var truckCab = Make("truck-cab", Color.FromHex("#D4472F"));
         var cargo = Make("cargo", Color.FromHex("#DADCD8"));
-        _templates[Member.Type.Truck] = Vehicle("Truck", Truck, () => truckCab, ("cargo", cargo));
+        _templates[Member.Type.Truck] = Vehicle("Truck", Truck, () => truckCab, [("cargo", cargo)]);
         var busPaint = Make("bus", Color.FromHex("#2F9E62"));
-        _templates[Member.Type.Bus] = Vehicle("Bus", Bus, () => busPaint);
+        _templates[Member.Type.Bus] = Vehicle("Bus", Bus, () => busPaint, detailShadowWhenTiny: false);
         var motorPaint = Make("motor", Color.FromHex("#B3202A"));
         var jacket = Make("jacket", Color.FromHex("#2D3A4F"));
         var helmet = Make("helmet", Color.FromHex("#F2F2F0"));
-        _templates[Member.Type.Motor] = Vehicle("Motor", Motorcycle, () => motorPaint, ("jacket", jacket), ("helmet", helmet));
+        _templates[Member.Type.Motor] = Vehicle("Motor", Motorcycle, () => motorPaint, [("jacket", jacket), ("helmet", helmet)]);
         var bikeFrame = Make("bike-frame", Color.FromHex("#1F7FB8"));
-        _templates[Member.Type.Bicycle] = Vehicle("Bicycle", Bicycle, () => bikeFrame, ("jacket", Make("cyclist", Color.FromHex("#E0A030"))), ("helmet", helmet));
+        _templates[Member.Type.Bicycle] = Vehicle("Bicycle", Bicycle, () => bikeFrame, [("jacket", Make("cyclist", Color.FromHex("#E0A030"))), ("helmet", helmet)]);
         var clothes = Make("clothes", Color.FromHex("#3C5A8A"));
         var trousers = Make("trousers", Color.FromHex("#2A2A30"));
-        _templates[Member.Type.Person] = Vehicle("Person", Person, () => clothes, ("trousers", trousers));
+        _templates[Member.Type.Person] = Vehicle("Person", Person, () => clothes, [("trousers", trousers)]);
         var coneOrange = Make("cone", Color.FromHex("#FF6A13"));
-        _templates[Member.Type.Cone] = Vehicle("Cone", Cone, () => coneOrange, ("band", Make("reflective", Color.FromHex("#F4F4F4"))));
+        _templates[Member.Type.Cone] = Vehicle("Cone", Cone, () => coneOrange, [("band", Make("reflective", Color.FromHex("#F4F4F4")))]);
         var triangleRed = Glow("warning-red", Color.FromHex("#E0201B"), 0.35f);
         _templates[Member.Type.Triangle] = Vehicle("Triangle", WarningTriangle, () => triangleRed);
         var unknownGrey = Make("unknown", Color.FromHex("#9DA3A8"));
-        _templates[Member.Type.Unknow] = Vehicle("Unknow", Unknown, () => unknownGrey, ("beacon", Glow("beacon", Color.FromHex("#FFB000"))));
+        _templates[Member.Type.Unknow] = Vehicle("Unknow", Unknown, () => unknownGrey, [("beacon", Glow("beacon", Color.FromHex("#FFB000")))]);
 
         var hostPaint = Make("host-paint", HostColor);
         var hostRing = Glow("host-ring", HostColor);
-        Host = Vehicle("Host", m => Car(m).Ring("ring", 3.0f, 3.35f, 0.04f), () => hostPaint, ("ring", hostRing));
+        Host = Vehicle("Host", m => Car(m).Ring("ring", 3.0f, 3.35f, 0.04f), () => hostPaint, [("ring", hostRing)], detailShadowWhenTiny: false);
         TrailMarker = BuildTrailMarker();
         EventLabel = EventLabelTemplate.Build();
     }
@@ -99,10 +102,12 @@ public sealed class MemberModels
     /// gives for each new object, "ring" (glowing, no shadow) when the model has one, and "detail",
     /// every other group merged into one mesh coloured per vertex under a white material. The model
     /// is built at each <see cref="ModelLevel"/>; paint and detail show the coarser meshes where the
-    /// member is small on screen (<see cref="ModelDetail"/>).
+    /// member is small on screen (<see cref="ModelDetail"/>), and the detail casts no shadow at the
+    /// tiny level unless <paramref name="detailShadowWhenTiny"/>.
     /// </summary>
-    private ObjectTemplate Vehicle(string name, Func<ModelBuilder, ModelBuilder> model, Func<Material> paint, params (string Group, Material Material)[] extra)
+    private ObjectTemplate Vehicle(string name, Func<ModelBuilder, ModelBuilder> model, Func<Material> paint, (string Group, Material Material)[]? extra = null, bool detailShadowWhenTiny = true)
     {
+        extra ??= [];
         var groups = model(new ModelBuilder()).Build(name);
         var coarseGroups = model(new ModelBuilder { Level = ModelLevel.Coarse }).Build(name + "-coarse");
         var tinyGroups = model(new ModelBuilder { Level = ModelLevel.Tiny }).Build(name + "-tiny");
@@ -126,7 +131,7 @@ public sealed class MemberModels
             if (paintMesh is not null)
                 AddRenderer(root, "paint", [paintMesh, coarsePaint!, tinyPaint!], paint(), shadows: true, member.Detail, extent);
             if (detailMesh is not null)
-                AddRenderer(root, "detail", [detailMesh, coarseDetail!, tinyDetail!], _detail, shadows: true, member.Detail, extent);
+                AddRenderer(root, "detail", [detailMesh, coarseDetail!, tinyDetail!], _detail, shadows: true, member.Detail, extent, detailShadowWhenTiny);
             if (ringMesh is not null && ringMaterial is not null)
                 AddRenderer(root, "ring", [ringMesh], ringMaterial, shadows: false, member.Detail, extent);
         });
@@ -145,7 +150,7 @@ public sealed class MemberModels
         finer is not null && coarser is not null && coarser.TriangleCount < finer.TriangleCount ? coarser : finer;
 
     /// <summary>A child renderer of <paramref name="byLevel"/>[0], the full mesh; with the coarser ones after it, they follow the model's size on screen.</summary>
-    private static void AddRenderer(SceneObject root, string name, Mesh[] byLevel, Material material, bool shadows, ModelDetail detail, float extent)
+    private static void AddRenderer(SceneObject root, string name, Mesh[] byLevel, Material material, bool shadows, ModelDetail detail, float extent, bool shadowWhenTiny = true)
     {
         var mesh = byLevel[0];
         var child = new SceneObject(root.Scene, name);
@@ -154,8 +159,8 @@ public sealed class MemberModels
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         renderer.CastShadows = shadows;
-        if (byLevel.Length == 3 && (byLevel[1] != mesh || byLevel[2] != mesh))
-            detail.Add(renderer, mesh, byLevel[1], byLevel[2], extent);
+        if (byLevel.Length == 3 && (byLevel[1] != mesh || byLevel[2] != mesh || !shadowWhenTiny))
+            detail.Add(renderer, mesh, byLevel[1], byLevel[2], extent, shadowWhenTiny);
     }
 
     /// <summary>The colour a group is drawn in; a glowing group takes its glow on top, as its material would show it.</summary>
@@ -197,10 +202,20 @@ public sealed class MemberModels
 
     private static ModelBuilder Car(ModelBuilder m)
     {
-        m.Taper("paint", 0.28f, 0.9f, -2.3f, 2.3f, 0.92f, 0.9f, -2.25f, 2.2f);
-        m.Taper("paint", 0.92f, 0.86f, -2.2f, 2.2f, 0.98f, 0.84f, -2.1f, 1.2f);
-        m.Taper("glass", 0.98f, 0.84f, -1.95f, 1.15f, 1.38f, 0.7f, -1.35f, 0.15f);
-        m.Taper("paint", 1.38f, 0.7f, -1.3f, 0.1f, 1.45f, 0.68f, -1.25f, 0.05f);
+        if (m.Level == ModelLevel.Tiny)
+        {
+            // The body in one block with a level bonnet, the cabin's glass under a roof without edges.
+            m.Taper("paint", 0.28f, 0.9f, -2.3f, 2.3f, 0.95f, 0.87f, -2.25f, 2.2f, Sides.Bottom);
+            m.Taper("glass", 0.95f, 0.84f, -1.95f, 1.15f, 1.38f, 0.7f, -1.35f, 0.15f, Sides.Bottom | Sides.Top);
+            m.Lid("paint", 1.38f, 0.7f, -1.35f, 0.15f);
+        }
+        else
+        {
+            m.Taper("paint", 0.28f, 0.9f, -2.3f, 2.3f, 0.92f, 0.9f, -2.25f, 2.2f, Sides.Bottom);
+            m.Taper("paint", 0.92f, 0.86f, -2.2f, 2.2f, 0.98f, 0.84f, -2.1f, 1.2f, Sides.Bottom);
+            m.Taper("glass", 0.98f, 0.84f, -1.95f, 1.15f, 1.38f, 0.7f, -1.35f, 0.15f, Sides.Bottom);
+            m.Taper("paint", 1.38f, 0.7f, -1.3f, 0.1f, 1.45f, 0.68f, -1.25f, 0.05f, Sides.Bottom);
+        }
         Wheels(m, 0.8f, 0.33f, 0.24f, 1.42f, -1.38f);
         Lights(m, 0.9f, 0.72f, 2.3f, -2.3f, 0.62f);
         return m;
@@ -208,11 +223,12 @@ public sealed class MemberModels
 
     private static ModelBuilder Van(ModelBuilder m)
     {
-        m.Box("paint", new Vector3(0, 1.12f, -0.4f), new Vector3(1.95f, 1.6f, 4.2f));
-        m.Taper("paint", 0.32f, 0.975f, 1.7f, 2.5f, 1.05f, 0.95f, 1.7f, 2.45f);
-        m.Taper("glass", 1.05f, 0.94f, 1.5f, 2.3f, 1.85f, 0.9f, 1.5f, 1.75f);
-        m.Box("glass", new Vector3(0, 1.5f, 0.9f), new Vector3(1.97f, 0.55f, 1.0f));
-        m.Box("trim", new Vector3(0, 0.42f, 0), new Vector3(1.9f, 0.2f, 5.0f));
+        m.Box("paint", new Vector3(0, 1.12f, -0.4f), new Vector3(1.95f, 1.6f, 4.2f), hidden: Sides.Bottom);
+        m.Taper("paint", 0.32f, 0.975f, 1.7f, 2.5f, 1.05f, 0.95f, 1.7f, 2.45f, Sides.Bottom | Sides.Rear);
+        m.Taper("glass", 1.05f, 0.94f, 1.5f, 2.3f, 1.85f, 0.9f, 1.5f, 1.75f, Sides.Bottom | Sides.Rear);
+        // The side windows and the bumper stand out of the body by a centimetre or two.
+        m.Box("glass", new Vector3(0, 1.5f, 0.9f), new Vector3(1.97f, 0.55f, 1.0f), hidden: Sides.Bottom | Sides.Top | Sides.Ends);
+        m.Box("trim", new Vector3(0, 0.42f, 0), new Vector3(1.9f, 0.2f, 5.0f), hidden: ~Sides.Front);
         Wheels(m, 0.82f, 0.36f, 0.25f, 1.75f, -1.55f);
         Lights(m, 0.975f, 0.85f, 2.5f, -2.5f, 0.68f);
         return m;
@@ -220,11 +236,11 @@ public sealed class MemberModels
 
     private static ModelBuilder Truck(ModelBuilder m)
     {
-        m.Box("paint", new Vector3(0, 1.85f, 3.85f), new Vector3(2.45f, 2.5f, 1.8f));
-        m.Box("glass", new Vector3(0, 2.45f, 4.76f), new Vector3(2.2f, 0.85f, 0.04f));
-        m.Box("glass", new Vector3(0, 2.45f, 4.2f), new Vector3(2.47f, 0.7f, 0.8f));
-        m.Box("cargo", new Vector3(0, 2.35f, -1.05f), new Vector3(2.5f, 2.5f, 7.4f));
-        m.Box("trim", new Vector3(0, 0.85f, -0.1f), new Vector3(2.2f, 0.5f, 9.3f));
+        m.Box("paint", new Vector3(0, 1.85f, 3.85f), new Vector3(2.45f, 2.5f, 1.8f), hidden: Sides.Bottom);
+        m.Box("glass", new Vector3(0, 2.45f, 4.76f), new Vector3(2.2f, 0.85f, 0.04f), hidden: Sides.Rear);
+        m.Box("glass", new Vector3(0, 2.45f, 4.2f), new Vector3(2.47f, 0.7f, 0.8f), hidden: Sides.Bottom | Sides.Top | Sides.Ends);
+        m.Box("cargo", new Vector3(0, 2.35f, -1.05f), new Vector3(2.5f, 2.5f, 7.4f), hidden: Sides.Bottom);
+        m.Box("trim", new Vector3(0, 0.85f, -0.1f), new Vector3(2.2f, 0.5f, 9.3f), hidden: Sides.Bottom | Sides.Front);
         Wheels(m, 1.02f, 0.5f, 0.35f, 3.8f, -2.4f, -3.6f);
         Lights(m, 1.225f, 1.0f, 4.75f, -4.75f, 0.9f);
         return m;
@@ -232,10 +248,10 @@ public sealed class MemberModels
 
     private static ModelBuilder Bus(ModelBuilder m)
     {
-        m.Box("paint", new Vector3(0, 1.775f, 0), new Vector3(2.55f, 2.85f, 12f));
-        m.Box("glass", new Vector3(0, 2.1f, -0.3f), new Vector3(2.57f, 1.0f, 10.6f));
-        m.Box("glass", new Vector3(0, 1.95f, 6.0f), new Vector3(2.3f, 1.7f, 0.04f));
-        m.Box("paint", new Vector3(0, 3.22f, 0), new Vector3(2.3f, 0.06f, 11.2f));
+        m.Box("paint", new Vector3(0, 1.775f, 0), new Vector3(2.55f, 2.85f, 12f), hidden: Sides.Bottom);
+        m.Box("glass", new Vector3(0, 2.1f, -0.3f), new Vector3(2.57f, 1.0f, 10.6f), hidden: Sides.Bottom | Sides.Top | Sides.Ends);
+        m.Box("glass", new Vector3(0, 1.95f, 6.0f), new Vector3(2.3f, 1.7f, 0.04f), hidden: Sides.Rear);
+        m.Box("paint", new Vector3(0, 3.22f, 0), new Vector3(2.3f, 0.06f, 11.2f), hidden: Sides.Bottom);
         Wheels(m, 1.05f, 0.5f, 0.32f, 4.1f, -3.4f);
         Lights(m, 1.275f, 0.75f, 6.0f, -6.0f, 1.0f);
         return m;
@@ -243,64 +259,95 @@ public sealed class MemberModels
 
     private static ModelBuilder Motorcycle(ModelBuilder m)
     {
-        m.Wheel("tyre", new Vector3(0, 0.32f, 0.72f), 0.32f, 0.12f);
-        m.Wheel("tyre", new Vector3(0, 0.32f, -0.7f), 0.32f, 0.14f);
-        m.Box("paint", new Vector3(0, 0.62f, 0.05f), new Vector3(0.34f, 0.4f, 1.1f));
-        m.Box("paint", new Vector3(0, 0.9f, 0.3f), new Vector3(0.36f, 0.22f, 0.5f));
-        m.Box("trim", new Vector3(0, 0.82f, -0.4f), new Vector3(0.3f, 0.1f, 0.6f));
-        m.Box("trim", new Vector3(0, 0.75f, 0.66f), new Vector3(0.06f, 0.7f, 0.06f), Angles.Euler(-25, 0, 0));
-        m.Box("trim", new Vector3(0, 1.08f, 0.55f), new Vector3(0.72f, 0.04f, 0.04f));
-        m.Box("headlight", new Vector3(0, 0.95f, 0.8f), new Vector3(0.16f, 0.12f, 0.05f));
+        var tiny = m.Level == ModelLevel.Tiny;
+        m.Wheel("tyre", new Vector3(0, 0.32f, 0.72f), 0.32f, 0.12f, hidden: Sides.Bottom);
+        m.Wheel("tyre", new Vector3(0, 0.32f, -0.7f), 0.32f, 0.14f, hidden: Sides.Bottom);
+        m.Box("paint", new Vector3(0, 0.62f, 0.05f), new Vector3(0.34f, 0.4f, 1.1f), hidden: Sides.Bottom);
+        m.Box("paint", new Vector3(0, 0.9f, 0.3f), new Vector3(0.36f, 0.22f, 0.5f), hidden: Sides.Bottom);
+        m.Box("trim", new Vector3(0, 0.82f, -0.4f), new Vector3(0.3f, 0.1f, 0.6f), hidden: Sides.Bottom);
+        // A tiny model leaves out what is a few centimetres thin: fork, bars and lamp.
+        if (!tiny)
+        {
+            m.Box("trim", new Vector3(0, 0.75f, 0.66f), new Vector3(0.06f, 0.7f, 0.06f), Angles.Euler(-25, 0, 0), Sides.Bottom | Sides.Top);
+            m.Box("trim", new Vector3(0, 1.08f, 0.55f), new Vector3(0.72f, 0.04f, 0.04f), hidden: Sides.Left | Sides.Right);
+            m.Box("headlight", new Vector3(0, 0.95f, 0.8f), new Vector3(0.16f, 0.12f, 0.05f), hidden: Sides.Rear | Sides.Bottom);
+        }
         Rider(m, -0.25f, 0.9f, 15f);
         return m;
     }
 
     private static ModelBuilder Bicycle(ModelBuilder m)
     {
-        m.Wheel("tyre", new Vector3(0, 0.34f, 0.52f), 0.34f, 0.05f, 16);
-        m.Wheel("tyre", new Vector3(0, 0.34f, -0.52f), 0.34f, 0.05f, 16);
-        m.Box("paint", new Vector3(0, 0.58f, 0.02f), new Vector3(0.05f, 0.05f, 0.8f), Angles.Euler(8, 0, 0));
-        m.Box("paint", new Vector3(0, 0.5f, -0.25f), new Vector3(0.05f, 0.5f, 0.05f), Angles.Euler(-20, 0, 0));
-        m.Box("paint", new Vector3(0, 0.62f, 0.46f), new Vector3(0.05f, 0.6f, 0.05f), Angles.Euler(-15, 0, 0));
-        m.Box("trim", new Vector3(0, 0.95f, 0.42f), new Vector3(0.55f, 0.04f, 0.04f));
-        m.Box("trim", new Vector3(0, 0.8f, -0.3f), new Vector3(0.14f, 0.05f, 0.24f));
+        var tiny = m.Level == ModelLevel.Tiny;
+        // Tyres and tubes a few centimetres thin: a tiny model keeps only their sides.
+        var tyre = tiny ? Sides.Bottom | Sides.Top | Sides.Ends : Sides.Bottom;
+        var tube = tiny ? Sides.Bottom | Sides.Top | Sides.Ends : Sides.None;
+        m.Wheel("tyre", new Vector3(0, 0.34f, 0.52f), 0.34f, 0.05f, 16, tyre);
+        m.Wheel("tyre", new Vector3(0, 0.34f, -0.52f), 0.34f, 0.05f, 16, tyre);
+        m.Box("paint", new Vector3(0, 0.58f, 0.02f), new Vector3(0.05f, 0.05f, 0.8f), Angles.Euler(8, 0, 0), tube | Sides.Ends);
+        m.Box("paint", new Vector3(0, 0.5f, -0.25f), new Vector3(0.05f, 0.5f, 0.05f), Angles.Euler(-20, 0, 0), tube | Sides.Bottom | Sides.Top);
+        m.Box("paint", new Vector3(0, 0.62f, 0.46f), new Vector3(0.05f, 0.6f, 0.05f), Angles.Euler(-15, 0, 0), tube | Sides.Bottom | Sides.Top);
+        if (!tiny)
+        {
+            m.Box("trim", new Vector3(0, 0.95f, 0.42f), new Vector3(0.55f, 0.04f, 0.04f), hidden: Sides.Left | Sides.Right);
+            m.Box("trim", new Vector3(0, 0.8f, -0.3f), new Vector3(0.14f, 0.05f, 0.24f), hidden: Sides.Bottom);
+        }
         Rider(m, -0.2f, 0.82f, 25f);
         return m;
     }
 
-    /// <summary>A seated rider: legs down to the pegs, torso leaning forward, arms to the bars, helmet.</summary>
+    /// <summary>
+    /// A seated rider: legs down to the pegs, torso leaning forward, arms to the bars, helmet. A tiny
+    /// rider is torso, helmet and one block for both legs.
+    /// </summary>
     private static void Rider(ModelBuilder m, float seatZ, float seatY, float lean)
     {
         var torsoLength = 0.6f;
         var tilt = Angles.Euler(lean, 0, 0);
         var torsoCenter = new Vector3(0, seatY, seatZ) + Vector3.Transform(new Vector3(0, torsoLength * 0.5f, 0), tilt);
-        m.Box("jacket", torsoCenter, new Vector3(0.4f, torsoLength, 0.24f), tilt);
+        m.Box("jacket", torsoCenter, new Vector3(0.4f, torsoLength, 0.24f), tilt, Sides.Bottom);
         var neck = new Vector3(0, seatY, seatZ) + Vector3.Transform(new Vector3(0, torsoLength, 0), tilt);
-        m.Box("helmet", neck + new Vector3(0, 0.14f, 0.02f), new Vector3(0.26f, 0.26f, 0.28f));
-        m.Box("jacket", neck + new Vector3(0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0));
-        m.Box("jacket", neck + new Vector3(-0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0));
-        m.Box("trim", new Vector3(0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), Angles.Euler(-20, 0, 0));
-        m.Box("trim", new Vector3(-0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), Angles.Euler(-20, 0, 0));
+        m.Box("helmet", neck + new Vector3(0, 0.14f, 0.02f), new Vector3(0.26f, 0.26f, 0.28f), hidden: Sides.Bottom);
+        var legTilt = Angles.Euler(-20, 0, 0);
+        if (m.Level == ModelLevel.Tiny)
+        {
+            m.Box("trim", new Vector3(0, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.4f, 0.5f, 0.14f), legTilt, Sides.Bottom | Sides.Top);
+            return;
+        }
+        m.Box("jacket", neck + new Vector3(0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0), Sides.Ends);
+        m.Box("jacket", neck + new Vector3(-0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0), Sides.Ends);
+        m.Box("trim", new Vector3(0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), legTilt, Sides.Bottom | Sides.Top);
+        m.Box("trim", new Vector3(-0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), legTilt, Sides.Bottom | Sides.Top);
     }
 
     private static ModelBuilder Person(ModelBuilder m)
     {
-        m.Box("trousers", new Vector3(0.1f, 0.43f, 0), new Vector3(0.15f, 0.86f, 0.18f));
-        m.Box("trousers", new Vector3(-0.1f, 0.43f, 0), new Vector3(0.15f, 0.86f, 0.18f));
-        m.Box("paint", new Vector3(0, 1.15f, 0), new Vector3(0.44f, 0.6f, 0.24f));
-        m.Box("paint", new Vector3(0.27f, 1.12f, 0.02f), new Vector3(0.1f, 0.58f, 0.11f));
-        m.Box("paint", new Vector3(-0.27f, 1.12f, 0.02f), new Vector3(0.1f, 0.58f, 0.11f));
-        m.Box("skin", new Vector3(0, 1.6f, 0.01f), new Vector3(0.2f, 0.24f, 0.22f));
-        m.Box("skin", new Vector3(0, 1.58f, 0.13f), new Vector3(0.05f, 0.06f, 0.04f));
+        if (m.Level == ModelLevel.Tiny)
+        {
+            // Both legs in one block, the arms in the torso's.
+            m.Box("trousers", new Vector3(0, 0.43f, 0), new Vector3(0.35f, 0.86f, 0.18f), hidden: Sides.Bottom | Sides.Top);
+            m.Box("paint", new Vector3(0, 1.15f, 0), new Vector3(0.64f, 0.6f, 0.24f), hidden: Sides.Bottom);
+            m.Box("skin", new Vector3(0, 1.6f, 0.01f), new Vector3(0.2f, 0.24f, 0.22f), hidden: Sides.Bottom);
+            return m;
+        }
+        m.Box("trousers", new Vector3(0.1f, 0.43f, 0), new Vector3(0.15f, 0.86f, 0.18f), hidden: Sides.Bottom | Sides.Top);
+        m.Box("trousers", new Vector3(-0.1f, 0.43f, 0), new Vector3(0.15f, 0.86f, 0.18f), hidden: Sides.Bottom | Sides.Top);
+        m.Box("paint", new Vector3(0, 1.15f, 0), new Vector3(0.44f, 0.6f, 0.24f), hidden: Sides.Bottom);
+        m.Box("paint", new Vector3(0.27f, 1.12f, 0.02f), new Vector3(0.1f, 0.58f, 0.11f), hidden: Sides.Bottom | Sides.Left);
+        m.Box("paint", new Vector3(-0.27f, 1.12f, 0.02f), new Vector3(0.1f, 0.58f, 0.11f), hidden: Sides.Bottom | Sides.Right);
+        m.Box("skin", new Vector3(0, 1.6f, 0.01f), new Vector3(0.2f, 0.24f, 0.22f), hidden: Sides.Bottom);
+        // The nose, a few centimetres, only in the full model.
+        if (m.Level == ModelLevel.Full)
+            m.Box("skin", new Vector3(0, 1.58f, 0.13f), new Vector3(0.05f, 0.06f, 0.04f));
         return m;
     }
 
     private static ModelBuilder Cone(ModelBuilder m)
     {
-        m.Box("trim", new Vector3(0, 0.015f, 0), new Vector3(0.4f, 0.03f, 0.4f));
-        m.Frustum("paint", Vector3.Zero, 0.03f, 0.16f, 0.34f, 0.1f);
-        m.Frustum("band", Vector3.Zero, 0.34f, 0.1f, 0.48f, 0.075f);
-        m.Frustum("paint", Vector3.Zero, 0.48f, 0.075f, 0.72f, 0.025f);
+        m.Box("trim", new Vector3(0, 0.015f, 0), new Vector3(0.4f, 0.03f, 0.4f), hidden: Sides.Bottom);
+        m.Frustum("paint", Vector3.Zero, 0.03f, 0.16f, 0.34f, 0.1f, hidden: Sides.Bottom | Sides.Top);
+        m.Frustum("band", Vector3.Zero, 0.34f, 0.1f, 0.48f, 0.075f, hidden: Sides.Bottom | Sides.Top);
+        m.Frustum("paint", Vector3.Zero, 0.48f, 0.075f, 0.72f, 0.025f, hidden: Sides.Bottom);
         return m;
     }
 
@@ -311,33 +358,37 @@ public sealed class MemberModels
         const float bar = 0.045f;
         var height = side * MathF.Sqrt(3) / 2;
         var baseY = 0.06f;
-        m.Box("paint", new Vector3(0, baseY, 0), new Vector3(side, bar, bar));
-        m.Box("paint", new Vector3(side / 4, baseY + height / 2, 0), new Vector3(bar, side, bar), Angles.Euler(0, 0, 30));
-        m.Box("paint", new Vector3(-side / 4, baseY + height / 2, 0), new Vector3(bar, side, bar), Angles.Euler(0, 0, -30));
-        m.Box("trim", new Vector3(0, 0.015f, -0.08f), new Vector3(0.3f, 0.03f, 0.2f));
+        // The bars' ends meet at the corners.
+        m.Box("paint", new Vector3(0, baseY, 0), new Vector3(side, bar, bar), hidden: Sides.Left | Sides.Right);
+        m.Box("paint", new Vector3(side / 4, baseY + height / 2, 0), new Vector3(bar, side, bar), Angles.Euler(0, 0, 30), Sides.Bottom | Sides.Top);
+        m.Box("paint", new Vector3(-side / 4, baseY + height / 2, 0), new Vector3(bar, side, bar), Angles.Euler(0, 0, -30), Sides.Bottom | Sides.Top);
+        m.Box("trim", new Vector3(0, 0.015f, -0.08f), new Vector3(0.3f, 0.03f, 0.2f), hidden: Sides.Bottom);
         return m;
     }
 
     /// <summary>An unidentified object: a plain grey block with an amber lamp on top.</summary>
     private static ModelBuilder Unknown(ModelBuilder m)
     {
-        m.Taper("paint", 0f, 0.8f, -0.9f, 0.9f, 1.3f, 0.7f, -0.8f, 0.8f);
-        m.Frustum("beacon", new Vector3(0, 1.3f, 0), 0f, 0.14f, 0.22f, 0.12f, 8);
+        m.Taper("paint", 0f, 0.8f, -0.9f, 0.9f, 1.3f, 0.7f, -0.8f, 0.8f, Sides.Bottom);
+        m.Frustum("beacon", new Vector3(0, 1.3f, 0), 0f, 0.14f, 0.22f, 0.12f, 8, Sides.Bottom);
         return m;
     }
 
-    /// <summary>A pair of wheels on each axle; a tiny model has one dark block per axle, its wheels and the gap between them.</summary>
+    /// <summary>
+    /// A pair of wheels on each axle, their tops and inner caps under the body; a tiny model has the
+    /// outer sides of one block per axle, its wheels and the gap between them.
+    /// </summary>
     private static void Wheels(ModelBuilder m, float x, float radius, float width, params float[] axles)
     {
         foreach (var z in axles)
         {
             if (m.Level == ModelLevel.Tiny)
             {
-                m.Box("tyre", new Vector3(0, radius, z), new Vector3(2 * x + width, 2 * radius, 2 * radius));
+                m.Box("tyre", new Vector3(0, radius, z), new Vector3(2 * x + width, 2 * radius, 2 * radius), hidden: Sides.Bottom | Sides.Top | Sides.Ends);
                 continue;
             }
-            m.Wheel("tyre", new Vector3(x, radius, z), radius, width);
-            m.Wheel("tyre", new Vector3(-x, radius, z), radius, width);
+            m.Wheel("tyre", new Vector3(x, radius, z), radius, width, hidden: Sides.Bottom | Sides.Top | Sides.Left);
+            m.Wheel("tyre", new Vector3(-x, radius, z), radius, width, hidden: Sides.Bottom | Sides.Top | Sides.Right);
         }
     }
 
@@ -348,8 +399,8 @@ public sealed class MemberModels
             return;
         foreach (var x in new[] { spread, -spread })
         {
-            m.Box("headlight", new Vector3(x, y, front + 0.01f), new Vector3(MathF.Min(0.34f, halfWidth * 0.4f), 0.12f, 0.04f));
-            m.Box("taillight", new Vector3(x, y, rear - 0.01f), new Vector3(MathF.Min(0.3f, halfWidth * 0.35f), 0.12f, 0.04f));
+            m.Box("headlight", new Vector3(x, y, front + 0.01f), new Vector3(MathF.Min(0.34f, halfWidth * 0.4f), 0.12f, 0.04f), hidden: Sides.Rear);
+            m.Box("taillight", new Vector3(x, y, rear - 0.01f), new Vector3(MathF.Min(0.3f, halfWidth * 0.35f), 0.12f, 0.04f), hidden: Sides.Front);
         }
     }
 

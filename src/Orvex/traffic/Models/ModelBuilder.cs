@@ -8,8 +8,9 @@ namespace Orvex;
 /// per material. Every face is flat-shaded and clockwise seen from outside. Units are metres; models
 /// stand on y = 0 and face +z. A builder of a coarser <see cref="Level"/> makes the same model in fewer
 /// faces, for where it shows only a few pixels high: round parts with <see cref="CoarseSegments"/>
-/// sides and boxes a few centimetres thin (lamps, plates) as their two broad faces; what a model's
-/// maker leaves out or joins at <see cref="ModelLevel.Tiny"/> is its own choice.
+/// sides, boxes a few centimetres thin (lamps, plates) as their two broad faces, and without the
+/// faces a part's maker marks as hidden (<see cref="Sides"/>: lying inside another part or on the
+/// ground). What a model's maker leaves out or joins at <see cref="ModelLevel.Tiny"/> is its own choice.
 /// </summary>
 public sealed class ModelBuilder
 {
@@ -28,8 +29,29 @@ public sealed class ModelBuilder
 
     private bool Coarse => Level != ModelLevel.Full;
 
+    /// <summary>
+    /// Faces of a part by the way they look in the part's own frame (before its rotation): the ones a
+    /// model's maker knows to be covered by another part, or to lie on the ground, or to be seen only
+    /// from below, where neither the camera nor the sun ever is. A coarse model leaves them out; the
+    /// full one keeps every part closed.
+    /// </summary>
+    [Flags]
+    public enum Sides
+    {
+        None = 0,
+        Left = 1,
+        Right = 2,
+        Bottom = 4,
+        Top = 8,
+        Rear = 16,
+        Front = 32,
+
+        /// <summary>Both ends along z.</summary>
+        Ends = Rear | Front,
+    }
+
     /// <summary>A box centred at <paramref name="center"/>, optionally turned by <paramref name="rotation"/> about its centre.</summary>
-    public ModelBuilder Box(string group, Vector3 center, Vector3 size, Quaternion? rotation = null)
+    public ModelBuilder Box(string group, Vector3 center, Vector3 size, Quaternion? rotation = null, Sides hidden = Sides.None)
     {
         var h = size * 0.5f;
         Span<Vector3> c = stackalloc Vector3[8];
@@ -38,27 +60,31 @@ public sealed class ModelBuilder
             var local = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
             c[i] = center + (rotation is { } q ? Vector3.Transform(local, q) : local);
         }
-        return Block(group, c);
+        return Block(group, c, hidden);
     }
 
     /// <summary>
     /// A block from its bottom rectangle (y0, x half-width w0, z from <paramref name="rear0"/> to
     /// <paramref name="front0"/>) and top rectangle (y1, w1, rear1..front1): slanted windscreens, noses, cabins.
     /// </summary>
-    public ModelBuilder Taper(string group, float y0, float w0, float rear0, float front0, float y1, float w1, float rear1, float front1)
+    public ModelBuilder Taper(string group, float y0, float w0, float rear0, float front0, float y1, float w1, float rear1, float front1, Sides hidden = Sides.None)
     {
         Span<Vector3> c =
         [
             new(-w0, y0, rear0), new(w0, y0, rear0), new(-w1, y1, rear1), new(w1, y1, rear1),
             new(-w0, y0, front0), new(w0, y0, front0), new(-w1, y1, front1), new(w1, y1, front1),
         ];
-        return Block(group, c);
+        return Block(group, c, hidden);
     }
 
-    /// <summary>A wheel: a cylinder whose axis runs along x.</summary>
-    public ModelBuilder Wheel(string group, Vector3 center, float radius, float width, int segments = 12)
+    /// <summary>
+    /// A wheel: a cylinder whose axis runs along x. Of <paramref name="hidden"/>, left and right are its
+    /// two caps; a coarse wheel stands on a side, and its sides face down, up, to the front and to the rear.
+    /// </summary>
+    public ModelBuilder Wheel(string group, Vector3 center, float radius, float width, int segments = 12, Sides hidden = Sides.None)
     {
         segments = Segments(segments);
+        hidden = Coarse ? hidden : Sides.None;
         var part = PartOf(group);
         var hw = width * 0.5f;
         var rim = new Vector3[segments];
@@ -69,20 +95,26 @@ public sealed class ModelBuilder
         }
         var left = rim.Select(p => center + p - new Vector3(hw, 0, 0)).ToArray();
         var right = rim.Select(p => center + p + new Vector3(hw, 0, 0)).ToArray();
-        part.Face(left, center);
-        part.Face(right, center);
+        if (!hidden.HasFlag(Sides.Left))
+            part.Face(left, center);
+        if (!hidden.HasFlag(Sides.Right))
+            part.Face(right, center);
         for (var i = 0; i < segments; i++)
         {
             var j = (i + 1) % segments;
-            part.Face([left[i], left[j], right[j], right[i]], center);
+            var a = MathF.Tau * (i + Turn + 0.5f) / segments;
+            if (!IsHidden(hidden, new Vector3(0, MathF.Sin(a), MathF.Cos(a))))
+                part.Face([left[i], left[j], right[j], right[i]], center);
         }
         return this;
     }
 
     /// <summary>An upright cone frustum from radius <paramref name="r0"/> at <paramref name="y0"/> to <paramref name="r1"/> at <paramref name="y1"/>.</summary>
-    public ModelBuilder Frustum(string group, Vector3 baseCenter, float y0, float r0, float y1, float r1, int segments = 12)
+    /// <remarks>Of <paramref name="hidden"/>, only the bottom and top caps count.</remarks>
+    public ModelBuilder Frustum(string group, Vector3 baseCenter, float y0, float r0, float y1, float r1, int segments = 12, Sides hidden = Sides.None)
     {
         segments = Segments(segments);
+        hidden = Coarse ? hidden : Sides.None;
         var part = PartOf(group);
         var inside = baseCenter + new Vector3(0, (y0 + y1) * 0.5f, 0);
         var bottom = new Vector3[segments];
@@ -94,13 +126,22 @@ public sealed class ModelBuilder
             bottom[i] = baseCenter + d * Around(r0, segments) + new Vector3(0, y0, 0);
             top[i] = baseCenter + d * Around(MathF.Max(r1, 0.001f), segments) + new Vector3(0, y1, 0);
         }
-        part.Face(bottom, inside);
-        part.Face(top, inside);
+        if (!hidden.HasFlag(Sides.Bottom))
+            part.Face(bottom, inside);
+        if (!hidden.HasFlag(Sides.Top))
+            part.Face(top, inside);
         for (var i = 0; i < segments; i++)
         {
             var j = (i + 1) % segments;
             part.Face([bottom[i], bottom[j], top[j], top[i]], inside);
         }
+        return this;
+    }
+
+    /// <summary>A flat rectangle at height <paramref name="y"/> facing up: the top of a part whose other faces another part gives.</summary>
+    public ModelBuilder Lid(string group, float y, float halfWidth, float rear, float front)
+    {
+        PartOf(group).Face([new(-halfWidth, y, rear), new(halfWidth, y, rear), new(halfWidth, y, front), new(-halfWidth, y, front)], new Vector3(0, y - 1, (rear + front) * 0.5f));
         return this;
     }
 
@@ -144,7 +185,7 @@ public sealed class ModelBuilder
     private float Around(float radius, int segments) => Coarse ? radius / MathF.Cos(MathF.PI / segments) : radius;
 
     /// <summary>Corners indexed by bits: 1 = +x, 2 = top, 4 = front.</summary>
-    private ModelBuilder Block(string group, ReadOnlySpan<Vector3> c)
+    private ModelBuilder Block(string group, ReadOnlySpan<Vector3> c, Sides hidden)
     {
         var part = PartOf(group);
         var center = Vector3.Zero;
@@ -152,22 +193,38 @@ public sealed class ModelBuilder
             center += p / 8f;
         // Sides across x, y and z; a thin coarse box keeps only the two faces across its thin side.
         var thin = Coarse ? ThinAxis(Vector3.Distance(c[0], c[1]), Vector3.Distance(c[0], c[2]), Vector3.Distance(c[0], c[4])) : -1;
+        hidden = Coarse ? hidden : Sides.None;
         if (thin is -1 or 2)
         {
-            part.Face([c[0], c[1], c[3], c[2]], center);
-            part.Face([c[4], c[5], c[7], c[6]], center);
+            Face(part, hidden, Sides.Rear, [c[0], c[1], c[3], c[2]], center);
+            Face(part, hidden, Sides.Front, [c[4], c[5], c[7], c[6]], center);
         }
         if (thin is -1 or 0)
         {
-            part.Face([c[0], c[2], c[6], c[4]], center);
-            part.Face([c[1], c[3], c[7], c[5]], center);
+            Face(part, hidden, Sides.Left, [c[0], c[2], c[6], c[4]], center);
+            Face(part, hidden, Sides.Right, [c[1], c[3], c[7], c[5]], center);
         }
         if (thin is -1 or 1)
         {
-            part.Face([c[0], c[1], c[5], c[4]], center);
-            part.Face([c[2], c[3], c[7], c[6]], center);
+            Face(part, hidden, Sides.Bottom, [c[0], c[1], c[5], c[4]], center);
+            Face(part, hidden, Sides.Top, [c[2], c[3], c[7], c[6]], center);
         }
         return this;
+    }
+
+    private static void Face(Part part, Sides hidden, Sides side, ReadOnlySpan<Vector3> polygon, Vector3 inside)
+    {
+        if (!hidden.HasFlag(side))
+            part.Face(polygon, inside);
+    }
+
+    /// <summary>Whether a face looking along <paramref name="outward"/> (the part's frame) is one of <paramref name="hidden"/>.</summary>
+    private static bool IsHidden(Sides hidden, Vector3 outward)
+    {
+        const float Along = 0.99f;
+        return (hidden.HasFlag(Sides.Left) && outward.X < -Along) || (hidden.HasFlag(Sides.Right) && outward.X > Along)
+            || (hidden.HasFlag(Sides.Bottom) && outward.Y < -Along) || (hidden.HasFlag(Sides.Top) && outward.Y > Along)
+            || (hidden.HasFlag(Sides.Rear) && outward.Z < -Along) || (hidden.HasFlag(Sides.Front) && outward.Z > Along);
     }
 
     /// <summary>0, 1 or 2 for the side (x, y, z) much thinner than the other two; −1 when none is.</summary>

@@ -22,7 +22,8 @@ public enum ModelLevel
 /// axle's wheels joined) below <see cref="TinyBelowPixels"/>, where the levels cannot be told apart.
 /// A zoomed-out view of a busy street thus costs the GL a fraction of the vertices. A finer level
 /// comes back only once the model is a <see cref="Margin"/> above its limit, so a model at a limit
-/// does not switch every frame. Main thread.
+/// does not switch every frame. A part whose shadow falls within another's at the tiny level (a car's
+/// glass and wheels, within its body's) casts none there. Main thread.
 /// </summary>
 public sealed class ModelDetail
 {
@@ -35,22 +36,24 @@ public sealed class ModelDetail
     /// <summary>How much larger than a level's limit a model must be to go back to the finer level.</summary>
     public const float Margin = 1.2f;
 
-    private readonly List<(MeshRenderer Renderer, Mesh[] ByLevel)> _renderers = [];
+    private readonly List<(MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny)> _renderers = [];
     private float _size;
 
     public ModelLevel Level { get; private set; }
 
     /// <summary>
     /// A renderer showing <paramref name="full"/>, <paramref name="coarse"/> or <paramref name="tiny"/>
-    /// by the model's size on screen; <paramref name="size"/> the model's largest extent in metres.
+    /// by the model's size on screen; <paramref name="size"/> the model's largest extent in metres. A
+    /// renderer that casts a shadow keeps casting it at the tiny level unless
+    /// <paramref name="shadowWhenTiny"/> is false.
     /// </summary>
-    public void Add(MeshRenderer renderer, Mesh full, Mesh coarse, Mesh tiny, float size)
+    public void Add(MeshRenderer renderer, Mesh full, Mesh coarse, Mesh tiny, float size, bool shadowWhenTiny = true)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        Mesh[] byLevel = [full, coarse, tiny];
-        _renderers.Add((renderer, byLevel));
+        var entry = (renderer, new[] { full, coarse, tiny }, renderer.CastShadows, renderer.CastShadows && shadowWhenTiny);
+        _renderers.Add(entry);
         _size = MathF.Max(_size, size);
-        renderer.Mesh = byLevel[(int)Level];
+        Show(entry, Level);
     }
 
     /// <summary>Chooses the meshes for a model at <paramref name="position"/> (world) seen by <paramref name="camera"/>.</summary>
@@ -66,8 +69,14 @@ public sealed class ModelDetail
         if (level == Level)
             return;
         Level = level;
-        foreach (var (renderer, byLevel) in _renderers)
-            renderer.Mesh = byLevel[(int)level];
+        foreach (var entry in _renderers)
+            Show(entry, level);
+    }
+
+    private static void Show((MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny) entry, ModelLevel level)
+    {
+        entry.Renderer.Mesh = entry.ByLevel[(int)level];
+        entry.Renderer.CastShadows = level == ModelLevel.Tiny ? entry.CastsWhenTiny : entry.Casts;
     }
 
     private static ModelLevel For(float pixels) =>
