@@ -135,19 +135,21 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
-    public void A_tiny_model_still_casts_a_shadow_as_long_and_as_high_as_its_full_one()
+    public void Every_model_takes_its_level_by_its_whole_size_on_screen_and_a_tiny_one_still_casts_a_shadow_as_long_and_high_as_its_full_one()
     {
         foreach (var type in Enum.GetValues<Member.Type>())
         {
             var m = Members.CreateOrUpdateMember(TrafficWorld.At(type.ToString(), (int)type * 40, 0), type);
             var renderers = m.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name != "ring").ToList();
-            _world.LookAt(m.Transform.Position, 3, 60);
-            _world.Tick();
-            Assert.Equal(ModelLevel.Full, m.Detail.Level);
             var full = Union(renderers.Select(r => r.Mesh!.Bounds));
-            _world.LookAt(m.Transform.Position, 600, 60);
-            _world.Tick();
-            Assert.Equal(ModelLevel.Tiny, m.Detail.Level);
+            var size = MathF.Max(full.Size.X, MathF.Max(full.Size.Y, full.Size.Z));
+            // The 800-pixel-high, 60° view: a model of that size is this many pixels high, ahead of the camera.
+            foreach (var (pixels, level) in new[] { (60f, ModelLevel.Full), (30f, ModelLevel.Coarse), (12f, ModelLevel.Tiny) })
+            {
+                _world.LookAt(m.Transform.Position, size * 800 / (2 * pixels * MathF.Tan(MathF.PI / 6)), 60);
+                _world.Tick();
+                Assert.True(m.Detail.Level == level, $"{type} {pixels} px high: {m.Detail.Level}, not {level}");
+            }
             var casters = Union(renderers.Where(r => r.CastShadows).Select(r => r.Mesh!.Bounds));
             const float Near = 0.1f;
             Assert.True(casters.Max.Y > full.Max.Y - Near && casters.Min.Z < full.Min.Z + Near && casters.Max.Z > full.Max.Z - Near,

@@ -123,7 +123,9 @@ public sealed class MemberModels
         _footprints[name] = body.Count == 0
             ? Footprint.Point
             : Footprint.FromBounds(body.Aggregate(Vector2.Min), body.Aggregate(Vector2.Max));
-        var size = groups.Where(g => g.Group != "ring").Select(g => g.Mesh.Bounds.Size).Aggregate(Vector3.Zero, Vector3.Max);
+        // The whole model's size, not its largest part's: a person's trousers are half its height.
+        var parts = groups.Where(g => g.Group != "ring").SelectMany(g => g.Mesh.Vertices).ToList();
+        var size = parts.Count == 0 ? Vector3.Zero : parts.Aggregate(Vector3.Max) - parts.Aggregate(Vector3.Min);
         var extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         return new ObjectTemplate(name, root =>
         {
