@@ -113,7 +113,11 @@ public sealed class Mesh
     /// </summary>
     public static Vector3[] ComputeNormals(Vector3[] vertices, int[] triangles)
     {
-        var normals = new Vector3[vertices.Length];
+        // Cleared by a write rather than handed out zeroed: a large array often lands on pages the
+        // system has not given out yet, and summing into those would map each page once for the first
+        // read and again for the first write.
+        var normals = GC.AllocateUninitializedArray<Vector3>(vertices.Length);
+        normals.AsSpan().Clear();
         var t = triangles;
         for (var i = 0; i + 2 < t.Length; i += 3)
         {
