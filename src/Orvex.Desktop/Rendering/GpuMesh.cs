@@ -10,7 +10,14 @@ namespace Orvex.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
+    /// <summary>Meshes with at least this many triangles, wider than two squares, go up in squares of the ground (see <see cref="MeshSplitter.SplitByArea"/>).</summary>
+    public const int AreaSplitTriangles = 4096;
+
+    /// <summary>Side of the squares, metres.</summary>
+    public const float AreaCell = 200f;
+
     private Raylib_cs.Mesh[] _parts = [];
+    private Orvex.Engine.Bounds[] _partBounds = [];
 
     public int Version { get; private set; } = int.MinValue;
 
@@ -21,16 +28,29 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public ReadOnlySpan<Raylib_cs.Mesh> Parts => _parts;
 
-    /// <summary>Uploads the mesh again when it changed since the last upload.</summary>
-    public void Sync(EngineMesh mesh)
+    /// <summary>The parts' bounds in the mesh's own space when it went up in squares of the ground; empty otherwise.</summary>
+    public ReadOnlySpan<Orvex.Engine.Bounds> PartBounds => _partBounds;
+
+    /// <summary>
+    /// Uploads the mesh again when it changed since the last upload. <paramref name="byArea"/>: a large
+    /// mesh may be cut into squares of the ground, which changes the order its triangles are drawn in
+    /// (not for meshes that blend).
+    /// </summary>
+    public void Sync(EngineMesh mesh, bool byArea)
     {
         if (mesh.Version == Version)
             return;
         Release();
         Version = mesh.Version;
         TriangleCount = 0;
+        var size = mesh.Bounds.Size;
+        var areaSplit = byArea && mesh.TriangleCount >= AreaSplitTriangles && MathF.Max(size.X, size.Z) > 2f * AreaCell;
+        var ranges = areaSplit
+            ? MeshSplitter.SplitByArea(mesh.Triangles, mesh.Vertices, AreaCell, EngineMesh.MaxVerticesFor16BitIndices)
+            : MeshSplitter.Split(mesh.Triangles, mesh.VertexCount, EngineMesh.MaxVerticesFor16BitIndices);
         var parts = new List<Raylib_cs.Mesh>();
-        foreach (var range in MeshSplitter.Split(mesh.Triangles, mesh.VertexCount, EngineMesh.MaxVerticesFor16BitIndices))
+        var bounds = new List<Orvex.Engine.Bounds>();
+        foreach (var range in ranges)
         {
             var part = Build(mesh, range);
             if (part.VertexCount == 0)
@@ -39,8 +59,23 @@ internal sealed unsafe class GpuMesh : IDisposable
             FreeCpuCopies(ref part);
             parts.Add(part);
             TriangleCount += part.TriangleCount;
+            if (areaSplit)
+                bounds.Add(BoundsOf(mesh.Vertices, range.Vertices));
         }
         _parts = [.. parts];
+        _partBounds = [.. bounds];
+    }
+
+    private static Orvex.Engine.Bounds BoundsOf(ReadOnlySpan<Vector3> vertices, int[] used)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var i in used)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        return Orvex.Engine.Bounds.FromMinMax(min, max);
     }
 
     public void Dispose() => Release();
@@ -50,6 +85,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         foreach (var p in _parts)
             Raylib.UnloadMesh(p);
         _parts = [];
+        _partBounds = [];
     }
 
     private static Raylib_cs.Mesh Build(EngineMesh mesh, MeshSplitter.Part range)

@@ -15,6 +15,9 @@ internal readonly record struct FrameLight
     /// <summary>Start and end of the fog, metres from the eye.</summary>
     public Vector2 FogRange { get; init; }
 
+    /// <summary>2 / the viewport's width and height, and tan of half the view's horizontal and vertical angle.</summary>
+    public Vector4 EyeRays { get; init; }
+
     public Matrix4x4 ViewProjection { get; init; }
     public Matrix4x4 LightViewProjection { get; init; }
 
@@ -90,6 +93,7 @@ internal sealed unsafe class LitPrograms : IDisposable
         private readonly int _viewPos;
         private readonly int _fogColor;
         private readonly int _fogRange;
+        private readonly int _eyeRays;
         private readonly int _viewProjection;
         private readonly int _lightViewProjection;
         private readonly int _shadowBias;
@@ -104,6 +108,7 @@ internal sealed unsafe class LitPrograms : IDisposable
             _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            _eyeRays = Raylib.GetShaderLocation(Shader, "eyeRays");
             _viewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
             _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightVP");
             _shadowBias = Raylib.GetShaderLocation(Shader, "shadowBias");
@@ -132,6 +137,8 @@ internal sealed unsafe class LitPrograms : IDisposable
             Vec3(_fogColor, l.FogColor);
             var fog = l.FogRange;
             Rlgl.SetUniform(_fogRange, &fog, (int)ShaderUniformDataType.Vec2, 1);
+            var rays = l.EyeRays;
+            Rlgl.SetUniform(_eyeRays, &rays, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.SetUniformMatrix(_viewProjection, l.ViewProjection);
             Rlgl.SetUniformMatrix(_lightViewProjection, l.LightViewProjection);
             Float(_shadowBias, l.ShadowBias);

@@ -106,6 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Eye = camera.Transform.Position,
             FogColor = ToVector3(camera.BackgroundColor),
             FogRange = new Vector2(camera.FarClip * 0.3f, camera.FarClip),
+            EyeRays = new Vector4(2f / Rlgl.GetFramebufferWidth(), 2f / Rlgl.GetFramebufferHeight(), 1f / projection.M11, 1f / projection.M22),
             ViewProjection = projection * view,
             LightViewProjection = lightViewProjection,
             ShadowBias = texelDepth,
@@ -121,7 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var transparentCount = GatherLit(scene, camera.Transform.Position, planes);
         _opaque.OrderSolidsFrontToBack();
-        DrawLitBatches(_opaque);
+        DrawLitBatches(_opaque, planes, byArea: true);
 
         if (transparentCount > 0)
         {
@@ -135,7 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            DrawLitBatches(_blended);
+            DrawLitBatches(_blended, planes, byArea: false);
             Rlgl.EnableDepthMask();
         }
 
@@ -210,7 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return transparentCount;
     }
 
-    private void DrawLitBatches(RenderBatches batches)
+    private void DrawLitBatches(RenderBatches batches, ReadOnlySpan<Plane> planes, bool byArea)
     {
         _instances.Upload(batches.Pack());
         _lit.Reset();
@@ -219,7 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var batch = active[i];
             var key = batch.Key;
-            if (!_uploads.TryGet(this, key.Mesh, out var gpu))
+            if (!_uploads.TryGet(this, key.Mesh, byArea, out var gpu))
                 continue;
             var variant = key.Unlit ? SurfaceVariant.Unlit
                 : _shadowsOn && key.ReceiveShadows ? SurfaceVariant.Lit | SurfaceVariant.Shadowed
@@ -234,13 +235,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (key.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
-            foreach (var part in gpu.Parts)
-                _instances.Draw(part, batch.FirstInstance, batch.Count, withColors: true);
+            var parts = gpu.Parts;
+            var squares = SquaresToCull(gpu, batch, out var model);
+            var triangles = 0;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (squares && !E.Frustum.Intersects(planes, gpu.PartBounds[p].Transform(model)))
+                    continue;
+                _instances.Draw(parts[p], batch.FirstInstance, batch.Count, withColors: true);
+                DrawCalls++;
+                triangles += parts[p].TriangleCount * batch.Count;
+            }
             if (key.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
-            DrawCalls += gpu.Parts.Length;
-            DrawnTriangles += gpu.TriangleCount * batch.Count;
-            SubmittedTriangles += gpu.TriangleCount * batch.Count;
+            DrawnTriangles += triangles;
+            SubmittedTriangles += triangles;
             DrawnRenderers += batch.Count;
         }
     }
@@ -286,16 +295,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < active.Count; i++)
         {
             var batch = active[i];
-            if (!_uploads.TryGet(this, batch.Key.Mesh, out var gpu))
+            if (!_uploads.TryGet(this, batch.Key.Mesh, byArea: true, out var gpu))
                 continue;
             if (batch.Key.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
-            foreach (var part in gpu.Parts)
-                _instances.Draw(part, batch.FirstInstance, batch.Count, withColors: false);
+            var parts = gpu.Parts;
+            var squares = SquaresToCull(gpu, batch, out var model);
+            var triangles = 0;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (squares && !casters.Casts(gpu.PartBounds[p].Transform(model), planes))
+                    continue;
+                _instances.Draw(parts[p], batch.FirstInstance, batch.Count, withColors: false);
+                ShadowDrawCalls++;
+                triangles += parts[p].TriangleCount * batch.Count;
+            }
             if (batch.Key.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
-            ShadowDrawCalls += gpu.Parts.Length;
-            SubmittedTriangles += gpu.TriangleCount * batch.Count;
+            SubmittedTriangles += triangles;
         }
         DrawCalls += ShadowDrawCalls;
         Rlgl.DisableShader();
@@ -303,6 +320,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return projection * view;
+    }
+
+    /// <summary>
+    /// Whether the parts of a batch's mesh are culled one by one: when the mesh went up in squares of
+    /// the ground and a single renderer shows it (a map tile's layer), whose placement is given.
+    /// </summary>
+    private static bool SquaresToCull(GpuMesh gpu, RenderBatch batch, out Matrix4x4 model)
+    {
+        var cull = batch.Count == 1 && gpu.PartBounds.Length == gpu.Parts.Length;
+        model = cull ? batch.Instances[0].Model : default;
+        return cull;
     }
 
     /// <summary>Starts raylib's 3D mode and replaces its matrices with ours.</summary>
@@ -314,14 +342,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The GPU copy of a mesh, uploading it first when it is new or changed.</summary>
-    private GpuMesh Upload(E.Mesh mesh)
+    private GpuMesh Upload(E.Mesh mesh, bool byArea)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
             _meshes[mesh] = gpu;
         }
-        gpu.Sync(mesh);
+        gpu.Sync(mesh, byArea);
         return gpu;
     }
 
@@ -372,14 +400,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         /// <summary>The GPU copy to draw this frame; false when the mesh has none yet.</summary>
-        public bool TryGet(SceneRenderer renderer, E.Mesh mesh, [NotNullWhen(true)] out GpuMesh? gpu)
+        public bool TryGet(SceneRenderer renderer, E.Mesh mesh, bool byArea, [NotNullWhen(true)] out GpuMesh? gpu)
         {
             var current = renderer.IsCurrent(mesh, out gpu);
             if (!current && (!_uploadedThisFrame || _spentMs < BudgetMs))
             {
                 _uploadedThisFrame = true;
                 var start = Stopwatch.GetTimestamp();
-                gpu = renderer.Upload(mesh);
+                gpu = renderer.Upload(mesh, byArea);
                 _spentMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             if (gpu is null || gpu.Parts.Length == 0)

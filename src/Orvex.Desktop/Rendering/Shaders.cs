@@ -31,9 +31,8 @@ internal static class Shaders
         layout(location = 15) in vec4 instanceEmission;
 
         uniform mat4 viewProjection;
-        out vec3 fragPosition;
         out vec4 fragColor;
-        out vec3 fragEmission;
+        flat out vec3 fragEmission;
         #ifdef TEXTURED
         out vec2 fragTexCoord;
         #endif
@@ -52,7 +51,6 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
             fragColor = vertexColor * instanceColor;
             fragEmission = instanceEmission.rgb;
         #ifdef TEXTURED
@@ -87,9 +85,8 @@ internal static class Shaders
         """;
 
     private const string LitFragmentBody = """
-        in vec3 fragPosition;
         in vec4 fragColor;
-        in vec3 fragEmission;
+        flat in vec3 fragEmission;
         #ifdef TEXTURED
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -105,9 +102,9 @@ internal static class Shaders
         uniform sampler2DShadow shadowMap;
         uniform float shadowBias;    // one shadow texel in the depth map's units
         #endif
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;       // start, end distance from the eye
+        uniform vec4 eyeRays;        // xy: 2 / viewport size; zw: the ray's x and y at unit depth, at the viewport's corner
 
         out vec4 finalColor;
 
@@ -155,7 +152,10 @@ internal static class Shaders
             rgb = base.rgb * (ambient + sunColor * ndl);
         #endif
             rgb = rollOff(rgb + fragEmission);
-            float dist = length(fragPosition - viewPos);
+            // The distance from the eye, from the pixel and its depth alone: at depth w the ray through
+            // this pixel has gone w times the length of its direction at unit depth.
+            vec2 ndc = gl_FragCoord.xy * eyeRays.xy - 1.0;
+            float dist = length(vec3(ndc * eyeRays.zw, 1.0)) / gl_FragCoord.w;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
             rgb = mix(rgb, fogColor, fog * fog);
             finalColor = vec4(rgb, base.a);

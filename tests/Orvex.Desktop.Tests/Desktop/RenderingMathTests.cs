@@ -87,6 +87,72 @@ public sealed class RenderingMathTests
             Assert.Single(parts);
     }
 
+    public static TheoryData<string, float, int, int> AreaSplits => new()
+    {
+        { "squares of 250 m on a 1 km grid", 250, 65536, 16 },
+        { "squares and a vertex budget", 250, 60, 16 },
+        { "one square wider than the mesh", 5000, 65536, 1 },
+        { "a square for every cell of the grid", 1000f / 64, 65536, 64 * 64 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AreaSplits))]
+    public void Splitting_by_area_keeps_every_triangle_once_in_the_square_of_its_centre(string name, float cell, int budget, int squares)
+    {
+        var mesh = StandInScene.Grid(1000, 64);
+        var parts = MeshSplitter.SplitByArea(mesh.Triangles, mesh.Vertices, cell, budget);
+
+        var seen = new List<(int, int, int)>();
+        var squaresSeen = new HashSet<(int, int)>();
+        foreach (var part in parts)
+        {
+            Assert.True(part.Vertices.Length <= budget, $"{name}: a part holds {part.Vertices.Length} vertices");
+            Assert.Equal(part.Vertices.Length, part.Indices.Distinct().Count());
+            var inPart = new HashSet<(int, int)>();
+            var previous = -1;
+            for (var i = 0; i < part.Indices.Length; i += 3)
+            {
+                var t = (part.Vertices[part.Indices[i]], part.Vertices[part.Indices[i + 1]], part.Vertices[part.Indices[i + 2]]);
+                seen.Add(t);
+                var centre = (mesh.Vertices[t.Item1] + mesh.Vertices[t.Item2] + mesh.Vertices[t.Item3]) / 3f + new Vector3(500, 0, 500);
+                var columns = Math.Min((int)MathF.Ceiling(1000 / cell), 64);
+                inPart.Add(((int)(centre.X / (1000f / columns)), (int)(centre.Z / (1000f / columns))));
+                // Within a square the mesh's own order holds.
+                var at = IndexOfTriangle(mesh.Triangles, t);
+                Assert.True(at > previous, $"{name}: triangles out of order within a part");
+                previous = at;
+            }
+            var only = Assert.Single(inPart);
+            squaresSeen.Add(only);
+        }
+        Assert.Equal(mesh.Triangles.Length / 3, seen.Count);
+        Assert.Equal(mesh.Triangles.Length / 3, seen.Distinct().Count());
+        Assert.Equal(squares, squaresSeen.Count);
+    }
+
+    [Fact]
+    public void Splitting_by_area_drops_triangles_with_indices_out_of_range_and_survives_odd_input()
+    {
+        Vector3[] vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(900, 0, 900)];
+        var parts = MeshSplitter.SplitByArea([0, 1, 2, 0, 2, 9, 1, 3, 2], vertices, 100, 100);
+        Assert.Equal([(0, 1, 2), (1, 3, 2)], parts.SelectMany(p => Enumerable.Range(0, p.Indices.Length / 3)
+            .Select(i => (p.Vertices[p.Indices[i * 3]], p.Vertices[p.Indices[i * 3 + 1]], p.Vertices[p.Indices[i * 3 + 2]]))).Order());
+        Assert.Empty(MeshSplitter.SplitByArea([], vertices, 100, 100));
+        // A vertex far off (or not a number) must not make millions of squares or lose the mesh.
+        Vector3[] wild = [new(0, 0, 0), new(1e30f, 0, 0), new(0, 0, float.NaN)];
+        Assert.Equal(3, MeshSplitter.SplitByArea([0, 1, 2], wild, 100, 100).Sum(p => p.Indices.Length));
+    }
+
+    private static int IndexOfTriangle(int[] triangles, (int, int, int) t)
+    {
+        for (var i = 0; i < triangles.Length; i += 3)
+        {
+            if (triangles[i] == t.Item1 && triangles[i + 1] == t.Item2 && triangles[i + 2] == t.Item3)
+                return i;
+        }
+        return -1;
+    }
+
     [Fact]
     public void Triangles_with_indices_out_of_range_are_dropped()
     {
