@@ -125,28 +125,23 @@ public static class DesktopApp
         var targetFps = int.MinValue;
         long frame = 0;
 
+        // Each pass of the loop draws the scene as the last step left it, hands the frame to the GL,
+        // and steps the scene for the next frame while the GL's threads rasterize this one; only then
+        // does it swap. The step reads the input polled just before it, so the input shown in a frame
+        // is no older than with the step at the top of the frame.
+        var stepMs = Step(scene, window, probe, frame: 1);
+        window.Started();
         while (!Raylib.WindowShouldClose() && !shortcuts.QuitRequested && !quit.Requested)
         {
             frame++;
-            var width = Raylib.GetRenderWidth();
             var height = Raylib.GetRenderHeight();
-            var pixelScale = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
-            InputFeed.Feed(scene.Input, height, pixelScale);
-            SetSurfaceSize(scene, width, height);
+            var width = Raylib.GetRenderWidth();
             var wantedFps = probe is { Uncapped: true } ? 0 : scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60;
             if (wantedFps != targetFps)
             {
                 targetFps = wantedFps;
                 Raylib.SetTargetFPS(targetFps);
             }
-            window.Update();
-
-            probe?.BeforeStep(scene, frame);
-            var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            scene.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
-            var stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
-            if (frame == 1)
-                window.Started();
 
             Raylib.BeginDrawing();
             var camera = scene.MainCamera;
@@ -170,7 +165,16 @@ public static class DesktopApp
                 shortcuts.ScreenshotRequested = false;
                 shotFailed = !SaveScreenshot(path);
             }
+            if (!last)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SystemGl.Flush();
+                Raylib.PollInputEvents();
+                InputFeed.Collect();
+                stepMs = Step(scene, window, probe, frame + 1);
+            }
             Raylib.EndDrawing();
+            InputFeed.Collect();
             if (probe is not null && !probe.AfterFrame(scene, renderer, stepMs))
                 last = true;
             if (last)
@@ -181,6 +185,21 @@ public static class DesktopApp
         }
         scene.Shutdown();
         return 0;
+    }
+
+    /// <summary>One step of the scene with the input gathered since the last one; returns its milliseconds.</summary>
+    private static double Step(E.Scene scene, WindowState window, FrameProbe? probe, long frame)
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        var pixelScale = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
+        InputFeed.Feed(scene.Input, height, pixelScale);
+        SetSurfaceSize(scene, width, height);
+        window.Update();
+        probe?.BeforeStep(scene, frame);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        scene.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>

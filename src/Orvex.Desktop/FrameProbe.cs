@@ -19,7 +19,7 @@ internal abstract class FrameProbe
     {
     }
 
-    /// <summary>After the buffers were swapped; false ends the run.</summary>
+    /// <summary>After the buffers were swapped, with the milliseconds of the step taken while the frame was drawn; false ends the run.</summary>
     public abstract bool AfterFrame(E.Scene scene, SceneRenderer renderer, double stepMs);
 }
 

@@ -199,21 +199,22 @@ public sealed class DemoRenderFigure : ICommandFigure
                 }
                 return true;
             }
+            // A pass draws the last step's scene, then steps for the next frame while the GL draws, then swaps.
+            var frameStart = now - TimeSpan.FromMilliseconds(frameMs);
+            var stepEnd = _stepStart + TimeSpan.FromMilliseconds(stepMs);
             if (Split)
             {
-                var stepEnd = _stepStart + TimeSpan.FromMilliseconds(stepMs);
-                _parts[0][_measured] = (_stepStart - (now - TimeSpan.FromMilliseconds(frameMs))).TotalMilliseconds + stepMs;
-                _parts[1][_measured] = (_scene3D - stepEnd).TotalMilliseconds;
+                _parts[0][_measured] = (stepEnd - _overlays).TotalMilliseconds;
+                _parts[1][_measured] = (_scene3D - frameStart).TotalMilliseconds;
                 _parts[2][_measured] = (_overlays - _scene3D).TotalMilliseconds;
-                _parts[3][_measured] = (now - _overlays).TotalMilliseconds;
+                _parts[3][_measured] = (now - stepEnd).TotalMilliseconds;
                 _parts[4][_measured] = renderer.ShadowPassMs;
             }
             _uploadMaxMs = Math.Max(_uploadMaxMs, renderer.UploadMs);
             if (Trace is { } trace)
             {
-                var stepEnd = _stepStart + TimeSpan.FromMilliseconds(stepMs);
-                trace.EndFrame(scene, frameMs, stepMs, (_scene3D - stepEnd).TotalMilliseconds, (_overlays - _scene3D).TotalMilliseconds,
-                    (now - _overlays).TotalMilliseconds, renderer.UploadMs,
+                trace.EndFrame(scene, frameMs, stepMs, (_scene3D - frameStart).TotalMilliseconds, (_overlays - _scene3D).TotalMilliseconds,
+                    (now - stepEnd).TotalMilliseconds, renderer.UploadMs,
                     $"calls={renderer.DrawCalls} shadow_calls={renderer.ShadowDrawCalls} triangles={renderer.SubmittedTriangles} lit_triangles={renderer.DrawnTriangles} camera={o.Camera.Transform.Position.Y:F0}");
             }
             _frameMs[_measured] = frameMs;

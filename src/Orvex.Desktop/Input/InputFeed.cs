@@ -7,26 +7,35 @@ namespace Orvex.Desktop.Input;
 
 /// <summary>
 /// Copies the window's mouse, wheel and keyboard into the scene's input state before each step.
-/// Touch points are not fed: on the desktop raylib reports the mouse as a touch, which the scene
-/// already sees as the mouse. Main thread.
+/// The window's events may be polled more than once between steps: what a poll reports only until
+/// the next one (wheel turns, typed characters) is gathered after each poll by <see cref="Collect"/>
+/// and handed to the next step whole. Touch points are not fed: on the desktop raylib reports the
+/// mouse as a touch, which the scene already sees as the mouse. Main thread.
 /// </summary>
 internal static class InputFeed
 {
     private static readonly (KeyboardKey Raylib, E.Key Scene)[] Keys = BuildKeyTable();
+    private static readonly PolledInput Polled = new();
+
+    /// <summary>Gathers the last poll's wheel turn and typed characters; call once after every poll of the window's events.</summary>
+    public static void Collect()
+    {
+        Polled.AddWheel(Raylib.GetMouseWheelMove());
+        for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+            Polled.AddCodePoint(cp);
+    }
 
     public static void Feed(E.InputState input, int renderHeight, float pixelScale)
     {
         input.BeginFrame();
         var mouse = Raylib.GetMousePosition() * pixelScale;
         input.MousePosition = new Vector2(mouse.X, renderHeight - mouse.Y);
-        input.ScrollWheel = Raylib.GetMouseWheelMove();
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         foreach (var (rl, key) in Keys)
             input.SetKey(key, Raylib.IsKeyDown(rl));
-        for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
-            AddCodePoint(input, cp);
+        Polled.MoveTo(input);
     }
 
     /// <summary>A typed code point as UTF-16 units (two for code points beyond the basic plane).</summary>
@@ -39,6 +48,27 @@ internal static class InputFeed
         var n = rune.EncodeToUtf16(units);
         for (var i = 0; i < n; i++)
             input.AddTypedCharacter(units[i]);
+    }
+
+    /// <summary>What the polls since the last step reported only once: handed to the next step whole, then forgotten.</summary>
+    internal sealed class PolledInput
+    {
+        private readonly List<int> _typed = [];
+        private float _wheel;
+
+        public void AddWheel(float turn) => _wheel += turn;
+
+        public void AddCodePoint(int codePoint) => _typed.Add(codePoint);
+
+        /// <summary>Into the scene's input of the frame about to be stepped (after its BeginFrame).</summary>
+        public void MoveTo(E.InputState input)
+        {
+            input.ScrollWheel = _wheel;
+            foreach (var cp in _typed)
+                InputFeed.AddCodePoint(input, cp);
+            _wheel = 0;
+            _typed.Clear();
+        }
     }
 
     private static (KeyboardKey, E.Key)[] BuildKeyTable()

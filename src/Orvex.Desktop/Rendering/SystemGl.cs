@@ -29,6 +29,13 @@ internal static unsafe class SystemGl
             ((delegate* unmanaged<void>)f)();
     }
 
+    /// <summary>Hands what was submitted so far to the GL to carry out, without waiting for it.</summary>
+    public static void Flush()
+    {
+        if (Library != 0 && NativeLibrary.TryGetExport(Library, "glFlush", out var f) && f != 0)
+            ((delegate* unmanaged<void>)f)();
+    }
+
     /// <summary>
     /// Sets a parameter of a 2D texture (one raylib does not pass on); false when the system's GL
     /// library cannot be reached. Leaves no texture bound to the active unit.
