@@ -7,9 +7,9 @@ namespace Orvex.VectorMap;
 public sealed partial class EarClipper
 {
     private static bool PointInTriangle(double ax, double ay, double bx, double by, double cx, double cy, double px, double py) =>
-        (cx - px) * (ay - py) >= (ax - px) * (cy - py)
-        && (ax - px) * (by - py) >= (bx - px) * (ay - py)
-        && (bx - px) * (cy - py) >= (cx - px) * (by - py);
+        ((cx - px) * (ay - py) >= (ax - px) * (cy - py))
+        & ((ax - px) * (by - py) >= (bx - px) * (ay - py))
+        & ((bx - px) * (cy - py) >= (cx - px) * (by - py));
 
     private static bool PointInTriangleExceptFirst(double ax, double ay, double bx, double by, double cx, double cy, double px, double py) =>
         !(ax == px && ay == py) && PointInTriangle(ax, ay, bx, by, cx, cy, px, py);

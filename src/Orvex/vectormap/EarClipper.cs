@@ -246,7 +246,8 @@ public sealed partial class EarClipper
         {
             _work++;
             ref var q = ref N(p);
-            if (q.X >= x0 && q.X <= x1 && q.Y >= y0 && q.Y <= y1
+            // One branch for the box test: most points fall outside it, in no predictable order.
+            if ((q.X >= x0) & (q.X <= x1) & (q.Y >= y0) & (q.Y <= y1)
                 && PointInTriangleExceptFirst(ax, ay, bx, by, cx, cy, q.X, q.Y)
                 && Area(q.Prev, p, q.Next) >= 0)
                 return false;
@@ -302,7 +303,7 @@ public sealed partial class EarClipper
         double ax, double ay, double bx, double by, double cx, double cy)
     {
         ref var q = ref N(p);
-        return q.X >= x0 && q.X <= x1 && q.Y >= y0 && q.Y <= y1 && p != a && p != c
+        return (q.X >= x0) & (q.X <= x1) & (q.Y >= y0) & (q.Y <= y1) && p != a && p != c
             && PointInTriangleExceptFirst(ax, ay, bx, by, cx, cy, q.X, q.Y)
             && Area(q.Prev, p, q.Next) >= 0;
     }
