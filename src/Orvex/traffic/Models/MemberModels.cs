@@ -300,24 +300,26 @@ public sealed class MemberModels
 
     /// <summary>
     /// A seated rider: legs down to the pegs, torso leaning forward, arms to the bars, helmet. A tiny
-    /// rider is torso, helmet and one block for both legs.
+    /// rider has one block for both legs and only the top and outer side of each arm.
     /// </summary>
     private static void Rider(ModelBuilder m, float seatZ, float seatY, float lean)
     {
+        var tiny = m.Level == ModelLevel.Tiny;
         var torsoLength = 0.6f;
         var tilt = Angles.Euler(lean, 0, 0);
         var torsoCenter = new Vector3(0, seatY, seatZ) + Vector3.Transform(new Vector3(0, torsoLength * 0.5f, 0), tilt);
         m.Box("jacket", torsoCenter, new Vector3(0.4f, torsoLength, 0.24f), tilt, Sides.Bottom);
         var neck = new Vector3(0, seatY, seatZ) + Vector3.Transform(new Vector3(0, torsoLength, 0), tilt);
         m.Box("helmet", neck + new Vector3(0, 0.14f, 0.02f), new Vector3(0.26f, 0.26f, 0.28f), hidden: Sides.Bottom);
+        var arm = tiny ? Sides.Ends | Sides.Bottom : Sides.Ends;
+        m.Box("jacket", neck + new Vector3(0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0), arm | (tiny ? Sides.Left : Sides.None));
+        m.Box("jacket", neck + new Vector3(-0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0), arm | (tiny ? Sides.Right : Sides.None));
         var legTilt = Angles.Euler(-20, 0, 0);
-        if (m.Level == ModelLevel.Tiny)
+        if (tiny)
         {
             m.Box("trim", new Vector3(0, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.4f, 0.5f, 0.14f), legTilt, Sides.Bottom | Sides.Top);
             return;
         }
-        m.Box("jacket", neck + new Vector3(0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0), Sides.Ends);
-        m.Box("jacket", neck + new Vector3(-0.2f, -0.2f, 0.22f), new Vector3(0.09f, 0.09f, 0.5f), Angles.Euler(35, 0, 0), Sides.Ends);
         m.Box("trim", new Vector3(0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), legTilt, Sides.Bottom | Sides.Top);
         m.Box("trim", new Vector3(-0.14f, seatY - 0.25f, seatZ + 0.2f), new Vector3(0.12f, 0.5f, 0.14f), legTilt, Sides.Bottom | Sides.Top);
     }
