@@ -157,6 +157,35 @@ public sealed class RegistryTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_model_is_left_out_only_where_its_marker_is_drawn_over_it()
+    {
+        var types = Enum.GetValues<Member.Type>();
+        // A row of every type across the view and beyond its edges, and one behind the camera.
+        var members = Enumerable.Range(0, 60).Select(i =>
+            Members.CreateOrUpdateMember(TrafficWorld.At($"m{i}", (i - 30) * 45f, i % 3 * 300f), types[i % types.Length])).ToList();
+        var behind = Members.CreateOrUpdateMember(TrafficWorld.At("behind", 0, -6000), Member.Type.Bus);
+        var markers = new List<ParticipantMarker>();
+        var hiddenSeen = 0;
+        foreach (var distance in new[] { 40f, 300f, 700f, 1100f, 1600f, 3000f })
+        {
+            _world.LookAt(Vector3.Zero, distance, 35);
+            _world.Tick();
+            ParticipantMarkers.Collect(Members, _world.Camera, markers);
+            foreach (var m in members.Append(behind).Where(m => m.Detail.IsUnderMarker))
+            {
+                hiddenSeen++;
+                Assert.True(markers.Any(k => k.Member == m), $"{m.id} ({m.type}) left out without a marker at {distance} m");
+                Assert.All(m.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name != "ring"), r => Assert.Equal(0, r.Mesh!.VertexCount));
+            }
+            Assert.False(behind.Detail.IsUnderMarker, "a model behind the camera may still cast a shadow into the view");
+        }
+        Assert.True(hiddenSeen > 0);
+        _world.LookAt(Vector3.Zero, 40, 35);
+        _world.Tick();
+        Assert.All(members, m => Assert.True(m.SceneObject.GetComponentsInChildren<MeshRenderer>().All(r => r.Mesh!.VertexCount > 0), $"{m.id} still left out"));
+    }
+
     private static Bounds Union(IEnumerable<Bounds> boxes)
     {
         var all = boxes.ToList();

@@ -161,7 +161,7 @@ public sealed class MemberModels
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         renderer.CastShadows = shadows;
-        if (byLevel.Length == 3 && (byLevel[1] != mesh || byLevel[2] != mesh || !shadowWhenTiny))
+        if (byLevel.Length == 3)
             detail.Add(renderer, mesh, byLevel[1], byLevel[2], extent, shadowWhenTiny);
     }
 

@@ -23,7 +23,10 @@ public enum ModelLevel
 /// A zoomed-out view of a busy street thus costs the GL a fraction of the vertices. A finer level
 /// comes back only once the model is a <see cref="Margin"/> above its limit, so a model at a limit
 /// does not switch every frame. A part whose shadow falls within another's at the tiny level (a car's
-/// glass and wheels, within its body's) casts none there. Main thread.
+/// glass and wheels, within its body's) casts none there. Below <see cref="HiddenBelowPixels"/> the
+/// model is not drawn at all while on the screen: its participant's marker is drawn over it
+/// (<see cref="ParticipantMarkers"/>).
+/// Main thread.
 /// </summary>
 public sealed class ModelDetail
 {
@@ -36,10 +39,22 @@ public sealed class ModelDetail
     /// <summary>How much larger than a level's limit a model must be to go back to the finer level.</summary>
     public const float Margin = 1.2f;
 
+    /// <summary>
+    /// Below this height, measured as the markers measure it (along the view), the model is left out
+    /// under its marker. The margin below the markers' own limit covers the camera moving between the
+    /// scene step and the drawing, and models a little larger than the markers' table says.
+    /// </summary>
+    public const float HiddenBelowPixels = ParticipantMarkers.MinModelPixels / Margin;
+
+    private static readonly Mesh None = new("none");
+
     private readonly List<(MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny)> _renderers = [];
     private float _size;
 
     public ModelLevel Level { get; private set; }
+
+    /// <summary>The model is left out: too small to see, its marker stands in for it.</summary>
+    public bool IsUnderMarker { get; private set; }
 
     /// <summary>
     /// A renderer showing <paramref name="full"/>, <paramref name="coarse"/> or <paramref name="tiny"/>
@@ -53,7 +68,7 @@ public sealed class ModelDetail
         var entry = (renderer, new[] { full, coarse, tiny }, renderer.CastShadows, renderer.CastShadows && shadowWhenTiny);
         _renderers.Add(entry);
         _size = MathF.Max(_size, size);
-        Show(entry, Level);
+        Show(entry, Level, IsUnderMarker);
     }
 
     /// <summary>Chooses the meshes for a model at <paramref name="position"/> (world) seen by <paramref name="camera"/>.</summary>
@@ -66,16 +81,22 @@ public sealed class ModelDetail
         var level = For(pixels);
         if (level < Level)
             level = For(pixels / Margin);
-        if (level == Level)
+        // Off the screen or behind the camera a model has no marker, and its shadow may still fall into view.
+        var screen = camera.WorldToScreenPoint(position);
+        var hidden = screen.Z > camera.NearClip
+            && screen.X >= 0 && screen.X <= camera.PixelWidth && screen.Y >= 0 && screen.Y <= camera.PixelHeight
+            && ParticipantMarkers.ModelPixels(_size, screen.Z, camera.FieldOfView, camera.PixelHeight) < HiddenBelowPixels;
+        if (level == Level && hidden == IsUnderMarker)
             return;
         Level = level;
+        IsUnderMarker = hidden;
         foreach (var entry in _renderers)
-            Show(entry, level);
+            Show(entry, level, hidden);
     }
 
-    private static void Show((MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny) entry, ModelLevel level)
+    private static void Show((MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny) entry, ModelLevel level, bool hidden)
     {
-        entry.Renderer.Mesh = entry.ByLevel[(int)level];
+        entry.Renderer.Mesh = hidden ? None : entry.ByLevel[(int)level];
         entry.Renderer.CastShadows = level == ModelLevel.Tiny ? entry.CastsWhenTiny : entry.Casts;
     }
 
