@@ -141,3 +141,58 @@ public sealed class GeometryEdgeTests
         }
     }
 }
+
+/// <summary>Normals computed several at a time against the one-at-a-time formula, bit for bit.</summary>
+public sealed class NormalTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(301)]
+    public void Normals_are_the_same_bits_as_one_vertex_at_a_time(int triangles)
+    {
+        // Each triangle has its own corners, so a corner's sum is its triangle's cross product: sizes
+        // from below the +y cut-off to near the float range, degenerate and non-finite triangles, and
+        // one vertex no triangle uses at the end.
+        var rng = new Random(triangles);
+        float[] scales = [0f, 1e-13f, 1e-7f, 1f, 1e3f, 1e9f, 1e18f];
+        var vertices = new List<Vector3>();
+        for (var t = 0; t < triangles; t++)
+        {
+            var s = scales[t % scales.Length];
+            var a = new Vector3(R(), R(), R()) * s;
+            vertices.Add(a);
+            vertices.Add(a + new Vector3(R(), R(), R()) * s);
+            vertices.Add(t % 11 == 5 ? new Vector3(float.NaN, 0, 1) : a + new Vector3(R(), R(), R()) * s);
+        }
+        vertices.Add(new Vector3(3, 4, 5));
+        var v = vertices.ToArray();
+        var indices = Enumerable.Range(0, 3 * triangles).ToArray();
+
+        var expected = new Vector3[v.Length];
+        for (var i = 0; i < indices.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[i + 1] - v[i], v[i + 2] - v[i]);
+            expected[i] += n;
+            expected[i + 1] += n;
+            expected[i + 2] += n;
+        }
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var len = expected[i].Length();
+            expected[i] = len > 1e-12f ? expected[i] / len : Vector3.UnitY;
+        }
+
+        var actual = Mesh.ComputeNormals(v, indices);
+        for (var i = 0; i < v.Length; i++)
+        {
+            Assert.True(Bits(expected[i]) == Bits(actual[i]), $"vertex {i} of {v.Length}: {expected[i]} expected, {actual[i]} computed");
+        }
+        Assert.Equal(Vector3.UnitY, actual[^1]);
+
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        static (int, int, int) Bits(Vector3 n) =>
+            (BitConverter.SingleToInt32Bits(n.X), BitConverter.SingleToInt32Bits(n.Y), BitConverter.SingleToInt32Bits(n.Z));
+    }
+}

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Orvex.Engine;
 
@@ -129,12 +132,55 @@ public sealed class Mesh
             normals[b] += n;
             normals[c] += n;
         }
-        for (var i = 0; i < normals.Length; i++)
+        Normalize(normals);
+        return normals;
+    }
+
+    /// <summary>
+    /// Each sum divided by its length, +y where the length is 1e-12 or less (or not a number). Four
+    /// vectors at a time where the processor has 128-bit vectors: the same operations in the same order
+    /// as one at a time, so the same bits.
+    /// </summary>
+    internal static void Normalize(Span<Vector3> normals)
+    {
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Four vectors are twelve floats, three registers: x0 y0 z0 x1 | y1 z1 x2 y2 | z2 x3 y3 z3.
+            ref var f = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(normals));
+            var min = Vector128.Create(1e-12f);
+            var up0 = Vector128.Create(0f, 1f, 0f, 0f);
+            var up1 = Vector128.Create(1f, 0f, 0f, 1f);
+            var up2 = Vector128.Create(0f, 0f, 1f, 0f);
+            var spread0 = Vector128.Create(0, 0, 0, 1);
+            var spread1 = Vector128.Create(1, 1, 2, 2);
+            var spread2 = Vector128.Create(2, 3, 3, 3);
+            for (; i + 4 <= normals.Length; i += 4)
+            {
+                ref var q = ref Unsafe.Add(ref f, 3 * i);
+                var v0 = Vector128.LoadUnsafe(ref q);
+                var v1 = Vector128.LoadUnsafe(ref q, 4);
+                var v2 = Vector128.LoadUnsafe(ref q, 8);
+                var s0 = v0 * v0;
+                var s1 = v1 * v1;
+                var s2 = v2 * v2;
+                // (x² + y²) + z², as Vector3.Length sums them.
+                var len = Vector128.Sqrt(Vector128.Create(
+                    s0.GetElement(0) + s0.GetElement(1) + s0.GetElement(2),
+                    s0.GetElement(3) + s1.GetElement(0) + s1.GetElement(1),
+                    s1.GetElement(2) + s1.GetElement(3) + s2.GetElement(0),
+                    s2.GetElement(1) + s2.GetElement(2) + s2.GetElement(3)));
+                var ok = Vector128.GreaterThan(len, min).AsInt32();
+                Vector128.ConditionalSelect(Vector128.Shuffle(ok, spread0).AsSingle(), v0 / Vector128.Shuffle(len, spread0), up0).StoreUnsafe(ref q);
+                Vector128.ConditionalSelect(Vector128.Shuffle(ok, spread1).AsSingle(), v1 / Vector128.Shuffle(len, spread1), up1).StoreUnsafe(ref q, 4);
+                Vector128.ConditionalSelect(Vector128.Shuffle(ok, spread2).AsSingle(), v2 / Vector128.Shuffle(len, spread2), up2).StoreUnsafe(ref q, 8);
+            }
+        }
+        for (; i < normals.Length; i++)
         {
             var len = normals[i].Length();
             normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
-        return normals;
     }
 
     /// <summary>Prepares the mesh for drawing. The data is already in drawing order; kept as a hook for the backend.</summary>
