@@ -176,14 +176,14 @@ public sealed class RegistryTests : IDisposable
             {
                 hiddenSeen++;
                 Assert.True(markers.Any(k => k.Member == m), $"{m.id} ({m.type}) left out without a marker at {distance} m");
-                Assert.All(m.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name != "ring"), r => Assert.Equal(0, r.Mesh!.VertexCount));
+                Assert.All(m.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name != "ring"), r => Assert.Null(r.Mesh));
             }
             Assert.False(behind.Detail.IsUnderMarker, "a model behind the camera may still cast a shadow into the view");
         }
         Assert.True(hiddenSeen > 0);
         _world.LookAt(Vector3.Zero, 40, 35);
         _world.Tick();
-        Assert.All(members, m => Assert.True(m.SceneObject.GetComponentsInChildren<MeshRenderer>().All(r => r.Mesh!.VertexCount > 0), $"{m.id} still left out"));
+        Assert.All(members, m => Assert.True(m.SceneObject.GetComponentsInChildren<MeshRenderer>().All(r => r.Mesh is { VertexCount: > 0 }), $"{m.id} still left out"));
     }
 
     private static Bounds Union(IEnumerable<Bounds> boxes)

@@ -46,8 +46,6 @@ public sealed class ModelDetail
     /// </summary>
     public const float HiddenBelowPixels = ParticipantMarkers.MinModelPixels / Margin;
 
-    private static readonly Mesh None = new("none");
-
     private readonly List<(MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny)> _renderers = [];
     private float _size;
 
@@ -96,7 +94,8 @@ public sealed class ModelDetail
 
     private static void Show((MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny) entry, ModelLevel level, bool hidden)
     {
-        entry.Renderer.Mesh = hidden ? None : entry.ByLevel[(int)level];
+        // No mesh: the renderer draws nothing, and picking finds the marker instead.
+        entry.Renderer.Mesh = hidden ? null : entry.ByLevel[(int)level];
         entry.Renderer.CastShadows = level == ModelLevel.Tiny ? entry.CastsWhenTiny : entry.Casts;
     }
 
