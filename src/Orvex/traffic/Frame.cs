@@ -35,11 +35,17 @@ public sealed class Frame
     /// map origin); the subtraction runs in double precision before narrowing.
     /// </summary>
     /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
-    public static Frame FromV2XObstacle(Obstacle obstacle, Point offset)
+    public static Frame FromV2XObstacle(Obstacle obstacle, Point offset) => Unplaced(obstacle).Place(offset);
+
+    /// <summary>
+    /// The part of <see cref="FromV2XObstacle"/> that does not depend on the map origin, on any thread:
+    /// the connection's worker reads its obstacles there, so the main thread only places them.
+    /// </summary>
+    public static UnplacedFrame Unplaced(Obstacle obstacle)
     {
         ArgumentNullException.ThrowIfNull(obstacle);
         CoordUtil.LonLatToWebMercator(obstacle.Lng, obstacle.Lat, out var mx, out var my);
-        return new Frame
+        var frame = new Frame
         {
             id = obstacle.Id,
             ts = obstacle.Ts,
@@ -48,8 +54,8 @@ public sealed class Frame
             lon = obstacle.Lng,
             lat = obstacle.Lat,
             prediction = string.Equals(Attrs.Get(obstacle.Attrs, "source"), "257", StringComparison.Ordinal),
-            pos = new Vector3((float)(mx - offset.x), 0f, (float)(my - offset.y)),
-        }.CheckFinite();
+        };
+        return new UnplacedFrame(frame, mx, my);
     }
 
     /// <summary>
@@ -68,4 +74,19 @@ public sealed class Frame
         CultureInfo.InvariantCulture,
         "Frame{{id:{0}, ts:{1}, hea:{2}, pos:({3}, {4}, {5}), spd:{6}}}",
         id, ts, hea, pos.X, pos.Y, pos.Z, spd);
+}
+
+/// <summary>A frame read from an obstacle, its Web Mercator position kept until it is placed against the map origin.</summary>
+public readonly struct UnplacedFrame(Frame frame, double mercatorX, double mercatorY)
+{
+    /// <summary>
+    /// The frame at its place against <paramref name="offset"/> (Web Mercator metres of the map origin),
+    /// subtracted in double precision before narrowing. Once only: the frame is the one given out.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
+    public Frame Place(Point offset)
+    {
+        frame.pos = new Vector3((float)(mercatorX - offset.x), 0f, (float)(mercatorY - offset.y));
+        return frame.CheckFinite();
+    }
 }

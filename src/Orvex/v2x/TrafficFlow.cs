@@ -113,8 +113,9 @@ public sealed class TrafficFlow : Component
     // The scene's work queue, where the connection's threads hand their results; set at creation.
     private WorkQueue _queue = new();
 
-    // The received obstacles, applied a few milliseconds per frame; made at the creation step.
-    private PassBacklog<Obstacle>? _obstacles;
+    // The received obstacles, read on the connection's worker and applied a few milliseconds per
+    // frame; made at the creation step.
+    private PassBacklog<Received>? _obstacles;
     private string? _clientId;
 
     // The connection error the status handler last acted on: an error already answered by a reconnect
@@ -275,7 +276,7 @@ public sealed class TrafficFlow : Component
     {
         var backlog = _obstacles ?? throw new InvalidOperationException($"{nameof(TrafficFlow)} takes no snapshot before its creation step.");
         // What was received before the moment still goes first, all of it now.
-        backlog.Add([.. obstacles]);
+        backlog.Add(Read([.. obstacles]));
         backlog.Finish();
         if (events is not null)
             Events().CreateOrUpdateEvent(events.EventInfo);
@@ -288,7 +289,7 @@ public sealed class TrafficFlow : Component
     {
         _clock = Scene.Clock;
         _queue = Scene.WorkQueue;
-        _obstacles = new PassBacklog<Obstacle>(ApplyObstacle, e => Log.E(TAG, e), Scene.BudgetTimestamp);
+        _obstacles = new PassBacklog<Received>(ApplyObstacle, e => Log.E(TAG, e), Scene.BudgetTimestamp);
         trafficMembers = GetComponent<TrafficMembers>() ?? trafficMembers;
         trafficEvents = GetComponent<TrafficEvents>() ?? trafficEvents;
         // A server's orderly close ends the link at once instead of leaving it green until the silence rule.
@@ -578,7 +579,7 @@ public sealed class TrafficFlow : Component
     {
         if (response is null || response.Obstacle.Count == 0)
             return;
-        var obstacles = response.Obstacle;
+        var obstacles = Read(response.Obstacle);
         _queue.Enqueue(() =>
         {
             if (IsDestroyed || _obstacles is null)
@@ -596,19 +597,38 @@ public sealed class TrafficFlow : Component
                 Events().CreateOrUpdateEvent(list);
         });
 
+    /// <summary>
+    /// An obstacle as read where it was received (the connection's worker): all of it that needs
+    /// nothing of the scene, so that the main thread, which applies thousands a second, does not read
+    /// the decoded message again. Without an obstacle, applying it fails as applying none would.
+    /// </summary>
+    private readonly record struct Received(Obstacle? Obstacle, UnplacedFrame Frame, string? Plate, Member.Type Type);
+
+    /// <summary>Any thread: the obstacles of one pass, read in their order.</summary>
+    private static Received[] Read(IReadOnlyList<Obstacle?> obstacles)
+    {
+        var read = new Received[obstacles.Count];
+        for (var i = 0; i < read.Length; i++)
+        {
+            var o = obstacles[i];
+            read[i] = o is null ? default : new Received(o, Frame.Unplaced(o), o.Plate, Member.ConvertType(o.Type));
+        }
+        return read;
+    }
+
     /// <summary>One obstacle of a pass; one that throws ends its pass and the rest of the response is skipped.</summary>
-    private void ApplyObstacle(Obstacle obstacle)
+    private void ApplyObstacle(Received obstacle)
     {
         if (IsDestroyed)
             return;
         var members = Members();
-        var frame = Frame.FromV2XObstacle(obstacle, members.Origin);
+        var frame = obstacle.Obstacle is null ? Frame.FromV2XObstacle(null!, members.Origin) : obstacle.Frame.Place(members.Origin);
         if (!string.IsNullOrEmpty(hostPlate) && string.Equals(obstacle.Plate, hostPlate, StringComparison.Ordinal))
         {
             members.HostMember().UpdateFrame(frame);
             return;
         }
-        var member = members.CreateOrUpdateMember(frame, Member.ConvertType(obstacle.Type));
+        var member = members.CreateOrUpdateMember(frame, obstacle.Type);
         member.plate = obstacle.Plate;
     }
 
