@@ -109,7 +109,60 @@ public sealed class PhysicsWorld
     private Mesh?[] _builtMeshes = [];
     private int[] _builtMeshVersions = [];
 
+    private long _builds;
+
+    // The owning scene's activation stamp: what a collider's activity was worked out against.
+    internal Func<long>? activationStamp;
+
     public IReadOnlyList<MeshCollider> Colliders => _colliders;
+
+    /// <summary>The colliders as they were when <see cref="PrepareConcurrentCasts"/> readied them.</summary>
+    public readonly record struct CastState(long Builds, long Activation);
+
+    /// <summary>
+    /// Readies the colliders for casts from several threads at once: the hierarchy is brought up to
+    /// date and every collider's box, local frame and activity are worked out now, so that
+    /// <see cref="RaycastConcurrent"/> only reads. Main thread, with no cast running.
+    /// </summary>
+    public CastState PrepareConcurrentCasts()
+    {
+        Refresh();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.TryGetWorldBounds(out _))
+                continue;
+            _ = c.Transform.HasWorldInverse;
+            _ = c.SceneObject.ActiveInHierarchy;
+        }
+        return State;
+    }
+
+    /// <summary>
+    /// Whether a cast now finds what it found when <paramref name="state"/> was taken: no collider has
+    /// come, gone, moved or changed its mesh, and no object was (de)activated or re-parented since.
+    /// A collider's own enabled flag and its object's layer are not watched. Main thread.
+    /// </summary>
+    public bool IsUnchanged(CastState state)
+    {
+        Refresh();
+        return State == state;
+    }
+
+    private CastState State => new(_builds, activationStamp?.Invoke() ?? 0);
+
+    /// <summary>
+    /// <see cref="Raycast"/> as a worker may make it, many at once, between <see cref="PrepareConcurrentCasts"/>
+    /// and the next change to the scene (which the main thread must not make meanwhile): the same
+    /// answer, and nothing written.
+    /// </summary>
+    public bool RaycastConcurrent(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        var cast = new Cast(ray, maxDistance, layerMask);
+        _broadphase.Raycast(this, ref cast, ref hit);
+        return cast.BestIndex >= 0;
+    }
 
     /// <summary>
     /// The nearest hit on an active collider whose layer is in <paramref name="layerMask"/>, within
@@ -274,6 +327,7 @@ public sealed class PhysicsWorld
             _builtMeshVersions[i] = mesh?.Version ?? 0;
         }
         _broadphase.Build();
+        _builds++;
         _collidersChanged = false;
         _builtMoveStamp = _moveStamp;
         _seenMeshStamp = meshStamp;

@@ -37,7 +37,7 @@ public sealed partial class Scene
         BudgetTimestamp = clock is ManualClock manual ? manual.GetTimestamp : System.Diagnostics.Stopwatch.GetTimestamp;
         Time = new FrameTime();
         Input = new InputState();
-        Physics = new PhysicsWorld();
+        Physics = new PhysicsWorld { activationStamp = () => ActivationStamp };
         Routines = new RoutineRunner(this);
         Ui = new UiSystem(this);
         Context = new MainThreadContext();

@@ -14,6 +14,13 @@ public sealed class PassBacklog<T>(Action<T> apply, Action<Exception> failed, Fu
     /// <summary>Milliseconds per frame the passes may take.</summary>
     public double budgetMs = 3;
 
+    /// <summary>
+    /// When set, called before an item is applied that no earlier call covered, with the pass and that
+    /// item's index: work for many items at once (on workers) is done there, ahead of applying them in
+    /// order. It returns the index up to which it worked, and must not throw.
+    /// </summary>
+    public Func<IReadOnlyList<T>, int, int>? ahead;
+
     private readonly Queue<Pass> _passes = new();
     private long _frame = long.MinValue;
     private long _spentTicks;
@@ -56,6 +63,7 @@ public sealed class PassBacklog<T>(Action<T> apply, Action<Exception> failed, Fu
             {
                 if (!whole && _ranThisFrame && _spentTicks >= budgetTicks)
                     return;
+                Ahead(pass);
                 var item = pass.Items[pass.Next++];
                 _ranThisFrame = true;
                 try
@@ -83,7 +91,10 @@ public sealed class PassBacklog<T>(Action<T> apply, Action<Exception> failed, Fu
             try
             {
                 while (pass.Next < pass.Items.Count)
+                {
+                    Ahead(pass);
                     apply(pass.Items[pass.Next++]);
+                }
             }
             catch (Exception e)
             {
@@ -92,10 +103,19 @@ public sealed class PassBacklog<T>(Action<T> apply, Action<Exception> failed, Fu
         }
     }
 
+    private void Ahead(Pass pass)
+    {
+        if (ahead is not null && pass.Next >= pass.AheadTo)
+            pass.AheadTo = ahead(pass.Items, pass.Next);
+    }
+
     private sealed class Pass(IReadOnlyList<T> items)
     {
         public IReadOnlyList<T> Items { get; } = items;
 
         public int Next { get; set; }
+
+        /// <summary>Items before this index have had their work done ahead.</summary>
+        public int AheadTo { get; set; }
     }
 }

@@ -30,6 +30,26 @@ public sealed class Frame
     /// <summary>Scene position; y is filled in by the ground search.</summary>
     public Vector3 pos;
 
+    // The ground search for this frame, made ahead on a worker; taken at most once.
+    private GroundAhead? _groundAhead;
+
+    internal void SetGroundAhead(GroundAhead ground) => _groundAhead = ground;
+
+    /// <summary>
+    /// Sets the height from the search made ahead when it was made for this position, this starting
+    /// height and the colliders as they are now, exactly what the search would find again; false otherwise.
+    /// </summary>
+    internal bool TakeGroundAhead(Engine.PhysicsWorld physics, float refer)
+    {
+        if (_groundAhead is not { } g)
+            return false;
+        _groundAhead = null;
+        if (g.X != pos.X || g.Z != pos.Z || BitConverter.SingleToInt32Bits(g.Refer) != BitConverter.SingleToInt32Bits(refer) || !physics.IsUnchanged(g.State))
+            return false;
+        pos.Y = g.Y;
+        return true;
+    }
+
     /// <summary>
     /// A frame from a V2X obstacle placed against <paramref name="offset"/> (Web Mercator metres of the
     /// map origin); the subtraction runs in double precision before narrowing.
@@ -84,9 +104,16 @@ public readonly struct UnplacedFrame(Frame frame, double mercatorX, double merca
     /// subtracted in double precision before narrowing. Once only: the frame is the one given out.
     /// </summary>
     /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
+    /// <summary>The frame, not yet placed, and the position <see cref="Place"/> would give it (y = 0); changes nothing.</summary>
+    internal Frame Peek(Point offset, out Vector3 position)
+    {
+        position = new Vector3((float)(mercatorX - offset.x), 0f, (float)(mercatorY - offset.y));
+        return frame;
+    }
+
     public Frame Place(Point offset)
     {
-        frame.pos = new Vector3((float)(mercatorX - offset.x), 0f, (float)(mercatorY - offset.y));
+        Peek(offset, out frame.pos);
         return frame.CheckFinite();
     }
 }

@@ -40,9 +40,6 @@ public sealed class Member : Component
 
     public const float GroundSearchDistance = 500f;
 
-    // One ray shared by every ground search (main thread only).
-    private static Ray _ray;
-
     public string? id;
 
     public string? plate;
@@ -150,12 +147,31 @@ public sealed class Member : Component
     public static bool FixY(PhysicsWorld physics, ref Vector3 position, float refer, int t)
     {
         ArgumentNullException.ThrowIfNull(physics);
+        return FixY(physics, ref position, refer, t, concurrent: false);
+    }
+
+    /// <summary>
+    /// The ground search of a frame from <paramref name="refer"/> (t = 0) made ahead, on a worker, between
+    /// <see cref="PhysicsWorld.PrepareConcurrentCasts"/> and any change to the scene; <see cref="UpdateFrame"/>
+    /// takes it when its frame, height and colliders are still those it was made for.
+    /// </summary>
+    internal static GroundAhead SearchAhead(PhysicsWorld physics, PhysicsWorld.CastState state, Vector3 position, float refer)
+    {
+        FixY(physics, ref position, refer, 0, concurrent: true);
+        return new GroundAhead(state, position.X, position.Z, refer, position.Y);
+    }
+
+    private static bool FixY(PhysicsWorld physics, ref Vector3 position, float refer, int t, bool concurrent)
+    {
         var spanChecked = false;
         for (; t <= 100; t += 5)
         {
             var h = (float)t + refer == 0f ? 200f : refer + 2f * t;
-            _ray = new Ray(new Vector3(position.X, h, position.Z), new Vector3(0f, -1f, 0f));
-            if (physics.Raycast(_ray, out var hit, GroundSearchDistance, GroundLayerMask))
+            var ray = new Ray(new Vector3(position.X, h, position.Z), new Vector3(0f, -1f, 0f));
+            RaycastHit hit;
+            if (concurrent
+                ? physics.RaycastConcurrent(ray, out hit, GroundSearchDistance, GroundLayerMask)
+                : physics.Raycast(ray, out hit, GroundSearchDistance, GroundLayerMask))
             {
                 position.Y = hit.Point.Y;
                 return true;
@@ -166,7 +182,7 @@ public sealed class Member : Component
             if (!spanChecked)
             {
                 spanChecked = true;
-                if (!AnyHitBelowLaterStarts(physics, position, refer, t))
+                if (!AnyHitBelowLaterStarts(physics, position, refer, t, concurrent))
                     break;
             }
         }
@@ -175,7 +191,7 @@ public sealed class Member : Component
     }
 
     /// <summary>Whether one cast covering every later start of the search (t past <paramref name="t"/>) and their reach hits anything.</summary>
-    private static bool AnyHitBelowLaterStarts(PhysicsWorld physics, Vector3 position, float refer, int t)
+    private static bool AnyHitBelowLaterStarts(PhysicsWorld physics, Vector3 position, float refer, int t, bool concurrent)
     {
         var top = float.NegativeInfinity;
         var bottom = float.PositiveInfinity;
@@ -189,7 +205,10 @@ public sealed class Member : Component
             return false;
         // A metre more each way: reaching too far only costs the casts that follow.
         var ray = new Ray(new Vector3(position.X, top + 1f, position.Z), new Vector3(0f, -1f, 0f));
-        return physics.Raycast(ray, out _, top - bottom + GroundSearchDistance + 2f, GroundLayerMask);
+        var reach = top - bottom + GroundSearchDistance + 2f;
+        return concurrent
+            ? physics.RaycastConcurrent(ray, out _, reach, GroundLayerMask)
+            : physics.Raycast(ray, out _, reach, GroundLayerMask);
     }
 
     /// <summary>
@@ -204,7 +223,8 @@ public sealed class Member : Component
         lastFrameTime = now;
         _staleLook.Apply(SceneObject, false);
         var refer = prevFrame?.pos.Y ?? 0f;
-        FixY(Scene.Physics, ref frame.pos, refer, 0);
+        if (!frame.TakeGroundAhead(Scene.Physics, refer))
+            FixY(Scene.Physics, ref frame.pos, refer, 0);
         if (drawTrail && prevFrame is not null)
             FrameDebug.Draw(frame, TrailSeconds, frame.prediction ? PredictedTrailColor : MeasuredTrailColor);
 
@@ -310,3 +330,6 @@ public sealed class Member : Component
         Transform.SetLocalPositionAndRotation(position, Angles.Heading(heading));
     }
 }
+
+/// <summary>A frame's ground search made ahead: for which colliders, position and starting height, and the height it found.</summary>
+internal readonly record struct GroundAhead(PhysicsWorld.CastState State, float X, float Z, float Refer, float Y);

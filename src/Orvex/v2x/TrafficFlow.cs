@@ -116,6 +116,17 @@ public sealed class TrafficFlow : Component
     // The received obstacles, read on the connection's worker and applied a few milliseconds per
     // frame; made at the creation step.
     private PassBacklog<Received>? _obstacles;
+
+    // The batch whose ground searches are being made ahead (see SearchGroundAhead).
+    private readonly Action<int> _searchOneAhead;
+    private IReadOnlyList<Received>? _aheadItems;
+    private TrafficMembers? _aheadRegistry;
+    private Point _aheadOffset;
+    private PhysicsWorld.CastState _aheadState;
+    private string? _aheadHostPlate;
+    private PhysicsWorld? _aheadPhysics;
+
+    public TrafficFlow() => _searchOneAhead = SearchOneAhead;
     private string? _clientId;
 
     // The connection error the status handler last acted on: an error already answered by a reconnect
@@ -289,7 +300,7 @@ public sealed class TrafficFlow : Component
     {
         _clock = Scene.Clock;
         _queue = Scene.WorkQueue;
-        _obstacles = new PassBacklog<Received>(ApplyObstacle, e => Log.E(TAG, e), Scene.BudgetTimestamp);
+        _obstacles = new PassBacklog<Received>(ApplyObstacle, e => Log.E(TAG, e), Scene.BudgetTimestamp) { ahead = SearchGroundAhead };
         trafficMembers = GetComponent<TrafficMembers>() ?? trafficMembers;
         trafficEvents = GetComponent<TrafficEvents>() ?? trafficEvents;
         // A server's orderly close ends the link at once instead of leaving it green until the silence rule.
@@ -614,6 +625,59 @@ public sealed class TrafficFlow : Component
             read[i] = o is null ? default : new Received(o, Frame.Unplaced(o), o.Plate, Member.ConvertType(o.Type));
         }
         return read;
+    }
+
+    /// <summary>Obstacles whose ground searches are made ahead at once, on workers.</summary>
+    public const int GroundAheadCount = 128;
+
+    /// <summary>
+    /// The ground searches of the next <see cref="GroundAheadCount"/> obstacles from <paramref name="start"/>,
+    /// made at once on workers while this thread waits: each from the height its member stands at now,
+    /// against the colliders as they are now. Applying an obstacle takes its search only while both
+    /// still hold (see <see cref="Frame.TakeGroundAhead"/>), so the heights are the ones the search
+    /// made there would find. Returns the index up to which searches were made.
+    /// </summary>
+    private int SearchGroundAhead(IReadOnlyList<Received> items, int start)
+    {
+        var end = Math.Min(items.Count, start + GroundAheadCount);
+        if (IsDestroyed || trafficMembers is not { } registry || end - start < 2)
+            return end;
+        try
+        {
+            _aheadItems = items;
+            _aheadOffset = registry.Origin;
+            _aheadRegistry = registry;
+            _aheadPhysics = Scene.Physics;
+            _aheadHostPlate = hostPlate;
+            _aheadState = _aheadPhysics.PrepareConcurrentCasts();
+            Parallel.For(start, end, _searchOneAhead);
+        }
+        catch (Exception e)
+        {
+            // Nothing is lost: a frame without a search made ahead is searched when it is applied,
+            // where a fault of the colliders ends its pass as it always did.
+            Log.E(TAG, $"Ground search ahead: {(e as AggregateException)?.InnerException ?? e}");
+        }
+        finally
+        {
+            _aheadItems = null;
+            _aheadRegistry = null;
+            _aheadPhysics = null;
+        }
+        return end;
+    }
+
+    // Worker: reads the registry and the colliders only; the main thread waits for the whole batch.
+    private void SearchOneAhead(int i)
+    {
+        var item = _aheadItems![i];
+        if (item.Obstacle is null || !string.IsNullOrEmpty(_aheadHostPlate) && string.Equals(item.Plate, _aheadHostPlate, StringComparison.Ordinal))
+            return;
+        var frame = item.Frame.Peek(_aheadOffset, out var position);
+        if (frame.id is null || !float.IsFinite(position.X) || !float.IsFinite(position.Z))
+            return;
+        var refer = _aheadRegistry!.members.TryGetValue(frame.id, out var member) ? member.prevFrame?.pos.Y ?? 0f : 0f;
+        frame.SetGroundAhead(Member.SearchAhead(_aheadPhysics!, _aheadState, position, refer));
     }
 
     /// <summary>One obstacle of a pass; one that throws ends its pass and the rest of the response is skipped.</summary>

@@ -120,6 +120,68 @@ public sealed class MemberTests : IDisposable
         Assert.Equal(30f, p.Y);
     }
 
+    [Fact]
+    public void Ground_searches_made_ahead_on_workers_find_what_the_search_in_place_finds()
+    {
+        _world.AddGround(11.5f);
+        _world.AddGround(20f, size: 30);
+        _world.AddGround(40f, size: 10, x: 300);
+        // (x, z, starting height): on the deck, under it, rising to a higher ground, beyond all ground.
+        (float X, float Z, float Refer)[] cases = [(0, 0, 0), (0, 0, 12), (5, 5, 19), (300, 0, 12), (300, 0, 0), (5000, 0, 7), (5000, 0, 0)];
+        var physics = _world.Scene.Physics;
+        var state = physics.PrepareConcurrentCasts();
+        var ahead = new float[cases.Length];
+        Parallel.For(0, cases.Length * 50, i =>
+        {
+            var (x, z, refer) = cases[i % cases.Length];
+            ahead[i % cases.Length] = Member.SearchAhead(physics, state, new Vector3(x, 0, z), refer).Y;
+        });
+        for (var i = 0; i < cases.Length; i++)
+        {
+            var p = new Vector3(cases[i].X, 0, cases[i].Z);
+            Member.FixY(ref p, cases[i].Refer, 0);
+            Assert.Equal(p.Y, ahead[i]);
+        }
+        Assert.True(physics.IsUnchanged(state));
+    }
+
+    public static TheoryData<string, Action<Scene, MeshCollider>, float> ChangesAfterTheSearchAhead => new()
+    {
+        { "nothing", (_, _) => { }, 42f },
+        { "the ground moved", (_, ground) => ground.Transform.Position = new Vector3(0, 7, 0), 7f },
+        { "a collider came", (scene, _) => new SceneObject(scene, "lower").AddComponent<MeshCollider>(c => c.SharedMesh = Meshes.Quad(100, 100)), 3f },
+        { "the ground went", (scene, ground) => scene.DestroyImmediate(ground.SceneObject), 3f },
+        { "an object was deactivated", (scene, _) => new SceneObject(scene, "other").SetActive(false), 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterTheSearchAhead))]
+    public void A_ground_search_made_ahead_is_taken_only_while_the_colliders_are_as_they_were(string change, Action<Scene, MeshCollider> act, float expected)
+    {
+        var ground = _world.AddGround(3f);
+        var member = _world.Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
+        Assert.Equal(3f, member.Transform.Position.Y);
+        // A made-up height stands for the search made ahead, so that taking it shows.
+        var frame = TrafficWorld.At("a", 1, 1);
+        frame.SetGroundAhead(new GroundAhead(_world.Scene.Physics.PrepareConcurrentCasts(), 1, 1, 3f, 42f));
+        act(_world.Scene, ground);
+        _world.Members.CreateOrUpdateMember(frame, Member.Type.Car);
+        Assert.True(expected == frame.pos.Y, $"after '{change}': {frame.pos.Y}, not {expected}");
+    }
+
+    [Theory]
+    [InlineData(2f, 1f, 3f)]  // made for another position
+    [InlineData(1f, 1f, 10f)] // made from another starting height
+    public void A_ground_search_made_ahead_for_another_place_is_not_taken(float x, float z, float refer)
+    {
+        _world.AddGround(3f);
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("a", 0, 0), Member.Type.Car);
+        var frame = TrafficWorld.At("a", 1, 1);
+        frame.SetGroundAhead(new GroundAhead(_world.Scene.Physics.PrepareConcurrentCasts(), x, z, refer, 42f));
+        _world.Members.CreateOrUpdateMember(frame, Member.Type.Car);
+        Assert.Equal(3f, frame.pos.Y);
+    }
+
     [Theory]
     [InlineData(12f, 205f)]   // only the last start (212 m) is above it
     [InlineData(0f, -480f)]   // a first frame: missed from 200 m, reached from the start at 10 m
