@@ -110,6 +110,12 @@ public sealed class PhysicsWorld
     private int[] _builtMeshVersions = [];
 
     private long _builds;
+    private long _preparations;
+    // Each collider's activity when the colliders were last readied, and the latest activation stamp
+    // at which they were all found as active as then.
+    private bool[] _preparedActive = [];
+    private long _verifiedActivation;
+    private long _refusedActivation = -1;
 
     // The owning scene's activation stamp: what a collider's activity was worked out against.
     internal Func<long>? activationStamp;
@@ -117,7 +123,7 @@ public sealed class PhysicsWorld
     public IReadOnlyList<MeshCollider> Colliders => _colliders;
 
     /// <summary>The colliders as they were when <see cref="PrepareConcurrentCasts"/> readied them.</summary>
-    public readonly record struct CastState(long Builds, long Activation);
+    public readonly record struct CastState(long Builds, long Activation, long Preparation);
 
     /// <summary>
     /// Readies the colliders for casts from several threads at once: the hierarchy is brought up to
@@ -127,29 +133,55 @@ public sealed class PhysicsWorld
     public CastState PrepareConcurrentCasts()
     {
         Refresh();
+        if (_preparedActive.Length < _colliders.Count)
+            _preparedActive = new bool[Math.Max(_colliders.Count, _preparedActive.Length * 2)];
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            _preparedActive[i] = c.SceneObject.ActiveInHierarchy;
             if (!c.TryGetWorldBounds(out _))
                 continue;
             _ = c.Transform.HasWorldInverse;
-            _ = c.SceneObject.ActiveInHierarchy;
         }
-        return State;
+        _preparations++;
+        var activation = Activation;
+        _verifiedActivation = activation;
+        return new CastState(_builds, activation, _preparations);
     }
 
     /// <summary>
     /// Whether a cast now finds what it found when <paramref name="state"/> was taken: no collider has
-    /// come, gone, moved or changed its mesh, and no object was (de)activated or re-parented since.
+    /// come, gone, moved or changed its mesh, and none has been (de)activated since (when other objects
+    /// were, the colliders of the latest preparation are looked at again, once for each change).
     /// A collider's own enabled flag and its object's layer are not watched. Main thread.
     /// </summary>
     public bool IsUnchanged(CastState state)
     {
         Refresh();
-        return State == state;
+        if (state.Builds != _builds)
+            return false;
+        var activation = Activation;
+        if (state.Activation == activation)
+            return true;
+        if (state.Preparation != _preparations)
+            return false;
+        if (_verifiedActivation == activation)
+            return true;
+        if (_refusedActivation == activation)
+            return false;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i].SceneObject.ActiveInHierarchy != _preparedActive[i])
+            {
+                _refusedActivation = activation;
+                return false;
+            }
+        }
+        _verifiedActivation = activation;
+        return true;
     }
 
-    private CastState State => new(_builds, activationStamp?.Invoke() ?? 0);
+    private long Activation => activationStamp?.Invoke() ?? 0;
 
     /// <summary>
     /// <see cref="Raycast"/> as a worker may make it, many at once, between <see cref="PrepareConcurrentCasts"/>

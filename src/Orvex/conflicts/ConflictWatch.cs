@@ -42,6 +42,9 @@ public sealed class ConflictWatch : Component
     private bool _indexOfIdBuilt;
     private readonly Func<SelectedConflict, bool> _onScreen;
     private double _now;
+    // Collections made so far, and whether the step that made the last one is still running.
+    private long _step;
+    private bool _collecting;
 
     public ConflictWatch() => _onScreen = OnScreen;
 
@@ -60,6 +63,15 @@ public sealed class ConflictWatch : Component
     public Member? MemberOf(string id)
     {
         ArgumentNullException.ThrowIfNull(id);
+        // While the step that collected the tracks runs, the registry still holds what it collected:
+        // a member found there under the id and marked as collected in this step is that track's.
+        if (_collecting && trafficMembers is { } registry)
+        {
+            if (id == HostId && _hostIndex >= 0)
+                return _members[_hostIndex];
+            if (registry.members.TryGetValue(id, out var m) && m.id == id && ReferenceEquals(m.conflictWatch, this) && m.conflictStep == _step)
+                return m;
+        }
         if (!_indexOfIdBuilt)
         {
             // Built once a step, on the first ask: held conflicts ask by id, many of them in a dense scene.
@@ -115,7 +127,15 @@ public sealed class ConflictWatch : Component
         _finder.horizon = horizon;
         _finder.Find(Tracks, _hostIndex);
         _now = Scene.Clock.NowUnixMs / 1000.0;
-        Selection.Update(_finder.Pairs, Tracks, _now, onScreenOnly && Scene.MainCamera is not null ? _onScreen : null);
+        _collecting = true;
+        try
+        {
+            Selection.Update(_finder.Pairs, Tracks, _now, onScreenOnly && Scene.MainCamera is not null ? _onScreen : null);
+        }
+        finally
+        {
+            _collecting = false;
+        }
     }
 
     private void Collect(TrafficMembers registry)
@@ -126,6 +146,7 @@ public sealed class ConflictWatch : Component
             _tracks = new ConflictTrack[Math.Max(capacity, _tracks.Length * 2)];
         _members.Clear();
         _count = 0;
+        _step++;
         _indexOfIdBuilt = false;
         _hostIndex = -1;
         // One reading of the clock for every member: all are judged at the same moment.
@@ -146,6 +167,8 @@ public sealed class ConflictWatch : Component
     {
         _tracks[_count++] = TrackOf(m, scale);
         _members.Add(m);
+        m.conflictWatch = this;
+        m.conflictStep = _step;
     }
 
     private ConflictTrack TrackOf(Member m, float scale)

@@ -69,6 +69,10 @@ public sealed class Member : Component
     /// <summary>Wall-clock time of the last applied frame, Unix ms; 0 when none.</summary>
     public long lastFrameTime;
 
+    /// <summary>The conflict watch that last took this member as a track, and in which of its collections.</summary>
+    internal ConflictWatch? conflictWatch;
+    internal long conflictStep;
+
     private MemberMotion _motion;
     private readonly StaleLook _staleLook = new();
 

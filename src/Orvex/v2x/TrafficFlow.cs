@@ -627,8 +627,11 @@ public sealed class TrafficFlow : Component
         return read;
     }
 
-    /// <summary>Obstacles whose ground searches are made ahead at once, on workers.</summary>
-    public const int GroundAheadCount = 128;
+    /// <summary>
+    /// Obstacles whose ground searches are made ahead at once, on workers: a whole report of a busy
+    /// street, since each hand-over to the workers costs the main thread its wait for the slowest one.
+    /// </summary>
+    public const int GroundAheadCount = 4096;
 
     /// <summary>
     /// The ground searches of the next <see cref="GroundAheadCount"/> obstacles from <paramref name="start"/>,

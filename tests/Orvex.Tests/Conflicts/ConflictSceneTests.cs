@@ -74,6 +74,20 @@ public sealed class ConflictSceneTests : IDisposable
         Assert.Single(Marks("ConflictLine"));
     }
 
+    [Theory]
+    [InlineData(0f, 100f, 1)]   // out of the pair radius, still in the picture: held and drawn
+    [InlineData(5000f, 0f, 0)]  // out of the picture: held, counted, not drawn
+    public void A_held_conflict_is_drawn_only_while_both_members_are_in_the_picture(float bx, float bz, int drawn)
+    {
+        HeadOn();
+        Assert.Single(_watch.Selection.Shown);
+        _world.Members.CreateOrUpdateMember(TrafficWorld.At("b", bx, bz, 180, 36), Member.Type.Car);
+        _world.Tick();
+        Assert.Empty(_watch.Pairs);
+        Assert.Equal(1, _watch.Selection.Count);
+        Assert.Equal(drawn, _watch.Selection.Shown.Count);
+    }
+
     [Fact]
     public void A_drawn_conflict_keeps_its_marks_and_label_when_another_becomes_worse()
     {

@@ -151,7 +151,13 @@ public sealed class MemberTests : IDisposable
         { "the ground moved", (_, ground) => ground.Transform.Position = new Vector3(0, 7, 0), 7f },
         { "a collider came", (scene, _) => new SceneObject(scene, "lower").AddComponent<MeshCollider>(c => c.SharedMesh = Meshes.Quad(100, 100)), 3f },
         { "the ground went", (scene, ground) => scene.DestroyImmediate(ground.SceneObject), 3f },
-        { "an object was deactivated", (scene, _) => new SceneObject(scene, "other").SetActive(false), 3f },
+        { "another object was deactivated", (scene, _) => new SceneObject(scene, "other").SetActive(false), 42f },
+        { "the ground was deactivated", (_, ground) => ground.SceneObject.SetActive(false), 3f },
+        { "the ground was deactivated and back", (_, ground) =>
+            {
+                ground.SceneObject.SetActive(false);
+                ground.SceneObject.SetActive(true);
+            }, 42f },
     };
 
     [Theory]
