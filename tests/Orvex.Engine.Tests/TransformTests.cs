@@ -71,6 +71,48 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void A_descendant_read_before_follows_every_later_move_above_it()
+    {
+        var scene = new Scene(new ManualClock());
+        var top = new SceneObject(scene, "top");
+        var middle = new SceneObject(scene, "middle");
+        var leaf = new SceneObject(scene, "leaf");
+        var other = new SceneObject(scene, "other");
+        middle.Transform.SetParent(top.Transform, false);
+        leaf.Transform.SetParent(middle.Transform, false);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        other.Transform.Position = new Vector3(0, 100, 0);
+        // Each step reads the leaf (so its world matrix is kept), changes something above it, then
+        // expects the leaf's world position and a new world version.
+        (Action Change, Vector3 Expected)[] steps =
+        [
+            (() => top.Transform.Position = new Vector3(10, 0, 0), new Vector3(10, 0, 1)),
+            (() => middle.Transform.LocalScale = new Vector3(2, 2, 2), new Vector3(10, 0, 2)),
+            (() => top.Transform.LocalRotation = Angles.Heading(90), new Vector3(12, 0, 0)),
+            (() =>
+            {
+                top.Transform.Position = new Vector3(50, 0, 0);
+                top.Transform.Position = new Vector3(20, 0, 0);
+            }, new Vector3(22, 0, 0)),
+            (() => middle.Transform.SetParent(other.Transform, false), new Vector3(0, 100, 2)),
+            (() => other.Transform.Position = new Vector3(0, 0, 0), new Vector3(0, 0, 2)),
+        ];
+        foreach (var (change, expected) in steps)
+        {
+            _ = leaf.Transform.WorldMatrix;
+            var version = leaf.Transform.WorldVersion;
+            change();
+            Near(expected, leaf.Transform.Position);
+            Assert.NotEqual(version, leaf.Transform.WorldVersion);
+            Near(Vector3.Zero, leaf.Transform.InverseTransformPoint(expected));
+        }
+        // Nothing moved: the kept matrix and its version hold.
+        var kept = leaf.Transform.WorldVersion;
+        _ = top.Transform.WorldMatrix;
+        Assert.Equal(kept, leaf.Transform.WorldVersion);
+    }
+
+    [Fact]
     public void Rotate_around_orbits_position_and_orientation()
     {
         var scene = new Scene(new ManualClock());

@@ -15,10 +15,11 @@ public sealed class Transform
     private Transform? _parent;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Matrix4x4 _worldInverse = Matrix4x4.Identity;
-    private bool _worldDirty = true;
+    private bool _worldDirty = true; // the local values changed since _world was worked out
     private bool _inverseDirty = true;
     private bool _hasInverse = true;
     private int _worldVersion;
+    private int _parentVersion; // the parent's world version _world was worked out against
     private int _colliders; // colliders of the physics world on this object and its descendants
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -100,18 +101,44 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale)
-                          * Matrix4x4.CreateFromQuaternion(_localRotation)
-                          * Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent is null ? local : local * _parent.WorldMatrix;
-                _worldDirty = false;
-                _inverseDirty = true;
-                _worldVersion++;
-            }
+            UpdateWorld();
             return _world;
         }
+    }
+
+    /// <summary>
+    /// Brings the world matrix up to date: worked out again when the local values changed or the
+    /// parent's world matrix did (as its version tells), the parent's brought up to date first.
+    /// Moving a transform thus marks only itself; its descendants see the change when next read.
+    /// </summary>
+    private void UpdateWorld()
+    {
+        var parent = _parent;
+        if (parent is not null)
+        {
+            parent.UpdateWorld();
+            if (!_worldDirty && _parentVersion == parent._worldVersion)
+                return;
+        }
+        else if (!_worldDirty)
+        {
+            return;
+        }
+        var local = Matrix4x4.CreateScale(_localScale)
+                  * Matrix4x4.CreateFromQuaternion(_localRotation)
+                  * Matrix4x4.CreateTranslation(_localPosition);
+        if (parent is null)
+        {
+            _world = local;
+        }
+        else
+        {
+            _world = local * parent._world;
+            _parentVersion = parent._worldVersion;
+        }
+        _worldDirty = false;
+        _inverseDirty = true;
+        _worldVersion++;
     }
 
     public Matrix4x4 WorldToLocalMatrix
@@ -145,8 +172,7 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty)
-                _ = WorldMatrix;
+            UpdateWorld();
             return _worldVersion;
         }
     }
@@ -301,12 +327,7 @@ public sealed class Transform
         // dirty placements the physics world has already read.
         if (_colliders > 0)
             SceneObject.Scene.Physics.OnColliderMoved();
-        // A dirty transform's descendants are all dirty already (cleaning a child cleans its parent
-        // first), so the walk stops there.
-        if (_worldDirty)
-            return;
+        // The descendants are not walked: each compares its parent's world version when read.
         _worldDirty = true;
-        foreach (var child in _children)
-            child.MarkDirty();
     }
 }
