@@ -126,8 +126,8 @@ public static class DesktopApp
         long frame = 0;
 
         // Each pass of the loop draws the scene as the last step left it, hands the frame to the GL,
-        // and steps the scene for the next frame while the GL's threads rasterize this one; only then
-        // does it swap. The step reads the input polled just before it, so the input shown in a frame
+        // and steps the scene for the next frame (and draws that frame's shadow map) while the GL's
+        // threads rasterize this one; only then does it swap. The step reads the input polled just before it, so the input shown in a frame
         // is no older than with the step at the top of the frame.
         var stepMs = Step(scene, window, probe, frame: 1);
         window.Started();
@@ -172,6 +172,10 @@ public static class DesktopApp
                 Raylib.PollInputEvents();
                 InputFeed.Collect();
                 stepMs = Step(scene, window, probe, frame + 1);
+                // The next frame's shadow map goes in behind this frame, so that the GL has drawn
+                // it by the time the next frame's lit surfaces need it.
+                if (scene.MainCamera is { } next)
+                    renderer.PrepareShadows(scene, next);
             }
             Raylib.EndDrawing();
             InputFeed.Collect();

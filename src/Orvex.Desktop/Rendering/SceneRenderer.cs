@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _transparentKeys = new float[64];
     private long _frame;
     private bool _shadowsOn;
+    private PreparedShadows? _prepared;
+    private int _shadowTriangles;
 
     public SceneRenderer()
     {
@@ -72,29 +74,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent uploading meshes.</summary>
     public double UploadMs => _uploads.SpentMs;
 
+    /// <summary>
+    /// Draws the sun's depth map for the next <see cref="Draw"/> of this scene through this camera, so
+    /// that the GL can rasterize it while the frame before is still shown: call it after the last
+    /// change to the scene before that draw. Without it, the draw makes its own.
+    /// </summary>
+    public void PrepareShadows(E.Scene scene, E.Camera camera)
+    {
+        _uploads.BeginFrame();
+        _prepared = DrawShadows(scene, camera);
+    }
+
     public void Draw(E.Scene scene, E.Camera camera)
     {
         _frame++;
-        _uploads.BeginFrame();
+        PreparedShadows shadows;
+        if (_prepared is { } p && p.Matches(scene, camera))
+            shadows = p;
+        else
+        {
+            _uploads.BeginFrame();
+            shadows = DrawShadows(scene, camera);
+        }
+        _prepared = null;
+        ShadowPassMs = shadows.Ms;
+        ShadowDrawCalls = shadows.DrawCalls;
+        DrawCalls = shadows.DrawCalls;
+        SubmittedTriangles = shadows.Triangles;
         DrawnTriangles = 0;
         DrawnRenderers = 0;
-        DrawCalls = 0;
-        ShadowDrawCalls = 0;
-        SubmittedTriangles = 0;
         var sun = FindSun(scene);
         var sunDirection = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Direction);
         var sunColor = sun is null ? Vector3.Zero : ToVector3(sun.Color) * sun.Intensity;
         Span<Plane> planes = stackalloc Plane[6];
         camera.GetFrustumPlanes(planes);
-
-        var shadowsOn = sun is { Shadows: true } && scene.Renderers.Count > 0;
-        var lightViewProjection = Matrix4x4.Identity;
-        var texelDepth = 0f;
-        var texelMetres = 0f;
-        var shadowStart = Stopwatch.GetTimestamp();
-        if (shadowsOn)
-            lightViewProjection = DrawShadowPass(scene, camera, sun!, planes, out texelDepth, out texelMetres);
-        ShadowPassMs = Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
         var view = GlSpace.View(camera.Transform.Position, camera.Transform.Rotation);
         var projection = GlSpace.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
@@ -108,11 +121,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogRange = new Vector2(camera.FarClip * 0.3f, camera.FarClip),
             EyeRays = new Vector4(2f / Rlgl.GetFramebufferWidth(), 2f / Rlgl.GetFramebufferHeight(), 1f / projection.M11, 1f / projection.M22),
             ViewProjection = projection * view,
-            LightViewProjection = lightViewProjection,
-            ShadowBias = texelDepth,
-            ShadowNormalOffset = texelMetres,
+            LightViewProjection = shadows.LightViewProjection,
+            ShadowBias = shadows.TexelDepth,
+            ShadowNormalOffset = shadows.TexelMetres,
         });
-        _shadowsOn = shadowsOn;
+        _shadowsOn = shadows.On;
 
         Begin3D(projection, view);
         Rlgl.ActiveTextureSlot(LitPrograms.ShadowSlot);
@@ -151,6 +164,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_frame % EvictEveryFrames == 0)
             Evict();
+    }
+
+    /// <summary>The shadow pass for the scene as it stands, with what the lit pass needs of it.</summary>
+    private PreparedShadows DrawShadows(E.Scene scene, E.Camera camera)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var sun = FindSun(scene);
+        var on = sun is { Shadows: true } && scene.Renderers.Count > 0;
+        var lightViewProjection = Matrix4x4.Identity;
+        var texelDepth = 0f;
+        var texelMetres = 0f;
+        ShadowDrawCalls = 0;
+        _shadowTriangles = 0;
+        if (on)
+        {
+            Span<Plane> planes = stackalloc Plane[6];
+            camera.GetFrustumPlanes(planes);
+            lightViewProjection = DrawShadowPass(scene, camera, sun!, planes, out texelDepth, out texelMetres);
+        }
+        return new PreparedShadows(scene, camera, camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Aspect,
+            on, lightViewProjection, texelDepth, texelMetres, ShadowDrawCalls, _shadowTriangles, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>A drawn depth map: whose view it was drawn for, the light's matrix and texel sizes, and what drawing it took.</summary>
+    private readonly record struct PreparedShadows(E.Scene Scene, E.Camera Camera, Vector3 Eye, Quaternion Rotation, float FieldOfView, float Aspect,
+        bool On, Matrix4x4 LightViewProjection, float TexelDepth, float TexelMetres, int DrawCalls, int Triangles, double Ms)
+    {
+        public bool Matches(E.Scene scene, E.Camera camera) =>
+            scene == Scene && camera == Camera && camera.Transform.Position == Eye && camera.Transform.Rotation == Rotation
+            && camera.FieldOfView == FieldOfView && camera.Aspect == Aspect;
     }
 
     public void Dispose()
@@ -312,9 +355,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (batch.Key.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
-            SubmittedTriangles += triangles;
+            _shadowTriangles += triangles;
         }
-        DrawCalls += ShadowDrawCalls;
         Rlgl.DisableShader();
         Rlgl.SetCullFace(GlSpace.CullFaceDefault);
         Raylib.EndMode3D();
