@@ -37,11 +37,11 @@ internal static class Shaders
         out vec2 fragTexCoord;
         #endif
         #ifdef LIT
-        out vec3 fragNormal;
+        uniform vec3 sunDirection;
+        out float fragSun;           // the normal's cosine to the sun, for the face's front as the scene sees it
         #endif
         #ifdef SHADOWED
         uniform mat4 lightVP;
-        uniform vec3 sunDirection;
         uniform vec3 viewPos;
         uniform float shadowNormalOffset;  // one shadow texel in metres
         uniform int doubleSided;
@@ -62,14 +62,17 @@ internal static class Shaders
             m[0] /= max(dot(m[0], m[0]), 1e-20);
             m[1] /= max(dot(m[1], m[1]), 1e-20);
             m[2] /= max(dot(m[2], m[2]), 1e-20);
-            fragNormal = normalize(m * vertexNormal);
+            vec3 normal = normalize(m * vertexNormal);
+            // The sun is one direction, so on a flat face this is the same at every vertex and
+            // interpolates exactly; it spares every pixel the normal's interpolation and length.
+            fragSun = dot(normal, -sunDirection);
         #endif
         #ifdef SHADOWED
             // Where the shadow map is read: off the surface along its normal (on the eye's side for a
             // face seen from behind), more so the more the surface turns from the sun, which keeps
             // steep faces free of acne without detaching shadows. The sun's projection is orthographic,
             // so this place is an affine function of the position and interpolates exactly.
-            vec3 n = fragNormal;
+            vec3 n = normal;
             if (doubleSided == 1 && dot(n, viewPos - world.xyz) < 0.0)
                 n = -n;
             float ndl = max(dot(n, -sunDirection), 0.0);
@@ -92,8 +95,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         #endif
         #ifdef LIT
-        in vec3 fragNormal;
-        uniform vec3 sunDirection;   // the way the light travels
+        in float fragSun;
         uniform vec3 sunColor;
         uniform vec3 ambient;
         #endif
@@ -142,10 +144,7 @@ internal static class Shaders
         #ifdef LIT
             // The mirrored view makes OpenGL call the scene's front faces back faces; a face seen
             // from behind (double-sided materials) turns its normal toward the eye.
-            vec3 n = normalize(fragNormal);
-            if (gl_FrontFacing)
-                n = -n;
-            float ndl = max(dot(n, -sunDirection), 0.0);
+            float ndl = max(gl_FrontFacing ? -fragSun : fragSun, 0.0);
         #ifdef SHADOWED
             ndl *= sunVisibility();
         #endif
