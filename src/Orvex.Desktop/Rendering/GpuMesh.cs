@@ -18,6 +18,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private Raylib_cs.Mesh[] _parts = [];
     private Orvex.Engine.Bounds[] _partBounds = [];
+    private int[] _pointed = [];
 
     public int Version { get; private set; } = int.MinValue;
 
@@ -27,6 +28,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public long LastUsedFrame { get; set; }
 
     public ReadOnlySpan<Raylib_cs.Mesh> Parts => _parts;
+
+    /// <summary>Which instance buffer a part's vertex array points at (see <see cref="InstancedDraw"/>).</summary>
+    public ref int Pointed(int part) => ref _pointed[part];
 
     /// <summary>The parts' bounds in the mesh's own space when it went up in squares of the ground; empty otherwise.</summary>
     public ReadOnlySpan<Orvex.Engine.Bounds> PartBounds => _partBounds;
@@ -64,6 +68,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         _parts = [.. parts];
         _partBounds = [.. bounds];
+        _pointed = new int[_parts.Length];
     }
 
     private static Orvex.Engine.Bounds BoundsOf(ReadOnlySpan<Vector3> vertices, int[] used)
@@ -86,6 +91,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib.UnloadMesh(p);
         _parts = [];
         _partBounds = [];
+        _pointed = [];
     }
 
     private static Raylib_cs.Mesh Build(EngineMesh mesh, MeshSplitter.Part range)

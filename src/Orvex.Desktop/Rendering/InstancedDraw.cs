@@ -23,8 +23,14 @@ internal sealed unsafe class InstancedDraw : IDisposable
     private const int GlFloat = 0x1406;
     private const int AttribVec4 = 3;
 
+    private const int GlTriangles = 0x0004;
+    private const int GlUnsignedShort = 0x1403;
+
     private uint _buffer;
     private int _capacity;
+    private int _generation;
+    private readonly delegate* unmanaged<int, int, int, void*, int, uint, void> _drawFromInstance =
+        (delegate* unmanaged<int, int, int, void*, int, uint, void>)SystemGl.Procedure("glDrawElementsInstancedBaseInstance");
 
     /// <summary>Puts a pass's instances into the buffer, growing it when needed.</summary>
     public void Upload(ReadOnlySpan<InstanceData> instances)
@@ -40,19 +46,30 @@ internal sealed unsafe class InstancedDraw : IDisposable
                     Rlgl.UnloadVertexBuffer(_buffer);
                 _capacity = Math.Max(bytes, _capacity * 2);
                 _buffer = Rlgl.LoadVertexBuffer(null, _capacity, true);
+                _generation++;
             }
             Rlgl.UpdateVertexBuffer(_buffer, data, bytes, 0);
         }
+        // A mesh without vertex colours reads the attribute's constant value: white.
+        var white = stackalloc float[] { 1, 1, 1, 1 };
+        Rlgl.SetVertexAttributeDefault(VertexColorLocation, white, AttribVec4, 4);
     }
 
     /// <summary>
     /// Draws <paramref name="count"/> instances of a mesh part from <paramref name="first"/> on, with
     /// the shader already enabled. <paramref name="withColors"/>: the shader reads colour and emission.
+    /// <paramref name="pointed"/> is the part's own: which instance buffer its vertex array points at
+    /// (0 for a part never drawn).
     /// </summary>
-    public void Draw(in Raylib_cs.Mesh part, int first, int count, bool withColors)
+    public void Draw(in Raylib_cs.Mesh part, ref int pointed, int first, int count, bool withColors)
     {
         if (count <= 0 || part.VaoId == 0)
             return;
+        if (_drawFromInstance != null)
+        {
+            DrawFromInstance(part, ref pointed, first, count);
+            return;
+        }
         Rlgl.EnableVertexArray(part.VaoId);
         Rlgl.EnableVertexBuffer(_buffer);
         var start = first * InstanceData.Stride;
@@ -62,12 +79,6 @@ internal sealed unsafe class InstancedDraw : IDisposable
         {
             Point(ColorLocation, start + 64);
             Point(EmissionLocation, start + 80);
-            if (part.VboId[VertexColorBuffer] == 0)
-            {
-                // A mesh without vertex colours reads the attribute's constant value: white.
-                var white = stackalloc float[] { 1, 1, 1, 1 };
-                Rlgl.SetVertexAttributeDefault(VertexColorLocation, white, AttribVec4, 4);
-            }
         }
         Rlgl.EnableVertexBufferElement(part.VboId[IndexBuffer]);
         Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
@@ -81,6 +92,30 @@ internal sealed unsafe class InstancedDraw : IDisposable
         }
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// The draw where the GL can start a draw's instances anywhere in the buffer: a mesh's vertex array
+    /// points at the instance buffer once (again only when the buffer is made anew), and a draw only
+    /// says where its instances start. Most of a draw's cost on a software GL is checking the vertex
+    /// state that the pointing changed.
+    /// </summary>
+    private void DrawFromInstance(in Raylib_cs.Mesh part, ref int pointed, int first, int count)
+    {
+        Rlgl.EnableVertexArray(part.VaoId);
+        if (pointed != _generation)
+        {
+            Rlgl.EnableVertexBuffer(_buffer);
+            for (var c = 0; c < 4; c++)
+                Point(ModelLocation + c, c * 16);
+            Point(ColorLocation, 64);
+            Point(EmissionLocation, 80);
+            Rlgl.DisableVertexBuffer();
+            Rlgl.EnableVertexBufferElement(part.VboId[IndexBuffer]);
+            pointed = _generation;
+        }
+        _drawFromInstance(GlTriangles, part.TriangleCount * 3, GlUnsignedShort, null, count, (uint)first);
         Rlgl.DisableVertexArray();
     }
 

@@ -285,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (squares && !E.Frustum.Intersects(planes, gpu.PartBounds[p].Transform(model)))
                     continue;
-                _instances.Draw(parts[p], batch.FirstInstance, batch.Count, withColors: true);
+                _instances.Draw(parts[p], ref gpu.Pointed(p), batch.FirstInstance, batch.Count, withColors: true);
                 DrawCalls++;
                 triangles += parts[p].TriangleCount * batch.Count;
             }
@@ -349,7 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (squares && !casters.Casts(gpu.PartBounds[p].Transform(model), planes))
                     continue;
-                _instances.Draw(parts[p], batch.FirstInstance, batch.Count, withColors: false);
+                _instances.Draw(parts[p], ref gpu.Pointed(p), batch.FirstInstance, batch.Count, withColors: false);
                 ShadowDrawCalls++;
                 triangles += parts[p].TriangleCount * batch.Count;
             }

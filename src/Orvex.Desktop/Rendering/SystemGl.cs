@@ -52,6 +52,27 @@ internal static unsafe class SystemGl
         return true;
     }
 
+    /// <summary>
+    /// The entry point of a GL function beyond 1.0 (through the window system's lookup, as the GL asks);
+    /// 0 when it cannot be found. Call it with the window's context current.
+    /// </summary>
+    public static nint Procedure(string name)
+    {
+        if (Library == 0)
+            return 0;
+        if (OperatingSystem.IsMacOS())
+            return NativeLibrary.TryGetExport(Library, name, out var direct) ? direct : 0;
+        var lookup = OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB";
+        if (!NativeLibrary.TryGetExport(Library, lookup, out var get) || get == 0)
+            return 0;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        nint f;
+        fixed (byte* b = bytes)
+            f = ((delegate* unmanaged<byte*, nint>)get)(b);
+        // Windows' lookup answers 1, 2, 3 or -1 for functions it does not have.
+        return f is 0 or 1 or 2 or 3 or -1 ? 0 : f;
+    }
+
     private static nint Load()
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
