@@ -79,17 +79,24 @@ public sealed class ModelDetail
         var level = For(pixels);
         if (level < Level)
             level = For(pixels / Margin);
-        // Off the screen or behind the camera a model has no marker, and its shadow may still fall into view.
-        var screen = camera.WorldToScreenPoint(position);
-        var hidden = screen.Z > camera.NearClip
-            && screen.X >= 0 && screen.X <= camera.PixelWidth && screen.Y >= 0 && screen.Y <= camera.PixelHeight
-            && ParticipantMarkers.ModelPixels(_size, screen.Z, camera.FieldOfView, camera.PixelHeight) < HiddenBelowPixels;
+        // Along the view a model is never farther than it is from the eye, so only one already that
+        // small by its distance can be under its marker.
+        var hidden = pixels < HiddenBelowPixels && UnderMarker(camera, position);
         if (level == Level && hidden == IsUnderMarker)
             return;
         Level = level;
         IsUnderMarker = hidden;
         foreach (var entry in _renderers)
             Show(entry, level, hidden);
+    }
+
+    // Off the screen or behind the camera a model has no marker, and its shadow may still fall into view.
+    private bool UnderMarker(Camera camera, Vector3 position)
+    {
+        var screen = camera.WorldToScreenPoint(position);
+        return screen.Z > camera.NearClip
+            && screen.X >= 0 && screen.X <= camera.PixelWidth && screen.Y >= 0 && screen.Y <= camera.PixelHeight
+            && ParticipantMarkers.ModelPixels(_size, screen.Z, camera.FieldOfView, camera.PixelHeight) < HiddenBelowPixels;
     }
 
     private static void Show((MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny) entry, ModelLevel level, bool hidden)
