@@ -42,7 +42,8 @@ public sealed class ModelDetail
     /// <summary>
     /// Below this height, measured as the markers measure it (along the view), the model is left out
     /// under its marker. The margin below the markers' own limit covers the camera moving between the
-    /// scene step and the drawing, and models a little larger than the markers' table says.
+    /// scene step and the drawing, and the markers' table of sizes, which gives some types up to a
+    /// tenth more than their models measure (so their markers start a little later).
     /// </summary>
     public const float HiddenBelowPixels = ParticipantMarkers.MinModelPixels / Margin;
 
