@@ -75,6 +75,8 @@ public sealed class Member : Component
 
     private MemberMotion _motion;
     private readonly StaleLook _staleLook = new();
+    // The faded look as last applied, so that the per-frame step need not look into the look itself.
+    private bool _faded;
 
     /// <summary>The heading the object is turned to, degrees.</summary>
     public float ShownHeading { get; private set; }
@@ -225,7 +227,7 @@ public sealed class Member : Component
         var now = Scene.Clock.NowUnixMs;
         var previousTime = lastFrameTime;
         lastFrameTime = now;
-        _staleLook.Apply(SceneObject, false);
+        Fade(false);
         var refer = prevFrame?.pos.Y ?? 0f;
         if (!frame.TakeGroundAhead(Scene.Physics, refer))
             FixY(Scene.Physics, ref frame.pos, refer, 0);
@@ -269,7 +271,7 @@ public sealed class Member : Component
         lastFrameTime = 0;
         feedInterval = null;
         _motion.Reset();
-        _staleLook.Apply(SceneObject, false);
+        Fade(false);
     }
 
     protected override void OnUpdate()
@@ -303,11 +305,11 @@ public sealed class Member : Component
             // Nothing on screen may look live when it is not: held where it is, faded.
             if (_motion.IsMoving)
                 _motion.Place(Transform.LocalPosition, ShownHeading);
-            _staleLook.Apply(SceneObject, true);
+            Fade(true);
             return;
         }
         // No longer stale without a new frame (a longer limit, a slower feed measured): its own look back.
-        _staleLook.Apply(SceneObject, false);
+        Fade(false);
         if (!_motion.IsMoving)
             return;
         if (!smooth && prevFrame is not null)
@@ -318,6 +320,14 @@ public sealed class Member : Component
             return;
         }
         Show(now);
+    }
+
+    private void Fade(bool faded)
+    {
+        if (faded == _faded)
+            return;
+        _faded = faded;
+        _staleLook.Apply(SceneObject, faded);
     }
 
     private void Show(long now)
