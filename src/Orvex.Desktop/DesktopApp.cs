@@ -31,6 +31,7 @@ public static class DesktopApp
             return 1;
         }
         NativeHeap.KeepFreedMemory();
+        SoftwareGlThreads.LeaveRoom();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var multisampled = Antialiasing.WantsMultisampledSurface(options.Antialias);
         if (!OpenWindow(options, multisampled))
