@@ -77,7 +77,7 @@ internal sealed class RenderBatch(BatchKey key)
         {
             Model = r.Transform.WorldMatrix,
             Color = new Vector4(c.r, c.g, c.b, c.a),
-            Emission = new Vector4(e.r, e.g, e.b, m.GetFloat(E.Material.DepthLayerProperty)),
+            Emission = new Vector4(e.r, e.g, e.b, m.DepthLayer),
         };
     }
 

@@ -17,6 +17,13 @@ public sealed class Material
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
 
+    // The well-known properties are read for every renderer in every pass of every frame; they are
+    // kept beside the tables so that reading them looks nothing up.
+    private Color _color = Color.White;
+    private Color _emission = Color.Black;
+    private Texture2D? _mainTexture;
+    private float _depthLayer;
+
     public Material(string name)
     {
         Name = name;
@@ -35,6 +42,10 @@ public sealed class Material
             _floats[kv.Key] = kv.Value;
         foreach (var kv in source._textures)
             _textures[kv.Key] = kv.Value;
+        _color = source._color;
+        _emission = source._emission;
+        _mainTexture = source._mainTexture;
+        _depthLayer = source._depthLayer;
     }
 
     public string Name { get; set; }
@@ -48,24 +59,27 @@ public sealed class Material
 
     public Color Color
     {
-        get => GetColor(ColorProperty);
+        get => _color;
         set => SetColor(ColorProperty, value);
     }
 
     public Texture2D? MainTexture
     {
-        get => GetTexture(MainTextureProperty);
+        get => _mainTexture;
         set => SetTexture(MainTextureProperty, value);
     }
 
     public Color EmissionColor
     {
-        get => HasColor(EmissionColorProperty) ? GetColor(EmissionColorProperty) : Color.Black;
+        get => _emission;
         set => SetColor(EmissionColorProperty, value);
     }
 
+    /// <summary>The "_DepthLayer" float (0 when not set).</summary>
+    public float DepthLayer => _depthLayer;
+
     /// <summary>Drawn with blending when its colour is not opaque.</summary>
-    public bool IsTransparent => Color.a < 0.999f;
+    public bool IsTransparent => _color.a < 0.999f;
 
     public bool HasColor(string name) => _colors.ContainsKey(name);
 
@@ -74,6 +88,10 @@ public sealed class Material
     public void SetColor(string name, Color value)
     {
         _colors[name] = value;
+        if (name == ColorProperty)
+            _color = value;
+        else if (name == EmissionColorProperty)
+            _emission = value;
         Version++;
     }
 
@@ -82,6 +100,8 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         _floats[name] = value;
+        if (name == DepthLayerProperty)
+            _depthLayer = value;
         Version++;
     }
 
@@ -90,6 +110,8 @@ public sealed class Material
     public void SetTexture(string name, Texture2D? value)
     {
         _textures[name] = value;
+        if (name == MainTextureProperty)
+            _mainTexture = value;
         Version++;
     }
 
