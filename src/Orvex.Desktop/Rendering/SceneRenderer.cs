@@ -234,11 +234,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!IsDrawable(r) || (HasBounds(r.Mesh!) && !E.Frustum.Intersects(planes, r.WorldBounds)))
+            if (!IsDrawable(r))
+                continue;
+            var bounds = r.WorldBounds;
+            if (HasBounds(r.Mesh!) && !E.Frustum.Intersects(planes, bounds))
                 continue;
             if (!r.SharedMaterial!.IsTransparent)
             {
-                var bounds = r.WorldBounds;
                 _opaque.Add(BatchKey.Lit(r), r, Vector3.DistanceSquared(eye, bounds.ClosestPoint(eye)));
                 continue;
             }
@@ -248,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Array.Resize(ref _transparentKeys, transparentCount * 2);
             }
             _transparent[transparentCount] = r;
-            _transparentKeys[transparentCount] = -Vector3.DistanceSquared(eye, r.WorldBounds.Center);
+            _transparentKeys[transparentCount] = -Vector3.DistanceSquared(eye, bounds.Center);
             transparentCount++;
         }
         return transparentCount;
