@@ -14,7 +14,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public const int AreaSplitTriangles = 4096;
 
     /// <summary>Side of the squares, metres.</summary>
-    public const float AreaCell = 200f;
+    public const float AreaCell = 400f;
 
     private Raylib_cs.Mesh[] _parts = [];
     private Orvex.Engine.Bounds[] _partBounds = [];
