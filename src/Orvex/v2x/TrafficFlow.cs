@@ -612,8 +612,13 @@ public sealed class TrafficFlow : Component
     /// An obstacle as read where it was received (the connection's worker): all of it that needs
     /// nothing of the scene, so that the main thread, which applies thousands a second, does not read
     /// the decoded message again. Without an obstacle, applying it fails as applying none would.
+    /// A class: a report's list of them then stays as small as the message's own list of obstacles,
+    /// well below the size the runtime puts on its large-object heap (collected only with everything).
     /// </summary>
-    private readonly record struct Received(Obstacle? Obstacle, UnplacedFrame Frame, string? Plate, Member.Type Type);
+    private sealed record Received(Obstacle? Obstacle, UnplacedFrame Frame, string? Plate, Member.Type Type)
+    {
+        public static readonly Received None = new(null, default, null, default);
+    }
 
     /// <summary>Any thread: the obstacles of one pass, read in their order.</summary>
     private static Received[] Read(IReadOnlyList<Obstacle?> obstacles)
@@ -622,7 +627,7 @@ public sealed class TrafficFlow : Component
         for (var i = 0; i < read.Length; i++)
         {
             var o = obstacles[i];
-            read[i] = o is null ? default : new Received(o, Frame.Unplaced(o), o.Plate, Member.ConvertType(o.Type));
+            read[i] = o is null ? Received.None : new Received(o, Frame.Unplaced(o), o.Plate, Member.ConvertType(o.Type));
         }
         return read;
     }
