@@ -135,7 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var transparentCount = GatherLit(scene, camera.Transform.Position, planes);
         _opaque.OrderSolidsFrontToBack();
-        DrawLitBatches(_opaque, planes, byArea: true);
+        DrawLitBatches(_opaque, planes, opaque: true);
 
         if (transparentCount > 0)
         {
@@ -149,7 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            DrawLitBatches(_blended, planes, byArea: false);
+            DrawLitBatches(_blended, planes, opaque: false);
             Rlgl.EnableDepthMask();
         }
 
@@ -161,6 +161,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Raylib.EndMode3D();
+        // The view goes to the GL's threads now, while the markers and canvases are made.
+        SystemGl.Flush();
 
         if (_frame % EvictEveryFrames == 0)
             Evict();
@@ -256,7 +258,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return transparentCount;
     }
 
-    private void DrawLitBatches(RenderBatches batches, ReadOnlySpan<Plane> planes, bool byArea)
+    /// <summary><paramref name="opaque"/>: the solids-first pass of opaque surfaces, whose large meshes may go up in squares.</summary>
+    private void DrawLitBatches(RenderBatches batches, ReadOnlySpan<Plane> planes, bool opaque)
     {
         _instances.Upload(batches.Pack());
         _lit.Reset();
@@ -265,7 +268,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var batch = active[i];
             var key = batch.Key;
-            if (!_uploads.TryGet(this, key.Mesh, byArea, out var gpu))
+            // The solids come first: the GL's threads rasterize them while the flat layers are submitted.
+            if (opaque && i > 0 && active[i - 1].Solid && !batch.Solid)
+                SystemGl.Flush();
+            if (!_uploads.TryGet(this, key.Mesh, byArea: opaque, out var gpu))
                 continue;
             var variant = key.Unlit ? SurfaceVariant.Unlit
                 : _shadowsOn && key.ReceiveShadows ? SurfaceVariant.Lit | SurfaceVariant.Shadowed
