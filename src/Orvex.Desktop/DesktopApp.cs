@@ -173,10 +173,10 @@ public static class DesktopApp
                 Raylib.PollInputEvents();
                 InputFeed.Collect();
                 stepMs = Step(scene, window, probe, frame + 1);
-                // The next frame's shadow map goes in behind this frame, so that the GL has drawn
-                // it by the time the next frame's lit surfaces need it.
+                // The next frame is gathered and its shadow map goes in behind this frame, so that
+                // the GL has drawn it by the time the next frame's lit surfaces need it.
                 if (scene.MainCamera is { } next)
-                    renderer.PrepareShadows(scene, next);
+                    renderer.Prepare(scene, next);
             }
             Raylib.EndDrawing();
             InputFeed.Collect();

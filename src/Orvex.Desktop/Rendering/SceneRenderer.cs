@@ -37,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _transparentKeys = new float[64];
     private long _frame;
     private bool _shadowsOn;
-    private PreparedShadows? _prepared;
+    private Prepared? _prepared;
     private int _shadowTriangles;
 
     public SceneRenderer()
@@ -75,26 +75,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public double UploadMs => _uploads.SpentMs;
 
     /// <summary>
-    /// Draws the sun's depth map for the next <see cref="Draw"/> of this scene through this camera, so
-    /// that the GL can rasterize it while the frame before is still shown: call it after the last
-    /// change to the scene before that draw. Without it, the draw makes its own.
+    /// Gathers what the next <see cref="Draw"/> of this scene through this camera shows and draws its
+    /// shadow map, so that the GL can rasterize that while the frame before is still shown: call it
+    /// after the last change to the scene before that draw. Without it, the draw does this itself.
     /// </summary>
-    public void PrepareShadows(E.Scene scene, E.Camera camera)
+    public void Prepare(E.Scene scene, E.Camera camera)
     {
+        _frame++;
         _uploads.BeginFrame();
-        _prepared = DrawShadows(scene, camera);
+        _prepared = GatherAndDrawShadows(scene, camera);
     }
 
     public void Draw(E.Scene scene, E.Camera camera)
     {
-        _frame++;
-        PreparedShadows shadows;
+        Prepared shadows;
         if (_prepared is { } p && p.Matches(scene, camera))
             shadows = p;
         else
         {
+            _frame++;
             _uploads.BeginFrame();
-            shadows = DrawShadows(scene, camera);
+            shadows = GatherAndDrawShadows(scene, camera);
         }
         _prepared = null;
         ShadowPassMs = shadows.Ms;
@@ -133,7 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.SetCullFace(GlSpace.CullFaceForSceneBackFaces);
 
-        var transparentCount = GatherLit(scene, camera.Transform.Position, planes);
+        var transparentCount = shadows.TransparentCount;
         _opaque.OrderSolidsFrontToBack();
         DrawLitBatches(_opaque, planes, opaque: true);
 
@@ -168,34 +169,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Evict();
     }
 
-    /// <summary>The shadow pass for the scene as it stands, with what the lit pass needs of it.</summary>
-    private PreparedShadows DrawShadows(E.Scene scene, E.Camera camera)
+    /// <summary>
+    /// Gathers the scene as it stands for the lit passes and the shadow pass, and draws the shadow
+    /// pass; returns what the lit passes need of it.
+    /// </summary>
+    private Prepared GatherAndDrawShadows(E.Scene scene, E.Camera camera)
     {
         var start = Stopwatch.GetTimestamp();
         var sun = FindSun(scene);
         var on = sun is { Shadows: true } && scene.Renderers.Count > 0;
-        var lightViewProjection = Matrix4x4.Identity;
-        var texelDepth = 0f;
-        var texelMetres = 0f;
+        Span<Plane> planes = stackalloc Plane[6];
+        camera.GetFrustumPlanes(planes);
         ShadowDrawCalls = 0;
         _shadowTriangles = 0;
-        if (on)
-        {
-            Span<Plane> planes = stackalloc Plane[6];
-            camera.GetFrustumPlanes(planes);
-            lightViewProjection = DrawShadowPass(scene, camera, sun!, planes, out texelDepth, out texelMetres);
-        }
-        return new PreparedShadows(scene, camera, camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Aspect,
-            on, lightViewProjection, texelDepth, texelMetres, ShadowDrawCalls, _shadowTriangles, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        var light = on ? ShadowView.Of(camera, sun!) : default;
+        var transparentCount = Gather(scene, camera.Transform.Position, planes, on ? light.Casters : null);
+        var lightViewProjection = on ? DrawShadowPass(light, planes) : Matrix4x4.Identity;
+        return new Prepared(scene, camera, camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Aspect,
+            on, lightViewProjection, on ? light.TexelDepth : 0f, on ? light.TexelMetres : 0f, transparentCount,
+            ShadowDrawCalls, _shadowTriangles, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
-    /// <summary>A drawn depth map: whose view it was drawn for, the light's matrix and texel sizes, and what drawing it took.</summary>
-    private readonly record struct PreparedShadows(E.Scene Scene, E.Camera Camera, Vector3 Eye, Quaternion Rotation, float FieldOfView, float Aspect,
-        bool On, Matrix4x4 LightViewProjection, float TexelDepth, float TexelMetres, int DrawCalls, int Triangles, double Ms)
+    /// <summary>
+    /// A gathered frame with its drawn depth map: whose view it was made for, the light's matrix and
+    /// texel sizes, the transparent renderers gathered, and what drawing the depth map took.
+    /// </summary>
+    private readonly record struct Prepared(E.Scene Scene, E.Camera Camera, Vector3 Eye, Quaternion Rotation, float FieldOfView, float Aspect,
+        bool On, Matrix4x4 LightViewProjection, float TexelDepth, float TexelMetres, int TransparentCount, int DrawCalls, int Triangles, double Ms)
     {
         public bool Matches(E.Scene scene, E.Camera camera) =>
             scene == Scene && camera == Camera && camera.Transform.Position == Eye && camera.Transform.Rotation == Rotation
             && camera.FieldOfView == FieldOfView && camera.Aspect == Aspect;
+    }
+
+    /// <summary>The sun's view over the area the camera looks at: what it takes in, its matrices, and one shadow texel in depth units and metres.</summary>
+    private readonly record struct ShadowView(ShadowCasters Casters, Matrix4x4 View, Matrix4x4 Projection, float TexelDepth, float TexelMetres)
+    {
+        public static ShadowView Of(E.Camera camera, E.DirectionalLight sun)
+        {
+            var (focus, halfSize) = ShadowArea.Around(camera);
+            focus = ShadowArea.SnapToTexels(focus, sun.Transform.Right, sun.Transform.Up, 2f * halfSize / ShadowMapSize);
+            var rotation = sun.Transform.Rotation;
+            var casters = ShadowCasters.Around(focus, halfSize, rotation, ShadowCasterHeight, out var eye, out var near, out var far);
+            var texelMetres = 2f * halfSize / ShadowMapSize;
+            return new ShadowView(casters, GlSpace.View(eye, rotation), GlSpace.Orthographic(halfSize, halfSize, near, far),
+                texelMetres / (far - near), texelMetres);
+        }
     }
 
     public void Dispose()
@@ -227,10 +246,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
-    /// <summary>The visible opaque renderers into their batches, the transparent ones into the list to sort; returns how many of those.</summary>
-    private int GatherLit(E.Scene scene, Vector3 eye, ReadOnlySpan<Plane> planes)
+    /// <summary>
+    /// One walk over the renderers: the visible opaque ones into their batches, the visible transparent
+    /// ones into the list to sort (returns how many), and with <paramref name="casters"/> the shadow
+    /// casters into theirs.
+    /// </summary>
+    private int Gather(E.Scene scene, Vector3 eye, ReadOnlySpan<Plane> planes, ShadowCasters? casters)
     {
         _opaque.Begin(_frame);
+        _casters.Begin(_frame);
         var transparentCount = 0;
         var renderers = scene.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -239,9 +263,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!IsDrawable(r))
                 continue;
             var bounds = r.WorldBounds;
-            if (HasBounds(r.Mesh!) && !E.Frustum.Intersects(planes, bounds))
+            var bounded = HasBounds(r.Mesh!);
+            var material = r.SharedMaterial!;
+            if (casters is { } sun && r.CastShadows && !material.IsTransparent && !material.Unlit && (!bounded || sun.Casts(bounds, planes)))
+                _casters.Add(BatchKey.Depth(r), r);
+            if (bounded && !E.Frustum.Intersects(planes, bounds))
                 continue;
-            if (!r.SharedMaterial!.IsTransparent)
+            if (!material.IsTransparent)
             {
                 _opaque.Add(BatchKey.Lit(r), r, Vector3.DistanceSquared(eye, bounds.ClosestPoint(eye)));
                 continue;
@@ -305,33 +333,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Renders the casters' depth from the sun; returns the matrix from scene positions to the sun's
-    /// clip space, and the size of one shadow texel in the depth map's units and in metres.
-    /// </summary>
-    private Matrix4x4 DrawShadowPass(E.Scene scene, E.Camera camera, E.DirectionalLight sun, ReadOnlySpan<Plane> planes, out float texelDepth, out float texelMetres)
+    /// <summary>Renders the gathered casters' depth from the sun; returns the matrix from scene positions to the sun's clip space.</summary>
+    private Matrix4x4 DrawShadowPass(in ShadowView light, ReadOnlySpan<Plane> planes)
     {
-        var (focus, halfSize) = ShadowArea.Around(camera);
-        focus = ShadowArea.SnapToTexels(focus, sun.Transform.Right, sun.Transform.Up, 2f * halfSize / ShadowMapSize);
-        var rotation = sun.Transform.Rotation;
-        var casters = ShadowCasters.Around(focus, halfSize, rotation, ShadowCasterHeight, out var eye, out var near, out var far);
-        var view = GlSpace.View(eye, rotation);
-        var projection = GlSpace.Orthographic(halfSize, halfSize, near, far);
-        texelMetres = 2f * halfSize / ShadowMapSize;
-        texelDepth = texelMetres / (far - near);
-
-        _casters.Begin(_frame);
-        var renderers = scene.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.CastShadows || !IsDrawable(r) || r.SharedMaterial!.IsTransparent || r.SharedMaterial.Unlit)
-                continue;
-            if (HasBounds(r.Mesh!) && !casters.Casts(r.WorldBounds, planes))
-                continue;
-            _casters.Add(BatchKey.Depth(r), r);
-        }
-
+        var view = light.View;
+        var projection = light.Projection;
+        var casters = light.Casters;
         Raylib.BeginTextureMode(_shadow.Target);
         Raylib.ClearBackground(Color.White);
         Begin3D(projection, view);
