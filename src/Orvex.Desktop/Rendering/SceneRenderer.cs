@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsOn;
     private Prepared? _prepared;
     private int _shadowTriangles;
+    private int _shadowCalls;
 
     public SceneRenderer()
     {
@@ -72,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Milliseconds the last frame spent uploading meshes.</summary>
-    public double UploadMs => _uploads.SpentMs;
+    public double UploadMs { get; private set; }
 
     /// <summary>
     /// Gathers what the next <see cref="Draw"/> of this scene through this camera shows and draws its
@@ -164,6 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         // The view goes to the GL's threads now, while the markers and canvases are made.
         SystemGl.Flush();
+        UploadMs = _uploads.SpentMs;
 
         if (_frame % EvictEveryFrames == 0)
             Evict();
@@ -180,14 +182,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var on = sun is { Shadows: true } && scene.Renderers.Count > 0;
         Span<Plane> planes = stackalloc Plane[6];
         camera.GetFrustumPlanes(planes);
-        ShadowDrawCalls = 0;
+        _shadowCalls = 0;
         _shadowTriangles = 0;
         var light = on ? ShadowView.Of(camera, sun!) : default;
         var transparentCount = Gather(scene, camera.Transform.Position, planes, on ? light.Casters : null);
         var lightViewProjection = on ? DrawShadowPass(light, planes) : Matrix4x4.Identity;
         return new Prepared(scene, camera, camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Aspect,
             on, lightViewProjection, on ? light.TexelDepth : 0f, on ? light.TexelMetres : 0f, transparentCount,
-            ShadowDrawCalls, _shadowTriangles, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            _shadowCalls, _shadowTriangles, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     /// <summary>
@@ -365,7 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (squares && !casters.Casts(gpu.PartBounds[p].Transform(model), planes))
                     continue;
                 _instances.Draw(parts[p], ref gpu.Pointed(p), batch.FirstInstance, batch.Count, withColors: false);
-                ShadowDrawCalls++;
+                _shadowCalls++;
                 triangles += parts[p].TriangleCount * batch.Count;
             }
             if (batch.Key.DoubleSided)
