@@ -9,20 +9,26 @@ namespace Orvex.Desktop.Input;
 /// Copies the window's mouse, wheel and keyboard into the scene's input state before each step.
 /// The window's events may be polled more than once between steps: what a poll reports only until
 /// the next one (wheel turns, typed characters) is gathered after each poll by <see cref="Collect"/>
-/// and handed to the next step whole. Touch points are not fed: on the desktop raylib reports the
+/// and handed to the next step whole, and so is a button or key that went down and up again (or up
+/// and down) between two steps. Touch points are not fed: on the desktop raylib reports the
 /// mouse as a touch, which the scene already sees as the mouse. Main thread.
 /// </summary>
 internal static class InputFeed
 {
     private static readonly (KeyboardKey Raylib, E.Key Scene)[] Keys = BuildKeyTable();
-    private static readonly PolledInput Polled = new();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private static readonly PolledInput Polled = new(Buttons.Length + Keys.Length);
 
-    /// <summary>Gathers the last poll's wheel turn and typed characters; call once after every poll of the window's events.</summary>
+    /// <summary>Gathers the last poll's wheel turn, typed characters and held buttons and keys; call once after every poll of the window's events.</summary>
     public static void Collect()
     {
         Polled.AddWheel(Raylib.GetMouseWheelMove());
         for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
             Polled.AddCodePoint(cp);
+        for (var b = 0; b < Buttons.Length; b++)
+            Polled.SeeHeld(b, Raylib.IsMouseButtonDown(Buttons[b]));
+        for (var k = 0; k < Keys.Length; k++)
+            Polled.SeeHeld(Buttons.Length + k, Raylib.IsKeyDown(Keys[k].Raylib));
     }
 
     public static void Feed(E.InputState input, int renderHeight, float pixelScale)
@@ -30,11 +36,10 @@ internal static class InputFeed
         input.BeginFrame();
         var mouse = Raylib.GetMousePosition() * pixelScale;
         input.MousePosition = new Vector2(mouse.X, renderHeight - mouse.Y);
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        foreach (var (rl, key) in Keys)
-            input.SetKey(key, Raylib.IsKeyDown(rl));
+        for (var b = 0; b < Buttons.Length; b++)
+            input.SetMouseButton(b, Polled.HeldForStep(b, Raylib.IsMouseButtonDown(Buttons[b])));
+        for (var k = 0; k < Keys.Length; k++)
+            input.SetKey(Keys[k].Scene, Polled.HeldForStep(Buttons.Length + k, Raylib.IsKeyDown(Keys[k].Raylib)));
         Polled.MoveTo(input);
     }
 
@@ -51,10 +56,32 @@ internal static class InputFeed
     }
 
     /// <summary>What the polls since the last step reported only once: handed to the next step whole, then forgotten.</summary>
-    internal sealed class PolledInput
+    internal sealed class PolledInput(int heldSlots = 0)
     {
         private readonly List<int> _typed = [];
+        private readonly bool[] _stepped = new bool[heldSlots];
+        private readonly bool[] _changed = new bool[heldSlots];
         private float _wheel;
+
+        /// <summary>A button's or key's state at a poll (<paramref name="slot"/> is its own, from 0).</summary>
+        public void SeeHeld(int slot, bool held)
+        {
+            if (held != _stepped[slot])
+                _changed[slot] = true;
+        }
+
+        /// <summary>
+        /// The state to hand the step about to run, given the state now: when a poll since the last step
+        /// saw it otherwise and it is back as that step had it (a short tap), the step gets the other
+        /// state and the next step this one, as if each poll had had its own step.
+        /// </summary>
+        public bool HeldForStep(int slot, bool held)
+        {
+            var stepped = held == _stepped[slot] && _changed[slot] ? !held : held;
+            _stepped[slot] = stepped;
+            _changed[slot] = false;
+            return stepped;
+        }
 
         public void AddWheel(float turn) => _wheel += turn;
 

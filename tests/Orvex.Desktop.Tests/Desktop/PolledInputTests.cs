@@ -27,4 +27,23 @@ public sealed class PolledInputTests
         Assert.Equal(0f, input.ScrollWheel);
         Assert.Empty(input.TypedCharacters);
     }
+
+    // Each step: the states two polls saw (the second is the state as the step runs), then what the step is handed.
+    [Theory]
+    [InlineData("tap between steps", "DU,UU", "DU")]
+    [InlineData("held through", "DD,DD,UU", "DDU")]
+    [InlineData("released and pressed again between steps", "DD,UD,DD", "DUD")]
+    [InlineData("pressed just before a step, no sooner", "UU,UD,DD", "UDD")]
+    public void A_button_or_key_that_changed_and_changed_back_between_steps_reaches_the_steps_in_turn(string why, string polls, string stepped)
+    {
+        var polled = new InputFeed.PolledInput(heldSlots: 1);
+        var got = "";
+        foreach (var step in polls.Split(','))
+        {
+            polled.SeeHeld(0, step[0] == 'D');
+            polled.SeeHeld(0, step[1] == 'D');
+            got += polled.HeldForStep(0, step[1] == 'D') ? 'D' : 'U';
+        }
+        Assert.True(got == stepped, $"{why}: {got}");
+    }
 }
