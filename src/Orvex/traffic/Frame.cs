@@ -99,11 +99,6 @@ public sealed class Frame
 /// <summary>A frame read from an obstacle, its Web Mercator position kept until it is placed against the map origin.</summary>
 public readonly struct UnplacedFrame(Frame frame, double mercatorX, double mercatorY)
 {
-    /// <summary>
-    /// The frame at its place against <paramref name="offset"/> (Web Mercator metres of the map origin),
-    /// subtracted in double precision before narrowing. Once only: the frame is the one given out.
-    /// </summary>
-    /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
     /// <summary>The frame, not yet placed, and the position <see cref="Place"/> would give it (y = 0); changes nothing.</summary>
     internal Frame Peek(Point offset, out Vector3 position)
     {
@@ -111,6 +106,11 @@ public readonly struct UnplacedFrame(Frame frame, double mercatorX, double merca
         return frame;
     }
 
+    /// <summary>
+    /// The frame at its place against <paramref name="offset"/> (Web Mercator metres of the map origin),
+    /// subtracted in double precision before narrowing. Once only: the frame is the one given out.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
     public Frame Place(Point offset)
     {
         Peek(offset, out frame.pos);
