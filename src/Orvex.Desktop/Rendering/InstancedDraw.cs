@@ -30,7 +30,8 @@ internal sealed unsafe class InstancedDraw : IDisposable
     private int _capacity;
     private int _generation;
     private readonly delegate* unmanaged<int, int, int, void*, int, uint, void> _drawFromInstance =
-        (delegate* unmanaged<int, int, int, void*, int, uint, void>)SystemGl.Procedure("glDrawElementsInstancedBaseInstance");
+        (delegate* unmanaged<int, int, int, void*, int, uint, void>)(SystemGl.Offers(4, 2, "GL_ARB_base_instance")
+            ? SystemGl.Procedure("glDrawElementsInstancedBaseInstance") : 0);
 
     /// <summary>Puts a pass's instances into the buffer, growing it when needed.</summary>
     public void Upload(ReadOnlySpan<InstanceData> instances)

@@ -10,6 +10,10 @@ internal static unsafe class SystemGl
 {
     private const uint GlRenderer = 0x1F01;
     private const uint Texture2D = 0x0DE1;
+    private const uint GlExtensions = 0x1F03;
+    private const uint GlMajorVersion = 0x821B;
+    private const uint GlMinorVersion = 0x821C;
+    private const uint GlNumExtensions = 0x821D;
 
     private static readonly nint Library = Load();
 
@@ -71,6 +75,34 @@ internal static unsafe class SystemGl
             f = ((delegate* unmanaged<byte*, nint>)get)(b);
         // Windows' lookup answers 1, 2, 3 or -1 for functions it does not have.
         return f is 0 or 1 or 2 or 3 or -1 ? 0 : f;
+    }
+
+    /// <summary>
+    /// Whether the window's GL is version <paramref name="major"/>.<paramref name="minor"/> or later, or
+    /// names <paramref name="extension"/>. The window system's lookup cannot tell: it may answer with an
+    /// entry point for any name, one that does nothing where the GL lacks the function.
+    /// </summary>
+    public static bool Offers(int major, int minor, string extension)
+    {
+        if (Library == 0 || !NativeLibrary.TryGetExport(Library, "glGetIntegerv", out var f) || f == 0)
+            return false;
+        var getInteger = (delegate* unmanaged<uint, int*, void>)f;
+        int have = 0, haveMinor = 0, count = 0;
+        getInteger(GlMajorVersion, &have);
+        getInteger(GlMinorVersion, &haveMinor);
+        if (have > major || (have == major && haveMinor >= minor))
+            return true;
+        getInteger(GlNumExtensions, &count);
+        var getStringi = count > 0 ? Procedure("glGetStringi") : 0;
+        if (getStringi == 0)
+            return false;
+        for (var i = 0; i < count; i++)
+        {
+            var name = ((delegate* unmanaged<uint, uint, byte*>)getStringi)(GlExtensions, (uint)i);
+            if (name is not null && Marshal.PtrToStringUTF8((nint)name) == extension)
+                return true;
+        }
+        return false;
     }
 
     private static nint Load()
