@@ -17,6 +17,9 @@ internal static unsafe class SystemGl
 
     private static readonly nint Library = Load();
 
+    // Looked up once: the renderer flushes a few times a frame.
+    private static readonly nint FlushEntry = Library != 0 && NativeLibrary.TryGetExport(Library, "glFlush", out var f) ? f : 0;
+
     /// <summary>The GL renderer's name; "" when the system's GL library cannot be reached.</summary>
     public static string RendererName()
     {
@@ -36,8 +39,8 @@ internal static unsafe class SystemGl
     /// <summary>Hands what was submitted so far to the GL to carry out, without waiting for it.</summary>
     public static void Flush()
     {
-        if (Library != 0 && NativeLibrary.TryGetExport(Library, "glFlush", out var f) && f != 0)
-            ((delegate* unmanaged<void>)f)();
+        if (FlushEntry != 0)
+            ((delegate* unmanaged<void>)FlushEntry)();
     }
 
     /// <summary>
