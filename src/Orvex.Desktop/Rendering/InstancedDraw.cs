@@ -4,9 +4,11 @@ namespace Orvex.Desktop.Rendering;
 
 /// <summary>
 /// Instanced drawing through rlgl: one vertex buffer holds a pass's instances (see
-/// <see cref="InstanceData"/>), and each draw points the instance attributes of a mesh's vertex array
-/// at its batch's share of it. The attribute locations are fixed in the shaders
-/// (<see cref="ModelLocation"/> onward). Main thread, with a GL context.
+/// <see cref="InstanceData"/>). Where the GL can start a draw at a base instance, a mesh's vertex
+/// array points its instance attributes at that buffer once and each draw names where its batch
+/// starts; elsewhere each draw points them at its batch's share and releases them after. The
+/// attribute locations are fixed in the shaders (<see cref="ModelLocation"/> onward). Main thread,
+/// with a GL context.
 /// </summary>
 internal sealed unsafe class InstancedDraw : IDisposable
 {
@@ -17,7 +19,6 @@ internal sealed unsafe class InstancedDraw : IDisposable
 
     /// <summary>raylib's fixed location of vertexColor, and the mesh buffer slot of the indices.</summary>
     private const int VertexColorLocation = 3;
-    private const int VertexColorBuffer = 3;
     private const int IndexBuffer = 6;
 
     private const int GlFloat = 0x1406;
@@ -72,15 +73,7 @@ internal sealed unsafe class InstancedDraw : IDisposable
             return;
         }
         Rlgl.EnableVertexArray(part.VaoId);
-        Rlgl.EnableVertexBuffer(_buffer);
-        var start = first * InstanceData.Stride;
-        for (var c = 0; c < 4; c++)
-            Point(ModelLocation + c, start + c * 16);
-        if (withColors)
-        {
-            Point(ColorLocation, start + 64);
-            Point(EmissionLocation, start + 80);
-        }
+        PointInstances(first * InstanceData.Stride, withColors);
         Rlgl.EnableVertexBufferElement(part.VboId[IndexBuffer]);
         Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
 
@@ -107,11 +100,7 @@ internal sealed unsafe class InstancedDraw : IDisposable
         Rlgl.EnableVertexArray(part.VaoId);
         if (pointed != _generation)
         {
-            Rlgl.EnableVertexBuffer(_buffer);
-            for (var c = 0; c < 4; c++)
-                Point(ModelLocation + c, c * 16);
-            Point(ColorLocation, 64);
-            Point(EmissionLocation, 80);
+            PointInstances(0, withColors: true);
             Rlgl.DisableVertexBuffer();
             Rlgl.EnableVertexBufferElement(part.VboId[IndexBuffer]);
             pointed = _generation;
@@ -126,6 +115,19 @@ internal sealed unsafe class InstancedDraw : IDisposable
             Rlgl.UnloadVertexBuffer(_buffer);
         _buffer = 0;
         _capacity = 0;
+    }
+
+    /// <summary>The bound vertex array's instance attributes at the instance buffer, from byte <paramref name="start"/> on (the buffer stays bound).</summary>
+    private void PointInstances(int start, bool withColors)
+    {
+        Rlgl.EnableVertexBuffer(_buffer);
+        for (var c = 0; c < 4; c++)
+            Point(ModelLocation + c, start + c * 16);
+        if (withColors)
+        {
+            Point(ColorLocation, start + 64);
+            Point(EmissionLocation, start + 80);
+        }
     }
 
     private static void Point(int location, int offset)
