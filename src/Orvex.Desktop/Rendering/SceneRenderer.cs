@@ -89,14 +89,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(E.Scene scene, E.Camera camera)
     {
-        Prepared shadows;
-        if (_prepared is { } p && p.Matches(scene, camera))
-            shadows = p;
-        else
+        if (_prepared is not { } shadows || !shadows.Matches(scene, camera))
         {
-            _frame++;
-            _uploads.BeginFrame();
-            shadows = GatherAndDrawShadows(scene, camera);
+            Prepare(scene, camera);
+            shadows = _prepared!.Value;
         }
         _prepared = null;
         ShadowPassMs = shadows.Ms;
