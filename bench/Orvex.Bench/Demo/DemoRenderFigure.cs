@@ -16,6 +16,8 @@ namespace Orvex.Bench.Demo;
 /// are measured. Prints one line; needs a display (run it under xvfb-run on a headless machine).
 /// With --split a second line gives the median of each part of the frame, the GL made to finish
 /// after the 3D view and after the overlays (which takes away their overlap with the CPU's work).
+/// With --gc a line on the collector follows: collections, the frames they paused and for how long,
+/// what the whole process allocated per frame, and the p99 of the frames no collection paused.
 /// With --trace-spikes the slowest frames follow, each with what its main thread spent the time on;
 /// --trace-frames FILE writes every measured frame's line to FILE as well.
 /// </summary>
@@ -28,12 +30,13 @@ public sealed class DemoRenderFigure : ICommandFigure
         var vehicles = DemoWorldVehicles(args);
         var frames = IntArgument(args, "--frames") ?? 600;
         var split = args.Contains("--split");
+        var gc = args.Contains("--gc");
         var seriesFile = StringArgument(args, "--trace-frames");
         var trace = args.Contains("--trace-spikes") || seriesFile is not null;
-        args = [.. Without(args.Where(a => a != "--split" && a != "--trace-spikes"), "--trace-frames")];
+        args = [.. Without(args.Where(a => a != "--split" && a != "--gc" && a != "--trace-spikes"), "--trace-frames")];
         if (vehicles is null || frames <= 0)
         {
-            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [--split] [--trace-spikes] [--trace-frames FILE] [other desktop options]");
+            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [--split] [--gc] [--trace-spikes] [--trace-frames FILE] [other desktop options]");
             return 2;
         }
         if (!DisplayCheck.Available(out var problem))
@@ -69,6 +72,8 @@ public sealed class DemoRenderFigure : ICommandFigure
         Console.WriteLine(probe.Result);
         if (split)
             Console.WriteLine(probe.SplitResult);
+        if (gc)
+            Console.WriteLine(probe.GcResult);
         if (probe.Trace is { } spikes)
             Console.WriteLine(spikes.Report());
         if (probe.Trace is { } traced && seriesFile is not null)
@@ -120,6 +125,10 @@ public sealed class DemoRenderFigure : ICommandFigure
         private readonly double[] _stepMs = new double[measuredFrames];
         private readonly int[] _drawCalls = new int[measuredFrames];
         private readonly int[] _triangles = new int[measuredFrames];
+        private readonly double[] _gcPauseMs = new double[measuredFrames];
+        private TimeSpan _pauseAtFrameStart;
+        private int _collectionsAtStart;
+        private long _allocatedAtStart;
         private TimeSpan _lastFrameEnd;
         private int _settled = -1;
         private int _measured = -1;
@@ -131,6 +140,8 @@ public sealed class DemoRenderFigure : ICommandFigure
         public SpikeTrace? Trace { get; init; }
 
         public string? SplitResult { get; private set; }
+
+        public string? GcResult { get; private set; }
 
         private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
         private TimeSpan _stepStart;
@@ -196,6 +207,9 @@ public sealed class DemoRenderFigure : ICommandFigure
                     scene.Profiler = Trace;
                     _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                     _threadsAtStart = ThreadTimes.Read();
+                    _collectionsAtStart = GC.CollectionCount(0);
+                    _allocatedAtStart = GC.GetTotalAllocatedBytes(false);
+                    _pauseAtFrameStart = GC.GetTotalPauseDuration();
                 }
                 return true;
             }
@@ -218,6 +232,9 @@ public sealed class DemoRenderFigure : ICommandFigure
                     $"calls={renderer.DrawCalls} shadow_calls={renderer.ShadowDrawCalls} triangles={renderer.SubmittedTriangles} lit_triangles={renderer.DrawnTriangles} camera={o.Camera.Transform.Position.Y:F0}");
             }
             _frameMs[_measured] = frameMs;
+            var pause = GC.GetTotalPauseDuration();
+            _gcPauseMs[_measured] = (pause - _pauseAtFrameStart).TotalMilliseconds;
+            _pauseAtFrameStart = pause;
             _stepMs[_measured] = stepMs;
             _drawCalls[_measured] = renderer.DrawCalls;
             _triangles[_measured] = renderer.SubmittedTriangles;
@@ -242,8 +259,20 @@ public sealed class DemoRenderFigure : ICommandFigure
             return false;
         }
 
+        // Before the frame times are sorted: which frames a collection paused is known by index.
+        private string SummariseCollections()
+        {
+            var pauses = _gcPauseMs.Where(p => p > 0).ToArray();
+            var unpaused = _frameMs.Where((_, i) => _gcPauseMs[i] == 0).Order().ToArray();
+            var p99 = unpaused.Length == 0 ? 0 : unpaused[Math.Min(unpaused.Length - 1, (int)Math.Ceiling(unpaused.Length * 0.99) - 1)];
+            var allocatedKb = (GC.GetTotalAllocatedBytes(false) - _allocatedAtStart) / 1024.0 / measuredFrames;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"demo_render_gc: collections={GC.CollectionCount(0) - _collectionsAtStart} frames_with_pause={pauses.Length} pause_ms_total={pauses.Sum():F1} pause_ms_max={(pauses.Length > 0 ? pauses.Max() : 0):F1} allocated_kb_per_frame={allocatedKb:F0} frame_ms_p99_unpaused={p99:F2}");
+        }
+
         private string Summarise(int members)
         {
+            GcResult = SummariseCollections();
             Array.Sort(_frameMs);
             Array.Sort(_stepMs);
             Array.Sort(_drawCalls);
