@@ -16,6 +16,8 @@ namespace Orvex.Bench.Demo;
 /// are measured. Prints one line; needs a display (run it under xvfb-run on a headless machine).
 /// With --split a second line gives the median of each part of the frame, the GL made to finish
 /// after the 3D view and after the overlays (which takes away their overlap with the CPU's work).
+/// With --capped the frames are paced as in normal use, and a line gives the frames per second and
+/// how many frames took longer than a 60 Hz refresh.
 /// With --gc a line on the collector follows: collections, the frames they paused and for how long,
 /// what the whole process allocated per frame, and the p99 of the frames no collection paused.
 /// With --trace-spikes the slowest frames follow, each with what its main thread spent the time on;
@@ -31,12 +33,13 @@ public sealed class DemoRenderFigure : ICommandFigure
         var frames = IntArgument(args, "--frames") ?? 600;
         var split = args.Contains("--split");
         var gc = args.Contains("--gc");
+        var capped = args.Contains("--capped");
         var seriesFile = StringArgument(args, "--trace-frames");
         var trace = args.Contains("--trace-spikes") || seriesFile is not null;
-        args = [.. Without(args.Where(a => a != "--split" && a != "--gc" && a != "--trace-spikes"), "--trace-frames")];
+        args = [.. Without(args.Where(a => a != "--split" && a != "--gc" && a != "--capped" && a != "--trace-spikes"), "--trace-frames")];
         if (vehicles is null || frames <= 0)
         {
-            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [--split] [--gc] [--trace-spikes] [--trace-frames FILE] [other desktop options]");
+            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [--split] [--gc] [--capped] [--trace-spikes] [--trace-frames FILE] [other desktop options]");
             return 2;
         }
         if (!DisplayCheck.Available(out var problem))
@@ -55,7 +58,7 @@ public sealed class DemoRenderFigure : ICommandFigure
         var log = LogOutput.Sink;
         LogOutput.Sink = new MemoryLogSink();
         var view = new TrafficView(new Orvex.Sim.Demo.DemoWorldProvider());
-        var probe = new PathProbe(vehicles.Value, frames) { View = view, Split = split, Trace = trace ? new SpikeTrace() : null };
+        var probe = new PathProbe(vehicles.Value, frames) { View = view, Split = split, Capped = capped, Trace = trace ? new SpikeTrace() : null };
         try
         {
             exit = DesktopApp.RunAsync(options, view, probe).GetAwaiter().GetResult();
@@ -74,6 +77,8 @@ public sealed class DemoRenderFigure : ICommandFigure
             Console.WriteLine(probe.SplitResult);
         if (gc)
             Console.WriteLine(probe.GcResult);
+        if (capped)
+            Console.WriteLine(probe.CappedResult);
         if (probe.Trace is { } spikes)
             Console.WriteLine(spikes.Report());
         if (probe.Trace is { } traced && seriesFile is not null)
@@ -142,6 +147,13 @@ public sealed class DemoRenderFigure : ICommandFigure
         public string? SplitResult { get; private set; }
 
         public string? GcResult { get; private set; }
+
+        public string? CappedResult { get; private set; }
+
+        /// <summary>Frames paced as in normal use (the scene's frame rate, else 60 a second) instead of as fast as they are done.</summary>
+        public bool Capped { get; init; }
+
+        public override bool Uncapped => !Capped;
 
         private readonly double[][] _parts = [new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames], new double[measuredFrames]];
         private TimeSpan _stepStart;
@@ -259,6 +271,14 @@ public sealed class DemoRenderFigure : ICommandFigure
             return false;
         }
 
+        // A frame is late when it took more than a 60 Hz refresh and a twentieth.
+        private string SummarisePace()
+        {
+            var late = _frameMs.Count(ms => ms > 1000.0 / 60 * 1.05);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"demo_render_capped: frames_per_second={measuredFrames / (_frameMs.Sum() / 1000):F1} frames_late={late} of={measuredFrames}");
+        }
+
         // Before the frame times are sorted: which frames a collection paused is known by index.
         private string SummariseCollections()
         {
@@ -273,6 +293,7 @@ public sealed class DemoRenderFigure : ICommandFigure
         private string Summarise(int members)
         {
             GcResult = SummariseCollections();
+            CappedResult = SummarisePace();
             Array.Sort(_frameMs);
             Array.Sort(_stepMs);
             Array.Sort(_drawCalls);
