@@ -49,8 +49,16 @@ public sealed class DemoGpsFeedTests : IDisposable
             _world.Tick();
         }
 
-        Assert.Equal(3, madeOn.Count);
-        Assert.DoesNotContain(mainThread, madeOn);
+        // The feed goes on: with the time gone by, the fourth message begins as soon as the third is
+        // handed over. It is being made on a worker now, so the list is read under its lock.
+        _world.Tick();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)), "message 4 begun");
+        int[] made;
+        lock (madeOn)
+            made = [.. madeOn];
+        release.Release();
+        Assert.Equal(4, made.Length);
+        Assert.DoesNotContain(mainThread, made);
         Assert.Equal(["""{"topic":"gps","n":1}""", """{"topic":"gps","n":3}"""], received);
         Assert.Single(_world.Log.Errors, l => l.Contains("no fix", StringComparison.Ordinal));
     }
