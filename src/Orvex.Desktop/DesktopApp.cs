@@ -128,8 +128,8 @@ public static class DesktopApp
 
         // Each pass of the loop draws the scene as the last step left it, hands the frame to the GL,
         // and steps the scene for the next frame (and draws that frame's shadow map) while the GL's
-        // threads rasterize this one; only then does it swap. The step reads the input polled just before it, so the input shown in a frame
-        // is no older than with the step at the top of the frame.
+        // threads rasterize this one; only then does it swap. The step reads the input polled just
+        // before it, so the input shown in a frame is no older than with the step at the top of the frame.
         var stepMs = Step(scene, window, probe, frame: 1);
         window.Started();
         while (!Raylib.WindowShouldClose() && !shortcuts.QuitRequested && !quit.Requested)
