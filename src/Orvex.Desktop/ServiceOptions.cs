@@ -115,7 +115,7 @@ internal sealed class ServiceOptions
     public const int MaxLevel = 20;
     public const int MinGrid = 1;
     public const int MaxGrid = 15;
-    public const int MaxVehicles = 5000;
+    public const int MaxVehicles = Orvex.Sim.Demo.DemoOptions.MaxVehicles;
 
     /// <summary>The demo city is generated in Web Mercator tiles and refuses places nearer the poles.</summary>
     public const double DemoMaxLatitude = 80;

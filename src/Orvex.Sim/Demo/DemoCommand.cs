@@ -32,9 +32,9 @@ public sealed class DemoCommand : ISimCommand
                 Console.Error.WriteLine($"demo: set {TilesetCommand.AkVariable} and {TilesetCommand.SkVariable} to the access pair the model-list service accepts.");
                 return 2;
             }
-            if (result.GetValue(vehicles) is < 0 or > 5000)
+            if (result.GetValue(vehicles) is < 0 or > DemoOptions.MaxVehicles)
             {
-                Console.Error.WriteLine("demo: --vehicles takes 0 to 5000.");
+                Console.Error.WriteLine($"demo: --vehicles takes 0 to {DemoOptions.MaxVehicles}.");
                 return 2;
             }
             if (!ConflictScenario.IsPeriod(result.GetValue(conflictEvery)))

@@ -12,6 +12,9 @@ public sealed record DemoOptions
 {
     public const int DefaultVehicles = 300;
 
+    /// <summary>Most vehicles the demo world carries; the city grows with the count to hold them.</summary>
+    public const int MaxVehicles = 20_000;
+
     /// <summary>Seed of the city and its traffic: the same seed gives the same world.</summary>
     public int Seed { get; init; } = 1;
 
@@ -124,6 +127,7 @@ public sealed class DemoWorld : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfNegative(options.Vehicles);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Vehicles, DemoOptions.MaxVehicles);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.TilesAcross, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.TilesAcross, 31);
         if (options.Origin is { } o && (!double.IsFinite(o.lon) || !double.IsFinite(o.lat) || Math.Abs(o.lat) > 80 || Math.Abs(o.lon) > 180))

@@ -54,6 +54,7 @@ public sealed class ServiceOptionsTests
         // The demo world's own settings, with no service given.
         var demo = Read("--seed 9 --vehicles 40 --conflict-every 45 --conflicts OFF");
         Assert.Equal((9, 40, 45.0, false), (demo.Seed, demo.Vehicles, demo.ConflictEverySeconds, demo.ShowConflicts));
+        Assert.Equal(20_000, Read("--vehicles 20000").Vehicles);
     }
 
     [Theory]
@@ -86,6 +87,7 @@ public sealed class ServiceOptionsTests
     [InlineData("--v2x 127.0.0.1:1 --seed 3", "--seed: a setting of the demo world")]
     [InlineData("--conflicts maybe", "--conflicts: expected on or off")]
     [InlineData("--cache-size 0", "--cache-size: expected a whole number from 1 to 1048576")]
+    [InlineData("--vehicles 20001", "--vehicles: expected a whole number from 0 to 20000, got 20001")]
     public void Bad_values_give_one_line_naming_the_option(string args, string start)
     {
         var e = Assert.Throws<OptionException>(() => Read(args));
