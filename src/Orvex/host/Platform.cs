@@ -69,6 +69,7 @@ public sealed class Platform : Component
         {
             var obj = JsonNode.Parse(message) as JsonObject
                 ?? throw new FormatException("A host message must be one JSON object.");
+            ReadableText.Check(obj);
             MessageReceived?.Invoke(message);
             var topic = obj.TryGetPropertyValue("topic", out var t) && t is not null
                 ? t.GetValueKind() == System.Text.Json.JsonValueKind.String ? t.GetValue<string>() : throw new FormatException($"\"topic\" is not text: {t.ToJsonString()}")
@@ -88,7 +89,10 @@ public sealed class Platform : Component
         }
         catch (Exception e)
         {
-            Log.E(TAG, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", e));
+            // A handler's fault keeps its trace, within the same limit: a message that trips it
+            // every time must not flood the log either.
+            if (_faultsThisSecond++ < RefusalLinesPerSecond)
+                Log.E(TAG, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", e));
         }
     }
 
@@ -96,6 +100,7 @@ public sealed class Platform : Component
     public const int RefusalLinesPerSecond = 10;
 
     private int _refusalsThisSecond;
+    private int _faultsThisSecond;
     private double _refusalWindowStart;
 
     // Each second: the refusals beyond the logged ones, in one line.
@@ -106,7 +111,10 @@ public sealed class Platform : Component
             return;
         if (_refusalsThisSecond > RefusalLinesPerSecond)
             Log.E(TAG, $"{_refusalsThisSecond - RefusalLinesPerSecond} more host messages refused in the last second.");
+        if (_faultsThisSecond > RefusalLinesPerSecond)
+            Log.E(TAG, $"{_faultsThisSecond - RefusalLinesPerSecond} more host messages failed in their handlers in the last second.");
         _refusalsThisSecond = 0;
+        _faultsThisSecond = 0;
         _refusalWindowStart = now;
     }
 

@@ -94,6 +94,8 @@ public sealed class PlatformTests : IDisposable
     [InlineData("null")]
     [InlineData("""{"topic":"update_gps" """)]
     [InlineData("""{"topic":5}""")]
+    [InlineData("""{"topic":"a\udFFD"}""")]
+    [InlineData("""{"topic":"update_gps","note":"\ud800"}""")]
     public void A_text_that_is_not_a_message_logs_one_error_and_changes_nothing(string text)
     {
         var bridge = CreateBridge();
@@ -122,6 +124,18 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal("[Platform] 15 more host messages refused in the last second.", _log.Errors[^1]);
         bridge.Message("{again");
         Assert.Equal("[Platform] Refused host message: ", _log.Errors[^1][..33]);
+    }
+
+    [Fact]
+    public void A_handler_that_fails_on_every_message_logs_a_few_traces_and_counts_the_rest()
+    {
+        var bridge = CreateBridge();
+        Listen("always_fails", "failing", fails: true);
+        for (var i = 0; i < 25; i++)
+            bridge.Message("""{"topic":"always_fails"}""");
+        Assert.Equal(Platform.RefusalLinesPerSecond, _log.Errors.Count);
+        _scene.Tick(1.1f);
+        Assert.Equal("[Platform] 15 more host messages failed in their handlers in the last second.", _log.Errors[^1]);
     }
 
     [Fact]
