@@ -7,9 +7,10 @@ namespace Orvex.Desktop.Host;
 /// ends a line). A longer line is skipped whole and reported through the callback as null. With an
 /// inbox, the bytes of a line being received are reserved in it as they arrive; a line it has no
 /// room for is skipped whole and counted as dropped there, so readers together hold no more than
-/// the inbox allows.
+/// the inbox allows. <paramref name="onRead"/>, when given, is called on the reading thread after each
+/// read that brought bytes, before its lines are handed on.
 /// </summary>
-public sealed class LineReader(Stream stream, int maxLineBytes = LineReader.DefaultMaxLineBytes, HostMessageInbox? inbox = null)
+public sealed class LineReader(Stream stream, int maxLineBytes = LineReader.DefaultMaxLineBytes, HostMessageInbox? inbox = null, Action? onRead = null)
 {
     public const int DefaultMaxLineBytes = 1 << 20;
 
@@ -31,6 +32,7 @@ public sealed class LineReader(Stream stream, int maxLineBytes = LineReader.Defa
             var n = await stream.ReadAsync(_buffer, cancel).ConfigureAwait(false);
             if (n == 0)
                 break;
+            onRead?.Invoke();
             Feed(_buffer.AsSpan(0, n), onLine);
         }
         if (_line.Length > 0 && !_skipping)

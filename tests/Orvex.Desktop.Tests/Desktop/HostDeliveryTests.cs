@@ -223,10 +223,41 @@ public sealed class HostDeliveryTests : IDisposable
         Assert.InRange(_received.Count, 1, HostMessageInbox.Capacity);
     }
 
-    [Fact]
-    public async Task The_control_port_closes_connections_beyond_its_limit_and_keeps_serving_the_others()
+    // The control port's clock, ms: moved by hand, so quiet times are exact.
+    private long _portNow;
+
+    private ControlPort OpenPort() => ControlPort.Open(0, _inbox, () => Interlocked.Read(ref _portNow));
+
+    /// <summary>A client that has connected and sent one message, which has arrived.</summary>
+    private static async Task<TcpClient> ConnectAndSend(ControlPort port, SemaphoreSlim arrived, string value)
     {
-        await using var port = ControlPort.Open(0, _inbox);
+        var c = new TcpClient();
+        await c.ConnectAsync(IPAddress.Loopback, port.Port);
+        await c.GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo(value)}\n"));
+        Assert.True(await arrived.WaitAsync(Patience), $"message {value} did not arrive");
+        return c;
+    }
+
+    /// <summary>Whether the server has closed the connection (a read ends with nothing).</summary>
+    private static async Task<bool> ClosedByServer(TcpClient c)
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        try
+        {
+            return await c.GetStream().ReadAsync(new byte[1], timeout.Token) == 0;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_full_control_port_lets_the_connection_quiet_longest_give_way_unless_none_is_idle(bool othersIdle)
+    {
+        await using var port = OpenPort();
         using var arrived = new SemaphoreSlim(0);
         _inbox.Posted += () => arrived.Release();
         var clients = new List<TcpClient>();
@@ -234,30 +265,57 @@ public sealed class HostDeliveryTests : IDisposable
         {
             for (var i = 0; i < ControlPort.MaxClients; i++)
             {
-                var c = new TcpClient();
-                clients.Add(c);
-                await c.ConnectAsync(IPAddress.Loopback, port.Port);
-                await c.GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo(i.ToString(System.Globalization.CultureInfo.InvariantCulture))}\n"));
+                // Each one a millisecond after the one before: the first is quiet longest.
+                Interlocked.Increment(ref _portNow);
+                clients.Add(await ConnectAndSend(port, arrived, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             }
-            for (var i = 0; i < ControlPort.MaxClients; i++)
-                Assert.True(await arrived.WaitAsync(Patience), $"message {i} did not arrive");
+            Interlocked.Add(ref _portNow, othersIdle ? ControlPort.IdleAfterMs : ControlPort.IdleAfterMs / 2);
 
             using var extra = new TcpClient();
             await extra.ConnectAsync(IPAddress.Loopback, port.Port);
-            using var timeout = new CancellationTokenSource(Patience);
-            var n = await extra.GetStream().ReadAsync(new byte[1], timeout.Token);
-            Assert.Equal(0, n);
+            if (othersIdle)
+            {
+                await extra.GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo("new")}\n"));
+                Assert.True(await arrived.WaitAsync(Patience), "the new client was not served");
+                Assert.True(await ClosedByServer(clients[0]), "the quietest connection did not give way");
+                Assert.Single(_log.Errors, e => e.Contains("gives way", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.True(await ClosedByServer(extra), "a client beyond the limit was served");
+                Assert.Single(_log.Errors, e => e.Contains("none idle", StringComparison.Ordinal));
+            }
 
-            await clients[0].GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo("still")}\n"));
+            await clients[1].GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo("still")}\n"));
             Assert.True(await arrived.WaitAsync(Patience), "a served client was cut off");
             _scene.Tick(1f / 60);
             Assert.Equal("still", _received[^1].Value);
-            Assert.Single(_log.Errors, e => e.Contains("connections open", StringComparison.Ordinal));
         }
         finally
         {
             foreach (var c in clients)
                 c.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task A_control_connection_quiet_for_the_idle_timeout_is_closed_and_a_talking_one_is_kept()
+    {
+        await using var port = OpenPort();
+        using var arrived = new SemaphoreSlim(0);
+        _inbox.Posted += () => arrived.Release();
+        using var quiet = await ConnectAndSend(port, arrived, "quiet");
+        using var talking = await ConnectAndSend(port, arrived, "talking");
+
+        Interlocked.Add(ref _portNow, ControlPort.IdleTimeoutMs - 1);
+        Assert.Equal(0, port.CloseIdle());
+        await talking.GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo("again")}\n"));
+        Assert.True(await arrived.WaitAsync(Patience), "the talking client was not served");
+        Interlocked.Increment(ref _portNow);
+
+        Assert.Equal(1, port.CloseIdle());
+        Assert.True(await ClosedByServer(quiet), "the quiet connection stayed open");
+        await talking.GetStream().WriteAsync(Encoding.UTF8.GetBytes($"{Echo("still")}\n"));
+        Assert.True(await arrived.WaitAsync(Patience), "the talking client was cut off");
     }
 }
