@@ -85,7 +85,8 @@ public sealed class CacheUtil : Component
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var cache = Instance();
-        if (File.Exists(GetFilePath(name)))
+        // Nothing to keep in an empty entry, which a read would take for a damaged one.
+        if (bytes.Length == 0 || File.Exists(GetFilePath(name)))
             return;
         lock (cache._lock)
             cache.writeQueue.Add(new WriteItem(name, bytes));
@@ -298,6 +299,14 @@ public sealed class CacheUtil : Component
         try
         {
             var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+            if (bytes.Length == 0)
+            {
+                // No download is empty (an empty body is not kept): the file is damaged, left by a
+                // full disk or a crash. It goes, so the download that follows is written again.
+                TryDelete(path);
+                item.waitForGetCache.Complete(null);
+                return;
+            }
             Touch(path);
             item.waitForGetCache.Complete(bytes);
         }

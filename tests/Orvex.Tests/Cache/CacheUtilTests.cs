@@ -120,14 +120,28 @@ public sealed class CacheUtilTests : IDisposable
         Assert.Equal(bytes, CacheUtil.MaxBytesFromEnvironment(name => name == CacheUtil.MaxSizeVariable ? value : null));
 
     [Fact]
-    public void Empty_entry_reads_back_as_empty_bytes()
+    public void An_empty_entry_counts_as_damaged_is_removed_and_written_again_by_the_next_add()
+    {
+        // As a full disk or a crash may leave it.
+        Put("tile", []);
+        var wait = new CacheUtil.WaitForGetCache("tile");
+        TickUntil(() => wait.done);
+        Assert.Null(wait.bytes);
+        Assert.False(File.Exists(CacheUtil.GetFilePath("tile")));
+
+        CacheUtil.Add("tile", [7, 8]);
+        TickUntil(() => _cache.PendingWrites == 0);
+        var again = new CacheUtil.WaitForGetCache("tile");
+        TickUntil(() => again.done);
+        Assert.Equal(new byte[] { 7, 8 }, again.bytes);
+    }
+
+    [Fact]
+    public void Adding_empty_bytes_makes_no_entry()
     {
         CacheUtil.Add("empty", []);
         TickUntil(() => _cache.PendingWrites == 0);
-        var wait = new CacheUtil.WaitForGetCache("empty");
-        TickUntil(() => wait.done);
-        Assert.NotNull(wait.bytes);
-        Assert.Empty(wait.bytes);
+        Assert.False(File.Exists(CacheUtil.GetFilePath("empty")));
     }
 
     [Fact]
