@@ -32,23 +32,44 @@ public static class LogOutput
     public static void Write(LogLevel level, string line) => Sink.Write(level, line);
 }
 
+/// <summary>
+/// Writes each line to the console (errors to standard error) behind the local time it was written,
+/// "2027-01-03 20:17:19.123 [Tag] message", read from <see cref="Clock"/>.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>The format of a line's time: local date and time to the millisecond.</summary>
+    public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
+
     private readonly Lock _lock = new();
 
     /// <summary>Also print debug lines (on standard output).</summary>
     public bool ShowDebug { get; init; }
 
+    /// <summary>Where the lines' times come from.</summary>
+    public IWallClock Clock { get; init; } = SystemWallClock.Instance;
+
+    /// <summary>Where information and debug lines go; the console's standard output when none.</summary>
+    public TextWriter? Out { get; init; }
+
+    /// <summary>Where error lines go; the console's standard error when none.</summary>
+    public TextWriter? Error { get; init; }
+
+    /// <summary>The local time of <paramref name="unixMs"/> as a line starts with it.</summary>
+    public static string Stamp(long unixMs) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToLocalTime().ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+
     public void Write(LogLevel level, string line)
     {
         if (level == LogLevel.Debug && !ShowDebug)
             return;
+        var stamped = Stamp(Clock.NowUnixMs) + " " + line;
         lock (_lock)
         {
             if (level == LogLevel.Error)
-                Console.Error.WriteLine(line);
+                (Error ?? Console.Error).WriteLine(stamped);
             else
-                Console.Out.WriteLine(line);
+                (Out ?? Console.Out).WriteLine(stamped);
         }
     }
 }

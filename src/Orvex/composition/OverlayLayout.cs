@@ -56,11 +56,18 @@ internal static class OverlayLayout
         var scale = BuildScale(canvas);
         var plate = BuildPlatePanel(canvas, trafficFlow, trafficMembers, cameraControl);
         var debug = BuildDebugPanel(canvas, hud, trafficFlow);
+        // At the right end of the link line, shown while the link waits to retry.
+        var retry = UiKit.Button(hud.LinkHealthPanel.Transform, "RetryButton", LinkHealth.RetryCaption, out var retryCaption);
+        retryCaption.FontSize = 14f;
+        var retryRect = retry.SceneObject.Rect();
+        retryRect.Place(Vector2.One, Vector2.One, Vector2.Zero, new Vector2(76, 20));
+        retry.SceneObject.SetActive(false);
         var health = hud.LinkHealthPanel.SceneObject.AddComponent<LinkHealth>(h =>
         {
             h.trafficFlow = trafficFlow;
             h.trafficMembers = trafficMembers;
             h.panel = hud.LinkHealthPanel;
+            h.retryButton = retry;
             h.textColor = UiKit.TextColor;
         });
         return new Overlays(fps, scale, plate, debug, health);

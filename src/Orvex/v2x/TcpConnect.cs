@@ -94,7 +94,7 @@ public sealed class TcpConnect
             if (host is null || port < 1 || _status != Status.Closed)
                 return;
             Log.I(TAG, $"Connect(host:{host}, port:{port});");
-            var attempt = new Attempt(maxPacketLength, endOnPeerClose);
+            var attempt = new Attempt(host, port, maxPacketLength, endOnPeerClose);
             _current = attempt;
             var timeoutMs = Math.Max(0, connectTimeoutMs);
             // Started before the announcement, so that a throwing callback cannot leave the status
@@ -222,7 +222,7 @@ public sealed class TcpConnect
     }
 
     /// <summary>
-    /// Failure step: record, log and close, unless a newer attempt has taken over or the owner has
+    /// Failure step: record, log (one line, see <see cref="LinkFailure"/>) and close, unless a newer attempt has taken over or the owner has
     /// closed this one already (its late error must not be mistaken for a failure of the link the
     /// owner now wants closed, and would make it reconnect). Pool thread.
     /// </summary>
@@ -235,7 +235,7 @@ public sealed class TcpConnect
                 if (!ReferenceEquals(_current, attempt) || attempt.Closed)
                     return;
                 _exception = error;
-                Log.E(TAG, error);
+                Log.E(TAG, LinkFailure.Describe(attempt.Host, attempt.Port, error));
                 Close();
             }
         }
@@ -254,13 +254,19 @@ public sealed class TcpConnect
         private readonly CancellationTokenSource _cancel = new();
         private volatile bool _closed;
 
-        public Attempt(int maxPacketLength, bool endOnPeerClose)
+        public Attempt(string host, int port, int maxPacketLength, bool endOnPeerClose)
         {
+            Host = host;
+            Port = port;
             Cutter = new PacketCutter(maxPacketLength);
             EndOnPeerClose = endOnPeerClose;
         }
 
         public bool EndOnPeerClose { get; }
+
+        public string Host { get; }
+
+        public int Port { get; }
 
         public TcpClient Client { get; } = new();
 

@@ -46,6 +46,9 @@ public sealed class TrafficFlow : Component
     public static readonly Color ReplayColor = new(0.3f, 0.62f, 1f, 1f);
     public const string ReplayText = "replay";
 
+    /// <summary>The latency text while the link is not connected: no figure holds then.</summary>
+    public const string NoLatencyText = "--";
+
     public string? host = "127.0.0.1";
     public int port = DefaultPort;
     public int connectTimeoutMs = 2000;
@@ -230,6 +233,23 @@ public sealed class TrafficFlow : Component
             Connect();
         else
             Log.E(TAG, "Only connect on play mode!");
+    }
+
+    /// <summary>
+    /// Ends a back-off wait (or a reconnect's wait) with an attempt now: the operator knows the server
+    /// is back. False when no attempt is waiting. Main thread.
+    /// </summary>
+    public bool RetryNow()
+    {
+        if (offline || !_wanted || _retryAt == 0 || status != TcpConnect.Status.Closed)
+            return false;
+        _retryAt = 0;
+        Log.I(TAG, "Retry now");
+        if (_retryIsReconnect)
+            Reconnect();
+        else
+            Connect();
+        return true;
     }
 
     public void CloseTest()
@@ -497,6 +517,8 @@ public sealed class TrafficFlow : Component
         }
         if (tcpStatusLight is not null)
             tcpStatusLight.Color = color;
+        if (latencyText is not null && newStatus != TcpConnect.Status.Connected)
+            latencyText.Text = NoLatencyText;
         StatusHandled?.Invoke(newStatus);
     }
 
@@ -570,6 +592,7 @@ public sealed class TrafficFlow : Component
                 if (!accepted)
                 {
                     // Other credentials are needed: no retry on its own, and the screen says so.
+                    Log.E(TAG, string.Format(CultureInfo.InvariantCulture, "Login refused by the server (code {0}); not retrying", body.AuthResponse?.Code));
                     Volatile.Write(ref _loginRefused, 1);
                     Connection().Close();
                 }
@@ -713,7 +736,10 @@ public sealed class TrafficFlow : Component
             ShowReplay();
             return;
         }
-        latencyText.Text = string.Format(CultureInfo.InvariantCulture, "{0}ms", lastPongTime - lastPingTime);
+        // A packet handled after its connection closed gives no figure.
+        latencyText.Text = status == TcpConnect.Status.Connected
+            ? string.Format(CultureInfo.InvariantCulture, "{0}ms", lastPongTime - lastPingTime)
+            : NoLatencyText;
     }
 
     private void ShowReplay()

@@ -35,6 +35,7 @@ public sealed class LinkRecoveryTests : IDisposable
     private readonly V2XServer _server;
     private readonly TrafficFlowRig _rig;
     private readonly LinkHealth _health;
+    private readonly UiButton _retry;
     private readonly List<string> _authRequests = [];
     private long _nextReport;
 
@@ -55,11 +56,16 @@ public sealed class LinkRecoveryTests : IDisposable
         var panel = new SceneObject(_rig.World.Scene, "LinkHealth");
         panel.Transform.SetParent(_rig.World.CanvasObject.Transform, false);
         var rect = panel.AddComponent<UiRect>();
+        var retry = new SceneObject(_rig.World.Scene, "RetryButton");
+        retry.Transform.SetParent(panel.Transform, false);
+        retry.AddComponent<UiRect>();
+        _retry = retry.AddComponent<UiButton>();
         _health = panel.AddComponent<LinkHealth>(h =>
         {
             h.trafficFlow = _rig.Flow;
             h.trafficMembers = _rig.World.Members;
             h.panel = rect;
+            h.retryButton = _retry;
         });
     }
 
@@ -267,6 +273,7 @@ public sealed class LinkRecoveryTests : IDisposable
         Assert.Equal(1, AuthRequests);
         Assert.Equal(0, _rig.Count("Reconnect:"));
         Assert.Equal(0, _rig.Count("Retry"));
+        Assert.Single(_rig.Log.Errors, l => l == "[TrafficFlow] Login refused by the server (code 401); not retrying");
         Assert.Equal("V2X: login refused, not retrying", LinkText);
         Assert.True(_health.Find(LinkHealth.LinkLine)!.IsWarning);
 
@@ -303,6 +310,51 @@ public sealed class LinkRecoveryTests : IDisposable
         Assert.Empty(Members);
         _health.Refresh();
         Assert.Equal("Participants: 0", _health.Find(LinkHealth.ParticipantsLine)!.Text);
+    }
+
+    private void PressRetryKey()
+    {
+        var input = _rig.World.Scene.Input;
+        input.BeginFrame();
+        input.SetKey(LinkHealth.RetryKey, true);
+        _rig.World.Scene.Step(0);
+        input.BeginFrame();
+        input.SetKey(LinkHealth.RetryKey, false);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Retry_now_by_key_or_button_ends_the_back_off_wait_and_the_latency_shows_none_while_down(bool byKey)
+    {
+        ConnectAndReceive();
+        Assert.Matches("^-?[0-9]+ms$", _rig.Latency.Text);
+        GoDown();
+        while (Flow.retryAt == 0 || Flow.retryAt - Now < 4000)
+            Frame();
+        _health.Refresh();
+        Assert.True(_retry.SceneObject.ActiveSelf, "the button shows while the link waits");
+        Assert.Equal(TrafficFlow.NoLatencyText, _rig.Latency.Text);
+
+        _server.StartListening();
+        var due = Flow.retryAt;
+        if (byKey)
+            PressRetryKey();
+        else
+            _retry.Click();
+        _rig.Settle(() => Flow.status == TcpConnect.Status.Connected && Flow.isAuthPass, "the login of the retry");
+        Assert.True(Now < due, "the wait was not waited out");
+        Assert.Equal(1, _rig.Count("[TrafficFlow] Retry now"));
+        Run(2000);
+        Assert.Equal("V2X: connected", LinkText);
+        Assert.False(_retry.SceneObject.ActiveSelf);
+        Assert.Matches("^-?[0-9]+ms$", _rig.Latency.Text);
+
+        // With no attempt waiting, the key does nothing.
+        PressRetryKey();
+        Run(1000);
+        Assert.Equal(1, _rig.Count("[TrafficFlow] Retry now"));
+        Assert.Equal(1, _rig.Count("Reconnect: 3/3"));
     }
 
     [Fact]

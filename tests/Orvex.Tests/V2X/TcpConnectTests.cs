@@ -104,16 +104,18 @@ public sealed class TcpConnectTests : IDisposable
     }
 
     [Fact]
-    public async Task A_refused_port_logs_the_socket_error_then_closes_once()
+    public async Task A_refused_port_logs_one_line_with_the_reason_then_closes_once()
     {
         using var probe = new ConnectionProbe();
-        probe.Connection.Connect("127.0.0.1", ClosedPort.Find());
+        var port = ClosedPort.Find();
+        probe.Connection.Connect("127.0.0.1", port);
         await probe.WaitForStatusAsync(Status.Closed);
 
         Assert.Equal([Status.Connecting, Status.Closed], probe.Statuses);
         Assert.IsType<SocketException>(probe.Connection.exception, exactMatch: false);
         var error = Assert.Single(_log.Errors);
-        Assert.StartsWith("[TcpConnect] System.Net.Sockets.SocketException", error, StringComparison.Ordinal);
+        Assert.Equal($"[TcpConnect] Connection to 127.0.0.1:{port} failed: {probe.Connection.exception!.Message}", error);
+        Assert.DoesNotContain('\n', error);
         Assert.Equal("[TcpConnect] Close", _log.Infos[^1]);
     }
 
@@ -133,7 +135,7 @@ public sealed class TcpConnectTests : IDisposable
         var error = Assert.IsType<IOException>(probe.Connection.exception);
         Assert.Equal("Connect failed.", error.Message);
         Assert.Single(_log.Infos, line => line.StartsWith("[TcpConnect] Connect(", StringComparison.Ordinal));
-        Assert.Contains("Connect failed.", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        Assert.Equal($"[TcpConnect] Connection to 127.0.0.1:{silent.Port} failed: Connect failed.", Assert.Single(_log.Errors));
     }
 
     [Fact]
@@ -180,7 +182,10 @@ public sealed class TcpConnectTests : IDisposable
         Assert.True(expected == probe.Connection.exception?.GetType(), $"{name}: {probe.Connection.exception}");
         Assert.Equal([7], probe.Payloads[0]);
         Assert.Equal([Status.Connecting, Status.Connected, Status.Closed], probe.Statuses);
-        Assert.Single(_log.Errors);
+        var error = Assert.Single(_log.Errors);
+        // What the peer sent is one line with the reason; a fault of the handler keeps its trace.
+        Assert.Equal(expected != typeof(FormatException), !error.Contains('\n', StringComparison.Ordinal));
+        Assert.StartsWith("[TcpConnect] Connection to 127.0.0.1:", error, StringComparison.Ordinal);
         Assert.Equal("[TcpConnect] Close", _log.Infos[^1]);
     }
 

@@ -39,7 +39,8 @@ public sealed class LinkHealthLine
 /// second and participants shown, and any lines other parts of the view add through
 /// <see cref="AddLine"/> (each a source of text asked at every refresh; an empty text hides its line).
 /// Lines stack from the panel's top edge and the panel grows to hold the lines shown. Refreshed a few
-/// times per second and at once when the link's status changes. Main thread.
+/// times per second and at once when the link's status changes. While the link waits to retry, a
+/// button at the end of the link line, and the R key, try again at once. Main thread.
 /// </summary>
 public sealed class LinkHealth : Component
 {
@@ -54,6 +55,14 @@ public sealed class LinkHealth : Component
 
     /// <summary>The panel the lines are laid out in; anchored at its top edge, its height is set here.</summary>
     public UiRect? panel;
+
+    /// <summary>"Retry now": shown at the right end of the link line while the link waits to retry.</summary>
+    public UiButton? retryButton;
+
+    public const string RetryCaption = "Retry now";
+
+    /// <summary>The key that retries at once, as the button does (not while a text field has the keyboard).</summary>
+    public const Key RetryKey = Key.R;
 
     public float fontSize = 15f;
     public float lineHeight = 20f;
@@ -140,10 +149,21 @@ public sealed class LinkHealth : Component
             widget.Color = line.IsWarning ? warningColor : textColor;
             var rect = widget.SceneObject.GetComponent<UiRect>()!;
             rect.AnchoredPosition = new Vector2(padding, -y);
+            if (line.Name == LinkLine && retryButton?.SceneObject.GetComponent<UiRect>() is { } button)
+                button.AnchoredPosition = new Vector2(-padding, -y);
             y += lineHeight;
         }
+        retryButton?.SceneObject.SetActive(trafficFlow is not null && Find(LinkLine) is { IsShown: true }
+            && trafficFlow.LinkStateAt(now).Kind == LinkStateKind.Retrying);
         if (panel is not null)
             panel.SizeDelta = new Vector2(panel.SizeDelta.X, y + padding);
+    }
+
+    /// <summary>Ends the link's back-off wait with an attempt now; nothing when no attempt is waiting.</summary>
+    public void RetryNow()
+    {
+        if (trafficFlow?.RetryNow() == true)
+            Refresh();
     }
 
     /// <summary>The link line's text for a state; a warning unless connected or connecting.</summary>
@@ -163,6 +183,8 @@ public sealed class LinkHealth : Component
                 string.Format(CultureInfo.InvariantCulture, "Messages: {0:0.#}/s", _messagesPerSecond)));
             trafficFlow.StatusHandled += OnStatusHandled;
         }
+        if (retryButton is not null)
+            retryButton.Clicked += RetryNow;
         if (trafficMembers is not null)
         {
             var members = trafficMembers;
@@ -173,6 +195,8 @@ public sealed class LinkHealth : Component
 
     protected override void OnUpdate()
     {
+        if (Scene.Input.GetKeyDown(RetryKey))
+            RetryNow();
         var now = Scene.Clock.NowUnixMs;
         if (now - _lastRefreshMs >= refreshMs || now < _lastRefreshMs)
             Refresh();
@@ -182,6 +206,8 @@ public sealed class LinkHealth : Component
     {
         if (trafficFlow is not null)
             trafficFlow.StatusHandled -= OnStatusHandled;
+        if (retryButton is not null)
+            retryButton.Clicked -= RetryNow;
     }
 
     private void OnStatusHandled(V2X.TcpConnect.Status status)
