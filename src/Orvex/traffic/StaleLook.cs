@@ -24,17 +24,21 @@ public sealed class StaleLook
     public static Material Fade(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var faded = new Material(source) { Name = source.Name + " (stale)" };
-        var c = source.Color;
+        var faded = new Material(source) { Name = source.Name + " (stale)", Color = FadeColor(source.Color) };
+        if (source.HasColor(Material.EmissionColorProperty))
+            faded.EmissionColor = Color.Black;
+        return faded;
+    }
+
+    /// <summary>A colour as the faded look shows it: towards its own grey, see-through.</summary>
+    public static Color FadeColor(Color c)
+    {
         var grey = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
-        faded.Color = new Color(
+        return new Color(
             c.r + (grey - c.r) * Desaturation,
             c.g + (grey - c.g) * Desaturation,
             c.b + (grey - c.b) * Desaturation,
             c.a * Opacity);
-        if (source.HasColor(Material.EmissionColorProperty))
-            faded.EmissionColor = Color.Black;
-        return faded;
     }
 
     /// <summary>Fades (or restores) every renderer under <paramref name="root"/>; nothing when already so.</summary>

@@ -38,6 +38,7 @@ public sealed class TrafficEvent : Component, IPlacedLabel
     private (UiText Text, Color Color)[] _texts = [];
     private float _alpha = -1f;
     private long _age;
+    private bool _faded;
 
     /// <summary>Sets or refreshes the marker from a record placed against <paramref name="mapOrigin"/>; the label is made on the first call.</summary>
     /// <exception cref="InvalidOperationException">There is no canvas object, or the template lacks a rectangle or its texts.</exception>
@@ -99,6 +100,21 @@ public sealed class TrafficEvent : Component, IPlacedLabel
         _placement.Submit(this, s, labelRt, _age);
     }
 
+    /// <summary>Whether the label is drawn faded (its list is overdue), as stale participants are.</summary>
+    public bool IsFaded => _faded;
+
+    /// <summary>Fades the label (greyed, see-through, as <see cref="StaleLook"/> fades a participant) or gives it its own colours back.</summary>
+    public void SetFaded(bool faded)
+    {
+        if (faded == _faded)
+            return;
+        _faded = faded;
+        var alpha = _alpha;
+        _alpha = -1f;
+        if (alpha >= 0f)
+            Recolour(alpha);
+    }
+
     /// <summary>Called by the label placement once per frame the label asked for a place.</summary>
     public void Place(Vector2 anchor, float alpha)
     {
@@ -109,11 +125,22 @@ public sealed class TrafficEvent : Component, IPlacedLabel
         labelObj.SetActive(alpha > 0f);
         if (alpha == _alpha)
             return;
+        Recolour(alpha);
+    }
+
+    private void Recolour(float alpha)
+    {
         _alpha = alpha;
         foreach (var (image, color) in _images)
-            image.Color = color with { a = color.a * alpha };
+            image.Color = Shade(color, alpha);
         foreach (var (text, color) in _texts)
-            text.Color = color with { a = color.a * alpha };
+            text.Color = Shade(color, alpha);
+    }
+
+    private Color Shade(Color own, float alpha)
+    {
+        var c = _faded ? StaleLook.FadeColor(own) : own;
+        return c with { a = c.a * alpha };
     }
 
     protected override void OnDestroy()

@@ -5,7 +5,9 @@ namespace Orvex;
 
 /// <summary>
 /// The event registry: every event list is the complete current set, so markers are made for new
-/// ids, refreshed for known ones and removed for ids the list lacks. An origin-relative layer. Main thread.
+/// ids, refreshed for known ones and removed for ids the list lacks. Markers age with their list
+/// (<see cref="EventAging"/>): faded when the next list is overdue, removed when it is long overdue,
+/// on the scene's clock. An origin-relative layer. Main thread.
 /// </summary>
 public sealed class TrafficEvents : MapOrigin
 {
@@ -15,10 +17,30 @@ public sealed class TrafficEvents : MapOrigin
     /// <summary>The label: a rectangle with one icon text and one plain text.</summary>
     public ObjectTemplate? labelTemplate;
 
+    /// <summary>The measured time between two lists.</summary>
+    public readonly ReportInterval listInterval = new();
+
+    // Scene clock, Unix ms: when the last list came (0: none yet), and the list a gap is measured from
+    // (0 after the feed was cut, since the gap across a cut is not a refresh).
+    private long _lastListTime;
+    private long _measureFrom;
+    private EventAge _age = EventAge.Live;
+
+    /// <summary>How the markers look now.</summary>
+    public EventAge Age => _age;
+
+    /// <summary>The feed was cut off (its link closed): the gap to the next list is not measured. The markers age on.</summary>
+    public void FeedInterrupted() => _measureFrom = 0;
+
     /// <summary>Brings the markers in line with one complete list.</summary>
     public void CreateOrUpdateEvent(IEnumerable<EventInfo> eventList)
     {
         ArgumentNullException.ThrowIfNull(eventList);
+        var now = Scene.Clock.NowUnixMs;
+        if (_measureFrom != 0)
+            listInterval.Add(now - _measureFrom);
+        _measureFrom = now;
+        _lastListTime = now;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var info in eventList)
         {
@@ -54,7 +76,27 @@ public sealed class TrafficEvents : MapOrigin
             throw;
         }
         events[info.Id] = marker;
+        marker.SetFaded(_age == EventAge.Faded);
         return marker;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_lastListTime == 0)
+            return;
+        var age = EventAging.At(Scene.Clock.NowUnixMs - _lastListTime, listInterval.IntervalMs);
+        if (age == _age)
+            return;
+        _age = age;
+        if (age == EventAge.Gone)
+        {
+            foreach (var marker in events.Values.ToArray())
+                marker.SceneObject.Destroy();
+            events.Clear();
+            return;
+        }
+        foreach (var marker in events.Values)
+            marker.SetFaded(age == EventAge.Faded);
     }
 
     protected override void OnDestroy() => events.Clear();

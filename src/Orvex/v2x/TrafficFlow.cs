@@ -465,6 +465,7 @@ public sealed class TrafficFlow : Component
             case TcpConnect.Status.Closed:
                 _connectedAt = 0;
                 trafficMembers?.FeedInterrupted();
+                trafficEvents?.FeedInterrupted();
                 if (error is not null && !ReferenceEquals(error, _answeredError))
                 {
                     _answeredError = error;

@@ -135,4 +135,53 @@ public sealed class EventTests : IDisposable
         Assert.Empty(Events.events);
         Assert.DoesNotContain(_world.Node.Transform.Children, c => c.SceneObject.Name == "event-A");
     }
+
+    [Theory]
+    [InlineData(0, 0, EventAge.Live)]
+    [InlineData(7500, 0, EventAge.Live)] // unmeasured: the 5 s of the location reports, and half of it
+    [InlineData(7501, 0, EventAge.Faded)]
+    [InlineData(12500, 0, EventAge.Faded)]
+    [InlineData(12501, 0, EventAge.Gone)] // 2.5 refreshes, as participants go
+    [InlineData(1500, 1000, EventAge.Live)]
+    [InlineData(1501, 1000, EventAge.Faded)]
+    [InlineData(2501, 1000, EventAge.Gone)]
+    [InlineData(900, 400, EventAge.Live)] // a fast feed: the slack is at least 500 ms
+    [InlineData(901, 400, EventAge.Faded)]
+    [InlineData(1001, 400, EventAge.Gone)]
+    public void Markers_fade_when_their_list_is_overdue_and_go_by_the_participants_release_rule(long ageMs, long refreshMs, EventAge expected) =>
+        Assert.Equal(expected, EventAging.At(ageMs, refreshMs));
+
+    [Fact]
+    public void Markers_without_a_new_list_fade_then_go_and_a_list_brings_them_back_live()
+    {
+        // Lists every 2 s measure the refresh.
+        for (var i = 0; i < 3; i++)
+        {
+            Events.CreateOrUpdateEvent([Info("A"), Info("B", "11")]);
+            _world.TickFor(2f);
+        }
+        Assert.Equal(2000, Events.listInterval.IntervalMs);
+        var a = Events.events["A"];
+        var colour = a.label!.Color;
+        _world.TickFor(1.2f); // 3.2 s since the list: past a refresh and a half
+        Assert.Equal(EventAge.Faded, Events.Age);
+        Assert.All(Events.events.Values, m => Assert.True(m.IsFaded));
+        Assert.Equal(StaleLook.FadeColor(colour).a, a.label.Color.a, 3);
+
+        Events.CreateOrUpdateEvent([Info("A")]);
+        _world.Tick();
+        Assert.False(a.IsFaded);
+        Assert.Equal(colour, a.label.Color);
+
+        _world.TickFor(5.1f);
+        Assert.Equal(EventAge.Gone, Events.Age);
+        Assert.Empty(Events.events);
+        Assert.True(a.SceneObject.IsDestroyed);
+        Assert.Empty(_world.CanvasObject.Transform.Children);
+
+        Events.CreateOrUpdateEvent([Info("C")]);
+        _world.Tick();
+        Assert.Equal(EventAge.Live, Events.Age);
+        Assert.False(Events.events["C"].IsFaded);
+    }
 }
