@@ -75,6 +75,7 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
                 c.shiftPosition = options.ScriptedShiftClick;
             });
         }
+        AnalysisStart.Apply(scene, Built.Analysis, options);
     }
 
     public async ValueTask StopAsync()

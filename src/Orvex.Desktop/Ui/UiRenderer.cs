@@ -73,6 +73,9 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
         if (o.GetComponent<E.UiImage>() is { IsActiveAndEnabled: true } image)
             DrawImage(image, box, scale, selectable);
 
+        if (o.GetComponent<E.UiLines>() is { IsActiveAndEnabled: true } lines)
+            DrawLines(lines, box, scale);
+
         switch (selectable)
         {
             case E.UiToggle toggle:
@@ -135,6 +138,24 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
             Raylib.DrawLineEx(a, b, w, Color.White);
             Raylib.DrawLineEx(b, c, w, Color.White);
         }
+    }
+
+    private static void DrawLines(E.UiLines lines, Rectangle box, float scale)
+    {
+        var points = lines.Points;
+        var color = ToRaylib(lines.Color);
+        var width = MathF.Max(1f, lines.Width * scale);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var a = points[i - 1];
+            var b = points[i];
+            if (float.IsNaN(a.X) || float.IsNaN(a.Y) || float.IsNaN(b.X) || float.IsNaN(b.Y))
+                continue;
+            Raylib.DrawLineEx(At(a), At(b), width, color);
+        }
+
+        // (0, 0) is the box's bottom left; raylib's y grows downwards.
+        Vector2 At(Vector2 p) => new(box.X + p.X * box.Width, box.Y + (1f - p.Y) * box.Height);
     }
 
     private static void DrawSlider(E.UiSlider slider, Rectangle box)

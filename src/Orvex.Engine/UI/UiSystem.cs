@@ -140,6 +140,17 @@ public sealed class UiSystem
             Unfocus();
     }
 
+    /// <summary>Gives <paramref name="field"/> the keyboard (as a click on it would); the field that had it finishes editing.</summary>
+    public void Focus(UiInputField field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (_focused == field)
+            return;
+        Unfocus();
+        _focused = field;
+        field.IsFocused = true;
+    }
+
     private void Unfocus()
     {
         var field = _focused;

@@ -47,6 +47,21 @@ public sealed class UiImage : Component
 }
 
 /// <summary>Base of the widgets that take pointer input.</summary>
+/// <summary>
+/// Lines drawn in the widget's rectangle: points from (0, 0) at its bottom left to (1, 1) at its top
+/// right, joined in order; a point with a NaN coordinate breaks the line there. A plot's series.
+/// </summary>
+public sealed class UiLines : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Line width in canvas units.</summary>
+    public float Width { get; set; } = 1.5f;
+
+    /// <summary>The points, filled by the owner; read by the renderer every frame.</summary>
+    public List<System.Numerics.Vector2> Points { get; } = [];
+}
+
 public abstract class UiSelectable : Component
 {
     public bool Interactable { get; set; } = true;

@@ -42,6 +42,7 @@ public sealed class OrvexScene
     public LinkReplay? Replay { get; init; }
     public Timeline? Timeline { get; init; }
     public required ConflictMarks Conflicts { get; init; }
+    public required AnalysisTools Analysis { get; init; }
 }
 
 /// <summary>
@@ -148,6 +149,7 @@ public static class SceneSetup
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
         overlays.LinkHealth.AddLine(ConflictMarks.HealthLine, conflicts.HealthText);
+        var analysis = AnalysisLayout.Build(scene, overlayCanvas, traffic.Members, card, cameraControl, overlays.LinkHealth, replay, config.Replay);
         // A configured origin is set as the host would set it: on every layer, camera over it.
         if (config.Origin is { } o)
             originManager.SetOrigin(o.lon, o.lat);
@@ -176,6 +178,7 @@ public static class SceneSetup
             Replay = replay,
             Timeline = timeline,
             Conflicts = conflicts,
+            Analysis = analysis,
         };
     }
 

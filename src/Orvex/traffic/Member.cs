@@ -74,9 +74,30 @@ public sealed class Member : Component
     internal long conflictStep;
 
     private MemberMotion _motion;
+    private bool _hidden;
+    private MeshRenderer[]? _renderers;
     private readonly StaleLook _staleLook = new();
     // The faded look as last applied, so that the per-frame step need not look into the look itself.
     private bool _faded;
+
+    /// <summary>
+    /// Left out of the view by the type filter: its renderers draw nothing (so neither the view nor a
+    /// ray picks it), while the member goes on being updated and released as usual.
+    /// </summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set
+        {
+            if (value == _hidden)
+                return;
+            _hidden = value;
+            // The model's renderers are made with it and kept across the pool's reuse.
+            _renderers ??= SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+            foreach (var r in _renderers)
+                r.Enabled = !value;
+        }
+    }
 
     /// <summary>The heading the object is turned to, degrees.</summary>
     public float ShownHeading { get; private set; }

@@ -12,7 +12,8 @@ public readonly record struct ParticipantMarker(Member Member, Vector2 Screen, V
 /// <summary>
 /// Keeps every participant findable from afar: a participant whose model would cover fewer than
 /// <see cref="MinModelPixels"/> pixels on screen also gets a marker of fixed size, pointing along its
-/// heading, in its type's colour, the host vehicle set apart. The markers are worked out from the
+/// heading, in the colour of the registry's scheme (its type's by default), the host vehicle set apart;
+/// members of a hidden type get none. The markers are worked out from the
 /// camera as it is when the frame is drawn, so they never lag the view; the same list serves drawing
 /// and picking. Main thread.
 /// </summary>
@@ -29,24 +30,8 @@ public static class ParticipantMarkers
     /// <summary>How far from a marker's centre a click still picks it, in pixels.</summary>
     public const float PickRadius = 12f;
 
-    // By member type, in the enum's order.
-    private static readonly Color[] TypeColors =
-    [
-        Color.FromHex("#F4F4F2"), // car
-        Color.FromHex("#C9B27C"), // van
-        Color.FromHex("#D4472F"), // truck
-        Color.FromHex("#E0323C"), // motorcycle
-        Color.FromHex("#2F9E62"), // bus
-        Color.FromHex("#1F7FB8"), // bicycle
-        Color.FromHex("#8E6FD8"), // person
-        Color.FromHex("#FF6A13"), // cone
-        Color.FromHex("#E0201B"), // warning triangle
-        Color.FromHex("#9DA3A8"), // unknown
-    ];
-
-    /// <summary>Colour of each type's marker, as close to its model's colour as reads well on the map.</summary>
-    public static Color ColorOf(Member.Type type) =>
-        (uint)type < (uint)TypeColors.Length ? TypeColors[(int)type] : TypeColors[(int)Member.Type.Unknow];
+    /// <summary>Colour of each type's marker: the type palette, which the models' colours follow.</summary>
+    public static Color ColorOf(Member.Type type) => Analysis.ParticipantColours.OfType(type);
 
     /// <summary>The longest side of each type's model in metres (a car is 4.6 m long, a person 1.75 m tall).</summary>
     public static float ModelSize(Member.Type type) => type switch
@@ -90,10 +75,15 @@ public static class ParticipantMarkers
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
+        var scheme = registry.colourBy;
+        var now = scheme == Analysis.ColourBy.DataAge ? registry.Scene.Clock.NowUnixMs : 0;
         foreach (var m in registry.members.Values)
-            Add(m, camera, false, into);
+        {
+            if (!m.Hidden)
+                Add(m, camera, false, Analysis.ParticipantColours.Of(scheme, m, now), into);
+        }
         if (registry.host is { } host)
-            Add(host, camera, true, into);
+            Add(host, camera, true, MemberModels.HostColor, into);
     }
 
     /// <summary>The member whose marker is nearest to a screen point within <see cref="PickRadius"/>; the host wins a tie.</summary>
@@ -114,7 +104,7 @@ public static class ParticipantMarkers
         return best;
     }
 
-    private static void Add(Member m, Camera camera, bool isHost, List<ParticipantMarker> into)
+    private static void Add(Member m, Camera camera, bool isHost, Color color, List<ParticipantMarker> into)
     {
         if (m.prevFrame is null || !m.IsActiveAndEnabled)
             return;
@@ -133,7 +123,6 @@ public static class ParticipantMarkers
         var direction = new Vector2(ahead.X - s.X, ahead.Y - s.Y);
         // Seen from straight above its heading points nowhere on screen: point up rather than nowhere.
         direction = ahead.Z > 0f && direction.LengthSquared() > 1e-8f ? Vector2.Normalize(direction) : Vector2.UnitY;
-        var color = isHost ? MemberModels.HostColor : ColorOf(m.type);
         into.Add(new ParticipantMarker(m, new Vector2(s.X, s.Y), direction, color, isHost, FadeOf(m)));
     }
 

@@ -34,6 +34,7 @@ public sealed class TrafficMembers : MapOrigin
 
     private bool _drawTrail;
     private bool _smooth = true;
+    private int _hiddenTypes;
     private int _maxPredictionTimeMs = 500;
 
     public bool DrawTrail
@@ -67,6 +68,30 @@ public sealed class TrafficMembers : MapOrigin
         }
     }
 
+    /// <summary>
+    /// The types left out of the view, one bit per <see cref="Member.Type"/>: their members are not
+    /// drawn, marked or picked, but stay in <see cref="members"/> (so the conflict estimate still
+    /// counts them). Held by the registry, so it holds for members made anew after a seek or a reconnect.
+    /// </summary>
+    public int HiddenTypes
+    {
+        get => _hiddenTypes;
+        set
+        {
+            _hiddenTypes = value;
+            UpdateAllMemberParams();
+        }
+    }
+
+    /// <summary>Whether members of <paramref name="type"/> are left out of the view.</summary>
+    public bool IsHidden(Member.Type type) => (_hiddenTypes & (1 << (int)type)) != 0;
+
+    /// <summary>What the participants' colours say (markers from afar, and what follows the scheme).</summary>
+    public Analysis.ColourBy colourBy = Analysis.ColourBy.Type;
+
+    /// <summary>Raised after a frame was applied to a member of the registry (not the host).</summary>
+    public event Action<Member>? FrameApplied;
+
     /// <summary>Applies a frame to the member of its id, making the member on the id's first frame.</summary>
     /// <exception cref="KeyNotFoundException">A new id of a type without a model.</exception>
     public Member CreateOrUpdateMember(Frame frame, Member.Type type)
@@ -80,6 +105,7 @@ public sealed class TrafficMembers : MapOrigin
             members.TryAdd(m.id!, m);
         }
         m.UpdateFrame(frame);
+        FrameApplied?.Invoke(m);
         return m;
     }
 
@@ -94,6 +120,7 @@ public sealed class TrafficMembers : MapOrigin
         m.maxPredictionTimeMs = _maxPredictionTimeMs;
         m.release = ReleaseMember;
         m.feedInterval = reportInterval;
+        m.Hidden = IsHidden(type);
         return m;
     }
 
@@ -156,6 +183,7 @@ public sealed class TrafficMembers : MapOrigin
             m.smooth = _smooth;
             m.drawTrail = _drawTrail;
             m.maxPredictionTimeMs = _maxPredictionTimeMs;
+            m.Hidden = IsHidden(m.type);
         }
         if (host is not null)
         {

@@ -1,0 +1,87 @@
+using Google.Protobuf;
+using Orvex.Recording;
+using V2X;
+
+namespace Orvex.Analysis;
+
+/// <summary>One report of a recording, with what the participant is.</summary>
+public readonly record struct RecordedReport(string Id, Member.Type Type, string? Plate, ReportSample Sample);
+
+/// <summary>
+/// The reports a recording holds, read by time range. Every read runs on the caller's thread and may
+/// run on any thread; a source is immutable once made.
+/// </summary>
+public interface IReportSource
+{
+    long StartNs { get; }
+
+    long EndNs { get; }
+
+    /// <summary>
+    /// Calls <paramref name="each"/> for every report received within [<paramref name="fromNs"/>,
+    /// <paramref name="toNs"/>] (of the ids in <paramref name="ids"/>, or all), in time order.
+    /// </summary>
+    void Read(long fromNs, long toNs, IReadOnlySet<string>? ids, Action<RecordedReport> each, CancellationToken cancel = default);
+}
+
+/// <summary>The reports of a recording loaded whole (<see cref="LinkRecording"/>): its packets decoded as the link decodes them.</summary>
+public sealed class LinkRecordingReports(LinkRecording recording) : IReportSource
+{
+    private readonly LinkRecording _recording = recording ?? throw new ArgumentNullException(nameof(recording));
+
+    public long StartNs => _recording.StartNs;
+
+    public long EndNs => _recording.EndNs;
+
+    public void Read(long fromNs, long toNs, IReadOnlySet<string>? ids, Action<RecordedReport> each, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(each);
+        var entries = _recording.Entries;
+        for (var i = FirstAtOrAfter(entries, fromNs); i < entries.Count && entries[i].TimeNs <= toNs; i++)
+        {
+            if ((i & 63) == 0)
+                cancel.ThrowIfCancellationRequested();
+            var e = entries[i];
+            if (e.Host)
+                continue;
+            MessageBody body;
+            try
+            {
+                body = MessageBody.Parser.ParseFrom(e.Data.Span);
+            }
+            catch (InvalidProtocolBufferException)
+            {
+                // The replay logs such a packet as it passes; here it only holds no reports.
+                continue;
+            }
+            if (body.Tag != "3" || body.VehicleResponse is not { } response)
+                continue;
+            var timeMs = e.TimeNs / 1_000_000;
+            foreach (var o in response.Obstacle)
+            {
+                if (o is null || string.IsNullOrEmpty(o.Id) || ids is not null && !ids.Contains(o.Id))
+                    continue;
+                if (!double.IsFinite(o.Lng) || !double.IsFinite(o.Lat))
+                    continue;
+                // Read as the link reads it, so the values are the ones the view showed.
+                var f = Frame.Unplaced(o).Peek(default, out _);
+                each(new RecordedReport(o.Id, Member.ConvertType(o.Type), string.IsNullOrEmpty(o.Plate) ? null : o.Plate,
+                    new ReportSample(timeMs, f.lon, f.lat, f.spd, f.hea, f.prediction)));
+            }
+        }
+    }
+
+    private static int FirstAtOrAfter(IReadOnlyList<LinkRecording.Entry> entries, long ns)
+    {
+        int lo = 0, hi = entries.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (entries[mid].TimeNs < ns)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        return lo;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Orvex.Analysis;
+using Orvex.Tests.Recording;
+using Orvex.Tests.Traffic;
+
+namespace Orvex.Tests.Analysis;
+
+/// <summary>The type filter: hidden types are not drawn, marked or picked, stay counted, and stay hidden across seeks.</summary>
+public sealed class FilterTests
+{
+    [Fact]
+    public void Hidden_types_are_not_drawn_marked_or_picked_but_stay_in_the_registry()
+    {
+        using var world = new TrafficWorld();
+        world.AddGround(0, size: 8000);
+        world.LookAt(Vector3.Zero, 1500, 60);
+        var car = world.Members.CreateOrUpdateMember(TrafficWorld.At("car", 0, 0), Member.Type.Car);
+        var person = world.Members.CreateOrUpdateMember(TrafficWorld.At("person", 40, 0), Member.Type.Person);
+        world.Tick();
+
+        world.Members.HiddenTypes = 1 << (int)Member.Type.Person;
+        world.Tick();
+        var markers = new List<ParticipantMarker>();
+        ParticipantMarkers.Collect(world.Members, world.Camera, markers);
+
+        Assert.DoesNotContain(markers, m => m.Member == person);
+        Assert.Contains(markers, m => m.Member == car);
+        Assert.True(person.Hidden);
+        Assert.All(person.SceneObject.GetComponentsInChildren<Engine.MeshRenderer>(), r => Assert.False(r.IsActiveAndEnabled));
+        Assert.NotSame(person, ParticipantPicker.PickAt(world.Members, world.Camera, Screen(world, person), markers));
+        Assert.Equal(2, world.Members.members.Count);
+        // A new member of a hidden type is made hidden; shown again, it draws.
+        var second = world.Members.CreateOrUpdateMember(TrafficWorld.At("person2", 80, 0), Member.Type.Person);
+        Assert.True(second.Hidden);
+        world.Members.HiddenTypes = 0;
+        Assert.False(person.Hidden);
+        Assert.All(person.SceneObject.GetComponentsInChildren<Engine.MeshRenderer>(), r => Assert.True(r.IsActiveAndEnabled));
+    }
+
+    private static Vector2 Screen(TrafficWorld world, Member m)
+    {
+        var s = world.Camera.WorldToScreenPoint(m.Transform.Position);
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void Filter_holds_across_a_replay_seek_and_the_panel_counts_what_it_hides()
+    {
+        using var rig = new SceneRig(c => c with { Replay = RecordingFixture.Session() });
+        var view = rig.Built.Analysis.View;
+        rig.Tick();
+        rig.TickSeconds(1);
+        view.Count();
+        Assert.Equal(2, view.CountOf(Member.Type.Car));
+        view.SetHidden(Member.Type.Car, true);
+        Assert.Equal(2, view.HiddenCount);
+        Assert.StartsWith("Hidden: 2 (car)", view.HiddenHealthText().Text, StringComparison.Ordinal);
+
+        rig.Replay.Seek(RecordingFixture.Ns(0.5));
+        rig.Tick(2);
+
+        var members = rig.Built.TrafficMembers.members.Values.ToList();
+        Assert.Equal(2, members.Count);
+        Assert.All(members, m => Assert.True(m.Hidden, m.id));
+        view.Count();
+        Assert.Equal(2, view.HiddenCount);
+        view.SetHidden(Member.Type.Car, false);
+        Assert.All(members, m => Assert.False(m.Hidden, m.id));
+        Assert.Null(view.HiddenHealthText().Text);
+    }
+}
