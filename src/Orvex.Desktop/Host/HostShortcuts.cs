@@ -16,6 +16,7 @@ public sealed class HostShortcuts : Component
         ("F6", "Follow the host vehicle (set_map_view_mode follow_gps)"),
         ("F7", "Test traffic flow (on_test_flow)"),
         ("F8", "Show or hide the conflict lines"),
+        ("G", "Go to the worst conflict and pin its pair"),
         ("F9", "Start or stop recording the session (orvex-DATE-TIME.mcap)"),
         ("F12", "Save a screenshot in the working directory"),
         ("R", "Retry the V2X link now (ends a back-off wait)"),

@@ -222,7 +222,7 @@ public static class SceneSetup
         return marks;
     }
 
-    /// <summary>Shift+click with a card open pins the pair; the card shows the pair's values under its own.</summary>
+    /// <summary>Shift+click with a card open pins the pair; the card shows the pair's values under its own; G goes to the worst conflict and pins it.</summary>
     private static void PinPairs(ConflictMarks conflicts, ParticipantCard card, ParticipantSelector selector, TrafficMembers members)
     {
         var pin = conflicts.SceneObject.AddComponent<ConflictPin>(p =>
@@ -240,6 +240,12 @@ public static class SceneSetup
         conflicts.pin = pin;
         card.AddLine("PinnedPair", pin.PinnedLine);
         card.AddLine("PinnedPairValues", pin.PairLine);
+        conflicts.SceneObject.AddComponent<ConflictJump>(j =>
+        {
+            j.watch = conflicts.watch;
+            j.card = card;
+            j.pin = pin;
+        });
     }
 
     private static Canvas AddCanvas(Scene scene, string name, int sortOrder, Camera camera)

@@ -70,15 +70,26 @@ public sealed class ConflictMarks : Component
     /// <summary>Name of the conflicts' line in the link-health panel.</summary>
     public const string HealthLine = "Conflicts";
 
-    /// <summary>The link-health line: how many conflicts, and the worst time to collision, in the warning colour while a red one is counted; hidden while the marks are.</summary>
+    /// <summary>
+    /// The link-health line, true to what is drawn: how many conflicts are drawn and the worst time to
+    /// collision among them, in the warning colour while a red one is drawn, then how many more are
+    /// counted but not drawn (out of the picture, or past the most drawn); hidden while the marks are.
+    /// </summary>
     public HealthText HealthText()
     {
         if (!_shown || watch is null)
             return default;
         var s = watch.Selection;
-        return s.Count == 0
-            ? new HealthText("Conflicts: none")
-            : new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {s.Count} · worst TTC {s.WorstTtc:F1} s"), s.WorstLevel == ConflictLevel.Red);
+        var shown = s.Shown;
+        var more = s.Count - shown.Count;
+        var elsewhere = more > 0 ? string.Create(CultureInfo.InvariantCulture, $" · {more} more not drawn (G)") : "";
+        if (shown.Count == 0)
+            return new HealthText(s.Count == 0 ? "Conflicts: none" : "Conflicts: none drawn" + elsewhere);
+        var worst = shown[0];
+        var red = false;
+        foreach (var c in shown)
+            red |= c.Level == ConflictLevel.Red;
+        return new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {shown.Count} · worst TTC {worst.Pair.Ttc:F1} s{elsewhere}"), red);
     }
 
     /// <summary>The colour of a level.</summary>

@@ -76,6 +76,9 @@ public sealed class ConflictSelection
     /// <summary>The smallest time to collision counted; infinity when there is none.</summary>
     public float WorstTtc { get; private set; } = float.PositiveInfinity;
 
+    /// <summary>The conflict counted with the smallest time to collision, drawn or not; none when nothing is counted.</summary>
+    public SelectedConflict? Worst { get; private set; }
+
     /// <summary>The most urgent level counted, with the levels' hysteresis; none when nothing is counted.</summary>
     public ConflictLevel? WorstLevel { get; private set; }
 
@@ -92,7 +95,7 @@ public sealed class ConflictSelection
         _nextIndex.Clear();
         foreach (var pair in pairs)
         {
-            if (!pair.HasConflict)
+            if (!ConflictRule.Raises(pair, tracks[pair.A], tracks[pair.B]))
                 continue;
             var key = PairKey.Of(tracks[pair.A].id, tracks[pair.B].id);
             var known = _index.TryGetValue(key, out var at);
@@ -110,11 +113,13 @@ public sealed class ConflictSelection
 
         _ranking.Clear();
         var worst = float.PositiveInfinity;
+        var worstAt = -1;
         ConflictLevel? worstLevel = null;
         for (var k = 0; k < _nextEntries.Count; k++)
         {
             var c = _nextEntries[k];
-            worst = MathF.Min(worst, c.Pair.Ttc);
+            if (c.Pair.Ttc < worst)
+                (worst, worstAt) = (c.Pair.Ttc, k);
             if (worstLevel is not { } w || c.Level < w)
                 worstLevel = c.Level;
             _ranking.Add((c.Shown ? c.Pair.Ttc - margin : c.Pair.Ttc, k));
@@ -136,6 +141,7 @@ public sealed class ConflictSelection
         _shown.Sort(ByTtc);
         WorstTtc = worst;
         WorstLevel = worstLevel;
+        Worst = worstAt >= 0 ? _nextEntries[worstAt] : null;
         (_entries, _nextEntries) = (_nextEntries, _entries);
         (_keys, _nextKeys) = (_nextKeys, _keys);
         (_index, _nextIndex) = (_nextIndex, _index);

@@ -20,6 +20,15 @@ public struct ConflictTrack
 
     public Footprint footprint;
 
+    /// <summary>Braking along the heading, m/s² (negative; 0 while it holds its speed): the estimate lets it slow to a stop.</summary>
+    public float acceleration;
+
+    /// <summary>Turn rate, degrees a second (positive turning right; 0 while it drives straight): the estimate lets it turn by up to <see cref="ConflictEstimate.MaxTurn"/>.</summary>
+    public float turnRate;
+
+    /// <summary>How sharply it has turned lately, degrees a second (0: it has driven straight): a meeting further along a bend than <see cref="ConflictEstimate.TrustedTurn"/> is not believed.</summary>
+    public float bend;
+
     /// <summary>No live report backs the track: it takes part in no conflict.</summary>
     public bool stale;
 
@@ -30,6 +39,9 @@ public struct ConflictTrack
         this.velocity = velocity;
         this.footprint = footprint;
         stale = false;
+        acceleration = 0f;
+        turnRate = 0f;
+        bend = 0f;
         Heading = heading;
     }
 
@@ -44,6 +56,9 @@ public struct ConflictTrack
             Forward = new Vector2(sin, cos);
         }
     }
+
+    /// <summary>Neither braking nor turning: it holds its velocity over the look-ahead.</summary>
+    public readonly bool Steady => acceleration == 0f && turnRate == 0f && bend == 0f;
 
     /// <summary>Unit vector of <see cref="Heading"/>; the footprint's right is (Forward.Y, −Forward.X).</summary>
     public Vector2 Forward { readonly get; private set; }

@@ -180,6 +180,9 @@ public sealed class ConflictWatch : Component
         var track = new ConflictTrack(isHost ? HostId : m.id ?? "", new Vector2(p.X, p.Z) * scale, Vector2.Zero, m.ShownHeading, footprint);
         // Along the heading's unit vector, worked out once for the footprint.
         track.velocity = track.Forward * speed;
+        // Braking and turning from the reports themselves, each report taken once.
+        if (m.prevFrame is { } frame)
+            m.conflictMotion.Follow(frame.ts, ref track);
         return track;
     }
 

@@ -73,6 +73,9 @@ public sealed class Member : Component
     internal ConflictWatch? conflictWatch;
     internal long conflictStep;
 
+    /// <summary>How this member's reported motion changes, as the conflict estimate follows it.</summary>
+    internal ConflictMotion conflictMotion;
+
     private MemberMotion _motion;
     private bool _hidden;
     private MeshRenderer[]? _renderers;

@@ -56,6 +56,8 @@ public sealed class ConflictScenarioEndToEndTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => _time.TimerCount > 0, TimeSpan.FromSeconds(10)), "the server's report timer");
         var compared = 0;
         var counted = new HashSet<string>();
+        var touched = new Dictionary<string, int>();
+        var stood = 0;
         // One whole cycle: the crossing pair, then the head-on pair, each up to touching and standing.
         for (var step = 0; step < 200; step++)
         {
@@ -79,15 +81,25 @@ public sealed class ConflictScenarioEndToEndTests : IDisposable
                     Assert.False(estimate.HasConflict, at);
                 compared++;
 
-                // Near and soon enough, the pair is among the conflicts counted and drawn.
-                if (known < 3.5 && estimate.Distance < _watch.pairRadius)
+                // Near and soon enough, the pair is among the conflicts counted and drawn; once both stand
+                // after touching, nothing is coming any more, and past the hold it is no longer raised.
+                bool Drawn() => _watch.Selection.Shown.Any(c => (c.A, c.B) == (a, b) || (c.A, c.B) == (b, a));
+                if (known > 0 && known < 3.5 && estimate.Distance < _watch.pairRadius)
                 {
-                    Assert.Contains(_watch.Selection.Shown, c => (c.A, c.B) == (a, b) || (c.A, c.B) == (b, a));
+                    Assert.True(Drawn(), $"step {step}: {a}/{b} drawn");
                     counted.Add(a);
+                }
+                if (known == 0)
+                    touched.TryAdd(a, step);
+                if (known == 0 && step - touched[a] > 10)
+                {
+                    Assert.False(Drawn(), $"step {step}: {a}/{b} standing, not drawn");
+                    stood++;
                 }
             }
         }
         Assert.True(compared > 150, $"{compared} comparisons");
         Assert.Equal(2, counted.Count);
+        Assert.True(stood > 10, $"{stood} steps standing");
     }
 }

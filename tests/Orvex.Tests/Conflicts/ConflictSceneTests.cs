@@ -75,9 +75,9 @@ public sealed class ConflictSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 100f, 1)]   // out of the pair radius, still in the picture: held and drawn
-    [InlineData(5000f, 0f, 0)]  // out of the picture: held, counted, not drawn
-    public void A_held_conflict_is_drawn_only_while_both_members_are_in_the_picture(float bx, float bz, int drawn)
+    [InlineData(0f, 100f, 1, "Conflicts: 1 · worst TTC ")]                  // out of the pair radius, still in the picture: held and drawn
+    [InlineData(5000f, 0f, 0, "Conflicts: none drawn · 1 more not drawn (G)")] // out of the picture: held, counted, not drawn
+    public void A_held_conflict_is_drawn_only_while_both_members_are_in_the_picture(float bx, float bz, int drawn, string panel)
     {
         HeadOn();
         Assert.Single(_watch.Selection.Shown);
@@ -86,6 +86,8 @@ public sealed class ConflictSceneTests : IDisposable
         Assert.Empty(_watch.Pairs);
         Assert.Equal(1, _watch.Selection.Count);
         Assert.Equal(drawn, _watch.Selection.Shown.Count);
+        // The panel counts what is drawn, and says how many more are counted.
+        Assert.StartsWith(panel, _marks.HealthText().Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -227,5 +229,44 @@ public sealed class PinnedPairCardTests : IDisposable
         card.Show(a);
         _rig.Tick();
         Assert.DoesNotContain(card.Lines, l => l.Widget.SceneObject.ActiveSelf && l.Widget.Text.StartsWith("Pinned", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void G_goes_to_the_worst_conflict_out_of_the_picture_and_pins_it_on_the_card()
+    {
+        var members = _rig.Built.TrafficMembers;
+        _rig.Built.Conflicts.Shown = true;
+        // A mild conflict in view, and a worse one 3 km away.
+        members.CreateOrUpdateMember(new Frame { id = "M1", ts = 1, pos = new(0, 0, 10), hea = 0, spd = 36 }, Member.Type.Car);
+        members.CreateOrUpdateMember(new Frame { id = "M2", ts = 1, pos = new(0, 0, 80), hea = 180, spd = 36 }, Member.Type.Car);
+        var a = members.CreateOrUpdateMember(new Frame { id = "W1", ts = 1, pos = new(3000, 0, 0), hea = 0, spd = 36 }, Member.Type.Car);
+        var b = members.CreateOrUpdateMember(new Frame { id = "W2", ts = 1, pos = new(3000, 0, 30), hea = 180, spd = 36 }, Member.Type.Car);
+        _rig.Tick();
+        var watch = _rig.Built.Conflicts.watch!;
+        Assert.Equal(("W1", "W2"), (watch.Selection.Worst?.A, watch.Selection.Worst?.B));
+        Assert.DoesNotContain(watch.Selection.Shown, c => c.A == "W1");
+
+        PressG();
+        Assert.Same(a, _rig.Built.Card.Selected);
+        var pin = _rig.Built.Conflicts.pin!;
+        Assert.Same(b, pin.Pinned);
+        // The camera looks at the pair's middle from near enough to see it.
+        var camera = _rig.Built.Camera;
+        var middle = (a.Transform.Position + b.Transform.Position) / 2;
+        var s = camera.WorldToScreenPoint(middle);
+        Assert.True(Math.Abs(s.X - camera.PixelWidth / 2f) < 2 && Math.Abs(s.Y - camera.PixelHeight / 2f) < 2, $"the pair's middle at {s}");
+        Assert.True(System.Numerics.Vector3.Distance(camera.Transform.Position, middle) <= 181f, $"camera {camera.Transform.Position}");
+        _rig.Tick();
+        Assert.Contains(watch.Selection.Shown, c => c.A == "W1");
+    }
+
+    private void PressG()
+    {
+        var input = _rig.Built.Scene.Input;
+        input.BeginFrame();
+        input.SetKey(Key.G, true);
+        _rig.Tick();
+        input.BeginFrame();
+        input.SetKey(Key.G, false);
     }
 }
