@@ -28,7 +28,7 @@ public sealed class ReplayCommand : ISimCommand
             {
                 recording = LinkRecording.Load(path);
             }
-            catch (McapFormatException e)
+            catch (Exception e) when (e is McapFormatException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"replay: cannot serve {path}: {e.Message}");
                 return 1;
@@ -36,8 +36,9 @@ public sealed class ReplayCommand : ISimCommand
             if (recording.EndNote is not null)
                 Console.WriteLine($"replay: {recording.EndNote}");
             var (ak, sk) = V2XServerSettings.CredentialsFromEnvironment();
-            var packets = recording.Entries.Where(e => !e.Host).Select(e => (e.TimeNs, e.Data.ToArray()));
-            await using var server = new ReplayServer(packets, ak, sk) { Loop = result.GetValue(loop) };
+            using var _ = recording;
+            var packets = () => recording.ReadThrough(recording.StartNs, long.MaxValue).Where(e => !e.Host).Select(e => (e.TimeNs, e.Data));
+            await using var server = new ReplayServer(packets, recording.PacketCount, ak, sk) { Loop = result.GetValue(loop) };
             var bound = server.Start(result.GetValue(port));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"replay: serving {server.PacketCount} packets over {LinkRecording.FormatTime(recording.EndNs - recording.StartNs)} on 127.0.0.1:{bound}{(server.Loop ? ", looping" : "")}; Ctrl+C stops."));

@@ -75,7 +75,7 @@ public static class McapReader
             switch (op)
             {
                 case McapOp.Header:
-                    var h = new Fields(body, pos);
+                    var h = new McapFields(body, pos);
                     file.Profile = h.String();
                     file.Library = h.String();
                     break;
@@ -83,7 +83,7 @@ public static class McapReader
                     ReadChunk(file, body, pos);
                     break;
                 case McapOp.DataEnd:
-                    var crc = new Fields(body, pos).U32();
+                    var crc = new McapFields(body, pos).U32();
                     if (crc != 0 && crc != dataCrc.Value)
                         throw Damaged(pos, "the data section's CRC does not match");
                     return ReadSummary(file, data, end);
@@ -111,7 +111,7 @@ public static class McapReader
             }
             if (op == McapOp.Footer)
             {
-                var f = new Fields(body, pos);
+                var f = new McapFields(body, pos);
                 f.U64();
                 f.U64();
                 summaryCrc.Append(data.AsSpan((int)pos, 1 + 8 + 16));
@@ -122,14 +122,14 @@ public static class McapReader
                     file.EndNote = Ends(data.Length, "without its closing magic bytes, after all its messages");
                 return file;
             }
-            var r = new Fields(body, pos);
+            var r = new McapFields(body, pos);
             switch (op)
             {
                 case McapOp.ChunkIndex:
-                    file.ChunkIndexes.Add(new McapChunkIndex(r.U64(), r.U64(), r.U64(), r.U64(), r.U16U64Map(), r.U64(), r.String(), r.U64(), r.U64()));
+                    file.ChunkIndexes.Add(r.ChunkIndex());
                     break;
                 case McapOp.Statistics:
-                    file.Statistics = new McapStatistics(r.U64(), r.U16(), r.U32(), r.U32(), r.U32(), r.U32(), r.U64(), r.U64(), r.U16U64Map());
+                    file.Statistics = r.Statistics();
                     break;
             }
             summaryCrc.Append(data.AsSpan((int)pos, (int)(end - pos)));
@@ -139,20 +139,28 @@ public static class McapReader
 
     private static void ReadChunk(McapFile file, ReadOnlyMemory<byte> body, long at)
     {
-        var c = new Fields(body, at);
+        var c = new McapFields(body, at);
         c.U64();
         c.U64();
         var uncompressedSize = c.U64();
         var crc = c.U32();
         var compression = c.String();
-        var records = c.Bytes64();
-        if (compression.Length > 0)
-            throw Damaged(at, $"its chunk is compressed with \"{compression}\", which this reader does not support");
+        var stored = c.Bytes64();
+        ReadOnlyMemory<byte> records;
+        try
+        {
+            records = compression.Length == 0 ? stored : ChunkCodec.Decompress(compression, stored.Span, uncompressedSize);
+        }
+        catch (McapFormatException e)
+        {
+            throw Damaged(at, e.Message);
+        }
         if ((ulong)records.Length != uncompressedSize)
             throw Damaged(at, "the chunk's size does not match its records");
         if (crc != 0 && crc != Crc32.Compute(records.Span))
             throw Damaged(at, "the chunk's CRC does not match");
-        var recordsAt = at + 1 + 8 + (body.Length - records.Length);
+        // Offsets inside compressed records name no byte of the file: errors there name the chunk.
+        var recordsAt = compression.Length == 0 ? at + 1 + 8 + (body.Length - stored.Length) : at;
         long pos = 0;
         while (pos < records.Length)
         {
@@ -166,20 +174,20 @@ public static class McapReader
 
     private static void ReadDataRecord(McapFile file, McapOp op, ReadOnlyMemory<byte> body, long at)
     {
-        var r = new Fields(body, at);
+        var r = new McapFields(body, at);
         switch (op)
         {
             case McapOp.Schema:
-                var schema = new McapSchema(r.U16(), r.String(), r.String(), r.Bytes32().ToArray());
+                var schema = r.Schema();
                 if (schema.Id != 0)
                     file.Schemas[schema.Id] = schema;
                 break;
             case McapOp.Channel:
-                var channel = new McapChannel(r.U16(), r.U16(), r.String(), r.String(), r.StringMap());
+                var channel = r.Channel();
                 file.Channels[channel.Id] = channel;
                 break;
             case McapOp.Message:
-                var message = new McapMessage(r.U16(), r.U32(), r.U64(), r.U64(), r.Rest());
+                var message = r.Message();
                 if (!file.Channels.ContainsKey(message.ChannelId))
                     throw Damaged(at, $"a message refers to channel {message.ChannelId}, which no earlier record defines");
                 file.Messages.Add(message);
@@ -224,58 +232,5 @@ public static class McapReader
     private static string Ends(long length, string where) =>
         string.Format(CultureInfo.InvariantCulture, "The recording ends at byte {0} {1}.", length, where);
 
-    private static McapFormatException Damaged(long at, string what) =>
-        new(string.Format(CultureInfo.InvariantCulture, "Damaged MCAP file: {0} (record at byte {1}).", what, at));
-
-    /// <summary>Fields of one record body, read in order; a body too short for its fields is a damaged record.</summary>
-    private struct Fields(ReadOnlyMemory<byte> body, long at)
-    {
-        private int _pos;
-
-        public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2).Span);
-
-        public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4).Span);
-
-        public ulong U64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8).Span);
-
-        public string String() => Encoding.UTF8.GetString(Bytes32().Span);
-
-        public ReadOnlyMemory<byte> Bytes32() => Take(Length(U32()));
-
-        public ReadOnlyMemory<byte> Bytes64() => Take(Length(U64()));
-
-        public ReadOnlyMemory<byte> Rest() => Take(body.Length - _pos);
-
-        public Dictionary<string, string> StringMap()
-        {
-            var inner = new Fields(Bytes32(), at);
-            var map = new Dictionary<string, string>(StringComparer.Ordinal);
-            while (inner._pos < inner.Size)
-                map[inner.String()] = inner.String();
-            return map;
-        }
-
-        public Dictionary<ushort, ulong> U16U64Map()
-        {
-            var inner = new Fields(Bytes32(), at);
-            var map = new Dictionary<ushort, ulong>();
-            while (inner._pos < inner.Size)
-                map[inner.U16()] = inner.U64();
-            return map;
-        }
-
-        private readonly int Size => body.Length;
-
-        private readonly int Length(ulong n) =>
-            n <= (ulong)(body.Length - _pos) ? (int)n : throw Damaged(at, "a field's length runs past the end of its record");
-
-        private ReadOnlyMemory<byte> Take(int n)
-        {
-            if (n > body.Length - _pos)
-                throw Damaged(at, "a record is too short for its fields");
-            var slice = body.Slice(_pos, n);
-            _pos += n;
-            return slice;
-        }
-    }
+    private static McapFormatException Damaged(long at, string what) => McapFields.Damaged(at, what);
 }

@@ -53,7 +53,7 @@ public sealed record McapStatistics(
     IReadOnlyDictionary<ushort, ulong> ChannelMessageCounts);
 
 /// <summary>The file is not in the container format, or a record in it is damaged.</summary>
-public sealed class McapFormatException : Exception
+public class McapFormatException : Exception
 {
     public McapFormatException(string message)
         : base(message)
@@ -75,3 +75,19 @@ public static class McapMagic
 {
     public static ReadOnlySpan<byte> Bytes => [0x89, (byte)'M', (byte)'C', (byte)'A', (byte)'P', (byte)'0', (byte)'\r', (byte)'\n'];
 }
+
+/// <summary>A metadata record: named key-value pairs that describe the file as a whole.</summary>
+public sealed record McapMetadata(string Name, IReadOnlyDictionary<string, string> Values);
+
+/// <summary>Where a metadata record of <see cref="Name"/> lies in the file.</summary>
+public sealed record McapMetadataIndex(ulong Offset, ulong Length, string Name);
+
+/// <summary>Where an attachment lies in the file, and what it is.</summary>
+public sealed record McapAttachmentIndex(ulong Offset, ulong Length, ulong LogTime, ulong CreateTime, ulong DataSize, string Name, string MediaType);
+
+/// <summary>
+/// A part of a file that could not be read: the log-time span of the messages it would hold (as its
+/// chunk declares them), where it begins, and why. <see cref="Unsupported"/> tells a chunk in a
+/// compression this reader does not know from a damaged one.
+/// </summary>
+public sealed record McapDamage(ulong StartTime, ulong EndTime, ulong Offset, string Reason, bool Unsupported = false);

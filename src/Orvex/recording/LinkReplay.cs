@@ -1,18 +1,19 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Google.Protobuf;
 using Orvex.Engine;
 using V2X;
-using Obstacle = V2X.VehicleResponse.Types.Obstacle;
 
 namespace Orvex.Recording;
 
 /// <summary>
 /// Plays a recording into the scene instead of a link: each packet goes into the link controller's
 /// data handling and each host message through the bridge, at the pace they were recorded, scaled by
-/// <see cref="Speed"/>. Space plays and pauses. A seek rebuilds the participants and events from the
-/// last responses before the new time, with no smoothing or trail across the jump. The scene's clock
-/// is <see cref="clock"/>, which this moves. Main thread.
+/// <see cref="Speed"/>. Space plays and pauses. Entries are read from the file as the playhead reaches
+/// them, the chunks ahead decoded by the recording's worker, so memory stays bounded whatever the
+/// file's size. A seek rebuilds the participants and events from the last responses before the new
+/// time (<see cref="ReplaySnapshot"/>), with no smoothing or trail across the jump; a pass over the
+/// recording on a worker builds the <see cref="ReplayStateIndex"/> that keeps a seek from reading back
+/// to the start. The scene's clock is <see cref="clock"/>, which this moves. Main thread.
 /// </summary>
 public sealed class LinkReplay : Component
 {
@@ -22,9 +23,6 @@ public sealed class LinkReplay : Component
 
     /// <summary>How far the arrow keys move the replay.</summary>
     public const long KeySeekNs = 5_000_000_000;
-
-    /// <summary>Host topics a seek does not repeat: they are actions, not state.</summary>
-    private static readonly HashSet<string> OneShotTopics = new(StringComparer.Ordinal) { "on_test_flow", "manual_connect_tcp" };
 
     public LinkRecording? recording;
     public ReplayClock? clock;
@@ -36,14 +34,20 @@ public sealed class LinkReplay : Component
     /// <summary>Start playing at once (or wait for Space).</summary>
     public bool playOnStart = true;
 
+    /// <summary>Build the seek index on a worker once the replay is created.</summary>
+    public bool buildStateIndex = true;
+
+    private readonly CancellationTokenSource _stop = new();
     private long _positionNs;
-    private int _next;
+    private IEnumerator<LinkRecording.Entry>? _cursor;
+    private LinkRecording.Entry _pending;
+    private bool _hasPending;
+    private int _delivered;
     private bool _playing;
     private int _speedIndex = Array.IndexOf(Speeds, 1f);
     private bool _endLogged;
-
-    // The topic of each host message (none for packets and for texts without one), read once.
-    private string?[] _topics = [];
+    private volatile ReplayStateIndex? _stateIndex;
+    private double _stateIndexProgress;
 
     public bool Playing => _playing;
 
@@ -57,9 +61,15 @@ public sealed class LinkReplay : Component
     public long PositionNs => _positionNs;
 
     /// <summary>Messages delivered since the last seek or the start.</summary>
-    public int NextIndex => _next;
+    public int NextIndex => _delivered;
 
-    public bool AtEnd => _next >= Recording().Entries.Count;
+    public bool AtEnd => !TryPeek(out _);
+
+    /// <summary>The seek index, once its pass is done; seeks walk back through the recording until then.</summary>
+    public ReplayStateIndex? StateIndex => _stateIndex;
+
+    /// <summary>Share of the recording the seek index's pass has read (0 to 1). Any thread.</summary>
+    public double StateIndexProgress => Volatile.Read(ref _stateIndexProgress);
 
     public void Play()
     {
@@ -104,23 +114,32 @@ public sealed class LinkReplay : Component
         var r = Recording();
         positionNs = Math.Clamp(positionNs, r.StartNs, r.EndNs);
         _positionNs = positionNs;
-        _next = UpperBound(r.Entries, positionNs);
+        StartCursor(r.ReadAfter(positionNs));
         _endLogged = false;
         clock?.Set(positionNs / 1_000_000);
-        var upTo = _next;
-        Scene.WorkQueue.Enqueue(() => Rebuild(upTo, positionNs));
+        r.ReadAhead(positionNs);
+        Scene.WorkQueue.Enqueue(() => Rebuild(positionNs));
     }
 
     protected override void OnCreate()
     {
         var r = Recording();
-        _topics = [.. r.Entries.Select(e => e.Host ? TopicOf(Encoding.UTF8.GetString(e.Data.Span)) : null)];
         _positionNs = r.StartNs;
+        StartCursor(r.ReadThrough(r.StartNs, long.MaxValue));
         clock?.Set(_positionNs / 1_000_000);
         _playing = playOnStart;
-        Log.I(TAG, $"Replaying {r.Entries.Count} messages ({r.PacketCount} packets) over {LinkRecording.FormatTime(r.EndNs - r.StartNs)}");
+        Log.I(TAG, $"Replaying {r.MessageCount} messages ({r.PacketCount} packets) over {LinkRecording.FormatTime(r.EndNs - r.StartNs)}");
         if (r.EndNote is not null)
             Log.I(TAG, r.EndNote);
+        if (buildStateIndex)
+            _ = BuildStateIndexAsync(r, _stop.Token);
+    }
+
+    protected override void OnDestroy()
+    {
+        _stop.Cancel();
+        _cursor?.Dispose();
+        _cursor = null;
     }
 
     protected override void OnUpdate()
@@ -143,6 +162,7 @@ public sealed class LinkReplay : Component
             // Compared before adding: log times are the file's, and one near the end of the range must not wrap.
             _positionNs = step >= r.EndNs - _positionNs ? r.EndNs : _positionNs + step;
             clock?.Set(_positionNs / 1_000_000);
+            r.ReadAhead(_positionNs);
         }
         Deliver(r);
         if (AtEnd && _playing)
@@ -154,12 +174,55 @@ public sealed class LinkReplay : Component
         }
     }
 
+    private async Task BuildStateIndexAsync(LinkRecording r, CancellationToken cancel)
+    {
+        try
+        {
+            _stateIndex = await Task.Run(() => ReplayStateIndex.Build(r, p => Volatile.Write(ref _stateIndexProgress, p), cancel), cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            Log.E(TAG, $"The seek index could not be built; seeks read back through the recording: {e.Message}");
+        }
+    }
+
+    private void StartCursor(IEnumerable<LinkRecording.Entry> entries)
+    {
+        _cursor?.Dispose();
+        _cursor = entries.GetEnumerator();
+        _hasPending = false;
+        _delivered = 0;
+    }
+
+    /// <summary>The next entry to deliver, read from the recording when none is waiting.</summary>
+    private bool TryPeek(out LinkRecording.Entry entry)
+    {
+        if (!_hasPending && _cursor is not null)
+        {
+            if (_cursor.MoveNext())
+            {
+                _pending = _cursor.Current;
+                _hasPending = true;
+            }
+            else
+            {
+                _cursor.Dispose();
+                _cursor = null;
+            }
+        }
+        entry = _pending;
+        return _hasPending;
+    }
+
     private void Deliver(LinkRecording r)
     {
-        var entries = r.Entries;
-        while (_next < entries.Count && entries[_next].TimeNs <= _positionNs)
+        while (TryPeek(out var e) && e.TimeNs <= _positionNs)
         {
-            var e = entries[_next++];
+            _hasPending = false;
+            _delivered++;
             if (e.Host)
             {
                 platform?.Message(Encoding.UTF8.GetString(e.Data.Span));
@@ -178,15 +241,14 @@ public sealed class LinkReplay : Component
     }
 
     /// <summary>
-    /// The scene as the entries before <paramref name="upTo"/> left it: every participant released and
-    /// made anew from the last report of its id within the release age, the events from the last event
-    /// list, and the last host message of each state topic passed to the bridge again.
+    /// The scene as the entries up to <paramref name="positionNs"/> left it: every participant released
+    /// and made anew from the last report of its id within the release age, the events from the last
+    /// event list, and the last host message of each state topic passed to the bridge again.
     /// </summary>
-    private void Rebuild(int upTo, long positionNs)
+    private void Rebuild(long positionNs)
     {
         if (IsDestroyed)
             return;
-        var entries = Recording().Entries;
         var members = trafficMembers;
         string? followedId = null;
         if (members is not null)
@@ -205,95 +267,20 @@ public sealed class LinkReplay : Component
         var windowMs = members is null || members.MaxPredictionTimeMs < 0
             ? -1
             : Math.Max(members.MaxPredictionTimeMs, (long)(Member.ReleaseIntervals * members.reportInterval.IntervalMs));
-        var from = windowMs < 0 ? long.MinValue : positionNs - windowMs * 1_000_000L;
-        var obstacles = new Dictionary<string, (Obstacle obstacle, long timeNs)>(StringComparer.Ordinal);
-        var order = new List<string>();
-        EventResponse? events = null;
-        var hostMessages = new Dictionary<string, (int index, string text)>(StringComparer.Ordinal);
-        for (var i = upTo - 1; i >= 0; i--)
-        {
-            var e = entries[i];
-            if (e.Host)
-            {
-                if (_topics[i] is { } topic && !OneShotTopics.Contains(topic) && !hostMessages.ContainsKey(topic))
-                    hostMessages[topic] = (i, Encoding.UTF8.GetString(e.Data.Span));
-                continue;
-            }
-            // Past the release age only the last event list is still wanted.
-            var tag = PeekTag(e.Data.Span);
-            if (e.TimeNs < from && (events is not null || tag is not (null or '4')))
-                continue;
-            if (e.TimeNs >= from ? tag is not (null or '3' or '4') : tag is not (null or '4'))
-                continue;
-            MessageBody body;
-            try
-            {
-                body = MessageBody.Parser.ParseFrom(e.Data.Span);
-            }
-            catch (InvalidProtocolBufferException)
-            {
-                continue;
-            }
-            if (body.Tag == "4" && events is null)
-                events = body.EventResponse ?? new EventResponse();
-            if (body.Tag == "3" && body.VehicleResponse is { } vehicles && e.TimeNs >= from)
-            {
-                // Newest first: an id keeps its latest report.
-                foreach (var o in vehicles.Obstacle)
-                {
-                    if (obstacles.TryAdd(o.Id, (o, e.TimeNs)))
-                        order.Add(o.Id);
-                }
-            }
-        }
-        foreach (var (_, text) in hostMessages.Values.OrderBy(v => v.index))
+        var snapshot = ReplaySnapshot.At(Recording(), _stateIndex, positionNs, windowMs);
+        foreach (var text in snapshot.HostMessages)
             platform?.Message(text);
-        order.Reverse();
         // Each participant is applied at the time its last report was received, so that its data age,
         // fading and release count from then, as in a play that did not jump.
-        foreach (var group in order.Select(id => obstacles[id]).GroupBy(p => p.timeNs).OrderBy(g => g.Key))
+        foreach (var (timeNs, obstacles) in snapshot.Reports)
         {
-            clock?.Set(group.Key / 1_000_000);
-            trafficFlow?.ApplySnapshot(group.Select(p => p.obstacle), null);
+            clock?.Set(timeNs / 1_000_000);
+            trafficFlow?.ApplySnapshot(obstacles, null);
         }
         clock?.Set(positionNs / 1_000_000);
-        trafficFlow?.ApplySnapshot([], events ?? new EventResponse());
+        trafficFlow?.ApplySnapshot([], snapshot.Events ?? new EventResponse());
         if (followedId is not null && members is not null && members.members.TryGetValue(followedId, out var again))
             again.Follow();
-    }
-
-    /// <summary>
-    /// The one-character tag of an encoded message body when it comes first, as every sender writes
-    /// it (field 1, length 1); none when the bytes must be decoded to tell.
-    /// </summary>
-    private static char? PeekTag(ReadOnlySpan<byte> data) =>
-        data.Length >= 3 && data[0] == 0x0A && data[1] == 1 ? (char)data[2] : null;
-
-    private static string? TopicOf(string text)
-    {
-        try
-        {
-            return JsonNode.Parse(text) is JsonObject o && o.TryGetPropertyValue("topic", out var t) && t is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>The index of the first entry later than <paramref name="ns"/>.</summary>
-    private static int UpperBound(IReadOnlyList<LinkRecording.Entry> entries, long ns)
-    {
-        int lo = 0, hi = entries.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (entries[mid].TimeNs <= ns)
-                lo = mid + 1;
-            else
-                hi = mid;
-        }
-        return lo;
     }
 
     private LinkRecording Recording() =>

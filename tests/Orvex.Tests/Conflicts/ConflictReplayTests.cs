@@ -24,7 +24,7 @@ public sealed class ConflictReplayTests : IDisposable
 
     public ConflictReplayTests()
     {
-        var recording = LinkRecording.From(McapReader.Read(Record(_scenario, 200)));
+        var recording = LinkRecording.Open(Record(_scenario, 200));
         _rig = new SceneRig(c => c with { Replay = recording, ShowConflicts = true });
         _rig.Built.TrafficMembers.Smooth = false;
     }

@@ -53,7 +53,7 @@ internal static class RecordingFixture
         return stream.ToArray();
     }
 
-    public static LinkRecording Session() => LinkRecording.From(McapReader.Read(Bytes()));
+    public static LinkRecording Session() => LinkRecording.Open(Bytes());
 
     private static Obstacle Obstacle(string id, double lon, int i) => new()
     {

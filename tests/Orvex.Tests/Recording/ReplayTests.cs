@@ -186,9 +186,9 @@ public sealed class ReplayTests : IDisposable
     public void A_recording_cut_short_plays_what_it_holds_and_says_where_it_ends()
     {
         var whole = Bytes();
-        var cut = LinkRecording.From(McapReader.Read(whole[..(whole.Length * 6 / 10)]));
+        var cut = LinkRecording.Open(whole[..(whole.Length * 6 / 10)]);
 
-        Assert.InRange(cut.Entries.Count, 1, Session().Entries.Count - 1);
+        Assert.InRange(cut.MessageCount, 1, Session().MessageCount - 1);
         Assert.Matches(@"^The recording ends at byte \d+ inside a Chunk record that begins at byte \d+\. It plays up to 0:0\d\.\d \(\d+ messages\)\.$", cut.EndNote);
     }
 
@@ -228,7 +228,7 @@ public sealed class ReplayTests : IDisposable
                 w.WriteMessage(host, (ulong)t, (ulong)t, """{"topic":"set_map_view_mode","value":"free"}"""u8);
             w.Finish();
         }
-        using var rig = new SceneRig(c => c with { Replay = LinkRecording.From(McapReader.Read(stream.ToArray())) });
+        using var rig = new SceneRig(c => c with { Replay = LinkRecording.Open(stream.ToArray()) });
 
         rig.TickSeconds(2);
         Assert.True(rig.Replay.AtEnd);

@@ -1,0 +1,229 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Orvex.Mcap;
+
+/// <summary>Reading chunks: decoding one, the walk over those of a time range, and the read-ahead.</summary>
+public sealed partial class McapIndexedReader
+{
+    // A chunk's fixed fields before its compression name: times, uncompressed size, CRC.
+    private const int ChunkFixedLength = 8 + 8 + 8 + 4;
+
+    private IEnumerable<McapMessage> Merge(ulong from, ulong to, IReadOnlySet<ushort>? channels, bool cached, Action? onChunk)
+    {
+        if (from >= to)
+            yield break;
+        var candidates = new List<int>();
+        for (var i = FirstCandidate(from); i < _byStart.Length; i++)
+        {
+            var c = _chunks[_byStart[i]];
+            if (c.StartTime >= to)
+                break;
+            if (c.EndTime >= from && (channels is null || c.Channels.Count == 0 || c.Channels.Any(channels.Contains)))
+                candidates.Add(c.Ordinal);
+        }
+        // Chunks may overlap in time: each chunk's messages join the merge once the walk reaches its start.
+        var heap = new PriorityQueue<(DecodedChunk Chunk, int Index), (ulong Time, int Ordinal, int Index)>();
+        var next = 0;
+        while (true)
+        {
+            while (next < candidates.Count && (!heap.TryPeek(out _, out var head) || _chunks[candidates[next]].StartTime <= head.Time))
+            {
+                onChunk?.Invoke();
+                var chunk = cached ? _cache.Get(candidates[next], Decode) : Decode(candidates[next]);
+                next++;
+                var first = Advance(chunk, chunk.LowerBound(from), to, channels);
+                if (first >= 0)
+                    heap.Enqueue((chunk, first), (chunk.Messages[first].LogTime, chunk.Ordinal, first));
+            }
+            if (!heap.TryDequeue(out var at, out _))
+                yield break;
+            yield return at.Chunk.Messages[at.Index];
+            var following = Advance(at.Chunk, at.Index + 1, to, channels);
+            if (following >= 0)
+                heap.Enqueue((at.Chunk, following), (at.Chunk.Messages[following].LogTime, at.Chunk.Ordinal, following));
+        }
+    }
+
+    /// <summary>The first message from <paramref name="index"/> on that is wanted; -1 at the range's end.</summary>
+    private static int Advance(DecodedChunk chunk, int index, ulong to, IReadOnlySet<ushort>? channels)
+    {
+        var messages = chunk.Messages;
+        for (; index < messages.Length && messages[index].LogTime < to; index++)
+        {
+            if (channels is null || channels.Contains(messages[index].ChannelId))
+                return index;
+        }
+        return -1;
+    }
+
+    /// <summary>Decodes one chunk; an unreadable one is added to the damage and gives no messages. Any thread.</summary>
+    private DecodedChunk Decode(int ordinal)
+    {
+        var chunk = _chunks[ordinal];
+        try
+        {
+            var records = chunk.Loose ? ReadLoose(chunk) : ReadChunkRecords(chunk);
+            return Parse(ordinal, records, register: false);
+        }
+        catch (UnsupportedCompressionException e)
+        {
+            AddDamage(chunk, e.Message, unsupported: true);
+        }
+        catch (McapFormatException e)
+        {
+            AddDamage(chunk, e.Message, unsupported: false);
+        }
+        catch (IOException e)
+        {
+            AddDamage(chunk, "it cannot be read: " + e.Message, unsupported: false);
+        }
+        return DecodedChunk.Empty;
+    }
+
+    private byte[] ReadLoose(McapChunkInfo chunk)
+    {
+        if (chunk.Length > (ulong)_options.MaxChunkSize)
+            throw new McapFormatException("its messages are more than the limit of one read");
+        return _source.ReadBytes((long)chunk.Offset, (int)chunk.Length);
+    }
+
+    /// <summary>The records of a chunk: read, bounds checked, decompressed, CRC checked.</summary>
+    private ReadOnlyMemory<byte> ReadChunkRecords(McapChunkInfo chunk)
+    {
+        if (chunk.Length < 9 + ChunkFixedLength + 4 + 8 || chunk.Length - 9 > (ulong)_options.MaxChunkSize + 1024)
+            throw new McapFormatException(string.Format(CultureInfo.InvariantCulture, "its declared length of {0} bytes is out of bounds", chunk.Length));
+        if (chunk.Offset + chunk.Length > (ulong)_source.Length)
+            throw new McapFormatException("it runs past the end of the file");
+        var bytes = _source.ReadBytes((long)chunk.Offset, (int)chunk.Length);
+        if (bytes[0] != (byte)McapOp.Chunk || BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(1)) != chunk.Length - 9)
+            throw new McapFormatException("no chunk record of its indexed length lies where its index says");
+        return ChunkRecords(bytes.AsMemory(9), (long)chunk.Offset);
+    }
+
+    /// <summary>The records of the chunk record whose body is <paramref name="body"/>.</summary>
+    private ReadOnlyMemory<byte> ChunkRecords(ReadOnlyMemory<byte> body, long at)
+    {
+        var c = new McapFields(body, at);
+        c.U64();
+        c.U64();
+        var uncompressedSize = c.U64();
+        var crc = c.U32();
+        var compression = c.String();
+        var stored = c.Bytes64();
+        if (!ChunkCodec.IsSupported(compression))
+            throw new UnsupportedCompressionException(ChunkCodec.UnsupportedText(compression));
+        ChunkCodec.CheckSize(uncompressedSize, _options.MaxChunkSize);
+        var records = compression.Length == 0 ? stored : ChunkCodec.Decompress(compression, stored.Span, uncompressedSize, _options.MaxChunkSize);
+        if ((ulong)records.Length != uncompressedSize)
+            throw new McapFormatException("the chunk's size does not match its records");
+        if (crc != 0 && crc != Crc32.Compute(records.Span))
+            throw new McapFormatException("the chunk's CRC does not match");
+        return records;
+    }
+
+    /// <summary>
+    /// The messages among <paramref name="records"/>, sorted by log time. With <paramref name="register"/>
+    /// (the recovering pass) the schemas and channels found are kept; otherwise the summary's serve.
+    /// </summary>
+    private DecodedChunk Parse(int ordinal, ReadOnlyMemory<byte> records, bool register)
+    {
+        var messages = new List<McapMessage>();
+        var sorted = true;
+        var last = 0UL;
+        long pos = 0;
+        var span = records.Span;
+        while (pos < records.Length)
+        {
+            if (records.Length - pos < 9)
+                throw new McapFormatException("a record inside the chunk runs past the chunk's end");
+            var op = (McapOp)span[(int)pos];
+            var length = BinaryPrimitives.ReadUInt64LittleEndian(span[((int)pos + 1)..]);
+            if (length > (ulong)(records.Length - pos - 9))
+                throw new McapFormatException("a record inside the chunk runs past the chunk's end");
+            var r = new McapFields(records.Slice((int)pos + 9, (int)length), pos);
+            switch (op)
+            {
+                case McapOp.Message:
+                    var m = r.Message();
+                    // A message on a channel nobody defined cannot be told apart from noise.
+                    if (!_channels.ContainsKey(m.ChannelId))
+                        break;
+                    sorted &= m.LogTime >= last;
+                    last = m.LogTime;
+                    messages.Add(m);
+                    break;
+                case McapOp.Schema when register:
+                    var schema = r.Schema();
+                    if (schema.Id != 0)
+                        _schemas.TryAdd(schema.Id, schema);
+                    break;
+                case McapOp.Channel when register:
+                    var channel = r.Channel();
+                    _channels.TryAdd(channel.Id, channel);
+                    break;
+                case 0:
+                    throw new McapFormatException("a record has the opcode 0");
+            }
+            pos += 9 + (long)length;
+        }
+        // Stable: messages of one time keep their order.
+        var array = sorted ? [.. messages] : messages.OrderBy(m => m.LogTime).ToArray();
+        return new DecodedChunk(ordinal, array, records.Length + ((long)array.Length * Marshal.SizeOf<McapMessage>()));
+    }
+
+    private sealed class UnsupportedCompressionException(string message) : McapFormatException(message);
+
+    /// <summary>
+    /// Decodes wanted chunks into the cache, on a pool thread of its own, one at a time. The wish is a
+    /// latest-value mailbox: a newer wish replaces one not yet served.
+    /// </summary>
+    private sealed class ReadAheadWorker : IDisposable
+    {
+        private readonly McapIndexedReader _reader;
+        private readonly SemaphoreSlim _signal = new(0);
+        private readonly CancellationTokenSource _stop = new();
+        private int[]? _wanted;
+
+        public ReadAheadWorker(McapIndexedReader reader)
+        {
+            _reader = reader;
+            _ = Task.Run(RunAsync);
+        }
+
+        public void Want(int[] ordinals)
+        {
+            Interlocked.Exchange(ref _wanted, ordinals);
+            if (_signal.CurrentCount == 0)
+                _signal.Release();
+        }
+
+        public void Dispose() => _stop.Cancel();
+
+        private async Task RunAsync()
+        {
+            try
+            {
+                while (true)
+                {
+                    await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
+                    while (Interlocked.Exchange(ref _wanted, null) is { } wanted)
+                    {
+                        foreach (var ordinal in wanted)
+                        {
+                            _stop.Token.ThrowIfCancellationRequested();
+                            if (Volatile.Read(ref _wanted) is not null)
+                                break;
+                            _reader._cache.Get(ordinal, _reader.Decode);
+                        }
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                // The reader was closed.
+            }
+        }
+    }
+}
