@@ -24,7 +24,7 @@ public interface IReportSource
     void Read(long fromNs, long toNs, IReadOnlySet<string>? ids, Action<RecordedReport> each, CancellationToken cancel = default);
 }
 
-/// <summary>The reports of a recording loaded whole (<see cref="LinkRecording"/>): its packets decoded as the link decodes them.</summary>
+/// <summary>The reports of a recording (<see cref="LinkRecording"/>), read from it by time range: its packets decoded as the link decodes them.</summary>
 public sealed class LinkRecordingReports(LinkRecording recording) : IReportSource
 {
     private readonly LinkRecording _recording = recording ?? throw new ArgumentNullException(nameof(recording));
@@ -36,12 +36,11 @@ public sealed class LinkRecordingReports(LinkRecording recording) : IReportSourc
     public void Read(long fromNs, long toNs, IReadOnlySet<string>? ids, Action<RecordedReport> each, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(each);
-        var entries = _recording.Entries;
-        for (var i = FirstAtOrAfter(entries, fromNs); i < entries.Count && entries[i].TimeNs <= toNs; i++)
+        var i = 0;
+        foreach (var e in _recording.ReadThrough(fromNs, toNs))
         {
-            if ((i & 63) == 0)
+            if ((i++ & 63) == 0)
                 cancel.ThrowIfCancellationRequested();
-            var e = entries[i];
             if (e.Host)
                 continue;
             MessageBody body;
@@ -69,19 +68,5 @@ public sealed class LinkRecordingReports(LinkRecording recording) : IReportSourc
                     new ReportSample(timeMs, f.lon, f.lat, f.spd, f.hea, f.prediction)));
             }
         }
-    }
-
-    private static int FirstAtOrAfter(IReadOnlyList<LinkRecording.Entry> entries, long ns)
-    {
-        int lo = 0, hi = entries.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (entries[mid].TimeNs < ns)
-                lo = mid + 1;
-            else
-                hi = mid;
-        }
-        return lo;
     }
 }
