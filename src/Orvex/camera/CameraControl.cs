@@ -59,12 +59,19 @@ public sealed class CameraControl : MapControl
     }
 
     /// <summary>
+    /// The span of the default distance limits (1, 1000): the lowest allowed pitch never rises more
+    /// slowly than over this span, so limits raised for a city-wide view keep the view angles the
+    /// default limits give near the ground, and a far view turns towards straight down.
+    /// </summary>
+    public const float PitchSpan = 999f;
+
+    /// <summary>
     /// The lowest allowed pitch at a distance: 25 degrees at 0, 20 more per span of the distance
-    /// limits, never above the highest allowed pitch of 89.
+    /// limits (at most <see cref="PitchSpan"/>), never above the highest allowed pitch of 89.
     /// </summary>
     public static float LowestPitch(float distance, Vector2 distanceLimits)
     {
-        var span = distanceLimits.Y - distanceLimits.X;
+        var span = MathF.Min(distanceLimits.Y - distanceLimits.X, PitchSpan);
         var lowest = span > 0 ? distance / span * 20f + 25f : 25f;
         // A camera set far above the limits (the host's free height) would otherwise be asked to
         // tilt past straight down.
@@ -131,6 +138,21 @@ public sealed class CameraControl : MapControl
             return;
         Transform.Position += target - s;
         SetGroundHeight(target.Y, false);
+    }
+
+    /// <summary>
+    /// Looks at the scene point <paramref name="target"/> from <paramref name="distance"/> along the
+    /// camera's view direction as it is (the pitch rule of the next frame may then tilt it about the
+    /// point), with the ground plane at the point's height. Free mode only: a following camera stays.
+    /// </summary>
+    public void LookAtFrom(Vector3 target, float distance)
+    {
+        if (IsFollowing || !float.IsFinite(distance) || !float.IsFinite(target.X) || !float.IsFinite(target.Z))
+            return;
+        Transform.Position = target - Transform.Forward * distance;
+        SetGroundHeight(target.Y, false);
+        targetPos = target;
+        OnChanged();
     }
 
     /// <summary>Sets the camera's world height, keeping x and z; no limits are applied.</summary>

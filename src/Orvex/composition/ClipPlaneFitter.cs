@@ -22,7 +22,8 @@ public sealed class ClipPlaneFitter : Component
 
     public float minFar = 4000f;
 
-    public float maxFar = 20000f;
+    /// <summary>Far enough for the corners of a view from the camera's greatest distance (16 km straight down sees some 21 km to its corners).</summary>
+    public float maxFar = 40000f;
 
     private Camera? _camera;
     private CameraControl? _control;

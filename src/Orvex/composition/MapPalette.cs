@@ -16,6 +16,12 @@ internal static class MapPalette
     public static readonly Color Building = Color.FromHex("#CFC6BA");
     public static readonly Color Road = Color.FromHex("#FBFAF7");
 
+    /// <summary>The ground without a basemap: a cool light grey, told apart from the map's warm paper at a glance.</summary>
+    public static readonly Color NeutralGround = Color.FromHex("#DADBD8");
+
+    /// <summary>The neutral ground's metric grid, a half-strength grey at the centre of the view.</summary>
+    public static readonly Color GridLine = Color.FromHex("#5C5F6280");
+
     /// <summary>The flat layers' drawing order, as their heights above the ground square stack them.</summary>
     public static MapMaterial Create() => new()
     {
@@ -25,6 +31,9 @@ internal static class MapPalette
         building = Layer(new Material("map-building") { Color = Building }, 3),
         water = Layer(new Material("map-water") { Color = Water }, 4),
     };
+
+    /// <summary>The ground under a view without a basemap.</summary>
+    public static Material NeutralGroundMaterial() => Layer(new Material("neutral-ground") { Color = NeutralGround }, 0);
 
     private static Material Layer(Material material, float depthLayer)
     {

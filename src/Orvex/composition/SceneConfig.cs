@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Orvex.Composition;
 
 /// <summary>
@@ -27,6 +29,13 @@ public sealed record SceneConfig
     public int Level { get; init; } = 15;
 
     public int Grid { get; init; } = 7;
+
+    /// <summary>
+    /// Limits of the camera's distance to the ground point it looks at, metres (x nearest, y farthest):
+    /// far enough out to see a whole city (16 km high, the view is some 24 km wide and 15 km deep),
+    /// with the basemap going to coarser levels on the way out.
+    /// </summary>
+    public Vector2 CameraDistanceMinMax { get; init; } = new(1f, 16000f);
 
     public bool OpenDebugPanel { get; init; }
 

@@ -43,6 +43,7 @@ public sealed class OrvexScene
     public Timeline? Timeline { get; init; }
     public required ConflictMarks Conflicts { get; init; }
     public required AnalysisTools Analysis { get; init; }
+    public required FirstView FirstView { get; init; }
 }
 
 /// <summary>
@@ -93,7 +94,7 @@ public static class SceneSetup
         });
 
         AddSun(scene);
-        var (camera, cameraControl) = AddMainCamera(scene);
+        var (camera, cameraControl) = AddMainCamera(scene, config);
 
         // Event labels go on the canvas named "Canvas"; the overlays sit on one drawn above it, so a
         // label passing under a panel never covers its controls.
@@ -128,6 +129,7 @@ public static class SceneSetup
             m.materials = MapPalette.Create();
             m.gridSize = config.Grid;
             m.level = config.Level;
+            m.detail = MapDetail.Default;
         });
         var tileset = config.TilesetUrl is null ? null : AddTileset(scene, config);
         var originManager = new SceneObject(scene, "MapOriginManager").AddComponent<MapOriginManager>(m =>
@@ -139,6 +141,14 @@ public static class SceneSetup
         });
 
         var overlays = OverlayLayout.BuildPanels(overlayCanvas, hud, flow, traffic.Members, cameraControl);
+        // Without a basemap the traffic still stands on something, over a grid that gives distances.
+        if (config.TileUrlTemplate is null)
+            AddNeutralGround(scene, overlays.Scale, cameraControl);
+        var firstView = new SceneObject(scene, "FirstView").AddComponent<FirstView>(f =>
+        {
+            f.cameraControl = cameraControl;
+            f.trafficMembers = traffic.Members;
+        });
         var (card, selector) = SelectionLayout.Build(scene, overlayCanvas, traffic.Members);
         PinPairs(conflicts, card, selector, traffic.Members);
         var recordingNode = new SceneObject(scene, "Recording");
@@ -179,6 +189,7 @@ public static class SceneSetup
             Timeline = timeline,
             Conflicts = conflicts,
             Analysis = analysis,
+            FirstView = firstView,
         };
     }
 
@@ -248,6 +259,15 @@ public static class SceneSetup
         });
     }
 
+    private static GroundGrid AddNeutralGround(Scene scene, Scale scale, CameraControl cameraControl) =>
+        new SceneObject(scene, "NeutralGround").AddComponent<GroundGrid>(g =>
+        {
+            g.scale = scale;
+            g.cameraControl = cameraControl;
+            g.groundMaterial = MapPalette.NeutralGroundMaterial();
+            g.lineColor = MapPalette.GridLine;
+        });
+
     private static Canvas AddCanvas(Scene scene, string name, int sortOrder, Camera camera)
     {
         var o = new SceneObject(scene, name);
@@ -288,7 +308,7 @@ public static class SceneSetup
         });
     }
 
-    private static (Camera, CameraControl) AddMainCamera(Scene scene)
+    private static (Camera, CameraControl) AddMainCamera(Scene scene, SceneConfig config)
     {
         var o = new SceneObject(scene, "Main Camera");
         var rotation = Angles.Euler(StartPitch, StartHeading, 0);
@@ -298,12 +318,12 @@ public static class SceneSetup
         {
             c.FieldOfView = 50f;
             c.NearClip = 1f;
-            c.FarClip = 20000f;
+            c.FarClip = 40000f;
             c.BackgroundColor = new Color(0.74f, 0.82f, 0.9f);
         });
         scene.MainCamera = camera;
         o.AddComponent<Gesture>();
-        var control = o.AddComponent<CameraControl>();
+        var control = o.AddComponent<CameraControl>(c => c.DistanceMinMax = config.CameraDistanceMinMax);
         o.AddComponent<ClipPlaneFitter>();
         return (camera, control);
     }

@@ -21,11 +21,21 @@ public class Map : MapOrigin
     /// <summary>Side of the tile window, in tiles (an even size gives the next odd one).</summary>
     public int gridSize = 7;
 
-    /// <summary>Zoom level of every tile.</summary>
+    /// <summary>Zoom level of every tile (the finest, when <see cref="detail"/> is set).</summary>
     public int level = 15;
+
+    /// <summary>
+    /// Coarser levels for a camera far from the ground it looks at; none keeps every tile at
+    /// <see cref="level"/> whatever the distance.
+    /// </summary>
+    public MapDetail? detail;
 
     private float late;
     private TileAddress? lastTile;
+    private int? _shownLevel;
+
+    /// <summary>Zoom level of the tiles in the window now.</summary>
+    public int ShownLevel => _shownLevel ?? level;
 
     /// <summary>Tile builds that ended with an error (bad data, a failing geometry step); main thread.</summary>
     public int BuildFailures { get; internal set; }
@@ -46,14 +56,24 @@ public class Map : MapOrigin
         if (camera is null)
             return;
         var p = camera.Transform.Position;
+        var shown = level;
+        if (detail is not null && camera.GetComponent<CameraControl>() is { } control)
+        {
+            shown = detail.Level(control.Distance, level, ShownLevel);
+            // A coarser window is centred on the ground the camera looks at, which a far, tilted
+            // camera has kilometres ahead of it.
+            if (shown != level)
+                p = control.targetPos;
+        }
         var o = Origin;
         CoordUtil.WebMercatorToGCJ02(o.x + p.X, o.y + p.Z, out var lon, out var lat);
-        var t = Tilebelt.PointToTile(lon, lat, level);
+        var t = Tilebelt.PointToTile(lon, lat, shown);
         if (t.Equals(lastTile))
             return;
+        _shownLevel = shown;
 
         var existing = Tiles();
-        foreach (var action in TileWindow.Plan(t, gridSize, level, existing.ConvertAll(e => e.tile)))
+        foreach (var action in TileWindow.Plan(t, gridSize, shown, existing.ConvertAll(e => e.tile)))
         {
             switch (action.Kind)
             {

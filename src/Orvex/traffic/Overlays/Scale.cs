@@ -22,6 +22,9 @@ public sealed class Scale : Component
 
     private int _shown = -1;
 
+    /// <summary>The length the bar shows, metres; 0 until it has been drawn once.</summary>
+    public int Metres => Math.Max(0, _shown);
+
     protected override void OnCreate()
     {
         camera = Scene.MainCamera;
