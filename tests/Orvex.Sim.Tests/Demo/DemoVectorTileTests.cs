@@ -49,6 +49,37 @@ public sealed class DemoVectorTileTests(DemoWorldFixture world) : IClassFixture<
         Assert.True(roadPolygons >= 2, $"road polygons: {roadPolygons}");
     }
 
+    [Theory]
+    [InlineData(14, true)]
+    [InlineData(13, false)]
+    [InlineData(12, false)]
+    public void CoarseTilesHoldTheCityOverMoreGroundAndBuildOnlyOneLevelUpWithBuildings(int z, bool buildings)
+    {
+        var (x, y) = world.Window[24];
+        var shift = City.Zoom - z;
+        var bytes = world.Tiles.Get(z, x >> shift, y >> shift);
+        Assert.NotNull(bytes);
+        var decoded = VectorTile.Decode(bytes, validate: true);
+        var tile = new Tile();
+        tile.SetFrame(new TileAddress(x >> shift, y >> shift, z));
+        // Every road of the finer tile at its centre is in the coarse one.
+        var fine = VectorTile.Decode(world.Tiles.Get(City.Zoom, x, y)!).GetLayer("road")!;
+        var coarse = decoded.GetLayer("road")!;
+        var ids = Enumerable.Range(0, coarse.FeatureCount).Select(f => coarse.GetFeature(f).Id).ToHashSet();
+        Assert.All(Enumerable.Range(0, fine.FeatureCount), f => Assert.Contains(fine.GetFeature(f).Id, ids));
+        Assert.NotEmpty(tile.BuildLayerGroups(coarse, Tile.LayerKind.Polyline, false));
+        Assert.Equal(buildings, decoded.GetLayer("building") is { FeatureCount: > 0 });
+    }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(11)]
+    public void LevelsBeyondTheServedOnesAreAbsent(int z)
+    {
+        var (x, y) = world.Window[24];
+        Assert.Null(world.Tiles.Get(z, z > City.Zoom ? x * 2 : x >> (City.Zoom - z), z > City.Zoom ? y * 2 : y >> (City.Zoom - z)));
+    }
+
     [Fact]
     public void BuildingsAreExtrudedWithDoubleHeights()
     {

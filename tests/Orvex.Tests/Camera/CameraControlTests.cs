@@ -231,6 +231,12 @@ public sealed class CameraControlTests : IDisposable
         Assert.Equal(25f, CameraControl.LowestPitch(0, new Vector2(1, 1000)));
         // Far above the limits the lowest pitch stays at the highest.
         Assert.Equal(89f, CameraControl.LowestPitch(5000, new Vector2(1, 1000)));
+        // Limits raised for a city-wide view keep the slope of the default ones: the same angles near
+        // the ground, straight down from 3.2 km on.
+        Assert.Equal(27.4024f, CameraControl.LowestPitch(120, new Vector2(1, 16000)), 3);
+        Assert.Equal(89f, CameraControl.LowestPitch(3200, new Vector2(1, 16000)));
+        // Narrower limits rise faster, as the rule has it.
+        Assert.Equal(45f, CameraControl.LowestPitch(499, new Vector2(1, 500)), 3);
 
         _rig.Place(Vector3.Zero, 120, 20);
         _control = _rig.CameraObject.AddComponent<CameraControl>();

@@ -10,7 +10,7 @@ public sealed class ClipPlaneFitterTests
     [InlineData(0f, 0.5f, 4000f)]        // on the ground: the smallest near plane
     [InlineData(120f, 4.8f, 6000f)]      // following the host
     [InlineData(400f, 16f, 20000f)]      // the start view
-    [InlineData(5000f, 40f, 20000f)]     // raised far above the map
+    [InlineData(5000f, 40f, 40000f)]     // raised far above the map: the corners of the farthest view stay in
     [InlineData(float.NaN, 0.5f, 4000f)] // never a broken plane
     public void Planes_follow_the_height_within_their_limits(float height, float near, float far)
     {

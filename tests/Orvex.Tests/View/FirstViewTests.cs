@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Orvex.Tests.View;
+
+/// <summary>The first view frames the traffic once, unless a GPS fix or the user's camera came first; then never again.</summary>
+public sealed class FirstViewTests
+{
+    public static TheoryData<string, FirstViewEvent[], double[], bool[]> Sequences() => new()
+    {
+        // Traffic framed once it has been arriving for a second, and only once.
+        { "traffic settles", [FirstViewEvent.Traffic, FirstViewEvent.Traffic, FirstViewEvent.Traffic, FirstViewEvent.Traffic], [5, 5.5, 6, 9], [false, false, true, false] },
+        // The user's camera first: the traffic never moves it.
+        { "user first", [FirstViewEvent.CameraMoved, FirstViewEvent.Traffic, FirstViewEvent.Traffic], [1, 2, 4], [false, false, false] },
+        // The user moves while the traffic settles: no framing after all.
+        { "user while settling", [FirstViewEvent.Traffic, FirstViewEvent.CameraMoved, FirstViewEvent.Traffic], [1, 1.5, 3], [false, false, false] },
+        // A GPS fix first: the view is the host's.
+        { "gps first", [FirstViewEvent.GpsFix, FirstViewEvent.Traffic, FirstViewEvent.Traffic], [1, 2, 4], [false, false, false] },
+        // After the framing, nothing makes it frame again.
+        { "framed then moved", [FirstViewEvent.Traffic, FirstViewEvent.Traffic, FirstViewEvent.CameraMoved, FirstViewEvent.Traffic], [0, 1, 2, 30], [false, true, false, false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void Rule_frames_once_and_only_before_the_user_or_a_fix(string name, FirstViewEvent[] events, double[] seconds, bool[] frames)
+    {
+        var rule = new FirstViewRule();
+        var got = events.Select((e, i) => rule.Step(e, seconds[i])).ToArray();
+        Assert.True(frames.SequenceEqual(got), $"{name}: {string.Join(",", got)}");
+    }
+
+    [Fact]
+    public void Traffic_far_from_the_origin_is_framed_whole_and_then_left_alone()
+    {
+        using var view = new ViewScene();
+        // Twelve participants some 11 km from the origin, across 600 m.
+        var points = Enumerable.Range(0, 12).Select(i => new Vector2(8000 + 300 * MathF.Cos(i * 0.52f), -7600 + 300 * MathF.Sin(i * 0.52f))).ToArray();
+        void ReportAll()
+        {
+            for (var i = 0; i < points.Length; i++)
+                view.Report($"v{i}", points[i].X, points[i].Y);
+        }
+
+        ReportAll();
+        view.Tick();
+        Assert.True(view.Built.FirstView.Waiting);
+        for (var s = 0; s < 25; s++)
+        {
+            ReportAll();
+            view.Tick();
+        }
+        Assert.True(view.Built.FirstView.Framed);
+        var centre = new Vector3(8000, 0, -7600);
+        Assert.True(Vector3.Distance(centre, view.Camera.targetPos) < 20f, $"looks at {view.Camera.targetPos}");
+        Assert.All(points, p => Assert.NotNull(view.OnScreen(new Vector3(p.X, 0, p.Y))));
+
+        // The user zooms out; then the traffic moves a kilometre on: the camera stays where the user left it.
+        view.WheelOut();
+        view.Tick();
+        var left = view.Camera.Transform.Position;
+        for (var i = 0; i < points.Length; i++)
+            points[i] += new Vector2(1000, 0);
+        for (var s = 0; s < 40; s++)
+        {
+            ReportAll();
+            view.Tick();
+        }
+        Assert.True(Vector3.Distance(left, view.Camera.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void A_user_zoom_before_the_traffic_keeps_the_camera()
+    {
+        using var view = new ViewScene();
+        view.WheelOut();
+        view.Tick();
+        var before = view.Camera.Transform.Position;
+        for (var s = 0; s < 30; s++)
+        {
+            view.Report("a", 5000, 5000);
+            view.Tick();
+        }
+        Assert.False(view.Built.FirstView.Framed);
+        Assert.True(Vector3.Distance(before, view.Camera.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void A_gps_fix_before_the_traffic_keeps_the_host_view()
+    {
+        using var view = new ViewScene();
+        view.HostFix(10, 10);
+        view.Tick();
+        for (var s = 0; s < 30; s++)
+        {
+            view.Report("a", 5000, 5000);
+            view.Tick();
+        }
+        Assert.False(view.Built.FirstView.Framed);
+        Assert.Null(view.OnScreen(new Vector3(5000, 0, 5000)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]          // a lone participant: nothing to fit
+    [InlineData(600f, 0f, 591f)]      // 600 m east-west: its circle's depth, foreshortened by the 50° pitch, decides
+    [InlineData(0f, 6000f, 5914f)]    // 6 km north-south: the same circle ten times larger, whatever the heading
+    public void Framing_fits_the_circle_around_the_traffic(float width, float depth, float expected)
+    {
+        var (centre, distance) = Framing.Fit(new Vector3(100, 2, 100), new Vector3(100 + width, 5, 100 + depth), 50f, 1.6f, 50f);
+        Assert.Equal(new Vector3(100 + width / 2, 2, 100 + depth / 2), centre);
+        Assert.Equal(expected, distance, 0);
+    }
+}
