@@ -20,7 +20,7 @@ public sealed partial class DesktopOptions
     /// <summary>The view panel shown from the start.</summary>
     public bool ShowLegend { get; set; }
 
-    /// <summary>Plot the participant whose card is open (and its pinned pair) once the scripted clicks are done.</summary>
+    /// <summary>Plot the participant whose card is open (and its pinned pair) once the scripted clicks are done; with no card open, the first two matches of <see cref="Find"/>.</summary>
     public bool Plot { get; set; }
 }
 
@@ -34,6 +34,7 @@ internal sealed class AnalysisStart : Component
     public const int PlotFrame = ScriptedClick.Frame + ScriptedClick.ShiftDelay + 5;
 
     public AnalysisTools? tools;
+    public ParticipantCard? card;
     public string? find;
     public bool plot;
 
@@ -46,11 +47,22 @@ internal sealed class AnalysisStart : Component
             return;
         if (_frame == FindFrame && find is not null)
             tools.Find.Search(find);
+        if (_frame == PlotFrame && plot)
+        {
+            if (tools.Find.Hits.Count > 0 && card?.IsOpen != true)
+            {
+                tools.Plot.Plot([.. tools.Find.Hits.Take(2).Select(h => (h.Member.id!, h.Member.type))], pair: false);
+                tools.Find.Close();
+            }
+            else
+                tools.Plot.PlotSelected();
+        }
     }
 
     /// <summary>The options that take effect at once; the rest at their frames.</summary>
-    public static void Apply(Scene scene, AnalysisTools tools, DesktopOptions options)
+    public static void Apply(Scene scene, OrvexScene built, DesktopOptions options)
     {
+        var tools = built.Analysis;
         tools.View.Scheme = options.ColourBy;
         foreach (var t in options.HiddenTypes)
             tools.View.SetHidden(t, true);
@@ -61,6 +73,7 @@ internal sealed class AnalysisStart : Component
             new SceneObject(scene, "Analysis start").AddComponent<AnalysisStart>(a =>
             {
                 a.tools = tools;
+                a.card = built.Card;
                 a.find = options.Find;
                 a.plot = options.Plot;
             });
@@ -68,7 +81,7 @@ internal sealed class AnalysisStart : Component
     }
 }
 
-/// <summary>--find TEXT, --colour-by SCHEME, --hide-types LIST and --legend.</summary>
+/// <summary>--find TEXT, --colour-by SCHEME, --hide-types LIST, --legend and --plot.</summary>
 internal sealed class AnalysisOptionGroup : IOptionGroup
 {
     private readonly Option<string?> _find = new("--find")
@@ -91,12 +104,18 @@ internal sealed class AnalysisOptionGroup : IOptionGroup
 
     private readonly Option<bool> _legend = new("--legend") { Description = "Show the view panel (legend and type filter) from the start (K)." };
 
+    private readonly Option<bool> _plot = new("--plot")
+    {
+        Description = $"At frame {AnalysisStart.PlotFrame}, plot the participant whose card is open with its pinned pair, or with no card open the first two matches of --find (unattended runs).",
+    };
+
     public void AddTo(RootCommand command)
     {
         command.Options.Add(_find);
         command.Options.Add(_colourBy);
         command.Options.Add(_hide);
         command.Options.Add(_legend);
+        command.Options.Add(_plot);
         command.Validators.Add(r =>
         {
             if (r.GetValue(_colourBy) is { } scheme && !ParticipantColours.TryParse(scheme, out _))
@@ -114,6 +133,7 @@ internal sealed class AnalysisOptionGroup : IOptionGroup
         options.ColourBy = ParticipantColours.TryParse(result.GetValue(_colourBy), out var scheme) ? scheme : ColourBy.Type;
         options.HiddenTypes = result.GetValue(_hide) is { } list ? ParseTypes(list) ?? [] : [];
         options.ShowLegend = result.GetValue(_legend);
+        options.Plot = result.GetValue(_plot);
     }
 
     /// <summary>A comma-separated list of type names; null when one is not a type.</summary>

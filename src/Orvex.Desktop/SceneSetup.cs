@@ -75,7 +75,7 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
                 c.shiftPosition = options.ScriptedShiftClick;
             });
         }
-        AnalysisStart.Apply(scene, Built.Analysis, options);
+        AnalysisStart.Apply(scene, Built, options);
     }
 
     public async ValueTask StopAsync()

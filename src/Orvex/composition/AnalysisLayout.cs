@@ -6,7 +6,10 @@ using Orvex.Recording;
 namespace Orvex.Composition;
 
 /// <summary>The analysis tools of the scene, for the program and tests.</summary>
-public sealed record AnalysisTools(FindPanel Find, ViewPanel View, HistoryKeeper History);
+public sealed record AnalysisTools(FindPanel Find, ViewPanel View, HistoryKeeper History, PlotPanel Plot, ReportExport Export);
+
+/// <summary>What the analysis tools find in the scene.</summary>
+internal sealed record AnalysisParts(TrafficMembers Members, ParticipantCard Card, ConflictPin? Pin, CameraControl CameraControl, LinkHealth Health, LinkReplay? Replay, LinkRecording? Recording, Func<Member.Type, Footprint> FootprintOf, string? ExportDirectory);
 
 /// <summary>
 /// Lays out the analysis tools: the find panel at the top centre, the view panel (colours, legend and
@@ -19,14 +22,108 @@ internal static class AnalysisLayout
     public const float FindWidth = 420f;
     public const float ViewWidth = 236f;
 
-    public static AnalysisTools Build(Scene scene, Canvas canvas, TrafficMembers members, ParticipantCard card, CameraControl cameraControl, LinkHealth health, LinkReplay? replay, LinkRecording? recording)
+    public const float PlotWidth = 600f;
+    public const float ChartHeight = 78f;
+
+    /// <summary>The card's second row of buttons, above Follow and Close.</summary>
+    public const string PlotCaption = "Plot";
+    public const string ExportCaption = "Export CSV";
+
+    public static AnalysisTools Build(Scene scene, Canvas canvas, AnalysisParts parts)
     {
-        var reports = recording is null ? null : new LinkRecordingReports(recording);
-        var find = BuildFind(canvas, members, card, cameraControl, replay, reports);
+        var (members, card) = (parts.Members, parts.Card);
+        var reports = parts.Recording is null ? null : new LinkRecordingReports(parts.Recording);
+        var find = BuildFind(canvas, members, card, parts.CameraControl, parts.Replay, reports);
         var view = BuildView(canvas, members, card);
-        health.AddLine(ViewPanel.HiddenLine, view.HiddenHealthText);
+        parts.Health.AddLine(ViewPanel.HiddenLine, view.HiddenHealthText);
         var history = new SceneObject(scene, "History").AddComponent<HistoryKeeper>(h => h.trafficMembers = members);
-        return new AnalysisTools(find, view, history);
+        var plot = BuildPlot(canvas, parts, reports, history.history);
+        var export = new SceneObject(scene, "Export").AddComponent<ReportExport>(e =>
+        {
+            e.card = card;
+            e.history = history.history;
+            e.reports = reports;
+            e.directory = parts.ExportDirectory;
+        });
+        AddCardButtons(card, plot, export);
+        return new AnalysisTools(find, view, history, plot, export);
+    }
+
+    private static void AddCardButtons(ParticipantCard card, PlotPanel plot, ReportExport export)
+    {
+        var panel = card.panel!.Transform;
+        var plotButton = UiKit.Button(panel, "PlotButton", PlotCaption, out _);
+        plotButton.SceneObject.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(12, 8 + UiKit.RowHeight + 6), new Vector2(118, UiKit.RowHeight));
+        var exportButton = UiKit.Button(panel, "ExportButton", ExportCaption, out _);
+        exportButton.SceneObject.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, 8 + UiKit.RowHeight + 6), new Vector2(118, UiKit.RowHeight));
+        plotButton.Clicked += plot.PlotSelected;
+        exportButton.Clicked += export.ExportSelected;
+        card.bottomHeight += UiKit.RowHeight + 6;
+        card.AddLine("Export", export.ResultLine);
+    }
+
+    private static PlotPanel BuildPlot(Canvas canvas, AnalysisParts parts, IReportSource? reports, ParticipantHistory history)
+    {
+        var panel = UiKit.Panel(canvas.Transform, "PlotPanel");
+        const float header = 50f;
+        var chartNames = new[] { "Speed km/h", "Acceleration m/s²", "Heading °", "Distance m", "TTC s" };
+        var height = header + chartNames.Length * (ChartHeight + 6) + 6;
+        // Above the timeline at the bottom centre; its height follows the charts shown.
+        var rect = panel.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Margin + 44 + 8), new Vector2(PlotWidth, height));
+        var status = UiKit.Label(panel.Transform, "PlotStatus", "", 13f);
+        status.Color = UiKit.MutedTextColor;
+        status.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -28), new Vector2(PlotWidth - 60, 18));
+        var close = UiKit.Button(panel.Transform, "PlotClose", "×", out _);
+        close.SceneObject.Rect().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-8, -6), new Vector2(28, 24));
+
+        return new SceneObject(canvas.SceneObject.Scene, "Plot").AddComponent<PlotPanel>(p =>
+        {
+            p.trafficMembers = parts.Members;
+            p.card = parts.Card;
+            p.pin = parts.Pin;
+            p.replay = parts.Replay;
+            p.reports = reports;
+            p.history = history;
+            p.footprintOf = parts.FootprintOf;
+            p.panel = panel.SceneObject;
+            p.panelRect = rect;
+            p.statusText = status;
+            p.closeButton = close;
+            for (var i = 0; i < PlotPanel.MaxParticipants; i++)
+            {
+                var name = UiKit.Label(panel.Transform, "PlotName" + i, "", 14f);
+                name.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12 + i * 134, -6), new Vector2(130, 20));
+                p.nameTexts.Add(name);
+            }
+            for (var c = 0; c < chartNames.Length; c++)
+            {
+                var root = UiKit.Node(panel.Transform, "Chart" + c);
+                root.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -header - c * (ChartHeight + 6)), new Vector2(PlotWidth - 16, ChartHeight));
+                var area = UiKit.Panel(root.Transform, "Area", new Color(0, 0, 0, 0.35f), 4f);
+                area.SceneObject.Rect().Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(PlotWidth - 16, ChartHeight));
+                var button = area.SceneObject.AddComponent<UiButton>();
+                var cursor = UiKit.Panel(area.Transform, "Cursor", ParticipantCard.HighlightColor, 0f);
+                cursor.RaycastTarget = false;
+                var cr = cursor.SceneObject.Rect();
+                cr.AnchorMin = new Vector2(0.5f, 0);
+                cr.AnchorMax = new Vector2(0.5f, 1);
+                cr.SizeDelta = new Vector2(2, 0);
+                var lines = new List<UiLines>();
+                for (var i = 0; i < PlotPanel.MaxParticipants; i++)
+                {
+                    var line = UiKit.Node(area.Transform, "Line" + i);
+                    line.Rect().Stretch(2);
+                    lines.Add(line.AddComponent<UiLines>(l => l.Width = 1.6f));
+                }
+                var title = UiKit.Label(root.Transform, "Title", chartNames[c], 13f);
+                title.Color = UiKit.MutedTextColor;
+                title.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(6, -2), new Vector2(200, 18));
+                var range = UiKit.Label(root.Transform, "Range", "", 13f, TextAlign.Right);
+                range.Color = UiKit.MutedTextColor;
+                range.SceneObject.Rect().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-6, -2), new Vector2(160, 18));
+                p.charts.Add(new PlotChart(root, area.SceneObject.Rect(), button, title, range, cursor, lines));
+            }
+        });
     }
 
     private static FindPanel BuildFind(Canvas canvas, TrafficMembers members, ParticipantCard card, CameraControl cameraControl, LinkReplay? replay, IReportSource? reports)

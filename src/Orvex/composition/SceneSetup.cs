@@ -159,7 +159,7 @@ public static class SceneSetup
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
         overlays.LinkHealth.AddLine(ConflictMarks.HealthLine, conflicts.HealthText);
-        var analysis = AnalysisLayout.Build(scene, overlayCanvas, traffic.Members, card, cameraControl, overlays.LinkHealth, replay, config.Replay);
+        var analysis = AnalysisLayout.Build(scene, overlayCanvas, new AnalysisParts(traffic.Members, card, conflicts.pin, cameraControl, overlays.LinkHealth, replay, config.Replay, models.FootprintOf, config.RecordingDirectory));
         // A configured origin is set as the host would set it: on every layer, camera over it.
         if (config.Origin is { } o)
             originManager.SetOrigin(o.lon, o.lat);

@@ -1,0 +1,98 @@
+using System.Globalization;
+using Orvex.Engine;
+using Orvex.Recording;
+
+namespace Orvex.Analysis;
+
+/// <summary>
+/// Export from the card: the participant's reports as CSV (<see cref="ReportCsv"/>) in
+/// <see cref="directory"/>: live, those the history keeps (one every half second over the last two
+/// minutes); in a replay, every report of the participant in the recording, or every participant's
+/// within <see cref="range"/> when one is set. The file is written on a worker; the card says where it
+/// went, or why it did not. Main thread.
+/// </summary>
+public sealed class ReportExport : Component
+{
+    public const string TAG = "ReportExport";
+
+    public ParticipantCard? card;
+    public ParticipantHistory? history;
+    public IReportSource? reports;
+
+    /// <summary>Where the files go; the working directory when none.</summary>
+    public string? directory;
+
+    /// <summary>A replay's range to export every participant within (a loop), Unix ns; none exports the card's participant.</summary>
+    public Func<(long FromNs, long ToNs)?>? range;
+
+    private string? _result;
+    private int _running;
+
+    /// <summary>The card's line: where the last export went, or that one is being written.</summary>
+    public string? ResultLine(Member _) => _result;
+
+    /// <summary>The path of the last file written; none before.</summary>
+    public string? LastPath { get; private set; }
+
+    /// <summary>Raised on the main thread when an export has finished (with its path) or failed (with none).</summary>
+    public event Action<string?>? Finished;
+
+    public void ExportSelected()
+    {
+        if (card?.Selected is not { id: { } id } m || _running > 0)
+            return;
+        var folder = Path.GetFullPath(string.IsNullOrEmpty(directory) ? "." : directory);
+        var span = range?.Invoke();
+        var path = Path.Combine(folder, ReportCsv.FileName(span is null ? id : null, Scene.Clock.NowUnixMs));
+        var rows = new List<RecordedReport>();
+        if (reports is null)
+        {
+            // The history keeps numbers only: who the participant is comes from its member now.
+            var samples = new List<ReportSample>();
+            history?.Read(id, long.MinValue, samples);
+            rows.AddRange(samples.Select(s => new RecordedReport(id, m.type, m.plate, s)));
+        }
+        _running++;
+        _result = "Export: writing…";
+        var source = reports;
+        var queue = Scene.WorkQueue;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (source is not null)
+                {
+                    var ids = span is null ? new HashSet<string>(StringComparer.Ordinal) { id } : null;
+                    var (from, to) = span ?? (source.StartNs, source.EndNs);
+                    source.Read(from, to, ids, rows.Add);
+                }
+                Directory.CreateDirectory(folder);
+                // A new file only: an export never overwrites what is there.
+                using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
+                using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
+                    ReportCsv.Write(writer, rows);
+                queue.Enqueue(() => Done(path, rows.Count, null));
+            }
+            catch (Exception e)
+            {
+                queue.Enqueue(() => Done(path, 0, e.Message));
+            }
+        });
+    }
+
+    private void Done(string path, int count, string? error)
+    {
+        _running--;
+        if (error is not null)
+        {
+            _result = "Export failed: " + error;
+            Log.E(TAG, $"Export to {path} failed: {error}");
+            Finished?.Invoke(null);
+            return;
+        }
+        LastPath = path;
+        _result = string.Create(CultureInfo.InvariantCulture, $"Exported {count} reports: {Path.GetFileName(path)}");
+        Log.I(TAG, string.Create(CultureInfo.InvariantCulture, $"Exported {count} reports to {path}"));
+        Finished?.Invoke(path);
+    }
+}
