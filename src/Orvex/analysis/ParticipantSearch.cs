@@ -33,12 +33,15 @@ public static class ParticipantSearch
         ArgumentNullException.ThrowIfNull(members);
         ArgumentNullException.ThrowIfNull(hits);
         hits.Clear();
-        if (string.IsNullOrEmpty(query) || max <= 0 || !HasContent(query))
+        if (string.IsNullOrEmpty(query) || max <= 0)
+            return 0;
+        var letters = Prepare(query);
+        if (letters.Length == 0)
             return 0;
         var total = 0;
         foreach (var m in members)
         {
-            var rank = Best(Rank(m.id, query), Rank(m.plate, query));
+            var rank = Best(RankLetters(m.id, letters), RankLetters(m.plate, letters));
             if (rank == NoMatch)
                 continue;
             total++;
@@ -53,47 +56,70 @@ public static class ParticipantSearch
     public static int Rank(string? text, string query)
     {
         ArgumentNullException.ThrowIfNull(query);
+        var q = Prepare(query);
+        return q.Length == 0 ? NoMatch : RankLetters(text, q);
+    }
+
+    /// <summary>The query's letters without separators, in upper case: what is compared.</summary>
+    private static string Prepare(string query)
+    {
+        var letters = new char[query.Length];
+        var n = 0;
+        foreach (var c in query)
+        {
+            if (!IsSeparator(c))
+                letters[n++] = Upper(c);
+        }
+        return new string(letters, 0, n);
+    }
+
+    private static int RankLetters(string? text, string letters)
+    {
         if (string.IsNullOrEmpty(text))
             return NoMatch;
-        // Starts at each letter of the text (separators skipped), compares letter by letter.
-        var first = true;
-        for (var start = 0; start < text.Length; start++)
+        // Only where the text holds the query's first letter (in either case) can a match start.
+        var upper = letters[0];
+        var lower = char.ToLowerInvariant(upper);
+        var start = 0;
+        while (start < text.Length)
         {
-            if (IsSeparator(text[start]))
-                continue;
-            if (MatchesAt(text, start, query, out var end))
+            var found = text.AsSpan(start).IndexOfAny(upper, lower);
+            if (found < 0)
+                return NoMatch;
+            start += found;
+            if (MatchesAt(text, start, letters, out var end))
             {
-                if (!first)
+                if (!OnlySeparatorsBefore(text, start))
                     return InsideRank;
                 return RestIsSeparators(text, end) ? ExactRank : PrefixRank;
             }
-            first = false;
+            start++;
         }
         return NoMatch;
     }
 
-    private static int Best(int a, int b) => a == NoMatch ? b : b == NoMatch ? a : Math.Min(a, b);
+    private static char Upper(char c) => (uint)(c - 'a') <= 'z' - 'a' ? (char)(c - 32) : c < 128 ? c : char.ToUpperInvariant(c);
 
-    private static bool HasContent(string query)
+    private static bool OnlySeparatorsBefore(string text, int index)
     {
-        foreach (var c in query)
+        for (var i = 0; i < index; i++)
         {
-            if (!IsSeparator(c))
-                return true;
+            if (!IsSeparator(text[i]))
+                return false;
         }
-        return false;
+        return true;
     }
 
-    private static bool MatchesAt(string text, int start, string query, out int end)
+    private static int Best(int a, int b) => a == NoMatch ? b : b == NoMatch ? a : Math.Min(a, b);
+
+    private static bool MatchesAt(string text, int start, string letters, out int end)
     {
         var t = start;
-        foreach (var q in query)
+        foreach (var q in letters)
         {
-            if (IsSeparator(q))
-                continue;
             while (t < text.Length && IsSeparator(text[t]))
                 t++;
-            if (t >= text.Length || char.ToUpperInvariant(text[t]) != char.ToUpperInvariant(q))
+            if (t >= text.Length || Upper(text[t]) != q)
             {
                 end = t;
                 return false;

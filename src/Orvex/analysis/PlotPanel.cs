@@ -72,6 +72,9 @@ public sealed class PlotPanel : Component
     /// <summary>The time shown at the charts' left and right ends, Unix ms.</summary>
     public (long From, long To) Window => (_fromMs, _toMs);
 
+    /// <summary>The worker reading the whole recording for the plot, while one runs or since the last ran.</summary>
+    internal Task? FillWork { get; private set; }
+
     /// <summary>The whole recording's reports of the plotted participants are in.</summary>
     public bool IsFilled { get; private set; }
 
@@ -262,7 +265,7 @@ public sealed class PlotPanel : Component
         var ids = _plotted.Select(p => p.Id).ToArray();
         var queue = Scene.WorkQueue;
         SetStatus("reading the whole recording… 0 %");
-        _ = Task.Run(() =>
+        FillWork = Task.Run(() =>
         {
             var whole = ids.ToDictionary(id => id, _ => new List<ReportSample>(), StringComparer.Ordinal);
             var span = Math.Max(1, source.EndNs - source.StartNs);
