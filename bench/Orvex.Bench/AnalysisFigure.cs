@@ -175,7 +175,7 @@ public sealed class AnalysisFigure : ICommandFigure
             }
             w.Finish();
         }
-        return LinkRecording.From(McapReader.Read(stream.ToArray()));
+        return LinkRecording.Open(stream.ToArray());
     }
 
     private static double Median(List<double> values)
