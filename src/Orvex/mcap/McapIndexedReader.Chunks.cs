@@ -10,6 +10,11 @@ public sealed partial class McapIndexedReader
     // A chunk's fixed fields before its compression name: times, uncompressed size, CRC.
     private const int ChunkFixedLength = 8 + 8 + 8 + 4;
 
+    private int _decodedChunks;
+
+    /// <summary>Chunks decoded so far (cache hits not counted).</summary>
+    internal int DecodedChunkCount => Volatile.Read(ref _decodedChunks);
+
     private IEnumerable<McapMessage> Merge(ulong from, ulong to, IReadOnlySet<ushort>? channels, bool cached, Action? onChunk)
     {
         if (from >= to)
@@ -62,6 +67,7 @@ public sealed partial class McapIndexedReader
     private DecodedChunk Decode(int ordinal)
     {
         var chunk = _chunks[ordinal];
+        Interlocked.Increment(ref _decodedChunks);
         try
         {
             var records = chunk.Loose ? ReadLoose(chunk) : ReadChunkRecords(chunk);

@@ -39,6 +39,9 @@ public sealed partial class McapIndexedReader
             if (op is McapOp.DataEnd or McapOp.Footer)
             {
                 AddLoose(ref loose);
+                // Every message is there; what was cut is the summary or the footer.
+                if (op == McapOp.DataEnd && _footerMissing)
+                    EndNote = Ends("after all its messages, without its footer");
                 break;
             }
             switch (op)

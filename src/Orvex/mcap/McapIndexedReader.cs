@@ -72,6 +72,7 @@ public sealed partial class McapIndexedReader : IDisposable
     private int[] _byStart = [];
     private ulong[] _maxEnd = [];
     private long _dataStart;
+    private bool _footerMissing;
     private ReadAheadWorker? _readAhead;
 
     private McapIndexedReader(McapSource source, McapReadOptions options)
@@ -326,6 +327,7 @@ public sealed partial class McapIndexedReader : IDisposable
         if (footerAt < _dataStart)
         {
             RecoveryNote = "it has no footer";
+            _footerMissing = true;
             return false;
         }
         var tail = _source.ReadBytes(footerAt, FooterRecordLength + magic.Length);
@@ -333,6 +335,7 @@ public sealed partial class McapIndexedReader : IDisposable
             || BinaryPrimitives.ReadUInt64LittleEndian(tail.AsSpan(1)) != 20)
         {
             RecoveryNote = "it has no footer";
+            _footerMissing = true;
             return false;
         }
         var summaryStart = BinaryPrimitives.ReadUInt64LittleEndian(tail.AsSpan(9));
