@@ -14,7 +14,7 @@ internal sealed class ForeignMcap
     private readonly List<McapMetadataIndex> _metadataIndexes = [];
     private readonly List<McapAttachmentIndex> _attachmentIndexes = [];
     private readonly List<(ushort Id, string Name)> _schemas = [];
-    private readonly List<(ushort Id, ushort Schema, string Topic)> _channels = [];
+    private readonly List<(ushort Id, ushort Schema, string Topic, string Encoding)> _channels = [];
     private readonly Dictionary<ushort, ulong> _counts = [];
     private ulong _start = ulong.MaxValue;
     private ulong _end;
@@ -42,7 +42,7 @@ internal sealed class ForeignMcap
 
     public ForeignMcap Channel(ushort id, ushort schema, string topic, string encoding = "protobuf")
     {
-        _channels.Add((id, schema, topic));
+        _channels.Add((id, schema, topic, encoding));
         WriteChannel(_file, id, schema, topic, encoding);
         return this;
     }
@@ -161,8 +161,8 @@ internal sealed class ForeignMcap
         {
             foreach (var (id, name) in _schemas)
                 WriteSchema(_file, id, name);
-            foreach (var (id, schema, topic) in _channels)
-                WriteChannel(_file, id, schema, topic, "protobuf");
+            foreach (var (id, schema, topic, encoding) in _channels)
+                WriteChannel(_file, id, schema, topic, encoding);
             if (statistics)
             {
                 var s = _file.BeginRecord(McapOp.Statistics);

@@ -1,0 +1,156 @@
+using Orvex.Mcap;
+using Orvex.Recording;
+using Orvex.Tests.Mcap;
+using static Orvex.Tests.Recording.RecordingFixture;
+
+namespace Orvex.Tests.Recording;
+
+/// <summary>A recording read from its file: compressed chunks, a damaged chunk, the pieces of a split session, the state a seek stands on.</summary>
+public sealed class RecordingReadTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvex-read-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>The fixture's session written again by another writer: its chunks in <paramref name="compression"/>, 25 messages each.</summary>
+    private static byte[] Rewritten(string compression)
+    {
+        using var session = Session();
+        var entries = session.ReadThrough(session.StartNs, long.MaxValue).Select(e => (e.Host, Time: (ulong)e.TimeNs, Data: e.Data.ToArray())).ToList();
+        var f = new ForeignMcap("another writer").Schema(1, LinkSchema.MessageName)
+            .Channel(1, 1, LinkSchema.PacketTopic, LinkSchema.ProtobufEncoding)
+            .Channel(2, 0, LinkSchema.HostTopic, LinkSchema.JsonEncoding);
+        foreach (var chunk in entries.Chunk(25))
+            f.Chunk(compression, chunk.Select(e => ((ushort)(e.Host ? 2 : 1), e.Time, e.Data)));
+        return f.Finish();
+    }
+
+    private static List<(long, bool, string)> All(LinkRecording r) =>
+        [.. r.ReadThrough(r.StartNs, long.MaxValue).Select(e => (e.TimeNs, e.Host, Convert.ToBase64String(e.Data.Span)))];
+
+    [Theory]
+    [InlineData("zstd")]
+    [InlineData("lz4")]
+    public void Compressed_recordings_of_another_writer_replay_the_same_as_ours(string compression)
+    {
+        using var ours = Session();
+        using var theirs = LinkRecording.Open(Rewritten(compression));
+        Assert.Equal([compression], theirs.Pieces[0].Reader.Compressions);
+        Assert.Equal(All(ours), All(theirs));
+
+        using var rig = new SceneRig(c => c with { Replay = theirs });
+        rig.Tick();
+        rig.TickSeconds(1.5);
+        Assert.Equal(["A", "B"], rig.Built.TrafficMembers.members.Keys.Order());
+        Assert.Equal(["E1"], rig.Built.TrafficEvents.events.Keys);
+        rig.Replay.Seek(Ns(8));
+        rig.Tick();
+        Assert.Equal(["E2"], rig.Built.TrafficEvents.events.Keys);
+        Assert.True(rig.Built.TrafficFlow.isFollowMode);
+        Assert.Empty(rig.LinkErrors);
+    }
+
+    [Fact]
+    public void A_flipped_bit_loses_only_its_chunk_and_the_log_says_which_span_was_skipped()
+    {
+        var bytes = Bytes();
+        McapChunkInfo middle;
+        using (var r = McapIndexedReader.Open(bytes))
+            middle = r.Chunks.Where(c => c.HasMessages).ElementAt(1);
+        bytes[(int)middle.Offset + 9 + 40 + 30] ^= 0x10;
+
+        using var damaged = LinkRecording.Open(bytes);
+        using var rig = new SceneRig(c => c with { Replay = damaged });
+        rig.Tick();
+        rig.TickSeconds(10.5);
+
+        using var whole = Session();
+        var lost = All(whole).Count - All(damaged).Count;
+        Assert.Equal((int)middle.MessageCount, lost);
+        var line = Assert.Single(rig.Log.Infos, l => l.Contains("Skipped", StringComparison.Ordinal));
+        var from = LinkRecording.FormatTime((long)middle.StartTime - Ns(0));
+        var to = LinkRecording.FormatTime((long)middle.EndTime - Ns(0));
+        Assert.Equal($"[{LinkRecording.TAG}] Skipped {from} to {to} of the recording, a damaged chunk: the chunk's CRC does not match.", line);
+        // Everything after the damaged chunk played: A's last report is there.
+        Assert.Equal(LonOfAAt(9.9), rig.Built.TrafficMembers.members["A"].prevFrame!.lon, 9);
+        Assert.True(rig.Replay.AtEnd);
+    }
+
+    [Fact]
+    public void A_split_session_plays_as_one_timeline_from_its_folder_or_any_piece()
+    {
+        using var whole = Session();
+        var entries = whole.ReadThrough(whole.StartNs, long.MaxValue).ToList();
+        var folder = Directory.CreateDirectory(Path.Combine(_folder, "drive")).FullName;
+        // Three pieces of about 3.3 s each, written in their own order of names.
+        var bounds = new[] { Ns(0), Ns(3.3), Ns(6.6), long.MaxValue };
+        for (var piece = 0; piece < 3; piece++)
+        {
+            using var stream = File.Create(Path.Combine(folder, SplitSession.PieceName("drive", piece + 1)));
+            using var w = new McapWriter(stream, LinkSchema.Library);
+            var schema = w.AddSchema(LinkSchema.MessageName, LinkSchema.ProtobufEncoding, LinkSchema.DescriptorSet());
+            var packets = w.AddChannel(schema, LinkSchema.PacketTopic, LinkSchema.ProtobufEncoding);
+            var host = w.AddChannel(0, LinkSchema.HostTopic, LinkSchema.JsonEncoding);
+            foreach (var e in entries.Where(e => e.TimeNs >= bounds[piece] && e.TimeNs < bounds[piece + 1]))
+                w.WriteMessage(e.Host ? host : packets, (ulong)e.TimeNs, (ulong)e.TimeNs, e.Data.Span);
+            w.Finish();
+        }
+
+        foreach (var path in new[] { folder, Path.Combine(folder, "drive-0002.mcap") })
+        {
+            using var split = LinkRecording.Load(path);
+            Assert.Equal(3, split.Pieces.Count);
+            Assert.Equal((whole.StartNs, whole.EndNs, whole.MessageCount), (split.StartNs, split.EndNs, split.MessageCount));
+            Assert.Equal(All(whole), All(split));
+            // A range across the joint of two pieces.
+            Assert.Equal(whole.Read(Ns(3), Ns(4)).Count(), split.Read(Ns(3), Ns(4)).Count());
+        }
+        using (var rig = new SceneRig(c => c with { Replay = LinkRecording.Load(folder) }))
+        {
+            rig.Tick();
+            rig.Replay.Seek(Ns(7));
+            rig.Tick();
+            Assert.Equal(["E2"], rig.Built.TrafficEvents.events.Keys);
+            Assert.True(rig.Built.TrafficFlow.isFollowMode, "the host messages of the first piece still count");
+        }
+    }
+
+    [Theory]
+    [InlineData("an empty folder", new string[0], "holds no recording")]
+    [InlineData("two sessions", new[] { "a-0001.mcap", "a-0002.mcap", "b.mcap" }, "holds 2 recordings (a, b.mcap)")]
+    public void A_folder_that_is_not_one_recording_is_one_clear_error(string what, string[] files, string expected)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_folder, "f")).FullName;
+        foreach (var f in files)
+            File.WriteAllBytes(Path.Combine(folder, f), Bytes());
+        var e = Assert.Throws<IOException>(() => LinkRecording.Load(folder));
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void A_seek_stands_on_the_same_state_with_the_index_and_without_it()
+    {
+        using var r = Session();
+        var index = ReplayStateIndex.Build(r);
+        Assert.Equal(["set_map_view_mode", "update_gps"], index.HostTopics.Order(StringComparer.Ordinal));
+        Assert.Equal(2, index.EventListCount);
+        foreach (var seconds in new[] { 0.0, 0.5, 1.0, 2.05, 4.99, 5.0, 7.5, 9.9 })
+        {
+            foreach (var windowMs in new long[] { 500, 3000 })
+            {
+                var walked = ReplaySnapshot.At(r, null, Ns(seconds), windowMs);
+                var indexed = ReplaySnapshot.At(r, index, Ns(seconds), windowMs);
+                Assert.Equal(walked.HostMessages, indexed.HostMessages);
+                Assert.Equal(walked.Events?.EventInfo.Select(e => e.Id), indexed.Events?.EventInfo.Select(e => e.Id));
+                Assert.Equal(Describe(walked), Describe(indexed));
+            }
+        }
+        var at8 = ReplaySnapshot.At(r, index, Ns(8), 500);
+        Assert.Equal(["E2"], at8.Events!.EventInfo.Select(e => e.Id));
+        Assert.Equal(2, at8.HostMessages.Count);
+        Assert.Equal(["A"], at8.Reports.SelectMany(g => g.Obstacles).Select(o => o.Id).Distinct());
+    }
+
+    private static List<string> Describe(ReplaySnapshot s) =>
+        [.. s.Reports.SelectMany(g => g.Obstacles.Select(o => $"{g.TimeNs}:{o.Id}:{o.Lng}"))];
+}
