@@ -6,11 +6,13 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args is [InfoCommand.Name, .. var infoArgs])
+            return InfoCommand.Run(infoArgs, Console.Out, Console.Error);
         var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
             return exitCode;
-        if (!options.LoadReplay(Console.Error))
-            return 1;
+        if (!options.LoadReplay(Console.Error, out var replayExit))
+            return replayExit;
         ISceneRun run = options.StandIn ? new BuiltScene(StandInScene.Build)
             : options.CameraPlayground ? new BuiltScene(CameraPlayground.Build)
             : new TrafficView(new DemoWorldProvider());

@@ -18,31 +18,48 @@ public sealed partial class DesktopOptions
     internal LinkRecording? Replay { get; set; }
 
     /// <summary>
-    /// Loads the recording to replay, if any; false with one line on <paramref name="error"/> when it
-    /// cannot be played.
+    /// Opens the recording to replay, if any (a file, or a split session's folder or piece): its
+    /// summary, or for a file without one, a pass over it whose progress goes to <paramref name="error"/>.
+    /// False with one line on <paramref name="error"/> when it cannot be played; the exit code is 2
+    /// for a folder that holds no recording, 1 for a recording that cannot be read.
     /// </summary>
-    public bool LoadReplay(TextWriter error)
+    public bool LoadReplay(TextWriter error, out int exitCode)
     {
+        ArgumentNullException.ThrowIfNull(error);
+        exitCode = 0;
         if (ReplayPath is null)
             return true;
+        var shown = -10;
+        void Progress(double share)
+        {
+            var percent = (int)(share * 100);
+            if (percent / 10 == shown / 10)
+                return;
+            shown = percent;
+            error.WriteLine($"Reading {ReplayPath}, which has no usable summary: {percent}%");
+        }
         try
         {
-            Replay = LinkRecording.Load(ReplayPath);
+            Replay = LinkRecording.Load(ReplayPath, Progress);
             return true;
         }
         catch (Exception e) when (e is McapFormatException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"Cannot replay {ReplayPath}: {e.Message}");
+            exitCode = e is NoRecordingException ? DesktopCommandLine.UsageError : 1;
             return false;
         }
     }
+
+    /// <inheritdoc cref="LoadReplay(TextWriter, out int)"/>
+    public bool LoadReplay(TextWriter error) => LoadReplay(error, out _);
 }
 
 /// <summary>--record FILE.mcap and --replay FILE.mcap.</summary>
 internal sealed class RecordingOptionGroup : IOptionGroup
 {
     private readonly Option<string?> _record = new("--record") { Description = "Record every received V2X packet and host message to FILE.mcap (F9 starts and stops a recording too)." };
-    private readonly Option<string?> _replay = new("--replay") { Description = "Play FILE.mcap instead of connecting to a V2X server (Space plays and pauses)." };
+    private readonly Option<string?> _replay = new("--replay") { Description = "Play FILE.mcap (or the folder of a split recording) instead of connecting to a V2X server (Space plays and pauses)." };
 
     public void AddTo(RootCommand command)
     {

@@ -23,7 +23,7 @@ public static partial class SplitSession
     /// The files to play for <paramref name="path"/>: a plain file alone; every piece of the session for
     /// a piece; for a folder, the one recording it holds (a session's pieces, or a single file).
     /// </summary>
-    /// <exception cref="IOException">A folder with no recording, or with several: the message says which.</exception>
+    /// <exception cref="NoRecordingException">A folder with no recording, or with several: the message says which.</exception>
     public static IReadOnlyList<string> Files(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -31,12 +31,12 @@ public static partial class SplitSession
         {
             var files = Directory.GetFiles(path, "*.mcap", new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive });
             if (files.Length == 0)
-                throw new IOException($"{path} is a folder that holds no recording (no .mcap file).");
+                throw new NoRecordingException($"{path} is a folder that holds no recording (no .mcap file).");
             var sessions = files.GroupBy(f => SessionOf(Path.GetFileName(f)) ?? Path.GetFileName(f), StringComparer.Ordinal).ToList();
             if (sessions.Count > 1)
             {
                 var names = string.Join(", ", sessions.Select(s => s.Key).Order(StringComparer.Ordinal).Take(4));
-                throw new IOException($"{path} holds {sessions.Count} recordings ({names}{(sessions.Count > 4 ? ", ..." : "")}); name one of their files.");
+                throw new NoRecordingException($"{path} holds {sessions.Count} recordings ({names}{(sessions.Count > 4 ? ", ..." : "")}); name one of their files.");
             }
             return [.. sessions[0].Order(StringComparer.Ordinal)];
         }
@@ -51,4 +51,22 @@ public static partial class SplitSession
 
     [GeneratedRegex(@"^(?<name>.+)-(?<number>\d{4,})\.mcap$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex PiecePattern();
+}
+
+/// <summary>A folder given as a recording holds none, or more than one.</summary>
+public sealed class NoRecordingException : IOException
+{
+    public NoRecordingException(string message)
+        : base(message)
+    {
+    }
+
+    public NoRecordingException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+
+    public NoRecordingException()
+    {
+    }
 }

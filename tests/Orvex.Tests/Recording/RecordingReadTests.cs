@@ -123,7 +123,7 @@ public sealed class RecordingReadTests : IDisposable
         var folder = Directory.CreateDirectory(Path.Combine(_folder, "f")).FullName;
         foreach (var f in files)
             File.WriteAllBytes(Path.Combine(folder, f), Bytes());
-        var e = Assert.Throws<IOException>(() => LinkRecording.Load(folder));
+        var e = Assert.Throws<NoRecordingException>(() => LinkRecording.Load(folder));
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{what}: {e.Message}");
     }
 
@@ -153,4 +153,30 @@ public sealed class RecordingReadTests : IDisposable
 
     private static List<string> Describe(ReplaySnapshot s) =>
         [.. s.Reports.SelectMany(g => g.Obstacles.Select(o => $"{g.TimeNs}:{o.Id}:{o.Lng}"))];
+
+    [Fact]
+    public void Info_tells_length_messages_chunks_compression_marks_and_metadata_from_the_summary()
+    {
+        var f = new ForeignMcap().Schema(1, LinkSchema.MessageName).Channel(1, 1, LinkSchema.PacketTopic);
+        for (var c = 0; c < 3; c++)
+            f.Chunk(c == 2 ? "lz4" : "zstd", Enumerable.Range(0, 10).Select(i => ((ushort)1, (ulong)Ns((c * 10) + i), new byte[] { 10, 1, 51 })));
+        f.Metadata("orvex.session", new Dictionary<string, string> { ["origin"] = "113.2,23.0", ["tiles"] = "https://tiles.example/{z}/{x}/{y}.mvt?key=***" });
+        f.Metadata(RecordingInfo.MarksMetadataName, new Dictionary<string, string> { ["events"] = "2", ["conflicts"] = "1", ["gaps"] = "4", ["marks"] = new string('x', 5000) });
+        var path = Path.Combine(_folder, "info.mcap");
+        File.WriteAllBytes(path, f.Finish());
+
+        var info = RecordingInfo.Read(path);
+
+        Assert.Equal(
+            $"recording: duration_s=29.0 messages=30 chunks=3 compression=zstd+lz4 size_mb={new FileInfo(path).Length / 1048576.0:0.0} marks=7 events=2 conflicts=1 gaps=4",
+            info.Line);
+        Assert.Equal(["orvex.session:", "  origin: 113.2,23.0", "  tiles: https://tiles.example/{z}/{x}/{y}.mvt?key=***"], info.MetadataLines());
+        Assert.Empty(info.Notes);
+
+        // A file without marks counts none; one without a summary says how it was read.
+        File.WriteAllBytes(path, new ForeignMcap().Schema(1).Channel(1, 1, "/a").Chunk("", [(1, 5_000_000_000, [1])]).Finish(summary: false));
+        var bare = RecordingInfo.Read(path);
+        Assert.EndsWith("compression=none size_mb=0.0 marks=0 events=0 conflicts=0 gaps=0", bare.Line, StringComparison.Ordinal);
+        Assert.Equal(["Read by one pass over its records: it has no summary."], bare.Notes);
+    }
 }
