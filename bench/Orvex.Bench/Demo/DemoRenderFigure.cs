@@ -286,8 +286,10 @@ public sealed class DemoRenderFigure : ICommandFigure
             var unpaused = _frameMs.Where((_, i) => _gcPauseMs[i] == 0).Order().ToArray();
             var p99 = unpaused.Length == 0 ? 0 : unpaused[Math.Min(unpaused.Length - 1, (int)Math.Ceiling(unpaused.Length * 0.99) - 1)];
             var allocatedKb = (GC.GetTotalAllocatedBytes(false) - _allocatedAtStart) / 1024.0 / measuredFrames;
+            // The whole process's memory (the demo world's servers, the GL's buffers): what the system sees.
+            using var process = Process.GetCurrentProcess();
             return string.Create(CultureInfo.InvariantCulture,
-                $"demo_render_gc: collections={GC.CollectionCount(0) - _collectionsAtStart} frames_with_pause={pauses.Length} pause_ms_total={pauses.Sum():F1} pause_ms_max={(pauses.Length > 0 ? pauses.Max() : 0):F1} allocated_kb_per_frame={allocatedKb:F0} frame_ms_p99_unpaused={p99:F2}");
+                $"demo_render_gc: collections={GC.CollectionCount(0) - _collectionsAtStart} frames_with_pause={pauses.Length} pause_ms_total={pauses.Sum():F1} pause_ms_max={(pauses.Length > 0 ? pauses.Max() : 0):F1} allocated_kb_per_frame={allocatedKb:F0} frame_ms_p99_unpaused={p99:F2} working_set_mb={process.WorkingSet64 / 1048576.0:F0} peak_working_set_mb={process.PeakWorkingSet64 / 1048576.0:F0}");
         }
 
         private string Summarise(int members)

@@ -20,7 +20,10 @@ public sealed class MeshRenderer : Component
 
     public bool DynamicOcclusion { get; set; } = true;
 
-    /// <summary>Inside the main camera's view volume at the last visibility pass.</summary>
+    /// <summary>
+    /// Inside the main camera's view volume at the last visibility pass; kept only for a renderer whose
+    /// object has a component told of its visibility (one that overrides the visibility steps).
+    /// </summary>
     public bool IsVisible { get; internal set; }
 
     public Material[] SharedMaterials

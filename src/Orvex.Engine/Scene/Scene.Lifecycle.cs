@@ -35,13 +35,20 @@ public sealed partial class Scene
         }
         if (UpdatesByType.GetOrAdd(c.GetType(), OverridesUpdate))
             _updatables.Add(c);
+        if (ListensByType.GetOrAdd(c.GetType(), OverridesVisibility))
+            c.SceneObject.visibilityListeners++;
         // One added by a destruction step of its own object is never created: it goes with the object.
         if (c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
             Create(c);
     }
 
-    private static bool OverridesUpdate(Type t) =>
-        t.GetMethod(nameof(Component.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
+    private static bool OverridesUpdate(Type t) => Overrides(t, nameof(Component.OnUpdate));
+
+    private static bool OverridesVisibility(Type t) =>
+        Overrides(t, nameof(Component.OnBecameVisible)) || Overrides(t, nameof(Component.OnBecameInvisible));
+
+    private static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
             .DeclaringType != typeof(Component);
 
     private void CreatePending(SceneObject obj)
@@ -143,6 +150,10 @@ public sealed partial class Scene
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
+            // Only an object with a component told of its visibility needs it: a city's traffic is
+            // tens of thousands of renderers whose bounds would otherwise be worked out every frame.
+            if (r.SceneObject.visibilityListeners == 0)
+                continue;
             var visible = r.Enabled && r.Mesh is not null && r.SceneObject.ActiveInHierarchy && Frustum.Intersects(planes, r.WorldBounds);
             if (visible == r.IsVisible)
                 continue;
@@ -241,6 +252,8 @@ public sealed partial class Scene
             case MeshCollider mc: Physics.Remove(mc); break;
         }
         _updatables.Remove(c);
+        if (ListensByType.GetOrAdd(c.GetType(), OverridesVisibility))
+            c.SceneObject.visibilityListeners--;
         Routines.StopAll(c);
     }
 

@@ -16,6 +16,7 @@ public sealed partial class Scene
     private static Scene? _current;
 
     private static readonly ConcurrentDictionary<Type, bool> UpdatesByType = new();
+    private static readonly ConcurrentDictionary<Type, bool> ListensByType = new();
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _updatables = [];

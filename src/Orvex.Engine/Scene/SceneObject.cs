@@ -13,6 +13,9 @@ public sealed class SceneObject
     private long _chainStamp = -1;
     private bool _chainActive;
 
+    /// <summary>Components on this object told when its renderers come into or leave the main camera's view.</summary>
+    internal int visibilityListeners;
+
     public SceneObject(string name = "Object")
         : this(Scene.Current ?? throw new InvalidOperationException("No scene is current on this thread; create objects inside a scene step or pass the scene."), name)
     {
