@@ -119,6 +119,7 @@ public static class DesktopApp
 
         using var renderer = new SceneRenderer();
         var markers = new MarkerBatch();
+        using var trails = new TrailRenderer();
         using var text = new TextDrawer(FontLocator.FindLatin(), FontLocator.FindCjk());
         using var ui = new UiRenderer(text);
         var help = new HelpOverlay(text);
@@ -150,6 +151,7 @@ public static class DesktopApp
             if (camera is not null)
             {
                 renderer.Draw(scene, camera);
+                trails.Draw(scene, camera);
                 probe?.Mark(FramePhase.Scene3D);
                 markers.Draw(scene, camera, height);
             }

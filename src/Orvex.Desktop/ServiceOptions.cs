@@ -102,6 +102,12 @@ internal sealed class ServiceOptions
         Description = "Conflict lines between participants about to collide (F8 switches them; on in the demo world, off otherwise).",
     };
 
+    public Option<string?> Trails { get; } = new("--trails")
+    {
+        HelpName = "SECONDS",
+        Description = $"Show where every participant has been over the last SECONDS from the start (T switches them; {Orvex.Trails.DefaultSeconds:0} s when switched on without this).",
+    };
+
     public Option<int?> CacheSize { get; } = DesktopCommandLine.WholeNumber(new("--cache-size")
     {
         HelpName = "MIB",
@@ -120,7 +126,7 @@ internal sealed class ServiceOptions
     /// <summary>The demo city is generated in Web Mercator tiles and refuses places nearer the poles.</summary>
     public const double DemoMaxLatitude = 80;
 
-    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles, ConflictEvery, Conflicts, CacheSize];
+    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles, ConflictEvery, Conflicts, Trails, CacheSize];
 
     public void AddTo(Command command)
     {
@@ -168,6 +174,7 @@ internal sealed class ServiceOptions
             Vehicles = InRange("--vehicles", result.GetValue(Vehicles), 0, MaxVehicles),
             ConflictEverySeconds = result.GetValue(ConflictEvery) is { } every ? ParseConflictEvery(every) : null,
             ShowConflicts = result.GetValue(Conflicts) is { } shown ? ParseOnOff("--conflicts", shown) : null,
+            TrailSeconds = result.GetValue(Trails) is { } trails ? ParseTrailSeconds(trails) : null,
             V2xCredentials = new Credentials(environment(V2xAkVariable), environment(V2xSkVariable)),
             ModelCredentials = new Credentials(environment(ModelAkVariable), environment(ModelSkVariable)),
             CacheMaxBytes = InRange("--cache-size", result.GetValue(CacheSize), MinCacheMiB, MaxCacheMiB) is { } mib
@@ -258,6 +265,11 @@ internal sealed class ServiceOptions
         double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && (s == 0 || (double.IsFinite(s) && s >= 20))
             ? s
             : throw new OptionException($"--conflict-every: expected 0 (never) or a number of seconds of at least 20, got '{text}'.");
+
+    internal static float ParseTrailSeconds(string text) =>
+        float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s > 0 && s <= Orvex.Trails.MaxSeconds
+            ? s
+            : throw new OptionException($"--trails: expected a number of seconds above 0 and at most {Orvex.Trails.MaxSeconds:0}, got '{text}'.");
 
     internal static bool ParseOnOff(string option, string text) => text.Trim().ToLowerInvariant() switch
     {

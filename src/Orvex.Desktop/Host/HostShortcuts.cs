@@ -20,6 +20,7 @@ public sealed class HostShortcuts : Component
         ("F9", "Start or stop recording the session (orvex-DATE-TIME.mcap)"),
         ("F12", "Save a screenshot in the working directory"),
         ("R", "Retry the V2X link now (ends a back-off wait)"),
+        ("T", "Show or hide the trails (where everyone has been)"),
         ("Space", "Replay: play or pause (Up/Down speed, Left/Right 5 s)"),
         ("Click", "Select a participant; Esc closes its card"),
         ("Ctrl+Q", "Quit"),

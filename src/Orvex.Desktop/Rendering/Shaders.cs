@@ -178,6 +178,37 @@ internal static class Shaders
         {
         }
         """;
+    /// <summary>A trail's line: lifted off the ground, its colour fading from the newest report to nothing at the trail's length.</summary>
+    public const string TrailVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in float vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform float now;
+        uniform float trailLength;
+        uniform float lift;
+        out vec4 color;
+        void main()
+        {
+            float left = 1.0 - (now - vertexTexCoord) / trailLength;
+            color = vec4(vertexColor.rgb, vertexColor.a * clamp(left, 0.0, 1.0));
+            gl_Position = viewProjection * vec4(vertexPosition + vec3(0.0, lift, 0.0), 1.0);
+        }
+        """;
+
+    public const string TrailFragment = """
+        #version 330
+        in vec4 color;
+        out vec4 finalColor;
+        void main()
+        {
+            if (color.a < 0.02)
+                discard;
+            finalColor = color;
+        }
+        """;
+
 }
 
 /// <summary>Switches of the lit program, each compiled into a program of its own.</summary>

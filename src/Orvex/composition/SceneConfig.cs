@@ -42,6 +42,9 @@ public sealed record SceneConfig
     /// <summary>Conflict lines and labels on screen from the start (F8 switches them).</summary>
     public bool ShowConflicts { get; init; }
 
+    /// <summary>Trails shown from the start, this many seconds long; none: off until T (then <see cref="Trails.DefaultSeconds"/>).</summary>
+    public float? TrailSeconds { get; init; }
+
     /// <summary>Folder of the disk cache; the user's cache folder when none.</summary>
     public string? CacheDirectory { get; init; }
 

@@ -44,6 +44,7 @@ public sealed class OrvexScene
     public required ConflictMarks Conflicts { get; init; }
     public required AnalysisTools Analysis { get; init; }
     public required FirstView FirstView { get; init; }
+    public required Trails Trails { get; init; }
 }
 
 /// <summary>
@@ -156,6 +157,15 @@ public static class SceneSetup
         var (replay, timeline) = config.Replay is { } r && replayClock is not null
             ? RecordingLayout.AddReplay(recordingNode, overlayCanvas, r, replayClock, flow, traffic.Members, traffic.Events, platform)
             : ((LinkReplay?)null, (Timeline?)null);
+        var trails = traffic.Node.AddComponent<Trails>(t =>
+        {
+            t.seconds = config.TrailSeconds ?? Trails.DefaultSeconds;
+            t.history = config.Replay is { } played ? new Analysis.LinkRecordingReports(played) : null;
+        });
+        if (replay is not null)
+            replay.Rebuilt += trails.Rebuild;
+        if (config.TrailSeconds is not null)
+            trails.Shown = true;
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
         overlays.LinkHealth.AddLine(ConflictMarks.HealthLine, conflicts.HealthText);
@@ -190,6 +200,7 @@ public static class SceneSetup
             Conflicts = conflicts,
             Analysis = analysis,
             FirstView = firstView,
+            Trails = trails,
         };
     }
 

@@ -50,6 +50,7 @@ public static class ServiceResolver
             Grid = settings.Grid,
             OpenDebugPanel = settings.OpenDebugPanel,
             ShowConflicts = settings.ShowConflicts ?? demo is not null,
+            TrailSeconds = settings.TrailSeconds,
             CacheMaxBytes = settings.CacheMaxBytes,
         };
         return new ResolvedServices(config, demo?.V2xCredentials ?? settings.V2xCredentials, demo);

@@ -39,6 +39,8 @@ public sealed record ServiceSettings
     public double? ConflictEverySeconds { get; init; }
     /// <summary>Conflict lines on screen from the start; on in the demo world and off otherwise when not given.</summary>
     public bool? ShowConflicts { get; init; }
+    /// <summary>Trails shown from the start, this many seconds long; none: off until switched on.</summary>
+    public float? TrailSeconds { get; init; }
     /// <summary>Size the disk cache may take, bytes.</summary>
     public long CacheMaxBytes { get; init; } = CacheUtil.DefaultMaxBytes;
     public Credentials V2xCredentials { get; init; } = new(null, null);

@@ -49,6 +49,9 @@ public sealed class LinkReplay : Component
     private volatile ReplayStateIndex? _stateIndex;
     private double _stateIndexProgress;
 
+    /// <summary>After a jump, once the participants are rebuilt for the new time: that time, Unix ms.</summary>
+    public event Action<long>? Rebuilt;
+
     public bool Playing => _playing;
 
     public float Speed => Speeds[_speedIndex];
@@ -281,6 +284,7 @@ public sealed class LinkReplay : Component
         trafficFlow?.ApplySnapshot([], snapshot.Events ?? new EventResponse());
         if (followedId is not null && members is not null && members.members.TryGetValue(followedId, out var again))
             again.Follow();
+        Rebuilt?.Invoke(positionNs / 1_000_000);
     }
 
     private LinkRecording Recording() =>

@@ -86,6 +86,9 @@ public sealed class ServiceOptionsTests
     [InlineData("--tiles https://t.example/[z]/[x]/[y].mvt --vehicles 50", "--vehicles: a setting of the demo world")]
     [InlineData("--v2x 127.0.0.1:1 --seed 3", "--seed: a setting of the demo world")]
     [InlineData("--conflicts maybe", "--conflicts: expected on or off")]
+    [InlineData("--trails 0", "--trails: expected a number of seconds above 0 and at most 600")]
+    [InlineData("--trails 601", "--trails: expected a number of seconds above 0")]
+    [InlineData("--trails NaN", "--trails: expected a number of seconds above 0")]
     [InlineData("--cache-size 0", "--cache-size: expected a whole number from 1 to 1048576")]
     [InlineData("--vehicles 20001", "--vehicles: expected a whole number from 0 to 20000, got 20001")]
     public void Bad_values_give_one_line_naming_the_option(string args, string start)
@@ -144,7 +147,7 @@ public sealed class ServiceCommandLineTests
         string[] names =
         [
             "--v2x", "--tiles", "--tileset", "--model-service", "--origin", "--host-plate", "--level", "--grid", "--debug-panel", "--demo",
-            "--seed", "--vehicles", "--width", "--height", "--frames", "--screenshot", "--control-port",
+            "--seed", "--vehicles", "--trails", "--width", "--height", "--frames", "--screenshot", "--control-port",
             ServiceOptions.V2xAkVariable, ServiceOptions.V2xSkVariable, ServiceOptions.ModelAkVariable, ServiceOptions.ModelSkVariable,
         ];
         Assert.All(names, n => Assert.Contains(n, help, StringComparison.Ordinal));

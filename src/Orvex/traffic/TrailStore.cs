@@ -1,0 +1,362 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>One end of a trail's line segment as the GL takes it: where, when (seconds on the store's time line) and in what colour.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct TrailVertex
+{
+    public Vector3 Position;
+
+    /// <summary>Seconds since the store's <see cref="TrailStore.EpochMs"/>.</summary>
+    public float Time;
+
+    /// <summary>RGBA, one byte each, red in the lowest.</summary>
+    public uint Color;
+
+    public const int Stride = 20;
+}
+
+/// <summary>
+/// Where every participant has been over the last <see cref="Seconds"/>: one ring of at most
+/// <see cref="PointsPerTrail"/> points per participant, all in one pooled store that grows by whole
+/// blocks of trails and never shrinks below what it held. The store is also the line list a GL draws
+/// in one call: each trail owns a fixed run of <see cref="SegmentsPerTrail"/> segments in
+/// <see cref="Vertices"/>, the ring's segments and last the head, which runs from the newest point to
+/// the newest report. A report either moves the head or, once <see cref="Spacing"/> seconds have
+/// passed since the newest point, adds a point: the ring's oldest segment is overwritten, nothing else
+/// moves, and only the segments changed are listed for upload (<see cref="TakeChanges"/>). Trails whose
+/// newest report is older than <see cref="Seconds"/> give their place back (<see cref="AgeOut"/>).
+/// Plain data; the thread that owns it (the main thread, or a worker building one to hand over).
+/// </summary>
+public sealed class TrailStore
+{
+    /// <summary>Points in one trail's ring: with the spacing below, a trail spans its whole length.</summary>
+    public const int PointsPerTrail = 64;
+
+    /// <summary>The ring's segments and the head.</summary>
+    public const int SegmentsPerTrail = PointsPerTrail + 1;
+
+    /// <summary>Trails are made room for in blocks of this many.</summary>
+    public const int BlockTrails = 1024;
+
+    /// <summary>The shortest time between two points, seconds: about one report of a 10 Hz feed.</summary>
+    public const float MinSpacing = 0.1f;
+
+    /// <summary>Beyond this many changed segments the whole store is uploaded instead.</summary>
+    private const int MaxListedChanges = 1 << 16;
+
+    private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
+    private readonly Stack<int> _free = new();
+    private string?[] _ids = [];
+    private Vector3[] _points = [];
+    private float[] _times = [];
+    // Per trail: points added so far (the newest is at (added - 1) % PointsPerTrail), the newest report.
+    private int[] _added = [];
+    private float[] _newestTime = [];
+    private Vector3[] _newest = [];
+    private uint[] _colors = [];
+    private Bounds[] _bounds = [];
+    private TrailVertex[] _vertices = [];
+    private readonly List<int> _changed = [];
+    private bool[] _listed = [];
+    private bool _allChanged;
+    private int _capacity;
+
+    /// <param name="seconds">How far back trails reach; see <see cref="Seconds"/>.</param>
+    /// <param name="epochMs">Unix ms at which the store's time line starts: vertex times are seconds since then.</param>
+    public TrailStore(float seconds, long epochMs)
+    {
+        if (!(seconds > 0) || !float.IsFinite(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A trail's length must be a positive number of seconds.");
+        Seconds = seconds;
+        EpochMs = epochMs;
+        Spacing = MathF.Max(MinSpacing, seconds / (PointsPerTrail - 4));
+    }
+
+    /// <summary>How far back trails reach, seconds.</summary>
+    public float Seconds { get; }
+
+    /// <summary>The least time between two points of a trail, seconds; shorter steps move the head.</summary>
+    public float Spacing { get; }
+
+    public long EpochMs { get; }
+
+    /// <summary>Trails held.</summary>
+    public int Count => _slotOf.Count;
+
+    /// <summary>Trails there is room for (the store's memory follows this).</summary>
+    public int Capacity => _capacity;
+
+    /// <summary>Every trail's segments, <see cref="SegmentsPerTrail"/> by 2 vertices per trail, the unused ones of zero length.</summary>
+    public ReadOnlySpan<TrailVertex> Vertices => _vertices;
+
+    /// <summary>Bytes the store holds, its vertices included.</summary>
+    public long MemoryBytes => (long)_capacity * (PointsPerTrail * (12 + 4) + SegmentsPerTrail * 2 * TrailVertex.Stride + 64);
+
+    /// <summary>Seconds on the store's time line at Unix ms <paramref name="unixMs"/>.</summary>
+    public float TimeOf(long unixMs) => (unixMs - EpochMs) / 1000f;
+
+    public bool Contains(string id) => _slotOf.ContainsKey(id);
+
+    /// <summary>The points of <paramref name="id"/>'s trail still within <see cref="Seconds"/> of <paramref name="nowMs"/>, oldest first, and its newest report last.</summary>
+    public List<Vector3> PointsOf(string id, long nowMs)
+    {
+        var list = new List<Vector3>();
+        if (!_slotOf.TryGetValue(id, out var s))
+            return list;
+        var (first, end) = Window(s, TimeOf(nowMs));
+        for (var n = first; n < end; n++)
+            list.Add(_points[s * PointsPerTrail + n % PointsPerTrail]);
+        if (_newestTime[s] >= TimeOf(nowMs) - Seconds && (end == 0 || _newest[s] != _points[s * PointsPerTrail + (end - 1) % PointsPerTrail]))
+            list.Add(_newest[s]);
+        return list;
+    }
+
+    /// <summary>
+    /// A report of participant <paramref name="id"/> at <paramref name="position"/>, Unix ms
+    /// <paramref name="timeMs"/>, in <paramref name="color"/>. Reports of one id come in time order; one
+    /// older than the trail's newest is left out.
+    /// </summary>
+    public void Add(string id, long timeMs, Vector3 position, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+            return;
+        var t = TimeOf(timeMs);
+        var rgba = Pack(color);
+        if (!_slotOf.TryGetValue(id, out var s))
+        {
+            s = Take(id);
+            AddPoint(s, position, t, rgba);
+            return;
+        }
+        if (t < _newestTime[s])
+            return;
+        _colors[s] = rgba;
+        var newestPoint = _times[s * PointsPerTrail + (_added[s] - 1) % PointsPerTrail];
+        // A millisecond's grace: reports at exactly the spacing add points despite the float time line.
+        if (t - newestPoint >= Spacing - 0.001f)
+        {
+            AddPoint(s, position, t, rgba);
+            return;
+        }
+        _newest[s] = position;
+        _newestTime[s] = t;
+        WriteHead(s);
+    }
+
+    /// <summary>Frees the trails whose newest report is older than <see cref="Seconds"/> at <paramref name="nowMs"/>; returns how many.</summary>
+    public int AgeOut(long nowMs)
+    {
+        var oldest = TimeOf(nowMs) - Seconds;
+        var freed = 0;
+        for (var s = 0; s < _capacity; s++)
+        {
+            if (_ids[s] is { } id && _newestTime[s] < oldest)
+            {
+                _slotOf.Remove(id);
+                Release(s);
+                freed++;
+            }
+        }
+        return freed;
+    }
+
+    /// <summary>Forgets every trail (a replay's jump); the room made stays.</summary>
+    public void Clear()
+    {
+        for (var s = 0; s < _capacity; s++)
+        {
+            if (_ids[s] is not null)
+                Release(s);
+        }
+        _slotOf.Clear();
+    }
+
+    /// <summary>
+    /// The segments changed since the last call, as indexes into the segment list (vertex index / 2),
+    /// each once; false when the whole store is to be uploaded (it grew, or too much changed to list).
+    /// </summary>
+    public bool TakeChanges(List<int> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var listed = !_allChanged;
+        if (listed)
+            into.AddRange(_changed);
+        foreach (var i in _changed)
+            _listed[i] = false;
+        _changed.Clear();
+        _allChanged = false;
+        return listed;
+    }
+
+    /// <summary>
+    /// The runs of vertices to draw at <paramref name="nowMs"/>: for each trail whose points lie in the
+    /// view volume <paramref name="planes"/> (none given: every trail), the segments whose newer end is
+    /// within <see cref="Seconds"/>, as first vertex and vertex count (one or two runs per trail).
+    /// </summary>
+    public void CollectRuns(long nowMs, ReadOnlySpan<Plane> planes, List<int> firsts, List<int> counts)
+    {
+        ArgumentNullException.ThrowIfNull(firsts);
+        ArgumentNullException.ThrowIfNull(counts);
+        firsts.Clear();
+        counts.Clear();
+        var now = TimeOf(nowMs);
+        for (var s = 0; s < _capacity; s++)
+        {
+            if (_ids[s] is null || _newestTime[s] < now - Seconds)
+                continue;
+            if (planes.Length > 0 && !Frustum.Intersects(planes, _bounds[s]))
+                continue;
+            var (oldest, end) = Window(s, now);
+            // Segment n runs from point n - 1 to point n: the oldest point kept only begins one.
+            var first = oldest + 1;
+            var baseSegment = s * SegmentsPerTrail;
+            if (end > first)
+            {
+                var from = first % PointsPerTrail;
+                var length = end - first;
+                var tail = Math.Min(length, PointsPerTrail - from);
+                Run(baseSegment + from, tail, firsts, counts);
+                if (length > tail)
+                    Run(baseSegment, length - tail, firsts, counts);
+            }
+            Run(baseSegment + PointsPerTrail, 1, firsts, counts);
+        }
+    }
+
+    private static void Run(int segment, int segments, List<int> firsts, List<int> counts)
+    {
+        // Touching the run before (a ring that ends where its head begins): one run.
+        if (firsts.Count > 0 && firsts[^1] + counts[^1] == segment * 2)
+        {
+            counts[^1] += segments * 2;
+            return;
+        }
+        firsts.Add(segment * 2);
+        counts.Add(segments * 2);
+    }
+
+    /// <summary>The points of trail <paramref name="s"/> newer than <see cref="Seconds"/> before <paramref name="now"/>: added numbers [first, end).</summary>
+    private (int First, int End) Window(int s, float now)
+    {
+        var end = _added[s];
+        var first = Math.Max(0, end - PointsPerTrail);
+        // A segment is kept while its newer end is within the trail's time: its older end fades out.
+        while (first < end - 1 && _times[s * PointsPerTrail + (first + 1) % PointsPerTrail] < now - Seconds)
+            first++;
+        return (first, end);
+    }
+
+    private void AddPoint(int s, Vector3 position, float t, uint rgba)
+    {
+        var n = _added[s]++;
+        var ring = n % PointsPerTrail;
+        _points[s * PointsPerTrail + ring] = position;
+        _times[s * PointsPerTrail + ring] = t;
+        _newest[s] = position;
+        _newestTime[s] = t;
+        _colors[s] = rgba;
+        if (n == 0)
+            _bounds[s] = new Bounds(position, Vector3.Zero);
+        else if (ring == 0)
+            _bounds[s] = BoundsOf(s);
+        else
+            _bounds[s].Encapsulate(position);
+        if (n > 0)
+        {
+            var previous = (n - 1) % PointsPerTrail;
+            var head = new TrailVertex { Position = _points[s * PointsPerTrail + previous], Time = _times[s * PointsPerTrail + previous], Color = rgba };
+            WriteSegment(s * SegmentsPerTrail + ring, head, new TrailVertex { Position = position, Time = t, Color = rgba });
+        }
+        WriteHead(s);
+    }
+
+    // The ring has come round: the box of the points it holds now, so a long-lived trail's box does not grow without end.
+    private Bounds BoundsOf(int s)
+    {
+        var count = Math.Min(_added[s], PointsPerTrail);
+        var b = new Bounds(_points[s * PointsPerTrail], Vector3.Zero);
+        for (var i = 1; i < count; i++)
+            b.Encapsulate(_points[s * PointsPerTrail + i]);
+        return b;
+    }
+
+    private void WriteHead(int s)
+    {
+        var ring = (_added[s] - 1) % PointsPerTrail;
+        var from = new TrailVertex { Position = _points[s * PointsPerTrail + ring], Time = _times[s * PointsPerTrail + ring], Color = _colors[s] };
+        WriteSegment(s * SegmentsPerTrail + PointsPerTrail, from, new TrailVertex { Position = _newest[s], Time = _newestTime[s], Color = _colors[s] });
+        _bounds[s].Encapsulate(_newest[s]);
+    }
+
+    private void WriteSegment(int segment, TrailVertex from, TrailVertex to)
+    {
+        _vertices[segment * 2] = from;
+        _vertices[segment * 2 + 1] = to;
+        if (_allChanged || _listed[segment])
+            return;
+        if (_changed.Count >= MaxListedChanges)
+        {
+            _allChanged = true;
+            return;
+        }
+        _listed[segment] = true;
+        _changed.Add(segment);
+    }
+
+    private int Take(string id)
+    {
+        if (_free.Count == 0)
+            Grow();
+        var s = _free.Pop();
+        _slotOf[id] = s;
+        _ids[s] = id;
+        _added[s] = 0;
+        return s;
+    }
+
+    // The trail's segments become points of zero length far in the past: drawn as nothing.
+    private void Release(int s)
+    {
+        _ids[s] = null;
+        _added[s] = 0;
+        _newestTime[s] = float.NegativeInfinity;
+        for (var k = 0; k < SegmentsPerTrail; k++)
+            WriteSegment(s * SegmentsPerTrail + k, default, default);
+        _free.Push(s);
+    }
+
+    private void Grow()
+    {
+        var old = _capacity;
+        _capacity += BlockTrails;
+        Array.Resize(ref _ids, _capacity);
+        Array.Resize(ref _points, _capacity * PointsPerTrail);
+        Array.Resize(ref _times, _capacity * PointsPerTrail);
+        Array.Resize(ref _added, _capacity);
+        Array.Resize(ref _newestTime, _capacity);
+        Array.Resize(ref _newest, _capacity);
+        Array.Resize(ref _colors, _capacity);
+        Array.Resize(ref _bounds, _capacity);
+        Array.Resize(ref _vertices, _capacity * SegmentsPerTrail * 2);
+        Array.Resize(ref _listed, _capacity * SegmentsPerTrail);
+        _allChanged = true;
+        // Lowest first, so the trails fill the store from its start.
+        for (var s = _capacity - 1; s >= old; s--)
+        {
+            _newestTime[s] = float.NegativeInfinity;
+            _free.Push(s);
+        }
+    }
+
+    private static uint Pack(Color c) =>
+        (uint)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255)
+        | (uint)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255) << 8
+        | (uint)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255) << 16
+        | (uint)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255) << 24;
+}
