@@ -32,6 +32,9 @@ public sealed class V2XServerSettings
     /// <summary>The <c>code</c> of a refused login.</summary>
     public int AuthRefusedCode { get; init; } = 401;
 
+    /// <summary>Wrong logins one connection may make; the answer to the last is followed by the close of the connection.</summary>
+    public int MaxWrongLogins { get; init; } = 3;
+
     /// <summary>Largest packet payload accepted from a client.</summary>
     public int MaxPacketLength { get; init; } = 1024 * 1024;
 
@@ -48,6 +51,7 @@ public sealed class V2XServerSettings
         ArgumentOutOfRangeException.ThrowIfGreaterThan(VehicleRateHz, 1000);
         ArgumentNullException.ThrowIfNull(Ak);
         ArgumentNullException.ThrowIfNull(Sk);
+        ArgumentOutOfRangeException.ThrowIfLessThan(MaxWrongLogins, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(MaxPacketLength);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(MaxPacketLength, PacketCutter.DefaultMaxPacketLength);
     }

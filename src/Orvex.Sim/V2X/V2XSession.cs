@@ -29,6 +29,8 @@ internal sealed class V2XSession : IDisposable
     /// <summary>How long an orderly close waits for the client to close its side before the session ends anyway.</summary>
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(10);
     private int _sent;
+    // Reader only: refused logins on this connection.
+    private int _wrongLogins;
     private long _sequence;
     private int _disposed;
 
@@ -144,6 +146,12 @@ internal sealed class V2XSession : IDisposable
                         ? new AuthResponse { Code = 0, Msg = "ok" }
                         : new AuthResponse { Code = _server.Settings.AuthRefusedCode, Msg = "invalid credentials" },
                 });
+                // A client guessing the pair gets a few answers per connection, not thousands a second.
+                if (!accepted && ++_wrongLogins >= _server.Settings.MaxWrongLogins)
+                {
+                    Log.I(TAG, $"#{Id} {_wrongLogins} wrong logins, closing the connection");
+                    CloseGracefully();
+                }
                 break;
             case "2":
                 var location = message.LocationRequest ?? new LocationRequest();

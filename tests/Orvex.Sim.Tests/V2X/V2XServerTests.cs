@@ -106,6 +106,25 @@ public sealed class V2XServerTests : IAsyncLifetime
         Assert.DoesNotContain(link.Messages, m => m.Tag is "3" or "4");
     }
 
+    [Fact]
+    public async Task A_connection_is_closed_after_a_few_wrong_logins_and_answers_no_more()
+    {
+        using var link = new LinkProbe();
+        link.Connection.endOnPeerClose = true;
+        link.Connection.Connect("127.0.0.1", _port);
+        await link.WaitForStatusAsync(Status.Connected);
+        // More guesses than allowed, all at once, as a client trying pairs would send them.
+        for (var i = 1; i <= 10; i++)
+            link.Send(new MessageBody { Tag = "1", AuthRequest = new AuthRequest { Ak = "test-ak", Sk = $"guess-{i}", ClientId = "device-1" } });
+
+        await link.WaitForStatusAsync(Status.Closed);
+
+        var limit = new V2XServerSettings().MaxWrongLogins;
+        Assert.Equal(limit, link.Messages.Count(m => m.Tag == "5"));
+        Assert.All(link.Messages.Where(m => m.Tag == "5"), m => Assert.NotEqual(0, m.AuthResponse.Code));
+        Assert.Single(_log.Infos, l => l.Contains($"{limit} wrong logins, closing the connection", StringComparison.Ordinal));
+    }
+
     public static TheoryData<V2XFault, Type> WorkerEndingFaults => new()
     {
         { V2XFault.SendGarbage, typeof(InvalidProtocolBufferException) },
