@@ -65,14 +65,27 @@ internal sealed class RecordingOptionGroup : IOptionGroup
     {
         command.Options.Add(_record);
         command.Options.Add(_replay);
+        _record.Validators.Add(NeedsName);
+        _replay.Validators.Add(NeedsName);
         command.Validators.Add(r =>
         {
-            var record = r.GetValue(_record);
-            var replay = r.GetValue(_replay);
+            // Read from the tokens: an option given without its file has an error of its own already,
+            // and its value cannot be read.
+            var record = Named(r.GetResult(_record));
+            var replay = Named(r.GetResult(_replay));
             if (record is not null && replay is not null && Path.GetFullPath(record) == Path.GetFullPath(replay))
                 r.AddError("--record and --replay name the same file.");
         });
     }
+
+    private static void NeedsName(OptionResult r)
+    {
+        if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+            r.AddError($"{r.Option.Name} needs a file name.");
+    }
+
+    private static string? Named(OptionResult? r) =>
+        r is { Tokens.Count: 1 } && !string.IsNullOrWhiteSpace(r.Tokens[0].Value) ? r.Tokens[0].Value : null;
 
     public void Read(ParseResult result, DesktopOptions options)
     {

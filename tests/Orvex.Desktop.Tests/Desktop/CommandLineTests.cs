@@ -40,6 +40,9 @@ public sealed class CommandLineTests
     [InlineData("--frames", "--frames")]
     [InlineData("--antialias sharp", "--antialias: expected auto, msaa or off, got 'sharp'")]
     [InlineData("--antialias 1", "--antialias: expected auto, msaa or off")]
+    [InlineData("--replay", "Required argument missing for option: '--replay'")]
+    [InlineData("--record", "Required argument missing for option: '--record'")]
+    [InlineData("--replay a.mcap --record", "Required argument missing for option: '--record'")]
     public void Bad_input_prints_a_message_and_exits_with_2(string args, string message)
     {
         var (o, exit, _, error) = Parse(args);
