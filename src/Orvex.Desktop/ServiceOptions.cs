@@ -192,7 +192,27 @@ internal sealed class ServiceOptions
             throw new OptionException($"--origin: the demo world is built only within ±{DemoMaxLatitude}° latitude; got {o.lat.ToString(CultureInfo.InvariantCulture)}. Give the services for other places.");
         if ((settings.TilesetUrl is null) != (settings.ModelServiceUrl is null))
             throw new OptionException("--tileset and --model-service go together: the tileset's models are fetched from the model-list service.");
+        if (settings.TilesetUrl is { } document && settings.ModelServiceUrl is { } service)
+            settings = settings with { TilesetUrl = WithAccessPair(document, service, settings.ModelCredentials) };
         return settings;
+    }
+
+    /// <summary>
+    /// A tileset document served by the model-list service is fetched with the model-list pair, as its
+    /// content is: the pair from the environment goes into its query here. A document elsewhere gets
+    /// nothing, so the pair never goes to another server.
+    /// </summary>
+    internal static string WithAccessPair(string tilesetUrl, string modelServiceUrl, Credentials pair)
+    {
+        if (!pair.IsSet || !Uri.TryCreate(tilesetUrl, UriKind.Absolute, out var document) || !Uri.TryCreate(modelServiceUrl, UriKind.Absolute, out var service))
+            return tilesetUrl;
+        if (Uri.Compare(document, service, UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            return tilesetUrl;
+        var fragment = tilesetUrl.IndexOf('#', StringComparison.Ordinal);
+        var head = fragment < 0 ? tilesetUrl : tilesetUrl[..fragment];
+        var separator = head.Contains('?', StringComparison.Ordinal) ? (head.EndsWith('?') || head.EndsWith('&') ? "" : "&") : "?";
+        return head + separator + "ak=" + Uri.EscapeDataString(pair.Ak ?? "") + "&sk=" + Uri.EscapeDataString(pair.Sk ?? "")
+            + (fragment < 0 ? "" : tilesetUrl[fragment..]);
     }
 
     internal static V2xEndpoint ParseEndpoint(string text)
@@ -243,7 +263,26 @@ internal sealed class ServiceOptions
         var probe = t.Replace("[x]", "0", StringComparison.Ordinal).Replace("[y]", "0", StringComparison.Ordinal).Replace("[z]", "0", StringComparison.Ordinal);
         if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new OptionException($"{option}: expected an http:// or https:// address, got '{text}'.");
+        // The command line is readable by every local user (the process list): the address is not
+        // repeated in the message, since it holds the secret.
+        if (HoldsCredentials(uri))
+            throw new OptionException($"{option}: credentials do not go on the command line, where every local user can read them; leave the user, ak and sk out of the address and set {ModelAkVariable} and {ModelSkVariable} (the model-list pair) or {V2xAkVariable} and {V2xSkVariable} (the V2X pair) instead.");
         return t;
+    }
+
+    /// <summary>A user and password before the host, or an "ak" or "sk" query parameter (the access pairs' names).</summary>
+    internal static bool HoldsCredentials(Uri uri)
+    {
+        if (uri.UserInfo.Length > 0)
+            return true;
+        foreach (var pair in uri.Query.TrimStart('?').Split('&'))
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            var key = Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq]);
+            if (key.Equals("ak", StringComparison.OrdinalIgnoreCase) || key.Equals("sk", StringComparison.OrdinalIgnoreCase))
+                return true;
+        }
+        return false;
     }
 
     internal static Orvex.LonLat ParseOrigin(string text)

@@ -52,11 +52,8 @@ public sealed class DemoCommand : ISimCommand
                 V2xCredentials = V2XServerSettings.CredentialsFromEnvironment(),
                 ModelCredentials = (ak, sk),
             }, cancel);
-            Console.WriteLine($"demo: V2X {world.V2xHost}:{world.V2xPort}");
-            Console.WriteLine($"demo: --tiles \"{world.TileUrlTemplate}\"");
-            Console.WriteLine($"demo: --model-service {world.ModelServiceUrl}");
-            Console.WriteLine($"demo: --tileset \"{world.ModelServiceUrl}?directory={DemoModels.TilesetPath}&ak=${TilesetCommand.AkVariable}&sk=${TilesetCommand.SkVariable}\"");
-            Console.WriteLine($"demo: --host-plate {world.HostPlate}; Ctrl+C stops.");
+            foreach (var line in Hints(world.V2xHost, world.V2xPort, world.TileUrlTemplate, world.ModelServiceUrl, world.HostPlate))
+                Console.WriteLine(line);
             try
             {
                 await Task.Delay(Timeout.Infinite, cancel);
@@ -68,4 +65,18 @@ public sealed class DemoCommand : ISimCommand
         });
         return command;
     }
+
+    /// <summary>
+    /// The options that point the desktop at the world. The model-list pair stays in the environment
+    /// (a command line is readable by every local user): the desktop adds it to the document's address.
+    /// </summary>
+    internal static string[] Hints(string v2xHost, int v2xPort, string tiles, string modelService, string plate) =>
+    [
+        $"demo: V2X {v2xHost}:{v2xPort}",
+        $"demo: --tiles \"{tiles}\"",
+        $"demo: --model-service {modelService}",
+        $"demo: --tileset \"{modelService}?directory={DemoModels.TilesetPath}\"",
+        $"demo: the desktop reads the model-list pair from {TilesetCommand.AkVariable} and {TilesetCommand.SkVariable}, set as for this command.",
+        $"demo: --host-plate {plate}; Ctrl+C stops.",
+    ];
 }

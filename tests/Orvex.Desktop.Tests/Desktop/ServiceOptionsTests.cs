@@ -99,6 +99,39 @@ public sealed class ServiceOptionsTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("--tileset", "https://m.example/list?directory=tileset.json&ak=AK-SECRET&sk=SK-SECRET")]
+    [InlineData("--tileset", "https://m.example/list?directory=tileset.json&SK=SK-SECRET")]
+    [InlineData("--model-service", "https://m.example/list?ak=AK-SECRET")]
+    [InlineData("--model-service", "https://user:SK-SECRET@m.example/list")]
+    [InlineData("--tiles", "https://t.example/[z]/[x]/[y].mvt?%61k=AK-SECRET")]
+    public void Credentials_in_an_address_are_refused_with_one_line_that_points_to_the_environment(string option, string url)
+    {
+        var other = option == "--tileset" ? "--model-service https://m.example/list" : option == "--model-service" ? "--tileset https://m.example/t.json" : "";
+        var e = Assert.Throws<OptionException>(() => Read($"{option} {url} {other}"));
+
+        Assert.StartsWith($"{option}: credentials do not go on the command line", e.Message, StringComparison.Ordinal);
+        Assert.Contains(ServiceOptions.ModelAkVariable, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("SECRET", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("https://m.example/list?directory=tileset.json", "https://m.example/list?directory=tileset.json&ak=a%26k&sk=s%20k")]
+    [InlineData("https://M.example/list?directory=t.json#top", "https://M.example/list?directory=t.json&ak=a%26k&sk=s%20k#top")]
+    [InlineData("https://other.example/list?directory=tileset.json", "https://other.example/list?directory=tileset.json")] // never to another server
+    [InlineData("https://m.example/tileset.json", "https://m.example/tileset.json")]
+    public void A_tileset_document_on_the_model_list_service_is_fetched_with_the_pair_from_the_environment(string document, string fetched)
+    {
+        var s = Read($"--tileset {document} --model-service https://m.example/list", new()
+        {
+            [ServiceOptions.ModelAkVariable] = "a&k",
+            [ServiceOptions.ModelSkVariable] = "s k",
+        });
+        Assert.Equal(fetched, s.TilesetUrl);
+        Assert.Equal(document, Read($"--tileset {document} --model-service https://m.example/list").TilesetUrl);
+    }
+
     [Fact]
     public void Credentials_come_from_the_environment_and_never_show()
     {
