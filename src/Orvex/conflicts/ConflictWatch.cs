@@ -211,7 +211,17 @@ public sealed class ConflictWatch : Component
     /// <summary>A member with a report whose data has not run out (<see cref="Member.IsStale"/>) at <paramref name="now"/>, Unix ms.</summary>
     private static bool IsLive(Member m, long now) => m.lastFrameTime != 0 && !m.IsStaleAt(now);
 
-    /// <summary>Ground metres per scene metre at the map origin.</summary>
-    private static float GroundScale(TrafficMembers registry) =>
-        (float)Math.Cos(registry.originLonLat.lat * CoordUtil.D2R);
+    /// <summary>
+    /// Ground metres per scene metre where the members are: at their mean northing (at the map origin
+    /// when there is none). Over a city the scale hardly changes, while the origin may lie thousands of
+    /// kilometres from the traffic, where it would shrink or stretch every distance.
+    /// </summary>
+    private static float GroundScale(TrafficMembers registry)
+    {
+        double sum = 0;
+        foreach (var m in registry.members.Values)
+            sum += m.Transform.Position.Z;
+        var z = registry.members.Count > 0 ? sum / registry.members.Count : 0;
+        return (float)MercatorScale.GroundPerScene(registry.Origin.y + z);
+    }
 }

@@ -29,7 +29,9 @@ public static class TileWindow
     /// The actions of a window update around <paramref name="cameraTile"/>: first every window entry
     /// (rows from north to south, each from west to east; side <paramref name="gridSize"/> / 2 × 2 + 1)
     /// that no tile in <paramref name="existing"/> has, to create; then every existing tile in its order,
-    /// to place when it is in the window at <paramref name="level"/>, else to destroy.
+    /// to place when it is in the window at <paramref name="level"/>, else to destroy. Only addresses
+    /// of the tiling count: entries beyond the Mercator limit or the antimeridian (a row or column
+    /// outside 0 … 2^level − 1) are left out, since no server has them.
     /// </summary>
     public static List<TileAction> Plan(TileAddress cameraTile, int gridSize, int level, IReadOnlyList<TileAddress> existing)
     {
@@ -44,7 +46,7 @@ public static class TileWindow
         {
             for (var x = t.X - h; x <= t.X + h; x++)
             {
-                if (!have.Contains((x, y, level)))
+                if (InRange(x, y, level) && !have.Contains((x, y, level)))
                     actions.Add(new TileAction(TileActionKind.Create, x, y, level));
             }
         }
@@ -52,9 +54,18 @@ public static class TileWindow
         for (var i = 0; i < existing.Count; i++)
         {
             var a = existing[i];
-            var inWindow = a.Z == level && Math.Abs(a.X - t.X) <= h && Math.Abs(a.Y - t.Y) <= h;
+            var inWindow = a.Z == level && Math.Abs(a.X - t.X) <= h && Math.Abs(a.Y - t.Y) <= h && InRange(a.X, a.Y, a.Z);
             actions.Add(new TileAction(inWindow ? TileActionKind.Place : TileActionKind.Destroy, a.X, a.Y, a.Z, i));
         }
         return actions;
+    }
+
+    /// <summary>Whether column <paramref name="x"/> and row <paramref name="y"/> lie in the tiling at zoom <paramref name="z"/> (0 … 30).</summary>
+    public static bool InRange(int x, int y, int z)
+    {
+        if (z is < 0 or > 30)
+            return false;
+        var n = 1 << z;
+        return x >= 0 && x < n && y >= 0 && y < n;
     }
 }

@@ -37,6 +37,31 @@ public sealed class TileWindowTests
     }
 
     [Theory]
+    [InlineData(113.2288329, 85.05, false, true)]     // at the northern Mercator limit: no row above 0
+    [InlineData(113.2288329, -85.05, false, true)]    // at the southern one: no row below 2^z − 1
+    [InlineData(179.9999, 85.05, true, true)]         // and at the antimeridian too: no column past the last
+    [InlineData(-179.9999, 23.0325121, true, false)]
+    [InlineData(113.2288329, 23.0325121, false, false)] // anywhere else, the whole window
+    public void Tile_addresses_stay_in_range_at_any_origin(double lon, double lat, bool cutColumns, bool cutRows)
+    {
+        const int z = 15, n = 1 << z, grid = 7, h = grid / 2;
+        var camera = Tilebelt.PointToTile(lon, lat, z);
+        // A tile outside the tiling left by an earlier window goes.
+        TileAddress[] existing = [new(camera.X, -1, z)];
+
+        var actions = TileWindow.Plan(camera, grid, z, existing);
+
+        var created = actions.Where(a => a.Kind == Create).ToList();
+        Assert.All(created, a => Assert.True(a is { X: >= 0 and < n, Y: >= 0 and < n }, $"{a} is outside the tiling"));
+        // Every window entry inside the tiling is there.
+        var columns = Math.Min(camera.X + h, n - 1) - Math.Max(camera.X - h, 0) + 1;
+        var rows = Math.Min(camera.Y + h, n - 1) - Math.Max(camera.Y - h, 0) + 1;
+        Assert.Equal(columns * rows, created.Count);
+        Assert.Equal((cutColumns, cutRows), (columns < grid, rows < grid));
+        Assert.Equal(new TileAction(Destroy, camera.X, -1, z, 0), actions[^1]);
+    }
+
+    [Theory]
     [InlineData(7, 49)]
     [InlineData(6, 49)] // an even side gives the next odd one
     [InlineData(1, 1)]
