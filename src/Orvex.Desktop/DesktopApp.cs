@@ -142,7 +142,7 @@ public static class DesktopApp
             if (wantedFps != targetFps)
             {
                 targetFps = wantedFps;
-                Raylib.SetTargetFPS(targetFps);
+                FrameEnd.SetTargetFps(targetFps);
             }
 
             Raylib.BeginDrawing();
@@ -180,7 +180,7 @@ public static class DesktopApp
                 if (scene.MainCamera is { } next)
                     renderer.Prepare(scene, next);
             }
-            Raylib.EndDrawing();
+            FrameEnd.End();
             InputFeed.Collect();
             if (probe is not null && !probe.AfterFrame(scene, renderer, stepMs))
                 last = true;
@@ -205,7 +205,7 @@ public static class DesktopApp
         window.Update();
         probe?.BeforeStep(scene, frame);
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        scene.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+        scene.Step(Math.Clamp(FrameEnd.FrameSeconds, 0f, 0.1f));
         return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -217,14 +217,14 @@ public static class DesktopApp
     {
         exit = 0;
         if (!preparing.IsCompleted)
-            Raylib.SetTargetFPS(30);
+            FrameEnd.SetTargetFps(30);
         while (!preparing.IsCompleted)
         {
             if (Raylib.WindowShouldClose() || quit.Requested)
                 return false;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkGray);
-            Raylib.EndDrawing();
+            FrameEnd.End();
         }
         if (preparing.IsCompletedSuccessfully)
             return true;
