@@ -27,7 +27,7 @@ internal static class OverlayLayout
 
     /// <summary>Width and height of the plate panel at the top right; the participant card lines up under it.</summary>
     public const float PlatePanelWidth = 268f;
-    public const float PlatePanelHeight = 128f;
+    public const float PlatePanelHeight = 146f;
 
     public static Hud BuildHud(Canvas canvas)
     {
@@ -133,9 +133,15 @@ internal static class OverlayLayout
         var tail = UiKit.Button(panel.Transform, "TailButton", PlateSetting.TrailOffCaption, out var tailCaption);
         tail.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(138, -76), new Vector2(118, UiKit.RowHeight));
 
+        // What became of the last plate set (found and now the host, or not reported now).
+        var status = UiKit.Label(panel.Transform, "PlateStatus", "", 14f);
+        status.Color = UiKit.MutedTextColor;
+        status.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -116), new Vector2(244, 18));
+
         var plate = panel.SceneObject.AddComponent<PlateSetting>(p =>
         {
             p.inputField = input;
+            p.statusText = status;
             p.trafficFlow = trafficFlow;
             p.trafficMembers = trafficMembers;
             p.cameraControl = cameraControl;

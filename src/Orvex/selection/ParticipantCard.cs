@@ -134,7 +134,7 @@ public sealed class ParticipantCard : Component
         AddLine("Id", m => "Id: " + m.id);
         AddLine("Type", m => "Type: " + m.type);
         AddLine("Plate", m => "Plate: " + (string.IsNullOrEmpty(m.plate) ? "—" : m.plate));
-        AddLine("Speed", m => m.prevFrame is { } f ? string.Format(CultureInfo.InvariantCulture, "Speed: {0:0.#}", f.spd) : "Speed: —");
+        AddLine("Speed", m => m.prevFrame is { } f ? string.Format(CultureInfo.InvariantCulture, "Speed: {0:0.#} km/h", f.spd) : "Speed: —");
         AddLine("Heading", m => string.Format(CultureInfo.InvariantCulture, "Heading: {0:0}°", m.prevFrame?.hea ?? m.ShownHeading));
         AddLine("Source", m => "Source: " + (m.prevFrame is { prediction: true } ? "predicted" : "measured"));
         AddLine("DataAge", m => m.DataAgeMs is var age and >= 0

@@ -52,6 +52,23 @@ public sealed class PlateSettingTests : IDisposable
         Assert.Equal(expected, _flow.hostPlate);
     }
 
+    [Theory]
+    [InlineData("粤A·12345", "粤A·12345: now the host vehicle")]
+    [InlineData("粤B·00001", "粤B·00001: already the host vehicle")]
+    [InlineData("粤Z·99999", "粤Z·99999: not reported now; the host once it is")]
+    public void Setting_a_plate_says_on_screen_whether_it_was_found(string typed, string status)
+    {
+        _flow.hostPlate = "粤B·00001";
+        AddMember("m1", "粤A·12345");
+        _plate.statusText = _s.Widget<UiText>("PlateStatus");
+        _plate.inputField!.Text = typed;
+
+        _plate.UpdatePlate();
+
+        Assert.Equal(typed, _flow.hostPlate);
+        Assert.Equal(status, _plate.statusText.Text);
+    }
+
     [Fact]
     public void Random_plate_with_no_members_changes_nothing()
     {

@@ -59,7 +59,7 @@ public sealed class SelectionTests : IDisposable
         Assert.Same(a, Card.Selected);
         Assert.Equal("Car  P-A", _rig.Built.Card.titleText!.Text);
         Assert.Equal(
-            ["Id: A", "Type: Car", "Plate: P-A", "Speed: 36", "Heading: 90°", "Source: predicted", "Data age: 0.1 s, live"],
+            ["Id: A", "Type: Car", "Plate: P-A", "Speed: 36 km/h", "Heading: 90°", "Source: predicted", "Data age: 0.1 s, live"],
             Card.Lines.Where(l => l.Widget.SceneObject.ActiveSelf).Select(l => l.Widget.Text));
         var ring = Card.ring!;
         Assert.True(ring.ActiveSelf);

@@ -18,13 +18,25 @@ public sealed class PlateSetting : Component
     public UiText? tailText;
     public bool tail;
 
-    /// <summary>A typed plate becomes the host plate; an empty field changes nothing.</summary>
+    /// <summary>The line under the field that says what became of the last plate set.</summary>
+    public UiText? statusText;
+
+    /// <summary>The status line for a plate just set: found among the reported vehicles, already the host, or not reported now.</summary>
+    public static string Feedback(string plate, bool wasHost, bool reported) =>
+        wasHost ? $"{plate}: already the host vehicle"
+        : reported ? $"{plate}: now the host vehicle"
+        : $"{plate}: not reported now; the host once it is";
+
+    /// <summary>A typed plate becomes the host plate, and the status line says whether it was found; an empty field changes nothing.</summary>
     public void UpdatePlate()
     {
         var text = inputField?.Text;
         if (string.IsNullOrEmpty(text) || trafficFlow is null)
             return;
+        var wasHost = string.Equals(trafficFlow.hostPlate, text, StringComparison.Ordinal);
+        var reported = trafficMembers?.members.Values.Any(m => string.Equals(m.plate, text, StringComparison.Ordinal)) == true;
         trafficFlow.hostPlate = text;
+        ShowStatus(Feedback(text, wasHost, reported));
     }
 
     /// <summary>Makes a randomly chosen reported vehicle the host vehicle and follows it.</summary>
@@ -41,7 +53,14 @@ public sealed class PlateSetting : Component
             trafficFlow.hostPlate = member.plate;
         if (inputField is not null)
             inputField.Text = member.plate;
+        ShowStatus(Feedback(member.plate, wasHost: false, reported: true));
         cameraControl?.Follow(member.SceneObject, 120, 30);
+    }
+
+    private void ShowStatus(string text)
+    {
+        if (statusText is not null)
+            statusText.Text = text;
     }
 
     public void ToggleTail()
