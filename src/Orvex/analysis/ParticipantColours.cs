@@ -25,7 +25,7 @@ public readonly record struct LegendEntry(Color Color, string Text);
 public static class ParticipantColours
 {
     /// <summary>The speed scale's top, km/h: faster participants take the top colour.</summary>
-    public const float SpeedScaleMaxKmh = 120f;
+    public const float SpeedScaleMaxKmh = 80f;
 
     /// <summary>The data age scale's top, seconds: older data takes the top colour.</summary>
     public const float AgeScaleMaxSeconds = 5f;
@@ -46,14 +46,15 @@ public static class ParticipantColours
         Color.FromHex("#86838D"), // unknown
     ];
 
-    // Perceptually even from dark blue through teal and green to bright yellow (a viridis-like ramp),
-    // read in order by colour-blind viewers as well.
+    // From blue through teal and green to yellow, lighter at every step, so it reads in order for
+    // colour-blind viewers as well and stands out on dark roads and light ground alike; no red, which
+    // the conflict lines use.
     private static readonly Color[] Ramp =
     [
-        Color.FromHex("#440154"),
-        Color.FromHex("#3B528B"),
-        Color.FromHex("#21918C"),
-        Color.FromHex("#5EC962"),
+        Color.FromHex("#3A5FCD"),
+        Color.FromHex("#1F9EC4"),
+        Color.FromHex("#2DBE8C"),
+        Color.FromHex("#A6D854"),
         Color.FromHex("#FDE725"),
     ];
 

@@ -55,6 +55,7 @@ public sealed class PlotPanel : Component
     public float refreshSeconds = 0.25f;
 
     private readonly List<Plotted> _plotted = [];
+    private string _status = "";
     private readonly List<PlotPoint> _distance = [];
     private readonly List<PlotPoint> _ttc = [];
     private bool _pair;
@@ -181,6 +182,7 @@ public sealed class PlotPanel : Component
             (_fromMs, _toMs) = ReplayWindow(playhead, replay.StartNs / 1_000_000, replay.EndNs / 1_000_000);
         }
         Draw();
+        ShowStatus();
     }
 
     protected override void OnDestroy() => _fill?.Cancel();
@@ -312,7 +314,7 @@ public sealed class PlotPanel : Component
         }
         Derive();
         var count = _plotted.Sum(p => p.Samples.Count);
-        SetStatus(string.Create(CultureInfo.InvariantCulture, $"whole recording · {count} reports · click to seek"));
+        SetStatus(string.Create(CultureInfo.InvariantCulture, $"whole recording · {count} reports · click a chart to seek"));
     }
 
     private void Derive()
@@ -377,10 +379,17 @@ public sealed class PlotPanel : Component
         }
     }
 
-    private void SetStatus(string text)
+    private void SetStatus(string text) => _status = text;
+
+    // The window's ends (from the recording's start in a replay) before what the panel is doing.
+    private void ShowStatus()
     {
-        if (statusText is not null)
-            statusText.Text = text;
+        if (statusText is null)
+            return;
+        var origin = replay?.StartNs / 1_000_000 ?? _toMs;
+        var from = LinkRecording.FormatTime((_fromMs - origin) * 1_000_000);
+        var to = LinkRecording.FormatTime((_toMs - origin) * 1_000_000);
+        statusText.Text = replay is null ? _status : $"{from} to {to} · {_status}";
     }
 
     private sealed class Plotted(string id, Member.Type type)

@@ -31,6 +31,9 @@ public sealed class ReportExport : Component
     /// <summary>The card's line: where the last export went, or that one is being written.</summary>
     public string? ResultLine(Member _) => _result;
 
+    /// <summary>The worker writing the last export.</summary>
+    internal Task? Work { get; private set; }
+
     /// <summary>The path of the last file written; none before.</summary>
     public string? LastPath { get; private set; }
 
@@ -56,7 +59,7 @@ public sealed class ReportExport : Component
         _result = "Export: writing…";
         var source = reports;
         var queue = Scene.WorkQueue;
-        _ = Task.Run(() =>
+        Work = Task.Run(() =>
         {
             try
             {

@@ -37,6 +37,7 @@ internal static class AnalysisLayout
         var view = BuildView(canvas, members, card);
         parts.Health.AddLine(ViewPanel.HiddenLine, view.HiddenHealthText);
         var history = new SceneObject(scene, "History").AddComponent<HistoryKeeper>(h => h.trafficMembers = members);
+        new SceneObject(scene, "SchemePainter").AddComponent<SchemePainter>(p => p.trafficMembers = members);
         var plot = BuildPlot(canvas, parts, reports, history.history);
         var export = new SceneObject(scene, "Export").AddComponent<ReportExport>(e =>
         {
@@ -207,17 +208,21 @@ internal static class AnalysisLayout
                 cr.SizeDelta -= new Vector2(20, 0);
                 caption.FontSize = 15f;
                 var swatch = Swatch(toggle.Transform, new Vector2(0, 0.5f), 14f);
-                swatch.SceneObject.Rect().AnchoredPosition = new Vector2(UiKit.RowHeight - 6, 0);
+                swatch.Transform.Parent!.SceneObject.Rect().AnchoredPosition = new Vector2(UiKit.RowHeight - 6, 0);
                 v.typeRows.Add(new TypeRow(type, toggle, swatch, caption));
             }
         });
     }
 
+    /// <summary>A square of colour with a light rim, so that a dark colour still shows on the dark panel.</summary>
     private static UiImage Swatch(Transform parent, Vector2 anchor, float size)
     {
-        var swatch = UiKit.Panel(parent, "Swatch", Color.White, 3f);
+        var rim = UiKit.Panel(parent, "Swatch", UiKit.MutedTextColor, 4f);
+        rim.RaycastTarget = false;
+        rim.SceneObject.Rect().Place(anchor, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(size, size));
+        var swatch = UiKit.Panel(rim.Transform, "Colour", Color.White, 3f);
         swatch.RaycastTarget = false;
-        swatch.SceneObject.Rect().Place(anchor, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(size, size));
+        swatch.SceneObject.Rect().Stretch(1.5f);
         return swatch;
     }
 }

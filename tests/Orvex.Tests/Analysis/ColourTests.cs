@@ -22,7 +22,7 @@ public sealed class ColourTests
         Assert.Equal(ParticipantColours.NoDataColor, ParticipantColours.OfAge(-1));
         Assert.Equal(ParticipantColours.OnRamp(0), ParticipantColours.OfAge(0));
         Assert.Equal(ParticipantColours.OnRamp(1), ParticipantColours.OfAge((long)(ParticipantColours.AgeScaleMaxSeconds * 1000) * 3));
-        Assert.Equal("120 km/h and more", ParticipantColours.Legend(ColourBy.Speed)[^1].Text);
+        Assert.Equal("80 km/h and more", ParticipantColours.Legend(ColourBy.Speed)[^1].Text);
         Assert.Equal("0.0 s", ParticipantColours.Legend(ColourBy.DataAge)[0].Text);
         Assert.Equal(ParticipantColours.Types.Count, ParticipantColours.Legend(ColourBy.Type).Count);
     }

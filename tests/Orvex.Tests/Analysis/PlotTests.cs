@@ -81,6 +81,30 @@ public sealed class PlotTests
         ], lines);
     }
 
+    [Fact]
+    public async Task Export_in_a_replay_writes_every_report_of_the_participant_and_says_where()
+    {
+        using var rig = new SceneRig(c => c with { Replay = Session() });
+        rig.Tick();
+        rig.TickSeconds(1);
+        rig.Built.Card.Show(rig.Built.TrafficMembers.members["B"]);
+        var export = rig.Built.Analysis.Export;
+
+        export.ExportSelected();
+        await export.Work!.WaitAsync(TimeSpan.FromSeconds(30));
+        rig.Tick();
+
+        var path = export.LastPath!;
+        Assert.Equal(rig.Folder, Path.GetDirectoryName(path));
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(ReportCsv.Header, lines[0]);
+        // B is in the first 3 s of the recording only: 30 reports, its first at the start.
+        Assert.Equal(31, lines.Length);
+        Assert.All(lines.Skip(1), l => Assert.Contains(",B,car,P-B,", l, StringComparison.Ordinal));
+        Assert.StartsWith("2023-11-14T22:13:20.000Z,", lines[1], StringComparison.Ordinal);
+        Assert.Equal($"Exported 30 reports: {Path.GetFileName(path)}", export.ResultLine(rig.Built.Card.Selected!));
+    }
+
     [Theory]
     [InlineData("SIM0001V00012", "orvex-SIM0001V00012-20231114-221320.csv")]
     [InlineData("../../etc/passwd", "orvex-______etc_passwd-20231114-221320.csv")]
