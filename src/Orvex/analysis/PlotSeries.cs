@@ -74,7 +74,7 @@ public static class PlotSeries
     }
 
     /// <summary>
-    /// The centre distance of two participants, metres (on the view's plane), at each report of
+    /// The centre distance of two participants, ground metres, at each report of
     /// <paramref name="a"/> that <paramref name="b"/>'s reports surround within <see cref="GapMs"/>.
     /// </summary>
     public static void Distance(IReadOnlyList<ReportSample> a, IReadOnlyList<ReportSample> b, List<PlotPoint> into) =>
@@ -93,11 +93,15 @@ public static class PlotSeries
             return float.IsFinite(ttc) ? ttc : float.NaN;
         });
 
-    /// <summary>A report's place on the view's plane, Web Mercator metres (x east, y north) from a reference point given in them.</summary>
-    public static Vector2 Plane(in ReportSample s, double refX, double refY)
+    /// <summary>
+    /// A report's place on the ground, metres (x east, y north) from a reference point given in Web
+    /// Mercator metres: the Mercator offset shrunk by <paramref name="groundScale"/>, the cosine of the
+    /// reference's latitude, as the conflict estimate measures.
+    /// </summary>
+    public static Vector2 Plane(in ReportSample s, double refX, double refY, double groundScale)
     {
         CoordUtil.LonLatToWebMercator(s.Lon, s.Lat, out var x, out var y);
-        return new Vector2((float)(x - refX), (float)(y - refY));
+        return new Vector2((float)((x - refX) * groundScale), (float)((y - refY) * groundScale));
     }
 
     /// <summary>
@@ -113,6 +117,7 @@ public static class PlotSeries
             return;
         // Relative to the first report, so the floats keep centimetres.
         CoordUtil.LonLatToWebMercator(a[0].Lon, a[0].Lat, out var refX, out var refY);
+        var scale = Math.Cos(a[0].Lat * CoordUtil.D2R);
         var j = 0;
         var broken = true;
         for (var i = 0; i < a.Count; i++)
@@ -127,7 +132,7 @@ public static class PlotSeries
                 broken = true;
                 continue;
             }
-            var v = value(a[i], Plane(a[i], refX, refY), sb, Plane(sb, refX, refY));
+            var v = value(a[i], Plane(a[i], refX, refY, scale), sb, Plane(sb, refX, refY, scale));
             into.Add(new PlotPoint(t, v));
             broken = float.IsNaN(v);
         }

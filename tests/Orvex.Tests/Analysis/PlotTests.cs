@@ -34,11 +34,11 @@ public sealed class PlotTests
         Assert.All(plot.SeriesOf("A", 0), p => Assert.Equal(36f, p.Value));
         Assert.All(plot.SeriesOf("A", 1), p => Assert.Equal(0f, p.Value, 3));
         Assert.All(plot.SeriesOf("A", 2), p => Assert.Equal(90f, p.Value));
-        // A moves east 1e-5° a report from B, which stands at A's start: their distance grows by ~1.1 m a report.
+        // A moves east 1e-5° a report from B, which stands at A's start: 1.11 m × cos 23° ≈ 1.02 m a report.
         var distance = plot.PairSeries(0);
         Assert.Equal(30, distance.Count(p => float.IsFinite(p.Value)));
         Assert.Equal(0f, distance[0].Value, 2);
-        Assert.InRange(distance[29].Value, 29 * 1.0f, 29 * 1.2f);
+        Assert.InRange(distance[29].Value, 29 * 1.01f, 29 * 1.04f);
         Assert.Equal((Ns(0) / 1_000_000, Ns(0) / 1_000_000 + (Ns(9.9) - Ns(0)) / 1_000_000), plot.Window);
 
         // A click at the chart's middle seeks there.
