@@ -24,6 +24,9 @@ public sealed class ReplayServer : IAsyncDisposable
     /// <summary>Pause between the end of the recording and its start again when looping.</summary>
     public static readonly TimeSpan LoopGap = TimeSpan.FromSeconds(1);
 
+    // How long a close on purpose waits for the last answer to go out and for the client to close its side.
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
     /// <summary>Bytes that may wait to be sent to one client, by default.</summary>
     public const long DefaultMaxQueuedBytes = 8L * 1024 * 1024;
 
@@ -67,6 +70,9 @@ public sealed class ReplayServer : IAsyncDisposable
     public int MaxWrongLogins { get; init; } = DefaultMaxWrongLogins;
 
     public int Port { get; private set; }
+
+    /// <summary>Raised on a pool thread when a client's pass over the recording ends: the client, packets sent, packets left out.</summary>
+    public event Action<int, int, int>? PassFinished;
 
     /// <summary>Packets the recording holds (recorded login answers and pongs included).</summary>
     public long PacketCount { get; }
@@ -133,11 +139,7 @@ public sealed class ReplayServer : IAsyncDisposable
             var reading = ReadAsync(id, socket, outbox, loggedIn, end.Token);
             var first = await Task.WhenAny(reading, writing, streaming).ConfigureAwait(false);
             if (first == reading && await reading.ConfigureAwait(false))
-            {
-                // Closing on purpose: what is queued (the last refusal) goes out first.
-                outbox.Complete();
-                await Task.WhenAny(writing, Task.Delay(TimeSpan.FromSeconds(2), end.Token)).ConfigureAwait(false);
-            }
+                await CloseGracefullyAsync(socket, outbox, writing, end.Token).ConfigureAwait(false);
             await end.CancelAsync().ConfigureAwait(false);
             outbox.Complete();
             await Task.WhenAll(reading, writing, streaming).ConfigureAwait(false);
@@ -149,6 +151,30 @@ public sealed class ReplayServer : IAsyncDisposable
         {
             socket.Dispose();
             Log.I(TAG, $"#{id} disconnected");
+        }
+    }
+
+    /// <summary>
+    /// Closing on purpose: what is queued (the last refusal) goes out, then the end of the stream, and
+    /// what the client still sends is read (for a while) so that the close does not reset the connection
+    /// and lose the answers on their way.
+    /// </summary>
+    private static async Task CloseGracefullyAsync(Socket socket, Outbox outbox, Task writing, CancellationToken token)
+    {
+        outbox.Complete();
+        using var grace = CancellationTokenSource.CreateLinkedTokenSource(token);
+        grace.CancelAfter(CloseGrace);
+        await Task.WhenAny(writing, Task.Delay(Timeout.Infinite, grace.Token)).ConfigureAwait(false);
+        socket.Shutdown(SocketShutdown.Send);
+        var scratch = new byte[4096];
+        try
+        {
+            while (await socket.ReceiveAsync(scratch, grace.Token).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException)
+        {
         }
     }
 
@@ -245,6 +271,7 @@ public sealed class ReplayServer : IAsyncDisposable
                 }
             }
             Log.I(TAG, string.Create(CultureInfo.InvariantCulture, $"#{id} sent the recording's {sent} packets{(skipped > 0 ? $", {skipped} left out for a slow client" : "")}{(Loop ? "; again" : "")}"));
+            PassFinished?.Invoke(id, sent, skipped);
             if (Loop)
                 await Task.Delay(LoopGap, token).ConfigureAwait(false);
         }

@@ -74,4 +74,54 @@ public sealed class ReplayServerTests
         lock (list)
             return list.Count;
     }
+
+    [Fact]
+    public async Task A_connection_is_closed_after_three_wrong_logins()
+    {
+        await using var server = new ReplayServer(Packets(), V2XServerSettings.DemoAk, V2XServerSettings.DemoSk);
+        var port = server.Start(0);
+        using var client = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        await client.ConnectAsync(System.Net.IPAddress.Loopback, port);
+        var wrong = BufferUtil.Frame(new MessageBody { Tag = "1", AuthRequest = new AuthRequest { Ak = "guess", Sk = "guess", ClientId = "c" } }.ToByteArray());
+        for (var i = 0; i < 5; i++)
+            await client.SendAsync(wrong);
+
+        // Three refusals, then the server closes: the fourth and fifth guesses get no answer.
+        var cutter = new PacketCutter(PacketCutter.DefaultMaxPacketLength);
+        var answers = new List<MessageBody>();
+        var buffer = new byte[4096];
+        using var timeout = new CancellationTokenSource(TimeoutMs);
+        while (await client.ReceiveAsync(buffer, timeout.Token) is var n and > 0)
+        {
+            cutter.Append(buffer.AsSpan(0, n));
+            while (cutter.TryCut(out var payload))
+                answers.Add(MessageBody.Parser.ParseFrom(payload));
+        }
+        Assert.Equal(3, answers.Count);
+        Assert.All(answers, a => Assert.Equal(401, a.AuthResponse.Code));
+    }
+
+    [Fact]
+    public async Task A_client_that_does_not_read_is_skipped_ahead_and_its_queue_stays_bounded()
+    {
+        // 64 MiB of packets all due at once, far more than the socket's buffers and the queue hold.
+        var payload = new MessageBody { Tag = "3", VehicleResponse = new VehicleResponse { Repts = 1 } }.ToByteArray().Concat(new byte[256 * 1024]).ToArray();
+        var packets = Enumerable.Range(0, 256).Select(i => (0L, payload)).ToList();
+        await using var server = new ReplayServer(packets, V2XServerSettings.DemoAk, V2XServerSettings.DemoSk) { MaxQueuedBytes = 1 << 20 };
+        using var finished = new ManualResetEventSlim();
+        var (sent, skipped) = (0, 0);
+        server.PassFinished += (_, s, k) =>
+        {
+            (sent, skipped) = (s, k);
+            finished.Set();
+        };
+        var port = server.Start(0);
+        using var client = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = 64 * 1024 };
+        await client.ConnectAsync(System.Net.IPAddress.Loopback, port);
+        await client.SendAsync(BufferUtil.Frame(new MessageBody { Tag = "1", AuthRequest = new AuthRequest { Ak = V2XServerSettings.DemoAk, Sk = V2XServerSettings.DemoSk, ClientId = "slow" } }.ToByteArray()));
+
+        Assert.True(finished.Wait(TimeoutMs), "the pass did not end");
+        Assert.Equal(256, sent + skipped);
+        Assert.True(skipped > 0, $"sent {sent}, skipped {skipped}");
+    }
 }
