@@ -33,6 +33,22 @@ internal sealed class DemoFlow
     private const int RingCapacity = 12;
 
     private const double CellSize = 12;
+
+    /// <summary>Metres kept clear on each side of an outline between two ways through a junction that are given at once.</summary>
+    private const double WayClearance = 0.75;
+
+    /// <summary>Metres of a walk either side of each change of road that are searched for a carriageway.</summary>
+    private const double WalkReach = 30;
+
+    /// <summary>Metres between two samples of a walk, and of a walk's way through a junction.</summary>
+    private const double WalkSample = 0.5;
+
+    /// <summary>How far from the kerb a walk counts as on the road, metres (the pavement's walking line is 1.5 m in).</summary>
+    private const double CarriagewayMargin = 0.9;
+
+    /// <summary>Metres of pavement before and after a stretch on the road that belong to its crossing: where a
+    /// pedestrian waits, clear of the corners that long vehicles cut when they turn.</summary>
+    private const double CrosswalkMargin = 3;
     private const double Braking = 3.5;
     private const double TimeGap = 1.2;
 
@@ -51,11 +67,11 @@ internal sealed class DemoFlow
     /// the epoch, and whether it walks.</summary>
     public readonly record struct Entry(Route Route, Body Body, double Phase, bool Pedestrian);
 
-    /// <summary>One passage of a route through a junction: the node, metres along the lap closest to it, the
-    /// way through (entry and exit lanes), the metres after the node at which the junction ends (on the
-    /// roundabout, just past the node: beyond it a vehicle is only one more ahead in the lane) and whether
-    /// the route comes from the roundabout.</summary>
-    private sealed record Crossing(int Node, double At, double After, int Movement, long EntryKey, long ExitKey, bool Priority, bool OntoRing);
+    /// <summary>One passage of a route through a junction: the node, metres along the lap closest to it (for a
+    /// walk, the middle of the stretch it crosses), the metres before and after that point which belong to the
+    /// junction (on the roundabout, just past the node: beyond it a vehicle is only one more ahead in the
+    /// lane), the way through (entry and exit lanes) and whether the route comes from the roundabout.</summary>
+    private sealed record Crossing(int Node, double At, double Before, double After, int Movement, long EntryKey, long ExitKey, bool Priority, bool OntoRing);
 
     private sealed class Mover(Entry entry, Crossing[] crossings)
     {
@@ -80,8 +96,9 @@ internal sealed class DemoFlow
 
     private readonly Mover[] _movers;
     private readonly Dictionary<int, Junction> _junctions = [];
-    private readonly List<P2[]> _pieces = [];
-    private readonly Dictionary<(int, int), double> _pieceDistance = [];
+    private readonly List<(P2 Position, P2 Direction)[]> _pieces = [];
+    private readonly Dictionary<(int, int, int), bool> _clear = [];
+    private readonly Dictionary<Body, int> _kinds = [];
     private readonly Dictionary<long, int> _cellHead = [];
     private readonly int[] _cellNext;
     private readonly double[] _nextV;
@@ -94,8 +111,14 @@ internal sealed class DemoFlow
     {
         var movements = new Dictionary<(int, long, long), int>();
         _movers = new Mover[entries.Count];
+        // Walks first: vehicles also take their way through the nodes where someone walks across a road.
+        var walked = new HashSet<int>();
+        var walks = new Crossing[entries.Count][];
         for (var i = 0; i < entries.Count; i++)
-            _movers[i] = new Mover(entries[i], entries[i].Pedestrian ? [] : CrossingsOf(roads, entries[i].Route, movements));
+            if (entries[i].Pedestrian)
+                walks[i] = WalkCrossingsOf(roads, entries[i].Route, movements, walked);
+        for (var i = 0; i < entries.Count; i++)
+            _movers[i] = new Mover(entries[i], entries[i].Pedestrian ? walks[i] : CrossingsOf(roads, entries[i].Route, movements, walked));
         _cellNext = new int[_movers.Length];
         _nextV = new double[_movers.Length];
         _leader = new int[_movers.Length];
@@ -151,12 +174,11 @@ internal sealed class DemoFlow
             for (var attempt = 0; attempt < 400; attempt++)
             {
                 Place(m, s);
-                if (m.Pedestrian || (!OverlapsPlaced(i) && ClaimStartingZones(i, commit: false)))
+                if (!OverlapsPlaced(i) && ClaimStartingZones(i, commit: false))
                     break;
-                s += 3;
+                s += m.Pedestrian ? 0.5 : 3;
             }
-            if (!m.Pedestrian)
-                ClaimStartingZones(i, commit: true);
+            ClaimStartingZones(i, commit: true);
             m.V = m.PrevV = m.Route.Locate(m.S, m.Segment).Speed;
             Insert(i);
         }
@@ -184,7 +206,7 @@ internal sealed class DemoFlow
         foreach (var j in Near(m.Position, m.Body.Reach + 7))
         {
             var o = _movers[j];
-            if (!o.Pedestrian && Overlap(m.Position, m.Direction, m.Body.HalfWidth + 0.5, m.Body.HalfLength + 1, o.Position, o.Direction, o.Body))
+            if (Overlap(m.Position, m.Direction, m.Body.HalfWidth + 0.5, m.Body.HalfLength + 1, o.Position, o.Direction, o.Body))
                 return true;
         }
         return false;
@@ -197,9 +219,9 @@ internal sealed class DemoFlow
         for (var c = m.NextCrossing; c < m.NextCrossing + m.Crossings.Length; c++)
         {
             var at = AtOf(m, c);
-            if (m.S + m.Body.HalfLength < at - ZoneReach)
-                break;
             var crossing = CrossingOf(m, c);
+            if (m.S + m.Body.HalfLength < at - crossing.Before)
+                break;
             var junction = JunctionOf(crossing.Node);
             if (!commit)
             {
@@ -286,7 +308,8 @@ internal sealed class DemoFlow
                 for (; j >= 0; j = _cellNext[j])
                 {
                     var o = _movers[j];
-                    if (j == index || o.Pedestrian)
+                    // Vehicles meet pedestrians only where roads are crossed, and take turns with them there.
+                    if (j == index || (o.Pedestrian && !m.Pedestrian))
                         continue;
                     // Two that stand in each other's way (nose to flank where two ways meet): one goes first,
                     // the one already on the roundabout, else the one listed first.
@@ -315,40 +338,39 @@ internal sealed class DemoFlow
 
         // The junctions ahead: ask for the way through each in reach, and stop at the first not given.
         var stopGap = double.MaxValue;
-        if (!m.Pedestrian)
-            for (var c = m.Granted; c < m.NextCrossing + m.Crossings.Length; c++)
+        for (var c = m.Granted; c < m.NextCrossing + m.Crossings.Length; c++)
+        {
+            var crossing = CrossingOf(m, c);
+            var toZone = AtOf(m, c) - crossing.Before - (m.S + body.HalfLength);
+            var horizon = v * v / (2 * Braking) + v + 6 + (crossing.Priority ? 20 : 0);
+            if (toZone > horizon)
+                break;
+            // A vehicle queued behind another asks once it is at the head of the queue, or when the one
+            // ahead is already on the same way through.
+            if (gap < toZone && !(leader >= 0 && Holds(leader, crossing)))
             {
-                var crossing = CrossingOf(m, c);
-                var toZone = AtOf(m, c) - ZoneReach - (m.S + body.HalfLength);
-                var horizon = v * v / (2 * Braking) + v + 6 + (crossing.Priority ? 20 : 0);
-                if (toZone > horizon)
-                    break;
-                // A vehicle queued behind another asks once it is at the head of the queue, or when the one
-                // ahead is already on the same way through.
-                if (gap < toZone && !(leader >= 0 && Holds(leader, crossing)))
-                {
-                    stopGap = toZone;
-                    break;
-                }
-                // Off the roundabout, a vehicle enters only when there is room for it beyond the junction, so
-                // that it never stands inside one and holds up those crossing it.
-                if (!crossing.Priority && !RoomAt(index, AtOf(m, c) + crossing.After + body.HalfLength - m.S, 3))
-                {
-                    stopGap = toZone;
-                    break;
-                }
-                if (crossing.OntoRing && _onRing >= RingCapacity)
-                {
-                    stopGap = toZone;
-                    break;
-                }
-                if (!TryGrant(index, c, crossing))
-                {
-                    stopGap = toZone;
-                    break;
-                }
-                m.Granted = c + 1;
+                stopGap = toZone;
+                break;
             }
+            // Off the roundabout, a vehicle enters only when there is room for it beyond the junction, so
+            // that it never stands inside one and holds up those crossing it.
+            if (!crossing.Priority && !m.Pedestrian && !RoomAt(index, AtOf(m, c) + crossing.After + body.HalfLength - m.S, 3))
+            {
+                stopGap = toZone;
+                break;
+            }
+            if (crossing.OntoRing && _onRing >= RingCapacity)
+            {
+                stopGap = toZone;
+                break;
+            }
+            if (!TryGrant(index, c, crossing))
+            {
+                stopGap = toZone;
+                break;
+            }
+            m.Granted = c + 1;
+        }
 
         var allowed = wanted;
         if (gap < double.MaxValue)
@@ -439,7 +461,11 @@ internal sealed class DemoFlow
     /// <summary>Whether a vehicle may take its way through a junction while another holds or waits for its own.</summary>
     private bool Compatible(int index, Crossing crossing, Claim other, bool afterMerge)
     {
+        var m = _movers[index];
         var o = _movers[other.Mover];
+        // Pedestrians keep their distance from each other by following.
+        if (m.Pedestrian && o.Pedestrian)
+            return true;
         var theirs = CrossingOf(o, other.Crossing);
         // One queue: the one behind follows.
         if (theirs.EntryKey == crossing.EntryKey)
@@ -447,20 +473,42 @@ internal sealed class DemoFlow
         // Past the point where the two ways join: the one behind follows.
         if (afterMerge && theirs.ExitKey == crossing.ExitKey && o.S - o.Body.HalfLength > AtOf(o, other.Crossing) + 2)
             return true;
-        return PieceDistance(crossing.Movement, theirs.Movement) >= _movers[index].Body.HalfWidth + o.Body.HalfWidth + 1.5;
+        return Clear(crossing.Movement, m.Body, theirs.Movement, o.Body);
     }
 
-    private double PieceDistance(int a, int b)
+    /// <summary>Whether two ways through a junction keep two outlines apart wherever each is along its own way:
+    /// the outlines, turned along the ways, are widened by <see cref="WayClearance"/> on each side. Outlines
+    /// rather than centre lines, because the ends of a long vehicle swing wide of its path in a turn.</summary>
+    private bool Clear(int a, Body aBody, int b, Body bBody)
     {
-        var key = a < b ? (a, b) : (b, a);
-        if (_pieceDistance.TryGetValue(key, out var distance))
-            return distance;
-        distance = double.MaxValue;
-        foreach (var p in _pieces[a])
-            foreach (var q in _pieces[b])
-                distance = Math.Min(distance, (p - q).Length);
-        _pieceDistance[key] = distance;
-        return distance;
+        if (a > b)
+            (a, b, aBody, bBody) = (b, a, bBody, aBody);
+        var key = (a, b, KindOf(aBody) * 256 + KindOf(bBody));
+        if (_clear.TryGetValue(key, out var clear))
+            return clear;
+        clear = true;
+        var near = aBody.Reach + bBody.Reach + 2 * WayClearance;
+        foreach (var (p, pDir) in _pieces[a])
+        {
+            foreach (var (q, qDir) in _pieces[b])
+                if ((p - q).Length < near
+                    && Overlap(p, pDir, aBody.HalfWidth + WayClearance, aBody.HalfLength, q, qDir, new Body(bBody.HalfWidth + WayClearance, bBody.HalfLength)))
+                {
+                    clear = false;
+                    break;
+                }
+            if (!clear)
+                break;
+        }
+        _clear[key] = clear;
+        return clear;
+    }
+
+    private int KindOf(Body body)
+    {
+        if (!_kinds.TryGetValue(body, out var kind))
+            _kinds[body] = kind = _kinds.Count;
+        return kind;
     }
 
     private Junction JunctionOf(int node)
@@ -476,7 +524,7 @@ internal sealed class DemoFlow
     private static double AtOf(Mover m, long c) =>
         m.Crossings.Length == 0 ? double.MaxValue : CrossingOf(m, c).At + c / m.Crossings.Length * m.Route.Length;
 
-    private Crossing[] CrossingsOf(RoadGraph roads, Route route, Dictionary<(int, long, long), int> movements)
+    private Crossing[] CrossingsOf(RoadGraph roads, Route route, Dictionary<(int, long, long), int> movements, HashSet<int> walked)
     {
         var list = new List<Crossing>();
         var legs = route.Legs;
@@ -490,7 +538,7 @@ internal sealed class DemoFlow
                 continue;
             var leg = legs[from];
             var node = leg.Forward ? leg.Edge.To : leg.Edge.From;
-            if (roads.Nodes[node].Edges.Count < 3)
+            if (roads.Nodes[node].Edges.Count < 3 && !walked.Contains(node))
                 continue;
             // The point of the path nearest the node, within reach of the change of leg.
             var centre = roads.Nodes[node].Position;
@@ -514,16 +562,103 @@ internal sealed class DemoFlow
             {
                 movement = _pieces.Count;
                 movements[(node, entryKey, exitKey)] = movement;
-                var piece = new List<P2>();
+                var piece = new List<(P2, P2)>();
                 for (var d = -ZoneReach - 6.5; d <= (ring ? 2 : ZoneReach) + 6.5; d += 1)
-                    piece.Add(route.Locate(best + d).Position);
+                {
+                    var (position, direction, _, _) = route.Locate(best + d);
+                    piece.Add((position, direction));
+                }
                 _pieces.Add([.. piece]);
             }
-            list.Add(new Crossing(node, best, ring ? 2 : ZoneReach, movement, entryKey, exitKey, leg.Edge.Class == RoadClass.Ring,
+            list.Add(new Crossing(node, best, ZoneReach, ring ? 2 : ZoneReach, movement, entryKey, exitKey, leg.Edge.Class == RoadClass.Ring,
                 leg.Edge.Class != RoadClass.Ring && legs[to].Edge.Class == RoadClass.Ring));
         }
         list.Sort((a, b) => a.At.CompareTo(b.At));
         return [.. list];
+    }
+
+    /// <summary>
+    /// The stretches of a walk that lie on a carriageway (where it crosses a road at a junction, or turns
+    /// round at a dead end), each taken as a crossing of the node it passes, reaching
+    /// <see cref="CrosswalkMargin"/> further on either side: a pedestrian waits on the pavement until no
+    /// vehicle's way through comes near its own, and vehicles wait for it in turn. Each node with such a
+    /// stretch is added to <paramref name="walked"/>.
+    /// </summary>
+    private Crossing[] WalkCrossingsOf(RoadGraph roads, Route route, Dictionary<(int, long, long), int> movements, HashSet<int> walked)
+    {
+        var list = new List<Crossing>();
+        var legs = route.Legs;
+        var samples = (int)(WalkReach * 2 / WalkSample) + 1;
+        var on = new bool[samples];
+        for (var p = 1; p < route.PointCount; p++)
+        {
+            var from = route.LegOf(p - 1);
+            var to = p == route.PointCount - 1 ? route.LegOf(0) : route.LegOf(Math.Min(p, route.PointCount - 2));
+            if (from == to)
+                continue;
+            var leg = legs[from];
+            var node = leg.Forward ? leg.Edge.To : leg.Edge.From;
+            var around = route.DistanceOfPoint(p);
+            for (var k = 0; k < samples; k++)
+                on[k] = OnCarriageway(roads, node, route.Locate(around - WalkReach + k * WalkSample).Position);
+            var ordinal = 0;
+            for (var k = 0; k < samples; k++)
+            {
+                if (!on[k])
+                    continue;
+                // A run of samples on the road, bridging gaps shorter than a metre.
+                var end = k;
+                for (var next = k + 1; next < samples && next - end <= 2; next++)
+                    if (on[next])
+                        end = next;
+                var start = around - WalkReach + k * WalkSample - CrosswalkMargin;
+                var stop = around - WalkReach + end * WalkSample + CrosswalkMargin;
+                k = end;
+                var key = (node, LaneKey(leg) | (1L << 62), LaneKey(legs[to]) | ((long)++ordinal << 52));
+                if (!movements.TryGetValue(key, out var movement))
+                {
+                    movement = _pieces.Count;
+                    movements[key] = movement;
+                    var piece = new List<(P2, P2)>();
+                    for (var d = start - WalkSample; d <= stop + WalkSample + 1e-9; d += WalkSample)
+                    {
+                        var (position, direction, _, _) = route.Locate(d);
+                        piece.Add((position, direction));
+                    }
+                    _pieces.Add([.. piece]);
+                }
+                var at = (((start + stop) / 2 % route.Length) + route.Length) % route.Length;
+                // Keys of their own: a walk never queues in a vehicles' lane.
+                list.Add(new Crossing(node, at, (stop - start) / 2, (stop - start) / 2, movement, -1 - movement, -1 - movement, false, false));
+                walked.Add(node);
+            }
+        }
+        list.Sort((a, b) => a.At.CompareTo(b.At));
+        return [.. list];
+    }
+
+    /// <summary>Whether a point lies on the carriageway of a road that meets at <paramref name="node"/>, or within
+    /// <see cref="CarriagewayMargin"/> of it.</summary>
+    private static bool OnCarriageway(RoadGraph roads, int node, P2 point)
+    {
+        foreach (var id in roads.Nodes[node].Edges)
+        {
+            var edge = roads.Edges[id];
+            var points = edge.Points;
+            var reach = edge.Width / 2 + CarriagewayMargin;
+            for (var k = 0; k + 1 < points.Length; k++)
+                if (DistanceToSegment(point, points[k], points[k + 1]) < reach)
+                    return true;
+        }
+        return false;
+    }
+
+    private static double DistanceToSegment(P2 p, P2 a, P2 b)
+    {
+        var ab = b - a;
+        var lengthSquared = P2.Dot(ab, ab);
+        var t = lengthSquared > 0 ? Math.Clamp(P2.Dot(p - a, ab) / lengthSquared, 0, 1) : 0;
+        return (p - (a + ab * t)).Length;
     }
 
     private static long LaneKey(RouteLeg leg) =>

@@ -59,6 +59,7 @@ public sealed class DemoTraffic : ITrafficSource
         var s = seed ?? city.Seed;
         var planner = new RoutePlanner(city);
         var centre = city.RoundaboutCentre;
+        var spread = SpreadHomes(city);
 
         Host = new HostVehicle(city, planner);
         _agents.Add(new Agent("HOST0001", "3", HostPlate, Host.Route, 0, 0));
@@ -70,10 +71,8 @@ public sealed class DemoTraffic : ITrafficSource
             // Heavy vehicles keep to the outer lane, most cars to the inner one; each lane has one pace, so
             // vehicles sharing a lane do not run through each other.
             var lane = mover == Mover.Heavy || rng.Chance(0.2) ? 1 : 0;
-            // Most traffic keeps to the centre, where the camera starts; the rest ranges further out.
-            var roll = rng.Next();
-            var radius = roll < 0.6 ? 900 : roll < 0.85 ? 1600 : 2600;
-            var legs = planner.RandomLoop(ref rng, mover, centre, radius, rng.Range(25, 45));
+            var (home, radius) = k < CentredVehicles ? CentredRange(ref rng, centre) : SpreadRange(ref rng, spread);
+            var legs = planner.RandomLoop(ref rng, mover, home, radius, rng.Range(25, 45));
             if (legs.Count == 0)
                 continue;
             var route = Route.Build(legs.Select(l => new RouteLeg(l.Edge, l.Forward,
@@ -85,7 +84,8 @@ public sealed class DemoTraffic : ITrafficSource
         for (var k = 0; k < Math.Max(8, vehicles / 4); k++)
         {
             var rng = Rng.For(s, 200, k);
-            var legs = planner.RandomLoop(ref rng, Mover.Pedestrian, centre, 1500, rng.Range(6, 14));
+            var (home, radius) = k < CentredVehicles / 4 ? (centre, 1500.0) : SpreadRange(ref rng, spread);
+            var legs = planner.RandomLoop(ref rng, Mover.Pedestrian, home, radius, rng.Range(6, 14));
             if (legs.Count == 0)
                 continue;
             var walkSpeed = rng.Range(1.1, 1.6);
@@ -99,6 +99,39 @@ public sealed class DemoTraffic : ITrafficSource
         Host.Tracker = seconds => StateAtSeconds(0, seconds);
         PlaceWorkZone();
         PlaceEvents(s);
+    }
+
+    /// <summary>Vehicles that drive around the centre, where the camera starts; the default traffic is all of
+    /// them. Vehicles beyond these (and their share of pedestrians) spread over the rest of the city, so that
+    /// the centre keeps flowing whatever the count.</summary>
+    public const int CentredVehicles = DemoOptions.DefaultVehicles;
+
+    /// <summary>Metres from the centre within which no spread traffic has its home.</summary>
+    private const double SpreadClearance = 1800;
+
+    /// <summary>Most of the centred traffic keeps near the roundabout; the rest ranges further out.</summary>
+    private static (P2 Home, double Radius) CentredRange(ref Rng rng, P2 centre)
+    {
+        var roll = rng.Next();
+        return (centre, roll < 0.6 ? 900 : roll < 0.85 ? 1600 : 2600);
+    }
+
+    /// <summary>A home for a spread participant: a junction away from the centre, with a range about it.</summary>
+    private static (P2 Home, double Radius) SpreadRange(ref Rng rng, IReadOnlyList<P2> homes) =>
+        (homes[rng.Range(0, homes.Count)], rng.Range(900, 1500.0));
+
+    /// <summary>Junctions of the city, away from its centre and edge, where spread traffic makes its homes.</summary>
+    private static List<P2> SpreadHomes(City city)
+    {
+        var homes = new List<P2>();
+        foreach (var node in city.Roads.Nodes)
+        {
+            var p = node.Position;
+            if (node.Edges.Count >= 3 && (p - city.RoundaboutCentre).Length > SpreadClearance
+                && p.X > city.Min.X + 600 && p.X < city.Max.X - 600 && p.Y > city.Min.Y + 600 && p.Y < city.Max.Y - 600)
+                homes.Add(p);
+        }
+        return homes.Count > 0 ? homes : [city.RoundaboutCentre];
     }
 
     /// <summary>Half the width and length of each kind's outline on the road, metres (a little over the models').</summary>
@@ -151,6 +184,15 @@ public sealed class DemoTraffic : ITrafficSource
         var states = StatesAtSeconds((unixMs - EpochMs) / 1000.0);
         for (var i = 0; i < _agents.Count; i++)
             yield return (_agents[i].Id, _agents[i].Type, states[i]);
+    }
+
+    /// <summary>Every participant reported at a time, moving and fixed: world metres, heading in degrees from north.</summary>
+    public IEnumerable<(string Id, string Type, P2 Position, double Heading)> ParticipantsAt(long unixMs)
+    {
+        foreach (var (id, type, state) in StatesAt(unixMs))
+            yield return (id, type, state.Position, state.Heading);
+        foreach (var participant in _fixed)
+            yield return participant;
     }
 
     public IReadOnlyList<Obstacle> ObstaclesAt(long unixMs)

@@ -121,6 +121,9 @@ public sealed class Route
     /// <summary>Turn radius of rounded corners, metres.</summary>
     public const double CornerRadius = 9;
 
+    /// <summary>Metres of path over which a change of lane straight on is made.</summary>
+    private const double LaneChangeLength = 24;
+
     /// <summary>Lateral acceleration allowed in a turn, m/s².</summary>
     private const double TurnAcceleration = 2.2;
 
@@ -216,7 +219,14 @@ public sealed class Route
         var cos = Math.Clamp(P2.Dot(a.Dir, b.Dir), -1, 1);
         var turn = Math.Acos(cos);
         if (turn < 0.02)
-            return [(corner, b.Speed)];
+        {
+            // Straight on into another lane: the change is made within a few metres of the node, so that the
+            // path keeps to each lane for the rest of its road (past the cones of road works, say).
+            var shift = Math.Min(LaneChangeLength / 2, room);
+            if ((a.B - b.A).Length < 0.05 || shift < 0.05)
+                return [(corner, b.Speed)];
+            return [(a.B - a.Dir * shift, b.Speed), (b.A + b.Dir * shift, b.Speed)];
+        }
 
         if (turn > 2.6)
         {

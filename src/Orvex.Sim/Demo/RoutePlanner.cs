@@ -19,10 +19,14 @@ public sealed class RoutePlanner(City city)
 
     public City City { get; } = city;
 
-    /// <summary>Whether a mover may use an edge at all.</summary>
-    public static bool Allows(Mover mover, RoadEdge edge) => mover switch
+    /// <summary>Nodes on the roundabout, where pavements end at its carriageway.</summary>
+    private readonly HashSet<int> _ringNodes = [.. city.Roads.Edges.Where(e => e.Class == RoadClass.Ring).SelectMany(e => new[] { e.From, e.To })];
+
+    /// <summary>Whether a mover may use an edge at all: pedestrians keep to pavements, and to those that do not
+    /// run into the roundabout (there they would have to turn round on its carriageway).</summary>
+    public bool Allows(Mover mover, RoadEdge edge) => mover switch
     {
-        Mover.Pedestrian => edge.SidewalkWidth > 0,
+        Mover.Pedestrian => edge.SidewalkWidth > 0 && !_ringNodes.Contains(edge.From) && !_ringNodes.Contains(edge.To),
         _ => true,
     };
 
@@ -38,9 +42,9 @@ public sealed class RoutePlanner(City city)
             _ when edge.OneWay => -edge.Width / 2 + laneWidth * (Math.Min(lane, edge.LanesPerDirection - 1) + 0.5),
             _ => laneWidth * (Math.Min(lane, edge.LanesPerDirection - 1) + 0.5),
         };
-        // The outer lane of the road works is closed: traffic keeps to the inner lane there.
+        // The outer lane of the road works is closed: traffic, bicycles too, keeps to the inner lane there.
         var works = City.WorkZone;
-        if (edge.Id == works.EdgeId && forward == works.Forward && mover is Mover.Car or Mover.Heavy)
+        if (edge.Id == works.EdgeId && forward == works.Forward && mover != Mover.Pedestrian)
             offset = laneWidth * 0.5;
         return offset;
     }
