@@ -34,6 +34,9 @@ internal sealed class DemoFlow
 
     private const double CellSize = 12;
 
+    /// <summary>Metres of path ahead a vehicle looks at most, and between two of its samples.</summary>
+    private const double MaxReach = 70, VehicleSpacing = 1.5;
+
     /// <summary>Metres kept clear on each side of an outline between two ways through a junction that are given at once.</summary>
     private const double WayClearance = 0.75;
 
@@ -99,11 +102,19 @@ internal sealed class DemoFlow
     private readonly List<(P2 Position, P2 Direction)[]> _pieces = [];
     private readonly Dictionary<(int, int, int), bool> _clear = [];
     private readonly Dictionary<Body, int> _kinds = [];
-    private readonly Dictionary<long, int> _cellHead = [];
-    private readonly int[] _cellNext;
+    private readonly CellGrid _cells;
     private readonly double[] _nextV;
     private readonly int[] _leader, _nextLeader;
-    private readonly List<(P2 Position, P2 Direction, double Along)> _samples = [];
+
+    /// <summary>What each participant saw ahead in this step: the speed the path allows, and the gap to and
+    /// speed of the nearest one on it (<see cref="double.MaxValue"/> and 0 when there is none).</summary>
+    private readonly double[] _wanted, _gap, _leaderSpeed;
+
+    /// <summary>The look ahead runs on workers, in blocks of this many participants, each block with samples of its own.</summary>
+    private const int Block = 256;
+
+    private readonly (P2 Position, P2 Direction, double Along)[][] _samples;
+    private readonly ParallelOptions _parallel = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
     private long _step, _first;
     private int _onRing;
 
@@ -119,8 +130,15 @@ internal sealed class DemoFlow
                 walks[i] = WalkCrossingsOf(roads, entries[i].Route, movements, walked);
         for (var i = 0; i < entries.Count; i++)
             _movers[i] = new Mover(entries[i], entries[i].Pedestrian ? walks[i] : CrossingsOf(roads, entries[i].Route, movements, walked));
-        _cellNext = new int[_movers.Length];
+        var (min, max) = Bounds(roads);
+        _cells = new CellGrid(min, max, CellSize, _movers.Length);
         _nextV = new double[_movers.Length];
+        _wanted = new double[_movers.Length];
+        _gap = new double[_movers.Length];
+        _leaderSpeed = new double[_movers.Length];
+        _samples = new (P2, P2, double)[(_movers.Length + Block - 1) / Block][];
+        for (var b = 0; b < _samples.Length; b++)
+            _samples[b] = new (P2, P2, double)[(int)(MaxReach / VehicleSpacing) + 2];
         _leader = new int[_movers.Length];
         _nextLeader = new int[_movers.Length];
         Reset(0);
@@ -162,7 +180,7 @@ internal sealed class DemoFlow
             junction.Holders.Clear();
             junction.Waiters.Clear();
         }
-        _cellHead.Clear();
+        _cells.Clear();
         Array.Fill(_leader, -1);
         Array.Fill(_nextLeader, -1);
         for (var i = 0; i < _movers.Length; i++)
@@ -203,12 +221,15 @@ internal sealed class DemoFlow
     private bool OverlapsPlaced(int index)
     {
         var m = _movers[index];
-        foreach (var j in Near(m.Position, m.Body.Reach + 7))
-        {
-            var o = _movers[j];
-            if (Overlap(m.Position, m.Direction, m.Body.HalfWidth + 0.5, m.Body.HalfLength + 1, o.Position, o.Direction, o.Body))
-                return true;
-        }
+        var radius = m.Body.Reach + 7;
+        for (var cy = _cells.Row(m.Position.Y - radius); cy <= _cells.Row(m.Position.Y + radius); cy++)
+            for (var cx = _cells.Column(m.Position.X - radius); cx <= _cells.Column(m.Position.X + radius); cx++)
+                for (var j = _cells.Head(cx, cy); j >= 0; j = _cells.Next(j))
+                {
+                    var o = _movers[j];
+                    if (Overlap(m.Position, m.Direction, m.Body.HalfWidth + 0.5, m.Body.HalfLength + 1, o.Position, o.Direction, o.Body))
+                        return true;
+                }
         return false;
     }
 
@@ -241,9 +262,15 @@ internal sealed class DemoFlow
         foreach (var m in _movers)
             if (!m.Pedestrian && m.Route.Legs[m.Route.LegOf(m.Segment)].Edge.Class == RoadClass.Ring)
                 _onRing++;
+        // What each sees ahead depends only on where everyone was after the last step, so it is found on
+        // workers; the junctions are then asked in turn, in the order of the list, as one thread would.
+        if (_samples.Length > 1)
+            Parallel.For(0, _samples.Length, _parallel, LookAheadBlock);
+        else if (_samples.Length == 1)
+            LookAheadBlock(0);
         for (var i = 0; i < _movers.Length; i++)
             _nextV[i] = NextSpeed(i);
-        _cellHead.Clear();
+        _cells.Clear();
         Array.Copy(_nextLeader, _leader, _leader.Length);
         for (var i = 0; i < _movers.Length; i++)
         {
@@ -261,6 +288,87 @@ internal sealed class DemoFlow
         _step++;
     }
 
+    private void LookAheadBlock(int block)
+    {
+        var samples = _samples[block];
+        var end = Math.Min(_movers.Length, (block + 1) * Block);
+        for (var i = block * Block; i < end; i++)
+            LookAhead(i, samples);
+    }
+
+    /// <summary>The path ahead of one participant and the nearest one on it. Reads the state after the last
+    /// step only, and writes only this participant's entries, so blocks may run on any thread at once.</summary>
+    private void LookAhead(int index, (P2 Position, P2 Direction, double Along)[] samples)
+    {
+        var m = _movers[index];
+        var body = m.Body;
+        var v = m.V;
+
+        // The path ahead, as far as the vehicle needs to stop and a little more.
+        var reach = m.Pedestrian ? 2.5 : Math.Min(MaxReach, Math.Max(v * ClosingTime, v * TimeGap + v * v / (2 * Braking)) + 8);
+        var spacing = m.Pedestrian ? 0.5 : VehicleSpacing;
+        var count = 0;
+        var wanted = double.MaxValue;
+        var hint = m.Segment;
+        P2 min = m.Position, max = m.Position;
+        for (var d = 0.0; d <= reach + 1e-9 && count < samples.Length; d += spacing)
+        {
+            var (position, direction, speed, segment) = m.Route.Locate(m.S + d, hint);
+            hint = segment;
+            samples[count++] = (position, direction, d);
+            // Slow down in time for the bends ahead.
+            wanted = Math.Min(wanted, Math.Sqrt(speed * speed + 2 * 1.5 * d));
+            min = new P2(Math.Min(min.X, position.X), Math.Min(min.Y, position.Y));
+            max = new P2(Math.Max(max.X, position.X), Math.Max(max.Y, position.Y));
+        }
+
+        // The nearest participant on the path ahead.
+        var gap = double.MaxValue;
+        var leaderSpeed = 0.0;
+        var leader = -1;
+        var margin = 6.5 + body.Reach;
+        var (c0, c1, r0, r1) = (_cells.Column(min.X - margin), _cells.Column(max.X + margin), _cells.Row(min.Y - margin), _cells.Row(max.Y + margin));
+        for (var cy = r0; cy <= r1; cy++)
+            for (var cx = c0; cx <= c1; cx++)
+                for (var j = _cells.Head(cx, cy); j >= 0; j = _cells.Next(j))
+                {
+                    var o = _movers[j];
+                    // Vehicles meet pedestrians only where roads are crossed, and take turns with them there.
+                    if (j == index || (o.Pedestrian && !m.Pedestrian))
+                        continue;
+                    // Two that stand in each other's way (nose to flank where two ways meet): one goes first,
+                    // the one already on the roundabout, else the one listed first.
+                    if (_leader[j] == index && GoesFirst(index, j))
+                        continue;
+                    var offset = o.Position - m.Position;
+                    if (P2.Dot(offset, m.Direction) <= 0)
+                        continue;
+                    var near = body.Reach + o.Body.Reach + 0.6;
+                    for (var k = 0; k < count; k++)
+                    {
+                        var sample = samples[k];
+                        if (sample.Along >= gap)
+                            break;
+                        var dx = sample.Position.X - o.Position.X;
+                        var dy = sample.Position.Y - o.Position.Y;
+                        if (dx * dx + dy * dy > near * near)
+                            continue;
+                        if (!Overlap(sample.Position, sample.Direction, body.HalfWidth + 0.25, body.HalfLength + 0.4, o.Position, o.Direction, o.Body))
+                            continue;
+                        gap = k == 0 ? 0 : samples[k - 1].Along;
+                        leaderSpeed = Math.Max(0, o.V * P2.Dot(o.Direction, sample.Direction));
+                        leader = j;
+                        break;
+                    }
+                }
+        _wanted[index] = wanted;
+        _gap[index] = gap;
+        _leaderSpeed[index] = leaderSpeed;
+        _nextLeader[index] = leader;
+    }
+
+    /// <summary>The speed of one participant for the next step, from what it saw ahead and the junctions it
+    /// asks for its way through. Main step thread only: it changes the junctions' claims.</summary>
     private double NextSpeed(int index)
     {
         var m = _movers[index];
@@ -277,64 +385,10 @@ internal sealed class DemoFlow
             while (AtOf(m, m.NextCrossing) + CrossingOf(m, m.NextCrossing).After + body.HalfLength < m.S)
                 m.NextCrossing = ++m.Granted;
 
-        // The path ahead, as far as the vehicle needs to stop and a little more.
-        var reach = m.Pedestrian ? 2.5 : Math.Min(70, Math.Max(v * ClosingTime, v * TimeGap + v * v / (2 * Braking)) + 8);
-        var spacing = m.Pedestrian ? 0.5 : 1.5;
-        _samples.Clear();
-        var wanted = double.MaxValue;
-        var hint = m.Segment;
-        P2 min = m.Position, max = m.Position;
-        for (var d = 0.0; d <= reach + 1e-9; d += spacing)
-        {
-            var (position, direction, speed, segment) = m.Route.Locate(m.S + d, hint);
-            hint = segment;
-            _samples.Add((position, direction, d));
-            // Slow down in time for the bends ahead.
-            wanted = Math.Min(wanted, Math.Sqrt(speed * speed + 2 * 1.5 * d));
-            min = new P2(Math.Min(min.X, position.X), Math.Min(min.Y, position.Y));
-            max = new P2(Math.Max(max.X, position.X), Math.Max(max.Y, position.Y));
-        }
-
-        // The nearest participant on the path ahead.
-        var gap = double.MaxValue;
-        var leaderSpeed = 0.0;
-        var leader = -1;
-        var margin = 6.5 + body.Reach;
-        for (var cy = Cell(min.Y - margin); cy <= Cell(max.Y + margin); cy++)
-            for (var cx = Cell(min.X - margin); cx <= Cell(max.X + margin); cx++)
-            {
-                if (!_cellHead.TryGetValue(Key(cx, cy), out var j))
-                    continue;
-                for (; j >= 0; j = _cellNext[j])
-                {
-                    var o = _movers[j];
-                    // Vehicles meet pedestrians only where roads are crossed, and take turns with them there.
-                    if (j == index || (o.Pedestrian && !m.Pedestrian))
-                        continue;
-                    // Two that stand in each other's way (nose to flank where two ways meet): one goes first,
-                    // the one already on the roundabout, else the one listed first.
-                    if (_leader[j] == index && GoesFirst(index, j))
-                        continue;
-                    var offset = o.Position - m.Position;
-                    if (P2.Dot(offset, m.Direction) <= 0)
-                        continue;
-                    var near = body.Reach + o.Body.Reach;
-                    for (var k = 0; k < _samples.Count; k++)
-                    {
-                        var sample = _samples[k];
-                        if (sample.Along >= gap)
-                            break;
-                        if ((sample.Position - o.Position).Length > near + 0.6)
-                            continue;
-                        if (!Overlap(sample.Position, sample.Direction, body.HalfWidth + 0.25, body.HalfLength + 0.4, o.Position, o.Direction, o.Body))
-                            continue;
-                        gap = k == 0 ? 0 : _samples[k - 1].Along;
-                        leaderSpeed = Math.Max(0, o.V * P2.Dot(o.Direction, sample.Direction));
-                        leader = j;
-                        break;
-                    }
-                }
-            }
+        var wanted = _wanted[index];
+        var gap = _gap[index];
+        var leaderSpeed = _leaderSpeed[index];
+        var leader = _nextLeader[index];
 
         // The junctions ahead: ask for the way through each in reach, and stop at the first not given.
         var stopGap = double.MaxValue;
@@ -386,7 +440,6 @@ internal sealed class DemoFlow
             allowed = Math.Min(allowed, Math.Sqrt(2 * Braking * Math.Max(0, stopGap - 0.3)));
             allowed = Math.Min(allowed, Math.Max(0, stopGap) / Step);
         }
-        _nextLeader[index] = leader;
         var accel = m.Pedestrian ? 1.0 : 2.0;
         var next = Math.Min(v + accel * Step, allowed);
         return next < 0.05 ? 0 : next;
@@ -399,13 +452,16 @@ internal sealed class DemoFlow
         for (var d = along; d <= along + length; d += 1.5)
         {
             var (position, direction, _, _) = m.Route.Locate(m.S + d, m.Segment);
-            foreach (var j in Near(position, m.Body.Reach + 7))
-            {
-                var o = _movers[j];
-                if (j != index && !o.Pedestrian && o.V < 2
-                    && Overlap(position, direction, m.Body.HalfWidth + 0.2, m.Body.HalfLength + 0.6, o.Position, o.Direction, o.Body))
-                    return false;
-            }
+            var radius = m.Body.Reach + 7;
+            for (var cy = _cells.Row(position.Y - radius); cy <= _cells.Row(position.Y + radius); cy++)
+                for (var cx = _cells.Column(position.X - radius); cx <= _cells.Column(position.X + radius); cx++)
+                    for (var j = _cells.Head(cx, cy); j >= 0; j = _cells.Next(j))
+                    {
+                        var o = _movers[j];
+                        if (j != index && !o.Pedestrian && o.V < 2
+                            && Overlap(position, direction, m.Body.HalfWidth + 0.2, m.Body.HalfLength + 0.6, o.Position, o.Direction, o.Body))
+                            return false;
+                    }
         }
         return true;
     }
@@ -545,9 +601,12 @@ internal sealed class DemoFlow
             var around = route.DistanceOfPoint(p);
             var best = around;
             var bestDistance = double.MaxValue;
+            var hint = -1;
             for (var d = -ZoneReach * 2; d <= ZoneReach * 2; d += 0.5)
             {
-                var distance = (route.Locate(around + d).Position - centre).Length;
+                var (position, _, _, segment) = route.Locate(around + d, hint);
+                hint = segment;
+                var distance = (position - centre).Length;
                 if (distance < bestDistance)
                 {
                     bestDistance = distance;
@@ -563,9 +622,11 @@ internal sealed class DemoFlow
                 movement = _pieces.Count;
                 movements[(node, entryKey, exitKey)] = movement;
                 var piece = new List<(P2, P2)>();
+                hint = -1;
                 for (var d = -ZoneReach - 6.5; d <= (ring ? 2 : ZoneReach) + 6.5; d += 1)
                 {
-                    var (position, direction, _, _) = route.Locate(best + d);
+                    var (position, direction, _, segment) = route.Locate(best + d, hint);
+                    hint = segment;
                     piece.Add((position, direction));
                 }
                 _pieces.Add([.. piece]);
@@ -599,8 +660,13 @@ internal sealed class DemoFlow
             var leg = legs[from];
             var node = leg.Forward ? leg.Edge.To : leg.Edge.From;
             var around = route.DistanceOfPoint(p);
+            var hint = -1;
             for (var k = 0; k < samples; k++)
-                on[k] = OnCarriageway(roads, node, route.Locate(around - WalkReach + k * WalkSample).Position);
+            {
+                var (position, _, _, segment) = route.Locate(around - WalkReach + k * WalkSample, hint);
+                hint = segment;
+                on[k] = OnCarriageway(roads, node, position);
+            }
             var ordinal = 0;
             for (var k = 0; k < samples; k++)
             {
@@ -620,9 +686,11 @@ internal sealed class DemoFlow
                     movement = _pieces.Count;
                     movements[key] = movement;
                     var piece = new List<(P2, P2)>();
+                    var pieceHint = -1;
                     for (var d = start - WalkSample; d <= stop + WalkSample + 1e-9; d += WalkSample)
                     {
-                        var (position, direction, _, _) = route.Locate(d);
+                        var (position, direction, _, segment) = route.Locate(d, pieceHint);
+                        pieceHint = segment;
                         piece.Add((position, direction));
                     }
                     _pieces.Add([.. piece]);
@@ -664,26 +732,21 @@ internal sealed class DemoFlow
     private static long LaneKey(RouteLeg leg) =>
         ((long)leg.Edge.Id << 20) | ((leg.Forward ? 1L : 0L) << 19) | (long)(Math.Round(leg.Offset * 10) + 10000) & 0x7FFFF;
 
-    private void Insert(int index)
+    private void Insert(int index) => _cells.Insert(index, _movers[index].Position);
+
+    /// <summary>The rectangle of the road network, with room around it.</summary>
+    private static (P2 Min, P2 Max) Bounds(RoadGraph roads)
     {
-        var p = _movers[index].Position;
-        var key = Key(Cell(p.X), Cell(p.Y));
-        _cellNext[index] = _cellHead.TryGetValue(key, out var head) ? head : -1;
-        _cellHead[key] = index;
+        if (roads.Nodes.Count == 0)
+            return (new P2(0, 0), new P2(CellSize, CellSize));
+        var (minX, minY, maxX, maxY) = (double.MaxValue, double.MaxValue, double.MinValue, double.MinValue);
+        foreach (var node in roads.Nodes)
+        {
+            (minX, minY) = (Math.Min(minX, node.Position.X), Math.Min(minY, node.Position.Y));
+            (maxX, maxY) = (Math.Max(maxX, node.Position.X), Math.Max(maxY, node.Position.Y));
+        }
+        return (new P2(minX - 100, minY - 100), new P2(maxX + 100, maxY + 100));
     }
-
-    private IEnumerable<int> Near(P2 centre, double radius)
-    {
-        for (var cy = Cell(centre.Y - radius); cy <= Cell(centre.Y + radius); cy++)
-            for (var cx = Cell(centre.X - radius); cx <= Cell(centre.X + radius); cx++)
-                if (_cellHead.TryGetValue(Key(cx, cy), out var j))
-                    for (; j >= 0; j = _cellNext[j])
-                        yield return j;
-    }
-
-    private static int Cell(double metres) => (int)Math.Floor(metres / CellSize);
-
-    private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
 
     /// <summary>Whether two outlines (rectangles about their centres, turned to their directions) overlap.</summary>
     public static bool Overlap(P2 a, P2 aDir, double aHalfWidth, double aHalfLength, P2 b, P2 bDir, Body bBody)

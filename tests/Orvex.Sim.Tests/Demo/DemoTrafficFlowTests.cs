@@ -39,6 +39,47 @@ public sealed class DemoTrafficFlowTests(DemoWorldFixture world) : IClassFixture
         Assert.True(stuck.Count <= travelled.Count / 50, $"{stuck.Count} of {travelled.Count} vehicles went less than 30 m in a minute: {string.Join(", ", stuck.Take(10))}");
     }
 
+    /// <summary>The city at 10,000: in its first minute nothing overlaps anything (vehicles, pedestrians, cones)
+    /// at any of 121 reports, and at most 2 % of the vehicles go less than 30 m.</summary>
+    [Fact]
+    public void TenThousandVehiclesFlowForAMinuteWithNothingOverlapping()
+    {
+        var traffic = new DemoTraffic(world.City, 10_000, Epoch);
+        var overlaps = new List<string>();
+        var travelled = new Dictionary<string, double>(StringComparer.Ordinal);
+        Dictionary<string, P2>? last = null;
+        for (var ms = 0L; ms <= 60_000; ms += 500)
+        {
+            overlaps.AddRange(DemoOverlapTests.OverlappingPairs(traffic, Epoch + ms).Take(10 - Math.Min(10, overlaps.Count)).Select(pair => $"{pair} at {ms} ms"));
+            var vehicles = traffic.StatesAt(Epoch + ms).Where(v => Outlines.ContainsKey(v.Type)).ToList();
+            if (last is not null)
+                foreach (var v in vehicles)
+                    travelled[v.Id] = travelled.GetValueOrDefault(v.Id) + (v.State.Position - last[v.Id]).Length;
+            last = vehicles.ToDictionary(v => v.Id, v => v.State.Position, StringComparer.Ordinal);
+        }
+        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+        Assert.True(travelled.Count >= 10_000, $"{travelled.Count} vehicles");
+        var stuck = travelled.Where(kv => kv.Value < 30).Select(kv => kv.Key).ToList();
+        Assert.True(stuck.Count <= travelled.Count / 50, $"{stuck.Count} of {travelled.Count} vehicles went less than 30 m in a minute: {string.Join(", ", stuck.Take(10))}");
+    }
+
+    /// <summary>Vehicles beyond the default spread over the city instead of crowding its centre: the centre holds
+    /// about as many at 3,000 as at the default count, and the traffic reaches far further out.</summary>
+    [Fact]
+    public void TrafficBeyondTheDefaultSpreadsOverTheCity()
+    {
+        (int Centre, double Farthest) Spread(int count)
+        {
+            var positions = new DemoTraffic(world.City, count, Epoch).StatesAt(Epoch)
+                .Where(v => Outlines.ContainsKey(v.Type)).Select(v => (v.State.Position - world.City.RoundaboutCentre).Length).ToList();
+            return (positions.Count(d => d < 1000), positions.Max());
+        }
+        var (centre, farthest) = Spread(DemoOptions.DefaultVehicles);
+        var (busyCentre, busyFarthest) = Spread(3_000);
+        Assert.InRange(busyCentre, centre, centre * 1.5);
+        Assert.True(farthest < 3_500 && busyFarthest > 5_000, $"farthest vehicle {farthest:F0} m at the default count, {busyFarthest:F0} m at 3,000");
+    }
+
     private static IEnumerable<(string, string)> OverlappingPairs(List<(string Id, string Type, Route.State State)> vehicles)
     {
         var sorted = vehicles.OrderBy(v => v.State.Position.X).ToList();
