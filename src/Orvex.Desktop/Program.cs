@@ -8,6 +8,8 @@ public static class Program
     {
         if (args is [InfoCommand.Name, .. var infoArgs])
             return InfoCommand.Run(infoArgs, Console.Out, Console.Error);
+        if (args is [CutCommand.Name, .. var cutArgs])
+            return CutCommand.Run(cutArgs, Console.Out, Console.Error);
         var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
             return exitCode;

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
+using Orvex.Composition;
 using Orvex.Mcap;
 using Orvex.Recording;
 
@@ -17,11 +19,15 @@ public sealed partial class DesktopOptions
     /// <summary>The recording of <see cref="ReplayPath"/>, loaded before the window opens.</summary>
     internal LinkRecording? Replay { get; set; }
 
+    /// <summary>How recordings are written (compression, pieces, free-disk floor).</summary>
+    internal RecordingSettings Recording { get; set; } = new();
+
     /// <summary>
     /// Opens the recording to replay, if any (a file, or a split session's folder or piece): its
     /// summary, or for a file without one, a pass over it whose progress goes to <paramref name="error"/>.
     /// False with one line on <paramref name="error"/> when it cannot be played; the exit code is 2
-    /// for a folder that holds no recording, 1 for a recording that cannot be read.
+    /// for a folder that holds no recording, 1 for a recording that cannot be read. What the command
+    /// line left out (the map, origin, host plate) comes from the recording's session.
     /// </summary>
     public bool LoadReplay(TextWriter error, out int exitCode)
     {
@@ -41,7 +47,6 @@ public sealed partial class DesktopOptions
         try
         {
             Replay = LinkRecording.Load(ReplayPath, Progress);
-            return true;
         }
         catch (Exception e) when (e is McapFormatException or IOException or UnauthorizedAccessException)
         {
@@ -49,17 +54,49 @@ public sealed partial class DesktopOptions
             exitCode = e is NoRecordingException ? DesktopCommandLine.UsageError : 1;
             return false;
         }
+        if (RecordingMarks.SessionOf(Replay) is { } session)
+        {
+            var notes = new List<string>();
+            var given = Services;
+            Services = SessionRestore.Apply(Services, session, notes);
+            // A recorded tileset address kept no access pair: it gets the environment's, as a given one does.
+            if (Services.TilesetUrl is { } document && document != given.TilesetUrl && Services.ModelServiceUrl is { } service)
+                Services = Services with { TilesetUrl = ServiceOptions.WithAccessPair(document, service, Services.ModelCredentials) };
+            foreach (var note in notes)
+                error.WriteLine(note);
+        }
+        return true;
     }
 
     /// <inheritdoc cref="LoadReplay(TextWriter, out int)"/>
     public bool LoadReplay(TextWriter error) => LoadReplay(error, out _);
 }
 
-/// <summary>--record FILE.mcap and --replay FILE.mcap.</summary>
+/// <summary>--record FILE.mcap, --replay FILE.mcap, and how recordings are written.</summary>
 internal sealed class RecordingOptionGroup : IOptionGroup
 {
+    public const int MaxMinFreeMiB = 1 << 24;
+
     private readonly Option<string?> _record = new("--record") { Description = "Record every received V2X packet and host message to FILE.mcap (F9 starts and stops a recording too)." };
-    private readonly Option<string?> _replay = new("--replay") { Description = "Play FILE.mcap (or the folder of a split recording) instead of connecting to a V2X server (Space plays and pauses)." };
+    private readonly Option<string?> _replay = new("--replay") { Description = "Play FILE.mcap (or the folder of a split recording) instead of connecting to a V2X server (Space plays and pauses); the map it was recorded on comes back unless options say otherwise." };
+
+    private readonly Option<string?> _compression = new("--record-compression")
+    {
+        HelpName = "zstd|lz4|none",
+        Description = "Compression of a recording's chunks (default zstd).",
+    };
+
+    private readonly Option<string?> _split = new("--record-split")
+    {
+        HelpName = "MINUTES|NMB",
+        Description = "Close a recording's file after this many minutes (or MiB, e.g. 500MB) and go on in the next, NAME/NAME-0001.mcap, NAME-0002.mcap, ...",
+    };
+
+    private readonly Option<int?> _minFree = DesktopCommandLine.IntOption(
+        "--record-min-free",
+        "Stop recording (the file is finished) when the disk has less than this many MiB free (default 1024; 0: no floor).",
+        0,
+        MaxMinFreeMiB);
 
     public void AddTo(RootCommand command)
     {
@@ -67,6 +104,9 @@ internal sealed class RecordingOptionGroup : IOptionGroup
         command.Options.Add(_replay);
         _record.Validators.Add(NeedsName);
         _replay.Validators.Add(NeedsName);
+        command.Options.Add(_compression);
+        command.Options.Add(_split);
+        command.Options.Add(_minFree);
         command.Validators.Add(r =>
         {
             // Read from the tokens: an option given without its file has an error of its own already,
@@ -75,6 +115,10 @@ internal sealed class RecordingOptionGroup : IOptionGroup
             var replay = Named(r.GetResult(_replay));
             if (record is not null && replay is not null && Path.GetFullPath(record) == Path.GetFullPath(replay))
                 r.AddError("--record and --replay name the same file.");
+            if (r.GetValue(_compression) is { } compression && ParseCompression(compression) is null)
+                r.AddError($"--record-compression: expected zstd, lz4 or none, got '{compression}'.");
+            if (r.GetValue(_split) is { } split && RecordingSplit.Parse(split) is null)
+                r.AddError($"--record-split: expected a number of minutes (at least 0.1) or of MiB such as 500MB, got '{split}'.");
         });
     }
 
@@ -91,5 +135,20 @@ internal sealed class RecordingOptionGroup : IOptionGroup
     {
         options.RecordPath = result.GetValue(_record);
         options.ReplayPath = result.GetValue(_replay);
+        options.Recording = new RecordingSettings
+        {
+            Compression = result.GetValue(_compression) is { } c ? ParseCompression(c) ?? ChunkCodec.Default : ChunkCodec.Default,
+            Split = result.GetValue(_split) is { } s ? RecordingSplit.Parse(s) ?? default : default,
+            MinFreeBytes = result.GetValue(_minFree) is { } mib ? (long)mib << 20 : RecordingSettings.DefaultMinFreeBytes,
+        };
     }
+
+    /// <summary>The codec's name of a compression option ("none" is ""); none for an unknown one.</summary>
+    internal static string? ParseCompression(string text) => text.Trim().ToLower(CultureInfo.InvariantCulture) switch
+    {
+        "zstd" => ChunkCodec.Zstd,
+        "lz4" => ChunkCodec.Lz4,
+        "none" => ChunkCodec.None,
+        _ => null,
+    };
 }

@@ -62,7 +62,7 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
     {
         Built = OrvexSceneBuilder.Build(scene, _services ?? throw new InvalidOperationException("The services have not been started."), c =>
         {
-            var recording = c with { RecordPath = options.RecordPath, Replay = options.Replay };
+            var recording = c with { RecordPath = options.RecordPath, Replay = options.Replay, ReplayPath = options.ReplayPath, Recording = options.Recording };
             return adjust is null ? recording : adjust(recording);
         });
         if (options.ScriptedClick is not null || options.ScriptedShiftClick is not null)

@@ -180,6 +180,7 @@ internal sealed class ServiceOptions
             CacheMaxBytes = InRange("--cache-size", result.GetValue(CacheSize), MinCacheMiB, MaxCacheMiB) is { } mib
                 ? (long)mib << 20
                 : CacheUtil.MaxBytesFromEnvironment(environment),
+            Given = Given(result),
         };
         if (settings.Demo && settings.AnyServiceGiven)
             throw new OptionException("--demo runs every service from the demo world; leave out --v2x, --tiles, --tileset and --model-service, or --demo.");
@@ -213,6 +214,25 @@ internal sealed class ServiceOptions
         var separator = head.Contains('?', StringComparison.Ordinal) ? (head.EndsWith('?') || head.EndsWith('&') ? "" : "&") : "?";
         return head + separator + "ak=" + Uri.EscapeDataString(pair.Ak ?? "") + "&sk=" + Uri.EscapeDataString(pair.Sk ?? "")
             + (fragment < 0 ? "" : tilesetUrl[fragment..]);
+    }
+
+    /// <summary>The options the command line gave, among those a recording's session can fill in.</summary>
+    private HashSet<string> Given(IValues result)
+    {
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var option in (Option<string?>[])[V2x, Tiles, Tileset, ModelService, Origin, HostPlate])
+        {
+            if (result.GetValue(option) is not null)
+                given.Add(option.Name);
+        }
+        foreach (var option in (Option<int?>[])[Level, Grid, Seed, Vehicles])
+        {
+            if (result.GetValue(option) is not null)
+                given.Add(option.Name);
+        }
+        if (result.GetValue(Demo))
+            given.Add(Demo.Name);
+        return given;
     }
 
     internal static V2xEndpoint ParseEndpoint(string text)

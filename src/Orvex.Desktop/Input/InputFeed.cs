@@ -111,6 +111,9 @@ internal static class InputFeed
             (KeyboardKey.Left, E.Key.Left), (KeyboardKey.Right, E.Key.Right),
             (KeyboardKey.Up, E.Key.Up), (KeyboardKey.Down, E.Key.Down),
             (KeyboardKey.Home, E.Key.Home), (KeyboardKey.End, E.Key.End),
+            (KeyboardKey.LeftBracket, E.Key.LeftBracket), (KeyboardKey.RightBracket, E.Key.RightBracket),
+            (KeyboardKey.Minus, E.Key.Minus), (KeyboardKey.Equal, E.Key.Equal),
+            (KeyboardKey.KpSubtract, E.Key.KeypadMinus), (KeyboardKey.KpAdd, E.Key.KeypadPlus),
         };
         for (var i = 0; i < 12; i++)
             table.Add((KeyboardKey.F1 + i, E.Key.F1 + i));

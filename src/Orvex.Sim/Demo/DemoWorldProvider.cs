@@ -27,6 +27,7 @@ public sealed class DemoWorldProvider : IDemoWorldProvider
             world)
         {
             GpsMessageAt = world.GpsMessageAt,
+            Vehicles = options.Vehicles,
         };
     }
 }

@@ -14,22 +14,26 @@ internal static class RecordingLayout
 
     public const string RecordingLine = "Recording";
 
-    public static LinkRecorder AddRecorder(SceneObject node, SceneConfig config, TrafficFlow flow, Platform platform, LinkHealth health)
+    public static LinkRecorder AddRecorder(SceneObject node, SceneConfig config, TrafficFlow flow, Platform platform, LinkHealth health, ConflictWatch? conflicts)
     {
         var recorder = node.AddComponent<LinkRecorder>(r =>
         {
             r.trafficFlow = flow;
             r.platform = platform;
+            r.conflictWatch = conflicts;
             r.path = config.RecordPath;
             r.directory = config.RecordingDirectory ?? ".";
+            r.settings = config.Recording with { Session = config.Session };
         });
         health.AddLine(RecordingLine, () => recorder.Current is { } current
-            ? new HealthText("● REC " + Path.GetFileName(current.Path), current.Failure is not null)
+            ? current.Failure is { } failure
+                ? new HealthText($"● REC stopped: {failure.Message}", true)
+                : new HealthText("● REC " + Path.GetFileName(current.PiecePath), false)
             : default);
         return recorder;
     }
 
-    public static (LinkReplay, Timeline) AddReplay(SceneObject node, Canvas canvas, LinkRecording recording, ReplayClock clock, TrafficFlow flow, TrafficMembers members, TrafficEvents events, Platform platform)
+    public static (LinkReplay, Timeline) AddReplay(SceneObject node, Canvas canvas, LinkRecording recording, string? recordingPath, ReplayClock clock, TrafficFlow flow, TrafficMembers members, TrafficEvents events, Platform platform)
     {
         var replay = node.AddComponent<LinkReplay>(r =>
         {
@@ -41,21 +45,36 @@ internal static class RecordingLayout
             r.platform = platform;
         });
 
+        // Controls on the lower row; the marks strip stands over the slider, the hover line over the bar.
+        const float row = 23f;
         var panel = UiKit.Panel(canvas.Transform, "Timeline");
-        panel.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Margin), new Vector2(640, 44));
+        panel.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Margin), new Vector2(720, 62));
         var play = UiKit.Button(panel.Transform, "PlayButton", Timeline.PauseCaption, out var playText);
-        play.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(44, 32));
+        play.SceneObject.Rect().Place(Vector2.Zero, new Vector2(0, 0.5f), new Vector2(6, row + 6), new Vector2(44, 32));
         var slower = UiKit.Button(panel.Transform, "SlowerButton", "−", out _);
-        slower.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(28, 32));
+        slower.SceneObject.Rect().Place(Vector2.Zero, new Vector2(0, 0.5f), new Vector2(56, row + 6), new Vector2(28, 32));
         var speed = UiKit.Label(panel.Transform, "SpeedText", "1×", UiKit.FontSize, TextAlign.Center);
-        speed.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(86, 0), new Vector2(52, 24));
+        speed.SceneObject.Rect().Place(Vector2.Zero, new Vector2(0, 0.5f), new Vector2(86, row + 6), new Vector2(52, 24));
         var faster = UiKit.Button(panel.Transform, "FasterButton", "+", out _);
-        faster.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(28, 32));
+        faster.SceneObject.Rect().Place(Vector2.Zero, new Vector2(0, 0.5f), new Vector2(140, row + 6), new Vector2(28, 32));
         var slider = UiKit.Slider(panel.Transform, "TimelineSlider", 0, 1);
         slider.WholeNumbers = false;
-        slider.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(300, 24));
+        slider.SceneObject.Rect().Place(Vector2.Zero, new Vector2(0, 0.5f), new Vector2(180, row), new Vector2(380, 22));
+        var strip = UiKit.Node(panel.Transform, "MarksStrip");
+        strip.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(180, row + 11), new Vector2(380, 21));
+        strip.AddComponent<UiImage>(i =>
+        {
+            i.Color = new Color(0, 0, 0, 0.35f);
+            i.CornerRadius = 2f;
+        });
+        var marksStrip = strip.AddComponent<UiButton>();
         var time = UiKit.Label(panel.Transform, "TimeText", "", 15f, TextAlign.Right);
-        time.SceneObject.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(140, 24));
+        time.SceneObject.Rect().Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-10, row + 6), new Vector2(140, 24));
+        var hoverPanel = UiKit.Panel(panel.Transform, "HoverPanel", cornerRadius: 6f);
+        hoverPanel.RaycastTarget = false;
+        hoverPanel.SceneObject.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(720, 28));
+        var hover = UiKit.Caption(hoverPanel.Transform, "");
+        hover.FontSize = 15f;
 
         var timeline = panel.SceneObject.AddComponent<Timeline>(t =>
         {
@@ -67,6 +86,10 @@ internal static class RecordingLayout
             t.speedText = speed;
             t.slider = slider;
             t.timeText = time;
+            t.marksStrip = marksStrip;
+            t.hoverText = hover;
+            t.hoverPanel = hoverPanel;
+            t.recordingPath = recordingPath;
         });
         return (replay, timeline);
     }

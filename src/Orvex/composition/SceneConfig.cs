@@ -60,8 +60,17 @@ public sealed record SceneConfig
     /// <summary>Folder of the recordings F9 starts; the working directory when none.</summary>
     public string? RecordingDirectory { get; init; }
 
+    /// <summary>How recordings are written: compression, pieces, free-disk floor.</summary>
+    public Orvex.Recording.RecordingSettings Recording { get; init; } = new();
+
+    /// <summary>What this session runs with, kept in its recordings; none keeps nothing.</summary>
+    public Orvex.Recording.SessionInfo? Session { get; init; }
+
     /// <summary>Play this recording instead of connecting to the V2X server.</summary>
     public Orvex.Recording.LinkRecording? Replay { get; init; }
+
+    /// <summary>The file of <see cref="Replay"/>, beside which its cuts are written; none writes no cut.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>For the log: addresses without their queries, which may carry access keys.</summary>
     public override string ToString() =>

@@ -153,9 +153,9 @@ public static class SceneSetup
         var (card, selector) = SelectionLayout.Build(scene, overlayCanvas, traffic.Members);
         PinPairs(conflicts, card, selector, traffic.Members);
         var recordingNode = new SceneObject(scene, "Recording");
-        var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth);
+        var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth, conflicts.watch);
         var (replay, timeline) = config.Replay is { } r && replayClock is not null
-            ? RecordingLayout.AddReplay(recordingNode, overlayCanvas, r, replayClock, flow, traffic.Members, traffic.Events, platform)
+            ? RecordingLayout.AddReplay(recordingNode, overlayCanvas, r, config.ReplayPath, replayClock, flow, traffic.Members, traffic.Events, platform)
             : ((LinkReplay?)null, (Timeline?)null);
         var trails = traffic.Node.AddComponent<Trails>(t =>
         {

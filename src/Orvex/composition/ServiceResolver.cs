@@ -11,6 +11,9 @@ public sealed record DemoServices(
     string? HostPlate,
     IAsyncDisposable Lifetime)
 {
+    /// <summary>The number of vehicles the demo world drives; none when it does not say.</summary>
+    public int? Vehicles { get; init; }
+
     /// <summary>The host vehicle's "update_gps" message at a time (Unix ms), when the demo drives one.</summary>
     public Func<long, string>? GpsMessageAt { get; init; }
 }
@@ -52,8 +55,32 @@ public static class ServiceResolver
             ShowConflicts = settings.ShowConflicts ?? demo is not null,
             TrailSeconds = settings.TrailSeconds,
             CacheMaxBytes = settings.CacheMaxBytes,
+            Session = SessionOf(settings, demo),
         };
         return new ResolvedServices(config, demo?.V2xCredentials ?? settings.V2xCredentials, demo);
+    }
+
+    /// <summary>
+    /// What a recording keeps of the session: the demo world's seed and vehicles when it serves, else
+    /// the given addresses (masked when kept); the map settings either way.
+    /// </summary>
+    public static Orvex.Recording.SessionInfo SessionOf(ServiceSettings settings, DemoServices? demo)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new Orvex.Recording.SessionInfo
+        {
+            Demo = demo is not null,
+            Seed = demo is null ? null : settings.Seed,
+            Vehicles = demo is null ? null : demo.Vehicles ?? settings.Vehicles,
+            V2x = demo is null ? settings.V2x?.ToString() : null,
+            Tiles = demo is null ? settings.TileUrlTemplate : null,
+            Tileset = demo is null ? settings.TilesetUrl : null,
+            ModelService = demo is null ? settings.ModelServiceUrl : null,
+            Origin = settings.Origin,
+            HostPlate = settings.HostPlate ?? demo?.HostPlate,
+            Level = settings.Level,
+            Grid = settings.Grid,
+        };
     }
 
     /// <summary>

@@ -46,6 +46,9 @@ public sealed record ServiceSettings
     public Credentials V2xCredentials { get; init; } = new(null, null);
     public Credentials ModelCredentials { get; init; } = new(null, null);
 
+    /// <summary>The options given on the command line ("--tiles", "--seed", …), which a recording's session does not override.</summary>
+    public IReadOnlySet<string> Given { get; init; } = new HashSet<string>();
+
     public bool AnyServiceGiven => V2x is not null || TileUrlTemplate is not null || TilesetUrl is not null || ModelServiceUrl is not null;
 
     /// <summary>

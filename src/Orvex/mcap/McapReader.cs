@@ -18,6 +18,9 @@ public sealed class McapFile
     /// <summary>Every message, in file order.</summary>
     public List<McapMessage> Messages { get; } = [];
 
+    /// <summary>Metadata records, in file order.</summary>
+    public List<McapMetadata> Metadata { get; } = [];
+
     /// <summary>From the summary; empty when the file has none or was cut short.</summary>
     public List<McapChunkIndex> ChunkIndexes { get; } = [];
 
@@ -191,6 +194,9 @@ public static class McapReader
                 if (!file.Channels.ContainsKey(message.ChannelId))
                     throw Damaged(at, $"a message refers to channel {message.ChannelId}, which no earlier record defines");
                 file.Messages.Add(message);
+                break;
+            case McapOp.Metadata:
+                file.Metadata.Add(new McapMetadata(r.String(), r.StringMap()));
                 break;
             case 0:
                 throw Damaged(at, "a record has the opcode 0");

@@ -1,9 +1,10 @@
 namespace Orvex.Mcap;
 
 /// <summary>
-/// Writes a container file: header, then messages in uncompressed chunks, each chunk followed by its
-/// message indexes, and at <see cref="Finish"/> the data end, a summary (schemas, channels, statistics,
-/// chunk indexes), its offsets and the footer. Every chunk reaches the stream whole when it is closed,
+/// Writes a container file: header, then messages in chunks (compressed as <see cref="Compression"/>
+/// names, on the writing thread), each chunk followed by its message indexes, metadata records between
+/// chunks, and at <see cref="Finish"/> the data end, a summary (schemas, channels, statistics, chunk and
+/// metadata indexes), its offsets and the footer. Every chunk reaches the stream whole when it is closed,
 /// so a file cut short by a crash keeps every chunk closed before it. One thread at a time.
 /// </summary>
 public sealed class McapWriter : IDisposable
@@ -11,7 +12,7 @@ public sealed class McapWriter : IDisposable
     /// <summary>A chunk is closed once its records pass this many bytes.</summary>
     public const int DefaultChunkSize = 256 * 1024;
 
-    // Fixed fields of a chunk before its records (times, sizes, CRC, the empty compression name, the records' length).
+    // Fixed fields of a chunk before its records (times, size, CRC, the compression name's length, the records' length).
     private const ulong ChunkHeadLength = 8 + 8 + 8 + 4 + 4 + 8;
 
     private const ulong FooterLength = 8 + 8 + 4;
@@ -22,6 +23,7 @@ public sealed class McapWriter : IDisposable
     private readonly List<McapSchema> _schemas = [];
     private readonly List<McapChannel> _channels = [];
     private readonly List<McapChunkIndex> _chunkIndexes = [];
+    private readonly List<(ulong offset, ulong length, string name)> _metadataIndexes = [];
     private readonly Dictionary<ushort, uint> _sequences = [];
     private readonly Dictionary<ushort, ulong> _channelCounts = [];
     private readonly RecordBuffer _chunk = new(64 * 1024);
@@ -36,9 +38,14 @@ public sealed class McapWriter : IDisposable
     private ulong _fileEnd;
     private bool _finished;
 
-    public McapWriter(Stream stream, string library, string profile = "", int chunkSize = DefaultChunkSize, bool leaveOpen = false)
+    /// <exception cref="ArgumentException">A compression the codec does not write.</exception>
+    public McapWriter(Stream stream, string library, string profile = "", int chunkSize = DefaultChunkSize, bool leaveOpen = false, string compression = ChunkCodec.None)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(compression);
+        if (!ChunkCodec.IsSupported(compression))
+            throw new ArgumentException(ChunkCodec.UnsupportedText(compression), nameof(compression));
+        Compression = compression;
         _stream = stream;
         _leaveOpen = leaveOpen;
         _chunkSize = Math.Max(1, chunkSize);
@@ -50,6 +57,9 @@ public sealed class McapWriter : IDisposable
         _scratch.EndRecord(at);
         Emit(_scratch.Span);
     }
+
+    /// <summary>The compression of the chunks: "" (none), "zstd" or "lz4".</summary>
+    public string Compression { get; }
 
     /// <summary>Bytes written to the stream so far.</summary>
     public ulong Position => _position;
@@ -107,6 +117,25 @@ public sealed class McapWriter : IDisposable
             FlushChunk();
     }
 
+    /// <summary>
+    /// A metadata record, written between chunks (the open one is closed first) and listed in the
+    /// summary's metadata indexes, so a reader finds it without reading the data.
+    /// </summary>
+    public void AddMetadata(string name, IReadOnlyDictionary<string, string> metadata)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(metadata);
+        FlushChunk();
+        var offset = _position;
+        var record = new RecordBuffer(256);
+        var at = record.BeginRecord(McapOp.Metadata);
+        record.String(name);
+        record.StringMap(metadata);
+        record.EndRecord(at);
+        Emit(record.Span);
+        _metadataIndexes.Add((offset, _position - offset, name));
+    }
+
     /// <summary>Closes the open chunk (when it holds any record), writes it with its message indexes and flushes the stream.</summary>
     public void FlushChunk()
     {
@@ -118,18 +147,21 @@ public sealed class McapWriter : IDisposable
         var startTime = hasMessages ? _chunkStart : 0;
         var endTime = hasMessages ? _chunkEnd : 0;
         var chunkOffset = _position;
+        // The CRC is of the records as they are; the chunk carries them compressed.
+        var crc = Crc32.Compute(records);
+        ReadOnlySpan<byte> stored = Compression.Length == 0 ? records : ChunkCodec.Compress(Compression, records);
         // The chunk's head and its records go out separately; the record length covers both.
         _scratch.Clear();
         _scratch.U8((byte)McapOp.Chunk);
-        _scratch.U64(ChunkHeadLength + (ulong)records.Length);
+        _scratch.U64(ChunkHeadLength + (ulong)System.Text.Encoding.UTF8.GetByteCount(Compression) + (ulong)stored.Length);
         _scratch.U64(startTime);
         _scratch.U64(endTime);
         _scratch.U64((ulong)records.Length);
-        _scratch.U32(Crc32.Compute(records));
-        _scratch.String("");
-        _scratch.U64((ulong)records.Length);
+        _scratch.U32(crc);
+        _scratch.String(Compression);
+        _scratch.U64((ulong)stored.Length);
         Emit(_scratch.Span);
-        Emit(records);
+        Emit(stored);
         var chunkLength = _position - chunkOffset;
 
         var indexStart = _position;
@@ -149,7 +181,7 @@ public sealed class McapWriter : IDisposable
             _scratch.EndRecord(m);
             Emit(_scratch.Span);
         }
-        _chunkIndexes.Add(new McapChunkIndex(startTime, endTime, chunkOffset, chunkLength, indexOffsets, _position - indexStart, "", (ulong)records.Length, (ulong)records.Length));
+        _chunkIndexes.Add(new McapChunkIndex(startTime, endTime, chunkOffset, chunkLength, indexOffsets, _position - indexStart, Compression, (ulong)stored.Length, (ulong)records.Length));
         _chunk.Clear();
         _chunkIndex.Clear();
         _chunkStart = ulong.MaxValue;
@@ -184,6 +216,7 @@ public sealed class McapWriter : IDisposable
         Group(McapOp.Channel, b => _channels.ForEach(c => WriteChannel(b, c)));
         Group(McapOp.Statistics, WriteStatistics);
         Group(McapOp.ChunkIndex, b => _chunkIndexes.ForEach(c => WriteChunkIndex(b, c)));
+        Group(McapOp.MetadataIndex, b => _metadataIndexes.ForEach(m => WriteMetadataIndex(b, m.offset, m.length, m.name)));
         var summaryOffsetStart = summaryStart + (ulong)summary.Length;
         foreach (var (op, start, length) in groups)
         {
@@ -221,7 +254,7 @@ public sealed class McapWriter : IDisposable
         b.U16((ushort)_schemas.Count);
         b.U32((uint)_channels.Count);
         b.U32(0);
-        b.U32(0);
+        b.U32((uint)_metadataIndexes.Count);
         b.U32((uint)_chunkIndexes.Count);
         b.U64(_messageCount > 0 ? _fileStart : 0);
         b.U64(_messageCount > 0 ? _fileEnd : 0);
@@ -263,6 +296,15 @@ public sealed class McapWriter : IDisposable
         b.String(c.Compression);
         b.U64(c.CompressedSize);
         b.U64(c.UncompressedSize);
+        b.EndRecord(at);
+    }
+
+    private static void WriteMetadataIndex(RecordBuffer b, ulong offset, ulong length, string name)
+    {
+        var at = b.BeginRecord(McapOp.MetadataIndex);
+        b.U64(offset);
+        b.U64(length);
+        b.String(name);
         b.EndRecord(at);
     }
 

@@ -6,8 +6,10 @@ namespace Orvex.Recording;
 /// <summary>
 /// Records the session: every packet the link receives and every host message the bridge gets, from
 /// <see cref="path"/> at start (when set) or between two presses of F9 (a file named by date and time
-/// in <see cref="directory"/>). What the view sends is not recorded. Main thread; the packets arrive
-/// on the connection's worker and go straight to the recorder's queue.
+/// in <see cref="directory"/>). What the view sends is not recorded. The conflicts of the view's own
+/// estimate at or under the marks' threshold are handed over each frame while there are any, for the
+/// marks. Main thread; the packets arrive on the connection's worker and go straight to the recorder's
+/// queue.
 /// </summary>
 public sealed class LinkRecorder : Component
 {
@@ -16,6 +18,12 @@ public sealed class LinkRecorder : Component
     public TrafficFlow? trafficFlow;
     public Platform? platform;
 
+    /// <summary>The view's conflict estimate, whose closest pairs become conflict marks; none records none.</summary>
+    public ConflictWatch? conflictWatch;
+
+    /// <summary>Compression, session, split and free-disk floor of every recording made here.</summary>
+    public RecordingSettings settings = new();
+
     /// <summary>Recording started at creation; none waits for F9.</summary>
     public string? path;
 
@@ -23,6 +31,8 @@ public sealed class LinkRecorder : Component
     public string directory = ".";
 
     private volatile SessionRecorder? _recorder;
+    private readonly List<ConflictSample> _conflicts = [];
+    private bool _hadConflicts;
 
     public bool IsRecording => _recorder is not null;
 
@@ -38,7 +48,8 @@ public sealed class LinkRecorder : Component
         StopRecording();
         try
         {
-            _recorder = SessionRecorder.Start(file, replace: replace);
+            _recorder = SessionRecorder.Start(file, replace: replace, settings: settings);
+            _hadConflicts = false;
         }
         catch (IOException) when (!replace && File.Exists(file))
         {
@@ -49,7 +60,7 @@ public sealed class LinkRecorder : Component
             Log.E(TAG, $"Could not record to {file}: {e.Message}");
             return false;
         }
-        Log.I(TAG, $"Recording to {_recorder.Path}");
+        Log.I(TAG, $"Recording to {_recorder.PiecePath}");
         return true;
     }
 
@@ -113,6 +124,24 @@ public sealed class LinkRecorder : Component
     {
         if (Scene.Input.GetKeyDown(Key.F9))
             Toggle();
+        if (_recorder is { } recorder && conflictWatch is { } watch)
+            SampleConflicts(recorder, watch);
+    }
+
+    /// <summary>The estimate's pairs at or under the threshold, handed over while there are any and once when they are gone.</summary>
+    private void SampleConflicts(SessionRecorder recorder, ConflictWatch watch)
+    {
+        _conflicts.Clear();
+        var tracks = watch.Tracks;
+        foreach (var p in watch.Pairs)
+        {
+            if (p.HasConflict && p.Ttc <= MarkDetector.ConflictTtc && p.A < tracks.Length && p.B < tracks.Length)
+                _conflicts.Add(new ConflictSample(tracks[p.A].id, tracks[p.B].id, p.Ttc));
+        }
+        if (_conflicts.Count == 0 && !_hadConflicts)
+            return;
+        _hadConflicts = _conflicts.Count > 0;
+        recorder.RecordConflicts(Scene.Clock.NowUnixMs, [.. _conflicts]);
     }
 
     protected override void OnDestroy()

@@ -1,3 +1,7 @@
+using Google.Protobuf;
+using Orvex.Mcap;
+using Orvex.Recording;
+
 namespace Orvex.Desktop.Tests.Desktop;
 
 public sealed class RecordingOptionsTests : IDisposable
@@ -82,5 +86,91 @@ public sealed class RecordingOptionsTests : IDisposable
         var second = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGINT);
         quit.Handle(second);
         Assert.False(second.Cancel);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "zstd", null, 1024L)]
+    [InlineData(new[] { "--record-compression", "LZ4", "--record-split", "500MB", "--record-min-free", "0" }, "lz4", "524288000 B", 0L)]
+    [InlineData(new[] { "--record-compression", "none", "--record-split", "30" }, "", "30 min", 1024L)]
+    public void Recording_options_set_compression_pieces_and_the_disk_floor(string[] args, string compression, string? split, long minFreeMiB)
+    {
+        var r = DesktopCommandLine.Parse(args, TextWriter.Null, TextWriter.Null, out _)!.Recording;
+        Assert.Equal(compression, r.Compression);
+        Assert.Equal(split, r.Split.Bytes is { } b ? $"{b} B" : r.Split.Duration is { } d ? $"{d.TotalMinutes} min" : null);
+        Assert.Equal(minFreeMiB << 20, r.MinFreeBytes);
+    }
+
+    [Theory]
+    [InlineData("--record-compression", "gzip", "--record-compression: expected zstd, lz4 or none, got 'gzip'.")]
+    [InlineData("--record-split", "1GB", "--record-split: expected a number of minutes (at least 0.1) or of MiB such as 500MB, got '1GB'.")]
+    [InlineData("--record-min-free", "-1", "--record-min-free must be between 0 and 16777216 (got -1).")]
+    public void A_wrong_recording_option_is_one_line_and_a_usage_error(string option, string value, string expected)
+    {
+        var error = new StringWriter();
+        Assert.Null(DesktopCommandLine.Parse([option, value], TextWriter.Null, error, out var code));
+        Assert.Equal(DesktopCommandLine.UsageError, code);
+        Assert.Equal(expected, error.ToString().Split('\n')[0].TrimEnd());
+    }
+
+    [Fact]
+    public void A_replay_alone_comes_back_on_the_map_it_was_recorded_on_and_options_given_win()
+    {
+        var path = WriteRecording(10, new SessionInfo { Tiles = "https://tiles.example/[z]/[x]/[y].mvt?key=***", Origin = new LonLat(8.5, 47.4), Level = 16 });
+        var error = new StringWriter();
+
+        var alone = DesktopCommandLine.Parse(["--replay", path], TextWriter.Null, TextWriter.Null, out _)!;
+        Assert.True(alone.LoadReplay(error));
+        Assert.Equal("https://tiles.example/[z]/[x]/[y].mvt", alone.Services.TileUrlTemplate);
+        Assert.False(alone.Services.NeedsDemo);
+        Assert.Equal((new LonLat(8.5, 47.4), 16), (alone.Services.Origin, alone.Services.Level));
+        Assert.Contains("tile address had its keys masked", error.ToString(), StringComparison.Ordinal);
+
+        var given = DesktopCommandLine.Parse(["--replay", path, "--tiles", "https://mine.example/[z]/[x]/[y].mvt", "--level", "14"], TextWriter.Null, TextWriter.Null, out _)!;
+        Assert.True(given.LoadReplay(TextWriter.Null));
+        Assert.Equal(("https://mine.example/[z]/[x]/[y].mvt", 14), (given.Services.TileUrlTemplate, given.Services.Level));
+        Assert.Equal(new LonLat(8.5, 47.4), given.Services.Origin);
+    }
+
+    [Fact]
+    public void The_cut_command_writes_the_span_asked_for_and_refuses_wrong_ones_in_one_line()
+    {
+        var path = WriteRecording(40, null);
+        var output = Path.Combine(_folder, "incident.mcap");
+        var stdout = new StringWriter();
+
+        Assert.Equal(0, CutCommand.Run([path, "--from", "5", "--to", "35", "-o", output], stdout, TextWriter.Null));
+        Assert.Contains($"written to {output}", stdout.ToString(), StringComparison.Ordinal);
+        var cut = LinkRecording.Load(output);
+        Assert.Equal(30_000_000_000, cut.EndNs - cut.StartNs);
+        Assert.NotNull(cut.IndexedMarks);
+
+        foreach (var (args, code, expected) in new (string[], int, string)[]
+        {
+            ([path, "--from", "5", "-o", output], 2, "--to"),
+            ([path, "--from", "9", "--to", "3", "-o", output], 2, "must come after --from"),
+            ([path, "--from", "x", "--to", "3", "-o", output], 2, "expected seconds"),
+            ([path, "--from", "50", "--to", "60", "-o", output], 2, "the recording lasts 39.9 s"),
+            ([path, "--from", "1", "--to", "2", "-o", path], 2, "names the recording itself"),
+            ([Path.Combine(_folder, "none.mcap"), "--from", "1", "--to", "2", "-o", output], 1, "Cannot cut"),
+        })
+        {
+            var error = new StringWriter();
+            Assert.Equal(code, CutCommand.Run(args, TextWriter.Null, error));
+            Assert.Contains(expected, error.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>A finished recording of <paramref name="seconds"/> of 10 Hz vehicle responses, with a session when given.</summary>
+    private string WriteRecording(int seconds, SessionInfo? session)
+    {
+        var path = Path.Combine(_folder, $"rec-{seconds}.mcap");
+        var recorder = SessionRecorder.Start(path, TimeSpan.FromSeconds(1), settings: new RecordingSettings { Session = session, MinFreeBytes = 0 });
+        for (var i = 0; i < seconds * 10; i++)
+        {
+            var body = new global::V2X.MessageBody { Tag = "3", VehicleResponse = new global::V2X.VehicleResponse { Repts = i } };
+            recorder.RecordPacket(1_700_000_000_000 + (i * 100), body.ToByteArray());
+        }
+        Assert.True(recorder.Stop().Wait(10_000));
+        return path;
     }
 }

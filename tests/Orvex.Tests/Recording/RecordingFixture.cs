@@ -11,7 +11,8 @@ namespace Orvex.Tests.Recording;
 /// <summary>
 /// A small recorded session written with the writer, as the recorder lays it out: 10 s of vehicle
 /// responses at 10 Hz (participant A always, moving east; B only in the first 3 s), an event list
-/// at 0 s ([E1]) and at 5 s ([E2]), and host messages at 0.5 s (GPS) and 1 s (follow view).
+/// at 0 s ([E1]) and at 5 s ([E2]), and host messages at 0.5 s (GPS) and 1 s (follow view); at its end
+/// the marks' index (E1 from 0 s to 5 s, E2 from 5 s to the end), unless left out.
 /// </summary>
 internal static class RecordingFixture
 {
@@ -23,7 +24,7 @@ internal static class RecordingFixture
 
     public static double LonOfAAt(double seconds) => Lon + 1e-5 * Math.Round(seconds * 10);
 
-    public static byte[] Bytes()
+    public static byte[] Bytes(bool index = true)
     {
         using var stream = new MemoryStream();
         var w = new McapWriter(stream, LinkSchema.Library, chunkSize: 4096, leaveOpen: true);
@@ -49,6 +50,8 @@ internal static class RecordingFixture
                 response.Obstacle.Add(Obstacle("B", Lon, i));
             Packet(s, new MessageBody { Tag = "3", VehicleResponse = response });
         }
+        if (index)
+            w.AddMetadata(MarkIndex.MetadataName, MarkIndex.ToMetadata([new Mark(MarkKind.Event, Ns(0), Ns(5), "E1", "1", "E1"), new Mark(MarkKind.Event, Ns(5), Ns(9.9), "E2", "1", "E2")]));
         w.Finish();
         return stream.ToArray();
     }
@@ -67,10 +70,11 @@ internal static class RecordingFixture
         Spd = 36,
     };
 
-    private static MessageBody Events(string id)
+    public static MessageBody Events(params string[] ids)
     {
         var events = new EventResponse { Repts = StartMs };
-        events.EventInfo.Add(new EventInfo { Id = id, EventType = "1", EventName = id, Lng = Lon, Lat = Lat, StartTime = "0", Stake = "", Status = "" });
+        foreach (var id in ids)
+            events.EventInfo.Add(new EventInfo { Id = id, EventType = "1", EventName = id, Lng = Lon, Lat = Lat, StartTime = "0", Stake = "", Status = "" });
         return new MessageBody { Tag = "4", EventResponse = events };
     }
 }

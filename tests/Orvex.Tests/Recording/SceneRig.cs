@@ -61,6 +61,7 @@ internal sealed class SceneRig : IDisposable
             Scene.Shutdown();
         HostRegistry.Clear();
         LogOutput.Sink = _previousSink;
-        Directory.Delete(_folder, true);
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, true);
     }
 }
