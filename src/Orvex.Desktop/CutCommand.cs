@@ -73,6 +73,7 @@ public static class CutCommand
             error.WriteLine($"Cannot cut {file}: {e.Message}");
             return 1;
         }
+        using var opened = recording;
         var length = (recording.EndNs - recording.StartNs) / 1e9;
         if (fromS >= length)
         {
@@ -83,7 +84,7 @@ public static class CutCommand
         var toNs = recording.StartNs + (long)Math.Min(toS * 1e9, recording.EndNs - recording.StartNs);
         try
         {
-            RecordingCut.Write(recording, recording.IndexedMarks ?? recording.FindMarks(), fromNs, toNs, full);
+            RecordingCut.Write(recording, RecordingMarks.Indexed(recording) ?? RecordingMarks.Find(recording), fromNs, toNs, full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -8,7 +8,9 @@ namespace Orvex.Recording;
 /// <summary>
 /// Plays a recording into the scene instead of a link: each packet goes into the link controller's
 /// data handling and each host message through the bridge, at the pace they were recorded, scaled by
-/// <see cref="Speed"/>. Space plays and pauses. Entries are read from the file as the playhead reaches
+/// <see cref="Speed"/>. Space plays and pauses, − and + (or Down and Up) change the speed, L sets a
+/// loop's start, then its end, then clears it; while a loop is set, playing past its end goes on from
+/// its start. Entries are read from the file as the playhead reaches
 /// them, the chunks ahead decoded by the recording's worker, so memory stays bounded whatever the
 /// file's size. A seek rebuilds the participants and events from the last responses before the new
 /// time (<see cref="ReplaySnapshot"/>), with no smoothing or trail across the jump; a pass over the
@@ -52,7 +54,16 @@ public sealed class LinkReplay : Component
     /// <summary>After a jump, once the participants are rebuilt for the new time: that time, Unix ms.</summary>
     public event Action<long>? Rebuilt;
 
+    private long? _loopStartNs;
+    private long? _loopEndNs;
+
     public bool Playing => _playing;
+
+    /// <summary>The loop's start once L has set it; none without a loop.</summary>
+    public long? LoopStartNs => _loopStartNs;
+
+    /// <summary>The loop's end once L has set it the second time; none while only its start is set.</summary>
+    public long? LoopEndNs => _loopEndNs;
 
     public float Speed => Speeds[_speedIndex];
 
@@ -108,6 +119,30 @@ public sealed class LinkReplay : Component
     public void StepSpeed(int steps) => _speedIndex = Math.Clamp(_speedIndex + steps, 0, Speeds.Length - 1);
 
     /// <summary>
+    /// L: without a loop, its start at the position; with only a start, its end at the position (the
+    /// two in order; the same instant twice sets none); with both, no loop.
+    /// </summary>
+    public void StepLoop()
+    {
+        if (_loopStartNs is null)
+        {
+            _loopStartNs = _positionNs;
+        }
+        else if (_loopEndNs is null)
+        {
+            if (_positionNs == _loopStartNs.Value)
+                return;
+            (_loopStartNs, _loopEndNs) = (Math.Min(_loopStartNs.Value, _positionNs), Math.Max(_loopStartNs.Value, _positionNs));
+        }
+        else
+        {
+            ClearLoop();
+        }
+    }
+
+    public void ClearLoop() => (_loopStartNs, _loopEndNs) = (null, null);
+
+    /// <summary>
     /// Moves to <paramref name="positionNs"/> (clamped to the recording). Delivery goes on from there;
     /// the participants and events are rebuilt for that time by an action queued behind the passes
     /// already handed to the main thread, so no earlier pass can undo it.
@@ -150,10 +185,12 @@ public sealed class LinkReplay : Component
         var input = Scene.Input;
         if (input.GetKeyDown(Key.Space))
             TogglePlay();
-        if (input.GetKeyDown(Key.Up))
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Equal) || input.GetKeyDown(Key.KeypadPlus))
             StepSpeed(1);
-        if (input.GetKeyDown(Key.Down))
+        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Minus) || input.GetKeyDown(Key.KeypadMinus))
             StepSpeed(-1);
+        if (input.GetKeyDown(Key.L))
+            StepLoop();
         if (input.GetKeyDown(Key.Left))
             Seek(_positionNs - KeySeekNs);
         if (input.GetKeyDown(Key.Right))
@@ -162,10 +199,21 @@ public sealed class LinkReplay : Component
         if (_playing)
         {
             var step = (long)(Scene.Time.UnscaledDeltaTime * 1e9 * Speed);
+            var before = _positionNs;
             // Compared before adding: log times are the file's, and one near the end of the range must not wrap.
             _positionNs = step >= r.EndNs - _positionNs ? r.EndNs : _positionNs + step;
             clock?.Set(_positionNs / 1_000_000);
-            r.ReadAhead(_positionNs);
+            if (_loopEndNs is { } loopEnd && _loopStartNs is { } loopStart && before <= loopEnd && _positionNs >= loopEnd && step > 0)
+            {
+                // What lies up to the loop's end is delivered; then play goes on from its start.
+                _positionNs = loopEnd;
+                Deliver(r);
+                Seek(loopStart);
+            }
+            else
+            {
+                r.ReadAhead(_positionNs);
+            }
         }
         Deliver(r);
         if (AtEnd && _playing)

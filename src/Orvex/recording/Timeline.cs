@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Mcap;
 
 namespace Orvex.Recording;
 
@@ -49,6 +50,7 @@ public sealed class Timeline : Component
     /// <summary>The file being replayed; a cut goes beside it. None: no cut.</summary>
     public string? recordingPath;
 
+    private readonly CancellationTokenSource _stop = new();
     private readonly List<UiImage> _bandImages = [];
     private List<TimelineBand> _bands = [];
     private IReadOnlyList<Mark> _marks = [];
@@ -205,19 +207,33 @@ public sealed class Timeline : Component
         var r = Replay();
         if (r.recording is not { } recording)
             return;
-        if (recording.IndexedMarks is { } indexed)
+        if (RecordingMarks.Indexed(recording) is { } indexed)
         {
             SetMarks(indexed);
             return;
         }
         _passProgress = 0;
         var queue = Scene.WorkQueue;
+        var cancel = _stop.Token;
         MarksFound = Task.Run(() =>
         {
-            var found = recording.FindMarks(p => Volatile.Write(ref _passProgress, p));
-            queue.Enqueue(() => SetMarks(found));
+            try
+            {
+                var found = RecordingMarks.Find(recording, p => Volatile.Write(ref _passProgress, p), cancel);
+                queue.Enqueue(() => SetMarks(found));
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or McapFormatException)
+            {
+                Log.E(TAG, $"The marks could not be found: {e.Message}");
+                queue.Enqueue(() => SetMarks([]));
+            }
         });
     }
+
+    protected override void OnDestroy() => _stop.Cancel();
 
     private void Refresh()
     {

@@ -142,7 +142,7 @@ public sealed class RecordingOptionsTests : IDisposable
         Assert.Contains($"written to {output}", stdout.ToString(), StringComparison.Ordinal);
         var cut = LinkRecording.Load(output);
         Assert.Equal(30_000_000_000, cut.EndNs - cut.StartNs);
-        Assert.NotNull(cut.IndexedMarks);
+        Assert.NotNull(RecordingMarks.Indexed(cut));
 
         foreach (var (args, code, expected) in new (string[], int, string)[]
         {

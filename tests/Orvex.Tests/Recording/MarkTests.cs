@@ -97,13 +97,17 @@ public sealed class MarkTests : IDisposable
 
         // Unfinished, as a crash leaves it: no index, but the marks that had ended are on their channel,
         // and a pass over the packets finds the events and gaps again, with the conflict from the channel.
-        var partial = LinkRecording.From(McapReader.Read(ReadShared(path)));
-        Assert.Null(partial.IndexedMarks);
-        Assert.Equal(["Gap 500 3000 No data", "Conflict 100 100 A|B", "Event 0 3000 E1"], partial.ChannelMarks.Select(Show));
+        var partial = LinkRecording.Open(ReadShared(path));
+        Assert.Null(RecordingMarks.Indexed(partial));
+        var raw = McapReader.Read(ReadShared(path));
+        var marksChannel = raw.Channels.Values.Single(c => c.Topic == MarkIndex.Topic).Id;
+        Assert.Equal(
+            ["Gap 500 3000 No data", "Conflict 100 100 A|B", "Event 0 3000 E1"],
+            raw.Messages.Where(m => m.ChannelId == marksChannel).Select(m => Show(MarkIndex.FromMessage(m.Data.Span)!.Value)));
         double? lastProgress = null;
         Assert.Equal(
             ["Event 0 3000 E1", "Conflict 100 100 A|B", "Gap 500 3000 No data", "Event 3100 3100 E2"],
-            partial.FindMarks(p => lastProgress = p).Select(Show));
+            RecordingMarks.Find(partial, p => lastProgress = p).Select(Show));
         Assert.Equal(1, lastProgress);
 
         await recorder.Stop().WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
@@ -112,12 +116,12 @@ public sealed class MarkTests : IDisposable
         var index = Assert.Single(file.Metadata, m => m.Name == MarkIndex.MetadataName);
         Assert.Equal(("2", "1", "1"), (index.Values["events"], index.Values["conflicts"], index.Values["gaps"]));
         Assert.Equal(1u, file.Statistics!.MetadataCount);
-        var finished = LinkRecording.From(file);
+        using var finished = LinkRecording.Load(path);
         Assert.Equal(
             ["Event 0 3000 E1", "Conflict 100 100 A|B", "Gap 500 3000 No data", "Event 3100 3100 E2"],
-            finished.IndexedMarks!.Select(Show));
-        Assert.Equal(1.2f, finished.IndexedMarks![1].Ttc);
-        Assert.Equal("Event E1 at 0:00.0 (3 s)", finished.IndexedMarks[0].Describe(Ns(0)));
+            RecordingMarks.Indexed(finished)!.Select(Show));
+        Assert.Equal(1.2f, RecordingMarks.Indexed(finished)![1].Ttc);
+        Assert.Equal("Event E1 at 0:00.0 (3 s)", RecordingMarks.Indexed(finished)![0].Describe(Ns(0)));
     }
 
     [Fact]

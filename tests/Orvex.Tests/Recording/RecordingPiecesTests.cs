@@ -77,7 +77,7 @@ public sealed class RecordingPiecesTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         foreach (var secret in (string[])["SECRET1", "SECRET2", "SECRET3", "SECRET4"])
             Assert.DoesNotContain(secret, System.Text.Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
-        var kept = LinkRecording.From(McapReader.Read(bytes)).Session!;
+        var kept = RecordingMarks.SessionOf(LinkRecording.Open(bytes))!;
         Assert.Equal("https://maps.example/[z]/[x]/[y].mvt?key=***&style=***", kept.Tiles);
         Assert.Equal("https://***@models.example/tileset.json?ak=***&sk=***", kept.Tileset);
         Assert.Equal((false, (int?)16, "粤B·12345", SessionInfo.ProgramVersion), (kept.Demo, kept.Level, kept.HostPlate, kept.Version));
@@ -157,13 +157,13 @@ public sealed class RecordingPiecesTests : IDisposable
         Assert.Equal(["long-0001.mcap", "long-0002.mcap", "long-0003.mcap"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.False(File.Exists(path));
         Assert.Equal(3, recorder.Pieces);
-        var pieces = Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(f => LinkRecording.From(McapReader.Read(File.ReadAllBytes(f)))).ToList();
+        var pieces = Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(f => LinkRecording.Open(File.ReadAllBytes(f))).ToList();
         Assert.All(pieces, p => Assert.Null(p.EndNote));
-        Assert.All(pieces, p => Assert.True(p.Session?.Demo));
+        Assert.All(pieces, p => Assert.True(RecordingMarks.SessionOf(p)?.Demo));
         // Every message once, in order, across the pieces; each piece's event mark ends with it.
-        Assert.Equal(51, pieces.Sum(p => p.Entries.Count));
+        Assert.Equal(51, pieces.Sum(p => p.MessageCount));
         Assert.Equal([(0L, 1900L), (2000L, 3900L), (4000L, 4900L)], pieces.Select(p => ((p.StartNs - Ns(0)) / 1_000_000, (p.EndNs - Ns(0)) / 1_000_000)));
-        Assert.Equal([("E1", 0L, 1900L)], pieces[0].IndexedMarks!.Select(m => (m.Subject!, (m.StartNs - Ns(0)) / 1_000_000, (m.EndNs - Ns(0)) / 1_000_000)));
+        Assert.Equal([("E1", 0L, 1900L)], RecordingMarks.Indexed(pieces[0])!.Select(m => (m.Subject!, (m.StartNs - Ns(0)) / 1_000_000, (m.EndNs - Ns(0)) / 1_000_000)));
         Assert.Single(_log.Infos, l => l.Contains("in 3 pieces", StringComparison.Ordinal));
     }
 

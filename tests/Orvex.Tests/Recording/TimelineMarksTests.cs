@@ -85,8 +85,8 @@ public sealed class TimelineMarksTests : IDisposable
     [Fact]
     public async Task A_recording_without_an_index_gets_its_marks_from_a_pass_and_shows_its_progress()
     {
-        using var rig = new SceneRig(c => c with { Replay = LinkRecording.From(McapReader.Read(Bytes(index: false))) });
-        Assert.Null(rig.Built.Replay!.recording!.IndexedMarks);
+        using var rig = new SceneRig(c => c with { Replay = LinkRecording.Open(Bytes(index: false)) });
+        Assert.Null(RecordingMarks.Indexed(rig.Built.Replay!.recording!));
         var timeline = rig.Built.Timeline!;
         Assert.StartsWith("Finding the marks", timeline.hoverText!.Text, StringComparison.Ordinal);
 
@@ -164,16 +164,16 @@ public sealed class TimelineMarksTests : IDisposable
         Assert.All(file.ChunkIndexes, c => Assert.Equal(ChunkCodec.Zstd, c.Compression));
         Assert.Equal((ulong)Ns(4), file.Statistics!.MessageStartTime);
         Assert.Equal((ulong)Ns(8), file.Statistics.MessageEndTime);
-        var cut = LinkRecording.From(file);
+        var cut = LinkRecording.Open(File.ReadAllBytes(cutPath));
         // E1 ends in it at 5 s, E2 begins there and runs to the cut's end.
-        Assert.Equal([("E1", Ns(4), Ns(5)), ("E2", Ns(5), Ns(8))], cut.IndexedMarks!.Select(m => (m.Subject, m.StartNs, m.EndNs)));
+        Assert.Equal([("E1", Ns(4), Ns(5)), ("E2", Ns(5), Ns(8))], RecordingMarks.Indexed(cut)!.Select(m => (m.Subject, m.StartNs, m.EndNs)));
 
         // Played from its first instant: the follow view, event E1 and participant A where its last report before 4 s put it.
         _rig.Dispose();
         using var played = new SceneRig(c => c with { Replay = cut });
         played.Tick();
         played.Tick();
-        Assert.Equal(["update_gps", "set_map_view_mode"], cut.Entries.Where(e => e.Host).Select(e => LinkReplay.TopicOf(System.Text.Encoding.UTF8.GetString(e.Data.Span))));
+        Assert.Equal(["update_gps", "set_map_view_mode"], cut.ReadThrough(cut.StartNs, long.MaxValue).Where(e => e.Host).Select(e => ReplaySnapshot.TopicOf(System.Text.Encoding.UTF8.GetString(e.Data.Span))));
         Assert.True(played.Built.TrafficFlow.isFollowMode);
         Assert.Equal(["E1"], played.Built.TrafficEvents.events.Keys);
         Assert.Equal(["A"], played.Built.TrafficMembers.members.Keys);

@@ -1,0 +1,88 @@
+using Orvex.Mcap;
+
+namespace Orvex.Recording;
+
+/// <summary>
+/// What a recording keeps besides its messages, read through its summary: the session it was made in,
+/// its metadata, and the marks of its index; and, for a recording without an index, the marks found
+/// by one pass over it. Reading is safe from any thread; the pass blocks (run it on a worker).
+/// </summary>
+public static class RecordingMarks
+{
+    /// <summary>The session of the recording's first piece; none when it keeps none.</summary>
+    public static SessionInfo? SessionOf(LinkRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        return recording.Pieces[0].Reader.ReadMetadata(SessionInfo.MetadataName) is { } m ? SessionInfo.FromMetadata(m.Values) : null;
+    }
+
+    /// <summary>The first piece's metadata records, in file order.</summary>
+    public static IReadOnlyList<McapMetadata> MetadataOf(LinkRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        return recording.Pieces[0].Reader.ReadAllMetadata();
+    }
+
+    /// <summary>The marks of every piece's index, in timeline order; none when a piece has no index (or one that does not read).</summary>
+    public static List<Mark>? Indexed(LinkRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        var marks = new List<Mark>();
+        foreach (var piece in recording.Pieces)
+        {
+            if (piece.Reader.ReadMetadata(MarkIndex.MetadataName) is not { } index)
+                return null;
+            try
+            {
+                marks.AddRange(MarkIndex.FromMetadata(index.Values));
+            }
+            catch (McapFormatException)
+            {
+                return null;
+            }
+        }
+        return MarkDetector.Sorted(marks);
+    }
+
+    /// <summary>
+    /// The marks of a recording without an index, by one pass over it: events and gaps found again from
+    /// its packets, conflicts taken from its marks channel (the estimate ran only while recording).
+    /// <paramref name="progress"/> hears the share read, 0..1.
+    /// </summary>
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled.</exception>
+    public static List<Mark> Find(LinkRecording recording, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        var detector = new MarkDetector();
+        var found = new List<Mark>();
+        var pieces = recording.Pieces;
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            var marksChannels = p.Reader.Channels.Values
+                .Where(c => c.Topic == MarkIndex.Topic && c.MessageEncoding == LinkSchema.JsonEncoding)
+                .Select(c => c.Id)
+                .ToHashSet();
+            var done = i;
+            p.Reader.ReadAll(
+                m =>
+                {
+                    if (p.PacketChannels.Contains(m.ChannelId))
+                    {
+                        detector.Packet((long)Math.Min(m.LogTime, long.MaxValue), m.Data.Span);
+                        detector.TakeClosed(found);
+                    }
+                    else if (marksChannels.Contains(m.ChannelId) && MarkIndex.FromMessage(m.Data.Span) is { Kind: MarkKind.Conflict } conflict)
+                    {
+                        found.Add(conflict);
+                    }
+                },
+                new HashSet<ushort>(p.PacketChannels.Concat(marksChannels)),
+                progress is null ? null : f => progress((done + f) / pieces.Count),
+                cancel);
+        }
+        detector.Finish();
+        detector.TakeClosed(found);
+        return MarkDetector.Sorted(found);
+    }
+}
