@@ -48,6 +48,9 @@ public sealed class FindPanel : Component
 
     public bool IsOpen => panel?.ActiveSelf == true;
 
+    /// <summary>The worker searching the recording for the next appearance, while one runs or since the last ran.</summary>
+    internal Task? SearchWork { get; private set; }
+
     /// <summary>The matches listed now, best first.</summary>
     public IReadOnlyList<SearchHit> Hits => _hits;
 
@@ -236,7 +239,7 @@ public sealed class FindPanel : Component
         if (statusText is not null)
             statusText.Text = $"Searching the recording for \"{query}\"…";
         var queue = Scene.WorkQueue;
-        _ = Task.Run(() =>
+        SearchWork = Task.Run(() =>
         {
             RecordedReport? found = null;
             try

@@ -43,7 +43,7 @@ public sealed class PlotPanel : Component
     public SceneObject? panel;
     public UiRect? panelRect;
     public float headerHeight = 50f;
-    public float chartStep = 84f;
+    public float chartStep = 68f;
     public UiText? statusText;
     public UiButton? closeButton;
     public readonly List<UiText> nameTexts = [];

@@ -23,7 +23,7 @@ internal static class AnalysisLayout
     public const float ViewWidth = 236f;
 
     public const float PlotWidth = 600f;
-    public const float ChartHeight = 78f;
+    public const float ChartHeight = 62f;
 
     /// <summary>The card's second row of buttons, above Follow and Close.</summary>
     public const string PlotCaption = "Plot";
@@ -88,6 +88,8 @@ internal static class AnalysisLayout
             p.footprintOf = parts.FootprintOf;
             p.panel = panel.SceneObject;
             p.panelRect = rect;
+            p.headerHeight = header;
+            p.chartStep = ChartHeight + 6;
             p.statusText = status;
             p.closeButton = close;
             for (var i = 0; i < PlotPanel.MaxParticipants; i++)
