@@ -70,17 +70,36 @@ public sealed class ReportExport : Component
                     source.Read(from, to, ids, rows.Add);
                 }
                 Directory.CreateDirectory(folder);
-                // A new file only: an export never overwrites what is there.
-                using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
+                var (written, stream) = CreateNew(path);
+                using (stream)
                 using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
                     ReportCsv.Write(writer, rows);
-                queue.Enqueue(() => Done(path, rows.Count, null));
+                queue.Enqueue(() => Done(written, rows.Count, null));
             }
             catch (Exception e)
             {
                 queue.Enqueue(() => Done(path, 0, e.Message));
             }
         });
+    }
+
+    /// <summary>
+    /// A new file at <paramref name="path"/>, or with "-2", "-3"… before its extension when that is
+    /// taken (two exports in one second): an export never overwrites what is there. Any thread.
+    /// </summary>
+    private static (string Path, FileStream Stream) CreateNew(string path)
+    {
+        for (var n = 1; ; n++)
+        {
+            var candidate = n == 1 ? path : Path.ChangeExtension(path, null) + "-" + n.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(path);
+            try
+            {
+                return (candidate, new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.Read));
+            }
+            catch (IOException) when (n < 100 && File.Exists(candidate))
+            {
+            }
+        }
     }
 
     private void Done(string path, int count, string? error)

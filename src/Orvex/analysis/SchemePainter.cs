@@ -54,7 +54,8 @@ public sealed class SchemePainter : Component
         {
             if (i++ % Turns != turn)
                 continue;
-            if (Paint(m) is not { } renderer)
+            // A faded model keeps the look of its run-out data; it is painted again once live.
+            if (m.IsDrawnStale || Paint(m) is not { } renderer)
                 continue;
             var current = renderer.SharedMaterial;
             if (scheme == ColourBy.Type)

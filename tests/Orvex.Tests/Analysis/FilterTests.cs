@@ -37,6 +37,29 @@ public sealed class FilterTests
         Assert.All(person.SceneObject.GetComponentsInChildren<Engine.MeshRenderer>(), r => Assert.True(r.IsActiveAndEnabled));
     }
 
+    [Fact]
+    public void Models_take_the_scheme_colours_and_get_their_own_paint_back()
+    {
+        using var world = new TrafficWorld();
+        world.AddGround(0);
+        new Engine.SceneObject(world.Scene, "Painter").AddComponent<SchemePainter>(p => p.trafficMembers = world.Members);
+        var slow = world.Members.CreateOrUpdateMember(TrafficWorld.At("slow", 0, 0, spd: 0), Member.Type.Car);
+        var fast = world.Members.CreateOrUpdateMember(TrafficWorld.At("fast", 10, 0, spd: 200), Member.Type.Car);
+        var own = Paint(slow).SharedMaterial;
+
+        world.Members.colourBy = ColourBy.Speed;
+        world.Tick(SchemePainter.Turns);
+        Assert.Equal(ParticipantColours.OfSpeed(0), Paint(slow).SharedMaterial!.Color);
+        Assert.Equal(ParticipantColours.OfSpeed(ParticipantColours.SpeedScaleMaxKmh), Paint(fast).SharedMaterial!.Color);
+
+        world.Members.colourBy = ColourBy.Type;
+        world.Tick(SchemePainter.Turns);
+        Assert.Same(own, Paint(slow).SharedMaterial);
+
+        static Engine.MeshRenderer Paint(Member m) =>
+            m.SceneObject.GetComponentsInChildren<Engine.MeshRenderer>().Single(r => r.SceneObject.Name == "paint");
+    }
+
     private static Vector2 Screen(TrafficWorld world, Member m)
     {
         var s = world.Camera.WorldToScreenPoint(m.Transform.Position);

@@ -103,6 +103,14 @@ public sealed class PlotTests
         Assert.All(lines.Skip(1), l => Assert.Contains(",B,car,P-B,", l, StringComparison.Ordinal));
         Assert.StartsWith("2023-11-14T22:13:20.000Z,", lines[1], StringComparison.Ordinal);
         Assert.Equal($"Exported 30 reports: {Path.GetFileName(path)}", export.ResultLine(rig.Built.Card.Selected!));
+
+        // Again within the same second: a second file beside the first, which stays as it was.
+        export.ExportSelected();
+        await export.Work!.WaitAsync(TimeSpan.FromSeconds(30));
+        rig.Tick();
+        Assert.NotEqual(path, export.LastPath);
+        Assert.Equal(Path.ChangeExtension(path, null) + "-2.csv", export.LastPath);
+        Assert.Equal(lines, File.ReadAllLines(path));
     }
 
     [Theory]
