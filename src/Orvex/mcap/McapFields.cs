@@ -71,7 +71,36 @@ internal struct McapFields(ReadOnlyMemory<byte> body, long at)
         return slice;
     }
 
+    /// <summary>
+    /// The records of the chunk whose record body is <paramref name="body"/>: decompressed, their size
+    /// and CRC checked. The error's message says what is wrong, without where.
+    /// </summary>
+    /// <exception cref="UnsupportedCompressionException">The chunk's compression is none this reader knows.</exception>
+    /// <exception cref="McapFormatException">The chunk is damaged.</exception>
+    public static ReadOnlyMemory<byte> ChunkRecords(ReadOnlyMemory<byte> body, long at, long maxUncompressedSize)
+    {
+        var c = new McapFields(body, at);
+        c.U64();
+        c.U64();
+        var uncompressedSize = c.U64();
+        var crc = c.U32();
+        var compression = c.String();
+        var stored = c.Bytes64();
+        if (!ChunkCodec.IsSupported(compression))
+            throw new UnsupportedCompressionException(ChunkCodec.UnsupportedText(compression));
+        ChunkCodec.CheckSize(uncompressedSize, maxUncompressedSize);
+        var records = compression.Length == 0 ? stored : ChunkCodec.Decompress(compression, stored.Span, uncompressedSize, maxUncompressedSize);
+        if ((ulong)records.Length != uncompressedSize)
+            throw new McapFormatException("the chunk's size does not match its records");
+        if (crc != 0 && crc != Crc32.Compute(records.Span))
+            throw new McapFormatException("the chunk's CRC does not match");
+        return records;
+    }
+
     /// <summary>The error for a damaged record at byte <paramref name="at"/> of the file.</summary>
     public static McapFormatException Damaged(long at, string what) =>
         new(string.Format(CultureInfo.InvariantCulture, "Damaged MCAP file: {0} (record at byte {1}).", what, at));
 }
+
+/// <summary>A chunk in a compression the reader does not know: not damage, and said as such.</summary>
+internal sealed class UnsupportedCompressionException(string message) : McapFormatException(message);

@@ -105,28 +105,7 @@ public sealed partial class McapIndexedReader
         var bytes = _source.ReadBytes((long)chunk.Offset, (int)chunk.Length);
         if (bytes[0] != (byte)McapOp.Chunk || BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(1)) != chunk.Length - 9)
             throw new McapFormatException("no chunk record of its indexed length lies where its index says");
-        return ChunkRecords(bytes.AsMemory(9), (long)chunk.Offset);
-    }
-
-    /// <summary>The records of the chunk record whose body is <paramref name="body"/>.</summary>
-    private ReadOnlyMemory<byte> ChunkRecords(ReadOnlyMemory<byte> body, long at)
-    {
-        var c = new McapFields(body, at);
-        c.U64();
-        c.U64();
-        var uncompressedSize = c.U64();
-        var crc = c.U32();
-        var compression = c.String();
-        var stored = c.Bytes64();
-        if (!ChunkCodec.IsSupported(compression))
-            throw new UnsupportedCompressionException(ChunkCodec.UnsupportedText(compression));
-        ChunkCodec.CheckSize(uncompressedSize, _options.MaxChunkSize);
-        var records = compression.Length == 0 ? stored : ChunkCodec.Decompress(compression, stored.Span, uncompressedSize, _options.MaxChunkSize);
-        if ((ulong)records.Length != uncompressedSize)
-            throw new McapFormatException("the chunk's size does not match its records");
-        if (crc != 0 && crc != Crc32.Compute(records.Span))
-            throw new McapFormatException("the chunk's CRC does not match");
-        return records;
+        return McapFields.ChunkRecords(bytes.AsMemory(9), (long)chunk.Offset, _options.MaxChunkSize);
     }
 
     /// <summary>
@@ -178,8 +157,6 @@ public sealed partial class McapIndexedReader
         var array = sorted ? [.. messages] : messages.OrderBy(m => m.LogTime).ToArray();
         return new DecodedChunk(ordinal, array, records.Length + ((long)array.Length * Marshal.SizeOf<McapMessage>()));
     }
-
-    private sealed class UnsupportedCompressionException(string message) : McapFormatException(message);
 
     /// <summary>
     /// Decodes wanted chunks into the cache, on a pool thread of its own, one at a time. The wish is a

@@ -97,7 +97,7 @@ public sealed partial class McapIndexedReader
             declared = declared with { UncompressedSize = head.U64() };
             head.U32();
             declared = declared with { Compression = head.String() };
-            var chunk = Parse(declared.Ordinal, ChunkRecords(body, pos), register: true);
+            var chunk = Parse(declared.Ordinal, McapFields.ChunkRecords(body, pos, _options.MaxChunkSize), register: true);
             var messages = chunk.Messages;
             var channels = messages.Select(m => m.ChannelId).Distinct().ToArray();
             foreach (var m in messages)

@@ -142,34 +142,29 @@ public static class McapReader
 
     private static void ReadChunk(McapFile file, ReadOnlyMemory<byte> body, long at)
     {
-        var c = new McapFields(body, at);
-        c.U64();
-        c.U64();
-        var uncompressedSize = c.U64();
-        var crc = c.U32();
-        var compression = c.String();
-        var stored = c.Bytes64();
         ReadOnlyMemory<byte> records;
         try
         {
-            records = compression.Length == 0 ? stored : ChunkCodec.Decompress(compression, stored.Span, uncompressedSize);
+            records = McapFields.ChunkRecords(body, at, ChunkCodec.DefaultMaxUncompressedSize);
         }
-        catch (McapFormatException e)
+        catch (UnsupportedCompressionException e)
+        {
+            // Not damage: a compression this reader does not know.
+            throw new McapFormatException(string.Format(CultureInfo.InvariantCulture, "{0} (chunk at byte {1}).", e.Message, at), e);
+        }
+        catch (McapFormatException e) when (!e.Message.StartsWith("Damaged MCAP file", StringComparison.Ordinal))
         {
             throw Damaged(at, e.Message);
         }
-        if ((ulong)records.Length != uncompressedSize)
-            throw Damaged(at, "the chunk's size does not match its records");
-        if (crc != 0 && crc != Crc32.Compute(records.Span))
-            throw Damaged(at, "the chunk's CRC does not match");
         // Offsets inside compressed records name no byte of the file: errors there name the chunk.
-        var recordsAt = compression.Length == 0 ? at + 1 + 8 + (body.Length - stored.Length) : at;
+        var compressed = records.Length > 0 && !body.Span.Overlaps(records.Span);
+        var recordsAt = compressed ? at : at + 1 + 8 + (body.Length - records.Length);
         long pos = 0;
         while (pos < records.Length)
         {
             if (!NextRecord(records, pos, out var op, out var inner, out var end, out _))
-                throw Damaged(recordsAt + pos, "a record inside the chunk runs past the chunk's end");
-            ReadDataRecord(file, op, inner, recordsAt + pos);
+                throw Damaged(compressed ? at : recordsAt + pos, "a record inside the chunk runs past the chunk's end");
+            ReadDataRecord(file, op, inner, compressed ? at : recordsAt + pos);
             pos = end;
         }
         file.ChunkCount++;
