@@ -11,9 +11,6 @@ namespace Orvex.Recording;
 /// </summary>
 public sealed class RecordingInfo
 {
-    /// <summary>The metadata record that holds a finished file's marks and their counts.</summary>
-    public const string MarksMetadataName = "orvex.marks";
-
     // Metadata values longer than this are shown by their length (the marks' own list, say).
     private const int MaxValueLength = 160;
 
@@ -57,7 +54,7 @@ public sealed class RecordingInfo
                 readers.Add(McapIndexedReader.Open(f, new McapReadOptions { RecoveryProgress = progress }));
             var timed = readers.Where(r => r.StartTime != 0 || r.EndTime != 0).ToList();
             var metadata = readers.SelectMany(r => r.ReadAllMetadata()).ToList();
-            var marks = metadata.Where(m => m.Name == MarksMetadataName).ToList();
+            var marks = metadata.Where(m => m.Name == MarkIndex.MetadataName).ToList();
             var compressions = readers.SelectMany(r => r.Compressions).Distinct().Select(c => c.Length == 0 ? "none" : c).ToList();
             return new RecordingInfo
             {
@@ -70,7 +67,7 @@ public sealed class RecordingInfo
                 Conflicts = marks.Sum(m => Count(m, "conflicts")),
                 Gaps = marks.Sum(m => Count(m, "gaps")),
                 // The session's own records once, not once a piece.
-                Metadata = [.. metadata.Where(m => m.Name != MarksMetadataName).DistinctBy(m => m.Name)],
+                Metadata = [.. metadata.Where(m => m.Name != MarkIndex.MetadataName).DistinctBy(m => m.Name)],
                 Notes = [.. readers.SelectMany(r => new[] { r.EndNote, r.RecoveryNote is { } n ? $"Read by one pass over its records: {n}." : null }).OfType<string>().Distinct()],
             };
         }

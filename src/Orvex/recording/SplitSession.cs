@@ -4,14 +4,11 @@ namespace Orvex.Recording;
 
 /// <summary>
 /// The files of a recording split into pieces: <c>NAME-0001.mcap</c>, <c>NAME-0002.mcap</c>, ... in
-/// one folder. A replay given the folder, or any one piece, plays every piece of the session.
+/// one folder (<see cref="RecordingSplit.PiecePath"/>). A replay given the folder, or any one
+/// piece, plays every piece of the session.
 /// </summary>
 public static partial class SplitSession
 {
-    /// <summary>The name of piece <paramref name="number"/> (from 1) of the session <paramref name="name"/>.</summary>
-    public static string PieceName(string name, int number) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name}-{number:D4}.mcap");
-
     /// <summary>The session a file name is a piece of; none for a file that is no piece.</summary>
     public static string? SessionOf(string fileName)
     {

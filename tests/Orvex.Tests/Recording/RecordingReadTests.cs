@@ -81,12 +81,13 @@ public sealed class RecordingReadTests : IDisposable
     {
         using var whole = Session();
         var entries = whole.ReadThrough(whole.StartNs, long.MaxValue).ToList();
-        var folder = Directory.CreateDirectory(Path.Combine(_folder, "drive")).FullName;
+        var folder = Path.Combine(_folder, "drive");
+        Directory.CreateDirectory(folder);
         // Three pieces of about 3.3 s each, written in their own order of names.
         var bounds = new[] { Ns(0), Ns(3.3), Ns(6.6), long.MaxValue };
         for (var piece = 0; piece < 3; piece++)
         {
-            using var stream = File.Create(Path.Combine(folder, SplitSession.PieceName("drive", piece + 1)));
+            using var stream = File.Create(RecordingSplit.PiecePath(Path.Combine(_folder, "drive.mcap"), piece + 1));
             using var w = new McapWriter(stream, LinkSchema.Library);
             var schema = w.AddSchema(LinkSchema.MessageName, LinkSchema.ProtobufEncoding, LinkSchema.DescriptorSet());
             var packets = w.AddChannel(schema, LinkSchema.PacketTopic, LinkSchema.ProtobufEncoding);
@@ -161,7 +162,7 @@ public sealed class RecordingReadTests : IDisposable
         for (var c = 0; c < 3; c++)
             f.Chunk(c == 2 ? "lz4" : "zstd", Enumerable.Range(0, 10).Select(i => ((ushort)1, (ulong)Ns((c * 10) + i), new byte[] { 10, 1, 51 })));
         f.Metadata("orvex.session", new Dictionary<string, string> { ["origin"] = "113.2,23.0", ["tiles"] = "https://tiles.example/{z}/{x}/{y}.mvt?key=***" });
-        f.Metadata(RecordingInfo.MarksMetadataName, new Dictionary<string, string> { ["events"] = "2", ["conflicts"] = "1", ["gaps"] = "4", ["marks"] = new string('x', 5000) });
+        f.Metadata(MarkIndex.MetadataName, new Dictionary<string, string> { ["events"] = "2", ["conflicts"] = "1", ["gaps"] = "4", ["marks"] = new string('x', 5000) });
         var path = Path.Combine(_folder, "info.mcap");
         File.WriteAllBytes(path, f.Finish());
 
