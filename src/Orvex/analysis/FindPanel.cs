@@ -158,7 +158,14 @@ public sealed class FindPanel : Component
     protected override void OnCreate()
     {
         if (field is not null)
-            field.ValueChanged += _ => Refresh();
+        {
+            // A search of the recording for what was typed before is no longer wanted.
+            field.ValueChanged += _ =>
+            {
+                CancelSearch();
+                Refresh();
+            };
+        }
         for (var i = 0; i < rows.Count; i++)
         {
             var row = i;
@@ -242,6 +249,8 @@ public sealed class FindPanel : Component
         SearchWork = Task.Run(() =>
         {
             RecordedReport? found = null;
+            var span = Math.Max(1, source.EndNs - from);
+            var shown = 0;
             try
             {
                 source.Read(from, source.EndNs, null, r =>
@@ -250,6 +259,12 @@ public sealed class FindPanel : Component
                     {
                         found = r;
                         search.Cancel();
+                    }
+                    var percent = (int)(100.0 * (r.Sample.TimeMs * 1_000_000 - from) / span);
+                    if (percent >= shown + 5)
+                    {
+                        shown = percent;
+                        queue.Enqueue(() => Searching(search, query, percent));
                     }
                 }, search.Token);
             }
@@ -260,6 +275,12 @@ public sealed class FindPanel : Component
                 return;
             queue.Enqueue(() => Found(search, query, found));
         });
+    }
+
+    private void Searching(CancellationTokenSource search, string query, int percent)
+    {
+        if (!IsDestroyed && _search == search && statusText is not null)
+            statusText.Text = string.Create(CultureInfo.InvariantCulture, $"Searching the recording for \"{query}\"… {percent} %");
     }
 
     private void Found(CancellationTokenSource search, string query, RecordedReport? found)

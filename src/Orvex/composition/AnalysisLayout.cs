@@ -45,6 +45,9 @@ internal static class AnalysisLayout
             e.history = history.history;
             e.reports = reports;
             e.directory = parts.ExportDirectory;
+            // With a loop set in a replay, every participant's reports within it.
+            if (parts.Replay is { } replay)
+                e.range = () => replay is { LoopStartNs: { } from, LoopEndNs: { } to } ? (from, to) : null;
         });
         AddCardButtons(card, plot, export);
         return new AnalysisTools(find, view, history, plot, export);

@@ -113,6 +113,30 @@ public sealed class PlotTests
         Assert.Equal(lines, File.ReadAllLines(path));
     }
 
+    [Fact]
+    public async Task Export_with_a_loop_set_writes_every_participant_within_it()
+    {
+        using var rig = new SceneRig(c => c with { Replay = Session() });
+        rig.Tick();
+        rig.Replay.Seek(Ns(2.5));
+        rig.Replay.StepLoop();
+        rig.Replay.Seek(Ns(3.5));
+        rig.Replay.StepLoop();
+        rig.Tick(2);
+        rig.Built.Card.Show(rig.Built.TrafficMembers.members["A"]);
+        var export = rig.Built.Analysis.Export;
+
+        export.ExportSelected();
+        await export.Work!.WaitAsync(TimeSpan.FromSeconds(30));
+        rig.Tick();
+
+        var rows = File.ReadAllLines(export.LastPath!).Skip(1).Select(l => l.Split(',')).ToList();
+        // 2.5 s to 3.5 s: A's 11 reports, and B's last five (B ends at 2.9 s).
+        Assert.Equal(11, rows.Count(r => r[1] == "A"));
+        Assert.Equal(5, rows.Count(r => r[1] == "B"));
+        Assert.StartsWith("orvex-all-", Path.GetFileName(export.LastPath), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("SIM0001V00012", "orvex-SIM0001V00012-20231114-221320.csv")]
     [InlineData("../../etc/passwd", "orvex-______etc_passwd-20231114-221320.csv")]
