@@ -23,6 +23,9 @@ public sealed class HostShortcuts : Component
         ("T", "Show or hide the trails (where everyone has been)"),
         ("Space", "Replay: play or pause (Up/Down speed, Left/Right 5 s)"),
         ("Click", "Select a participant; Esc closes its card"),
+        ("Ctrl+F", "Find a participant by id or plate"),
+        ("K", "Show or hide the legend and the type filter"),
+        ("V", "Colour by type, speed, data age or source"),
         ("Ctrl+Q", "Quit"),
     ];
 

@@ -26,10 +26,17 @@ public sealed class ReportExport : Component
     public Func<(long FromNs, long ToNs)?>? range;
 
     private string? _result;
+    private string? _file;
     private int _running;
 
-    /// <summary>The card's line: where the last export went, or that one is being written.</summary>
+    /// <summary>The card's line: how the last export went, or that one is being written.</summary>
     public string? ResultLine(Member _) => _result;
+
+    /// <summary>The card's line under it: the file's name, its start left out when longer than the card is wide.</summary>
+    public string? FileLine(Member _) => _file is null ? null : _file.Length <= MaxFileLine ? _file : "…" + _file[^(MaxFileLine - 1)..];
+
+    /// <summary>Characters of the file's name the card shows.</summary>
+    public const int MaxFileLine = 30;
 
     /// <summary>The worker writing the last export.</summary>
     internal Task? Work { get; private set; }
@@ -57,6 +64,7 @@ public sealed class ReportExport : Component
         }
         _running++;
         _result = "Export: writing…";
+        _file = null;
         var source = reports;
         var queue = Scene.WorkQueue;
         Work = Task.Run(() =>
@@ -113,7 +121,8 @@ public sealed class ReportExport : Component
             return;
         }
         LastPath = path;
-        _result = string.Create(CultureInfo.InvariantCulture, $"Exported {count} reports: {Path.GetFileName(path)}");
+        _result = string.Create(CultureInfo.InvariantCulture, $"Exported {count} reports to");
+        _file = Path.GetFileName(path);
         Log.I(TAG, string.Create(CultureInfo.InvariantCulture, $"Exported {count} reports to {path}"));
         Finished?.Invoke(path);
     }

@@ -64,6 +64,7 @@ internal static class AnalysisLayout
         exportButton.Clicked += export.ExportSelected;
         card.bottomHeight += UiKit.RowHeight + 6;
         card.AddLine("Export", export.ResultLine);
+        card.AddLine("ExportFile", export.FileLine);
     }
 
     private static PlotPanel BuildPlot(Canvas canvas, AnalysisParts parts, IReportSource? reports, ParticipantHistory history)

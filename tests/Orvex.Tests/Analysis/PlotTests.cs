@@ -102,7 +102,8 @@ public sealed class PlotTests
         Assert.Equal(31, lines.Length);
         Assert.All(lines.Skip(1), l => Assert.Contains(",B,car,P-B,", l, StringComparison.Ordinal));
         Assert.StartsWith("2023-11-14T22:13:20.000Z,", lines[1], StringComparison.Ordinal);
-        Assert.Equal($"Exported 30 reports: {Path.GetFileName(path)}", export.ResultLine(rig.Built.Card.Selected!));
+        Assert.Equal("Exported 30 reports to", export.ResultLine(rig.Built.Card.Selected!));
+        Assert.Equal(Path.GetFileName(path), export.FileLine(rig.Built.Card.Selected!));
 
         // Again within the same second: a second file beside the first, which stays as it was.
         export.ExportSelected();
