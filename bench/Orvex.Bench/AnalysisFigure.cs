@@ -34,7 +34,47 @@ public sealed class AnalysisFigure : ICommandFigure
         var history = HistoryMb();
         var plot = PlotWindowMs();
         Console.WriteLine(FormattableString.Invariant($"analysis: participants={Participants} find_ms={find:F3} filter_ms_per_frame={filter:F4} history_mb={history:F1} plot_window_ms={plot:F1}"));
+        var (paint, add) = (SchemeMsPerFrame(), HistoryAddNs());
+        Console.WriteLine(FormattableString.Invariant($"analysis-frame: participants={FilterParticipants} scheme_paint_ms_per_frame={paint:F4} history_add_ns={add:F0}"));
         return 0;
+    }
+
+    /// <summary>The models' paint under the speed scheme at 3,000 participants whose speeds change every frame.</summary>
+    private static double SchemeMsPerFrame()
+    {
+        var (scene, registry) = Registry(FilterParticipants);
+        var painter = new SceneObject(scene, "Painter").AddComponent<SchemePainter>(p => p.trafficMembers = registry);
+        registry.colourBy = ColourBy.Speed;
+        var members = registry.members.Values.ToArray();
+        for (var i = 0; i < SchemePainter.Turns; i++)
+            painter.Step();
+        var sw = Stopwatch.StartNew();
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            // A tenth of them change speed each frame, as reports come in.
+            for (var i = frame % 10; i < members.Length; i += 10)
+                members[i].prevFrame!.spd = (frame * 7 + i) % 90;
+            painter.Step();
+        }
+        var ms = sw.Elapsed.TotalMilliseconds / Frames;
+        scene.Shutdown();
+        return ms;
+    }
+
+    /// <summary>What keeping one report in the live history costs the main thread, ns.</summary>
+    private static double HistoryAddNs()
+    {
+        var history = new ParticipantHistory();
+        var ids = Enumerable.Range(0, Participants).Select(i => $"SIM0001V{i:00000}").ToArray();
+        const long t0 = 1_700_000_000_000;
+        var sw = Stopwatch.StartNew();
+        var n = 0;
+        for (var t = 0L; t < 30_000; t += 100)
+        {
+            for (var i = 0; i < ids.Length; i++, n++)
+                history.Add(ids[i], t0 + t, 113.2, 23.03, 40, 90, false);
+        }
+        return sw.Elapsed.TotalMilliseconds * 1e6 / n;
     }
 
     private static (Scene Scene, TrafficMembers Registry) Registry(int count)

@@ -42,7 +42,10 @@ public sealed class SchemePainter : Component
         }
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Step();
+
+    /// <summary>One frame's turn: the share of the members due this frame repainted as needed.</summary>
+    internal void Step()
     {
         if (trafficMembers is null)
             return;
