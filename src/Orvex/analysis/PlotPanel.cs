@@ -56,6 +56,7 @@ public sealed class PlotPanel : Component
 
     private readonly List<Plotted> _plotted = [];
     private string _status = "";
+    private long _earliestMs = long.MaxValue;
     private readonly List<PlotPoint> _distance = [];
     private readonly List<PlotPoint> _ttc = [];
     private bool _pair;
@@ -170,8 +171,7 @@ public sealed class PlotPanel : Component
                 _refreshIn = refreshSeconds;
                 ReadHistory(now);
             }
-            _fromMs = now - ParticipantHistory.WindowMs;
-            _toMs = now;
+            (_fromMs, _toMs) = LiveWindow(now, _earliestMs);
         }
         else
         {
@@ -186,6 +186,19 @@ public sealed class PlotPanel : Component
     }
 
     protected override void OnDestroy() => _fill?.Cancel();
+
+    /// <summary>Shortest window shown live, ms.</summary>
+    public const long LeastLiveWindowMs = 10_000;
+
+    /// <summary>
+    /// The window shown live: the last two minutes, or from the earliest report kept when that is later
+    /// (at least <see cref="LeastLiveWindowMs"/>), so a participant seen only lately fills the charts.
+    /// </summary>
+    public static (long From, long To) LiveWindow(long nowMs, long earliestMs)
+    {
+        var from = Math.Max(nowMs - ParticipantHistory.WindowMs, Math.Min(earliestMs, nowMs - LeastLiveWindowMs));
+        return (from, nowMs);
+    }
 
     /// <summary>
     /// The window shown in a replay: two minutes around the playhead, kept within the recording (a
@@ -241,7 +254,13 @@ public sealed class PlotPanel : Component
             history.Read(p.Id, now - ParticipantHistory.WindowMs, p.Samples);
         }
         Derive();
-        SetStatus(_plotted.Exists(p => p.Samples.Count > 0) ? "last 2 min" : "no reports kept yet");
+        _earliestMs = long.MaxValue;
+        foreach (var p in _plotted)
+        {
+            if (p.Samples.Count > 0)
+                _earliestMs = Math.Min(_earliestMs, p.Samples[0].TimeMs);
+        }
+        SetStatus(_earliestMs == long.MaxValue ? "no reports kept yet" : "the last 2 minutes at most, one report every 0.5 s");
     }
 
     /// <summary>The window around <paramref name="playheadMs"/> from the recording, at once.</summary>
@@ -369,6 +388,9 @@ public sealed class PlotPanel : Component
                 PlotScale.Place(series[i], _fromMs, _toMs, low, high, line.Points);
             }
             chart.Range.Text = string.Create(CultureInfo.InvariantCulture, $"{low:0.#} to {high:0.#}");
+            // The range right after the chart's name, where the lines rarely run.
+            if (chart.Title.SceneObject.GetComponent<UiRect>() is { } tr && chart.Range.SceneObject.GetComponent<UiRect>() is { } rr)
+                rr.AnchoredPosition = new System.Numerics.Vector2(tr.AnchoredPosition.X + TitleWidth(chart.Title.Text), rr.AnchoredPosition.Y);
             chart.Cursor.SceneObject.SetActive(replay is not null);
             if (replay is not null && chart.Cursor.SceneObject.GetComponent<UiRect>() is { } cursor)
             {
@@ -381,6 +403,9 @@ public sealed class PlotPanel : Component
 
     private void SetStatus(string text) => _status = text;
 
+    // About the width of a 13-unit caption: wide enough for the names the charts have.
+    private static float TitleWidth(string title) => 8f + title.Length * 7.2f;
+
     // The window's ends (from the recording's start in a replay) before what the panel is doing.
     private void ShowStatus()
     {
@@ -389,7 +414,9 @@ public sealed class PlotPanel : Component
         var origin = replay?.StartNs / 1_000_000 ?? _toMs;
         var from = LinkRecording.FormatTime((_fromMs - origin) * 1_000_000);
         var to = LinkRecording.FormatTime((_toMs - origin) * 1_000_000);
-        statusText.Text = replay is null ? _status : $"{from} to {to} · {_status}";
+        statusText.Text = replay is null
+            ? string.Create(CultureInfo.InvariantCulture, $"{(_toMs - _fromMs) / 1000} s to now · {_status}")
+            : $"{from} to {to} · {_status}";
     }
 
     private sealed class Plotted(string id, Member.Type type)

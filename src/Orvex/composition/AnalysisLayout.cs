@@ -74,7 +74,7 @@ internal static class AnalysisLayout
         var chartNames = new[] { "Speed km/h", "Acceleration m/s²", "Heading °", "Distance m", "TTC s" };
         var height = header + chartNames.Length * (ChartHeight + 6) + 6;
         // Above the timeline at the bottom centre; its height follows the charts shown.
-        var rect = panel.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Margin + 44 + 8), new Vector2(PlotWidth, height));
+        var rect = panel.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Margin + RecordingLayout.TimelineHeight + 8), new Vector2(PlotWidth, height));
         var status = UiKit.Label(panel.Transform, "PlotStatus", "", 13f);
         status.Color = UiKit.MutedTextColor;
         status.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -28), new Vector2(PlotWidth - 60, 18));
@@ -125,9 +125,9 @@ internal static class AnalysisLayout
                 var title = UiKit.Label(root.Transform, "Title", chartNames[c], 13f);
                 title.Color = UiKit.MutedTextColor;
                 title.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(6, -2), new Vector2(200, 18));
-                var range = UiKit.Label(root.Transform, "Range", "", 13f, TextAlign.Right);
+                var range = UiKit.Label(root.Transform, "Range", "", 13f);
                 range.Color = UiKit.MutedTextColor;
-                range.SceneObject.Rect().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-6, -2), new Vector2(160, 18));
+                range.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(130, -2), new Vector2(160, 18));
                 p.charts.Add(new PlotChart(root, area.SceneObject.Rect(), button, title, range, cursor, lines));
             }
         });

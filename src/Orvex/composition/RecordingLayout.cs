@@ -12,6 +12,9 @@ internal static class RecordingLayout
 {
     private const float Margin = OverlayLayout.Margin;
 
+    /// <summary>Height of the timeline bar at the bottom centre; what sits above it keeps clear of it.</summary>
+    public const float TimelineHeight = 62f;
+
     public const string RecordingLine = "Recording";
 
     public static LinkRecorder AddRecorder(SceneObject node, SceneConfig config, TrafficFlow flow, Platform platform, LinkHealth health, ConflictWatch? conflicts)
@@ -48,7 +51,7 @@ internal static class RecordingLayout
         // Controls on the lower row; the marks strip stands over the slider, the hover line over the bar.
         const float row = 23f;
         var panel = UiKit.Panel(canvas.Transform, "Timeline");
-        panel.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Margin), new Vector2(720, 62));
+        panel.SceneObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Margin), new Vector2(720, TimelineHeight));
         var play = UiKit.Button(panel.Transform, "PlayButton", Timeline.PauseCaption, out var playText);
         play.SceneObject.Rect().Place(Vector2.Zero, new Vector2(0, 0.5f), new Vector2(6, row + 6), new Vector2(44, 32));
         var slower = UiKit.Button(panel.Transform, "SlowerButton", "−", out _);
