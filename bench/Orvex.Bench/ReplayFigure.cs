@@ -18,9 +18,10 @@ namespace Orvex.Bench;
 /// scene stands at the new time (the seek and the frame that rebuilds the scene), and the process's
 /// resident memory at the end. A second line gives the seek index's pass: "replay_index: ms=… chunks=…".
 ///
-/// "replay-make FILE --seconds S [--vehicles N]": writes a synthetic recording of the demo feed's
-/// shape quickly (N participants, 500 by default, reported at 10 Hz; an event list every 5 s; the
-/// host's GPS at 10 Hz; about 350 KB/s with 500), to measure long recordings with. Not for CI.
+/// "replay-make FILE --seconds S [--vehicles N] [--compression zstd|lz4|none]": writes a synthetic
+/// recording of the demo feed's shape quickly (N participants, 500 by default, reported at 10 Hz; an
+/// event list every 5 s; the host's GPS at 10 Hz; about 350 KB/s uncompressed with 500, the default),
+/// to measure long recordings with. Not for CI.
 /// </summary>
 public sealed class ReplayFigure : ICommandFigure
 {
@@ -117,21 +118,29 @@ public sealed class ReplayFigure : ICommandFigure
         {
             if (args is not [var path, ..] || path.StartsWith('-') || Option(args, "--seconds") is not { } seconds)
             {
-                Console.Error.WriteLine("usage: replay-make FILE --seconds S [--vehicles N]");
+                Console.Error.WriteLine("usage: replay-make FILE --seconds S [--vehicles N] [--compression zstd|lz4|none]");
                 return 2;
             }
             var vehicles = Option(args, "--vehicles") ?? 500;
+            var at = Array.IndexOf(args, "--compression");
+            var compression = at >= 0 && at + 1 < args.Length ? args[at + 1] : "none";
+            compression = compression == "none" ? ChunkCodec.None : compression;
+            if (!ChunkCodec.IsSupported(compression))
+            {
+                Console.Error.WriteLine($"replay-make: --compression: expected zstd, lz4 or none, got '{compression}'.");
+                return 2;
+            }
             var clock = Stopwatch.StartNew();
-            var bytes = Write(path, seconds, vehicles);
+            var bytes = Write(path, seconds, vehicles, compression);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"replay-make: seconds={seconds} vehicles={vehicles} size_mb={bytes / (1024.0 * 1024.0):F0} ms={clock.Elapsed.TotalMilliseconds:F0}"));
+                $"replay-make: seconds={seconds} vehicles={vehicles} compression={(compression.Length == 0 ? "none" : compression)} size_mb={bytes / (1024.0 * 1024.0):F0} ms={clock.Elapsed.TotalMilliseconds:F0}"));
             return 0;
         }
 
-        private static ulong Write(string path, int seconds, int vehicles)
+        private static ulong Write(string path, int seconds, int vehicles, string compression)
         {
             using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 20);
-            using var w = new McapWriter(stream, LinkSchema.Library);
+            using var w = new McapWriter(stream, LinkSchema.Library, compression: compression);
             var schema = w.AddSchema(LinkSchema.MessageName, LinkSchema.ProtobufEncoding, LinkSchema.DescriptorSet());
             var packets = w.AddChannel(schema, LinkSchema.PacketTopic, LinkSchema.ProtobufEncoding);
             var host = w.AddChannel(0, LinkSchema.HostTopic, LinkSchema.JsonEncoding);

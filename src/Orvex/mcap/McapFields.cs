@@ -57,6 +57,9 @@ internal struct McapFields(ReadOnlyMemory<byte> body, long at)
 
     public McapAttachmentIndex AttachmentIndex() => new(U64(), U64(), U64(), U64(), U64(), String(), String());
 
+    /// <summary>Bytes not read yet.</summary>
+    public readonly int Remaining => body.Length - _pos;
+
     private readonly int Size => body.Length;
 
     private readonly int Length(ulong n) =>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Orvex.Mcap;
 
@@ -391,8 +392,12 @@ public sealed partial class McapIndexedReader : IDisposable
         return true;
     }
 
+    // Runs once, over every record of a summary that may hold a hundred thousand: compiled optimized at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadSummary(byte[] summary, long summaryStart)
     {
+        // Most files name one or two compressions: one string each, not one a chunk.
+        var compressions = new List<string>(2);
         long pos = 0;
         while (pos < summary.Length)
         {
@@ -415,10 +420,7 @@ public sealed partial class McapIndexedReader : IDisposable
                     _channels[channel.Id] = channel;
                     break;
                 case McapOp.ChunkIndex:
-                    var c = r.ChunkIndex();
-                    _chunks.Add(new McapChunkInfo(
-                        _chunks.Count, c.MessageStartTime, c.MessageEndTime, c.ChunkStartOffset, c.ChunkLength, c.Compression,
-                        c.UncompressedSize, [.. c.MessageIndexOffsets.Keys], IndexedMessages(c)));
+                    _chunks.Add(ChunkInfo(ref r, _chunks.Count, compressions));
                     break;
                 case McapOp.Statistics:
                     Statistics = r.Statistics();
@@ -442,13 +444,35 @@ public sealed partial class McapIndexedReader : IDisposable
     }
 
     /// <summary>
-    /// Messages a chunk holds, told by the length of its message indexes: each is a record head (9
-    /// bytes), a channel id and a length (6), then 16 bytes a message.
+    /// A chunk index read straight into what the reader keeps (a summary may hold a hundred thousand).
+    /// The messages a chunk holds are told by the length of its message indexes: each is a record head
+    /// (9 bytes), a channel id and a length (6), then 16 bytes a message.
     /// </summary>
-    private static ulong IndexedMessages(McapChunkIndex c)
+    private static McapChunkInfo ChunkInfo(ref McapFields r, int ordinal, List<string> compressions)
     {
-        var heads = 15UL * (ulong)c.MessageIndexOffsets.Count;
-        return c.MessageIndexLength > heads ? (c.MessageIndexLength - heads) / 16 : 0;
+        var start = r.U64();
+        var end = r.U64();
+        var offset = r.U64();
+        var length = r.U64();
+        var offsets = new McapFields(r.Bytes32(), 0);
+        var channels = new ushort[offsets.Remaining / 10];
+        for (var i = 0; i < channels.Length; i++)
+        {
+            channels[i] = offsets.U16();
+            offsets.U64();
+        }
+        var indexLength = r.U64();
+        var compression = r.String();
+        var known = compressions.IndexOf(compression);
+        if (known >= 0)
+            compression = compressions[known];
+        else
+            compressions.Add(compression);
+        r.U64();
+        var uncompressed = r.U64();
+        var heads = 15UL * (ulong)channels.Length;
+        var messages = indexLength > heads ? (indexLength - heads) / 16 : 0;
+        return new McapChunkInfo(ordinal, start, end, offset, length, compression, uncompressed, channels, messages);
     }
 
     /// <summary>The record head at <paramref name="pos"/>; false, with where the file ends, when it is cut inside it.</summary>

@@ -16,8 +16,11 @@ public static class LinkSchema
     public const string JsonEncoding = "json";
     public const string Library = "orvex";
 
-    /// <summary>The full name of the message every packet carries.</summary>
-    public static string MessageName => MessageBody.Descriptor.FullName;
+    /// <summary>
+    /// The full name of the message every packet carries (<c>MessageBody.Descriptor.FullName</c>), as
+    /// a constant: opening a recording need not build the schema's descriptors.
+    /// </summary>
+    public const string MessageName = "v2x.MessageBody";
 
     /// <summary>
     /// The serialized <c>FileDescriptorSet</c> of the link's schema, made from the generated code's
