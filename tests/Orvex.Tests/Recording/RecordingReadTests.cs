@@ -34,7 +34,7 @@ public sealed class RecordingReadTests : IDisposable
     public void Compressed_recordings_of_another_writer_replay_the_same_as_ours(string compression)
     {
         // The schema name a recording is known by is the generated message's own.
-        Assert.Equal(V2X.MessageBody.Descriptor.FullName, LinkSchema.MessageName);
+        Assert.Equal(LinkSchema.MessageName, global::V2X.MessageBody.Descriptor.FullName);
         using var ours = Session();
         using var theirs = LinkRecording.Open(Rewritten(compression));
         Assert.Equal([compression], theirs.Pieces[0].Reader.Compressions);
