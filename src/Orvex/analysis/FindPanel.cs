@@ -245,36 +245,16 @@ public sealed class FindPanel : Component
         _seekingFor = query;
         if (statusText is not null)
             statusText.Text = $"Searching the recording for \"{query}\"…";
-        var queue = Scene.WorkQueue;
-        SearchWork = Task.Run(() =>
+        RecordedReport? found = null;
+        SearchWork = ReportReads.InBackground(source, from, source.EndNs, null, r =>
         {
-            RecordedReport? found = null;
-            var span = Math.Max(1, source.EndNs - from);
-            var shown = 0;
-            try
+            if (found is null && (ParticipantSearch.Rank(r.Id, query) >= 0 || ParticipantSearch.Rank(r.Plate, query) >= 0))
             {
-                source.Read(from, source.EndNs, null, r =>
-                {
-                    if (found is null && (ParticipantSearch.Rank(r.Id, query) >= 0 || ParticipantSearch.Rank(r.Plate, query) >= 0))
-                    {
-                        found = r;
-                        search.Cancel();
-                    }
-                    var percent = (int)(100.0 * (r.Sample.TimeMs * 1_000_000 - from) / span);
-                    if (percent >= shown + 5)
-                    {
-                        shown = percent;
-                        queue.Enqueue(() => Searching(search, query, percent));
-                    }
-                }, search.Token);
+                found = r;
+                // Nothing more to read.
+                search.Cancel();
             }
-            catch (OperationCanceledException)
-            {
-            }
-            if (found is null && search.IsCancellationRequested)
-                return;
-            queue.Enqueue(() => Found(search, query, found));
-        });
+        }, Scene.WorkQueue, percent => Searching(search, query, percent), failed => Found(search, query, found, failed), search.Token);
     }
 
     private void Searching(CancellationTokenSource search, string query, int percent)
@@ -283,12 +263,19 @@ public sealed class FindPanel : Component
             statusText.Text = string.Create(CultureInfo.InvariantCulture, $"Searching the recording for \"{query}\"… {percent} %");
     }
 
-    private void Found(CancellationTokenSource search, string query, RecordedReport? found)
+    private void Found(CancellationTokenSource search, string query, RecordedReport? found, Exception? failed)
     {
         if (IsDestroyed || _search != search)
             return;
         _search = null;
         _seekingFor = null;
+        if (found is null && failed is not null and not OperationCanceledException)
+        {
+            Log.E(TAG, $"The search of the recording for \"{query}\" failed: {failed.Message}");
+            if (statusText is not null)
+                statusText.Text = $"The recording could not be searched for \"{query}\"";
+            return;
+        }
         if (found is not { } r)
         {
             if (statusText is not null)

@@ -283,33 +283,10 @@ public sealed class PlotPanel : Component
         var source = reports!;
         var fill = new CancellationTokenSource();
         _fill = fill;
-        var ids = _plotted.Select(p => p.Id).ToArray();
-        var queue = Scene.WorkQueue;
+        var whole = _plotted.ToDictionary(p => p.Id, _ => new List<ReportSample>(), StringComparer.Ordinal);
         SetStatus("reading the whole recording… 0 %");
-        FillWork = Task.Run(() =>
-        {
-            var whole = ids.ToDictionary(id => id, _ => new List<ReportSample>(), StringComparer.Ordinal);
-            var span = Math.Max(1, source.EndNs - source.StartNs);
-            var lastShown = 0;
-            try
-            {
-                source.Read(source.StartNs, source.EndNs, whole.Keys.ToHashSet(StringComparer.Ordinal), r =>
-                {
-                    whole[r.Id].Add(r.Sample);
-                    var percent = (int)(100.0 * (r.Sample.TimeMs * 1_000_000 - source.StartNs) / span);
-                    if (percent >= lastShown + 5)
-                    {
-                        lastShown = percent;
-                        queue.Enqueue(() => Progress(fill, percent));
-                    }
-                }, fill.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            queue.Enqueue(() => Filled(fill, whole));
-        });
+        FillWork = ReportReads.InBackground(source, source.StartNs, source.EndNs, whole.Keys.ToHashSet(StringComparer.Ordinal), r => whole[r.Id].Add(r.Sample),
+            Scene.WorkQueue, percent => Progress(fill, percent), failed => Filled(fill, whole, failed), fill.Token);
     }
 
     private void Progress(CancellationTokenSource fill, int percent)
@@ -319,11 +296,18 @@ public sealed class PlotPanel : Component
         SetStatus(string.Create(CultureInfo.InvariantCulture, $"reading the whole recording… {percent} %"));
     }
 
-    private void Filled(CancellationTokenSource fill, Dictionary<string, List<ReportSample>> whole)
+    private void Filled(CancellationTokenSource fill, Dictionary<string, List<ReportSample>> whole, Exception? failed)
     {
         if (IsDestroyed || fill != _fill)
             return;
         _fill = null;
+        if (failed is not null)
+        {
+            // The window read stays; only the rest of the recording is missing.
+            Log.E(TAG, $"The plot could not read the whole recording: {failed.Message}");
+            SetStatus("the window around the playhead only: the recording could not be read whole");
+            return;
+        }
         IsFilled = true;
         foreach (var p in _plotted)
         {

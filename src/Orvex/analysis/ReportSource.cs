@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Orvex.Engine;
 using Orvex.Recording;
 using V2X;
 
@@ -68,5 +69,49 @@ public sealed class LinkRecordingReports(LinkRecording recording) : IReportSourc
                     new ReportSample(timeMs, f.lon, f.lat, f.spd, f.hea, f.prediction)));
             }
         }
+    }
+}
+
+/// <summary>Reads of a report source on a pool thread, handing progress and the end back to the main thread.</summary>
+public static class ReportReads
+{
+    /// <summary>
+    /// Reads [<paramref name="fromNs"/>, <paramref name="toNs"/>] on a pool thread, calling
+    /// <paramref name="each"/> there for every report; <paramref name="progress"/> (whole percent of the
+    /// range, every 5) and then <paramref name="done"/> (with the failure, if any: an
+    /// <see cref="OperationCanceledException"/> once cancelled) run on the main thread through
+    /// <paramref name="queue"/>.
+    /// </summary>
+    public static Task InBackground(IReportSource source, long fromNs, long toNs, IReadOnlySet<string>? ids, Action<RecordedReport> each,
+        WorkQueue queue, Action<int>? progress, Action<Exception?> done, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(each);
+        ArgumentNullException.ThrowIfNull(queue);
+        ArgumentNullException.ThrowIfNull(done);
+        return Task.Run(() =>
+        {
+            var span = Math.Max(1, toNs - fromNs);
+            var shown = 0;
+            Exception? failed = null;
+            try
+            {
+                source.Read(fromNs, toNs, ids, r =>
+                {
+                    each(r);
+                    var percent = (int)(100.0 * (r.Sample.TimeMs * 1_000_000 - fromNs) / span);
+                    if (progress is not null && percent >= shown + 5)
+                    {
+                        shown = percent;
+                        queue.Enqueue(() => progress(percent));
+                    }
+                }, cancel);
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+            queue.Enqueue(() => done(failed));
+        }, CancellationToken.None);
     }
 }
