@@ -37,7 +37,7 @@ internal static class OverlayLayout
         var light = UiKit.Panel(bar.Transform, "TcpStatusLight", UnknownStatusColor, 8f);
         light.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(16, 16));
 
-        var latency = UiKit.Label(bar.Transform, "LatencyText", "--ms");
+        var latency = UiKit.Label(bar.Transform, "LatencyText", TrafficFlow.NoLatencyText);
         latency.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(86, 24));
 
         var fps = UiKit.Label(bar.Transform, "FpsText", "FPS: --");

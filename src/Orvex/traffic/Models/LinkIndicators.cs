@@ -32,7 +32,7 @@ public static class LinkIndicators
         var text = new SceneObject(canvas.Scene, LatencyTextName);
         text.Transform.SetParent(panel.Transform, false);
         text.AddComponent<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(84, 20));
-        var latency = text.AddComponent<UiText>(t => { t.FontSize = 15; t.Color = Color.White; t.Text = "--ms"; });
+        var latency = text.AddComponent<UiText>(t => { t.FontSize = 15; t.Color = Color.White; t.Text = TrafficFlow.NoLatencyText; });
         return (image, latency);
     }
 }
