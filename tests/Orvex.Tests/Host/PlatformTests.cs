@@ -96,6 +96,8 @@ public sealed class PlatformTests : IDisposable
     [InlineData("""{"topic":5}""")]
     [InlineData("""{"topic":"a\udFFD"}""")]
     [InlineData("""{"topic":"update_gps","note":"\ud800"}""")]
+    [InlineData("""{"topic":"update_gps","\udc00":1}""")]
+    [InlineData("""{"topic":"update_gps","list":[{"deep":"x\udFFDy"}]}""")]
     public void A_text_that_is_not_a_message_logs_one_error_and_changes_nothing(string text)
     {
         var bridge = CreateBridge();
