@@ -78,6 +78,17 @@ internal sealed class ServiceOptions
         Description = "Start with the debug panel open.",
     };
 
+    public Option<bool> Overview { get; } = new("--overview")
+    {
+        Description = "Start with the overview map shown (M shows and hides it).",
+    };
+
+    public Option<string?> Buildings { get; } = new("--buildings")
+    {
+        HelpName = "solid|see-through|flat",
+        Description = "How the basemap's buildings are drawn at the start (B cycles them; default solid).",
+    };
+
     public Option<int?> Seed { get; } = DesktopCommandLine.WholeNumber(new("--seed")
     {
         HelpName = "N",
@@ -126,7 +137,7 @@ internal sealed class ServiceOptions
     /// <summary>The demo city is generated in Web Mercator tiles and refuses places nearer the poles.</summary>
     public const double DemoMaxLatitude = 80;
 
-    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Demo, Seed, Vehicles, ConflictEvery, Conflicts, Trails, CacheSize];
+    public IEnumerable<Option> All => [V2x, Tiles, Tileset, ModelService, Origin, HostPlate, Level, Grid, DebugPanel, Overview, Buildings, Demo, Seed, Vehicles, ConflictEvery, Conflicts, Trails, CacheSize];
 
     public void AddTo(Command command)
     {
@@ -169,6 +180,8 @@ internal sealed class ServiceOptions
             Level = InRange("--level", result.GetValue(Level), MinLevel, MaxLevel) ?? 15,
             Grid = ParseGrid(result.GetValue(Grid)) ?? 7,
             OpenDebugPanel = result.GetValue(DebugPanel),
+            ShowOverview = result.GetValue(Overview),
+            Buildings = result.GetValue(Buildings) is { } buildings ? ParseBuildings(buildings) : Orvex.VectorMap.BuildingMode.Solid,
             Demo = result.GetValue(Demo),
             Seed = result.GetValue(Seed) ?? 1,
             Vehicles = InRange("--vehicles", result.GetValue(Vehicles), 0, MaxVehicles),
@@ -234,6 +247,14 @@ internal sealed class ServiceOptions
             given.Add(Demo.Name);
         return given;
     }
+
+    internal static Orvex.VectorMap.BuildingMode ParseBuildings(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "solid" => Orvex.VectorMap.BuildingMode.Solid,
+        "see-through" => Orvex.VectorMap.BuildingMode.SeeThrough,
+        "flat" => Orvex.VectorMap.BuildingMode.Flat,
+        _ => throw new OptionException($"--buildings: '{text}' is not solid, see-through or flat."),
+    };
 
     internal static V2xEndpoint ParseEndpoint(string text)
     {

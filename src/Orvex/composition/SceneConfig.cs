@@ -39,6 +39,12 @@ public sealed record SceneConfig
 
     public bool OpenDebugPanel { get; init; }
 
+    /// <summary>The overview map on screen from the start (M shows and hides it).</summary>
+    public bool ShowOverview { get; init; }
+
+    /// <summary>How the basemap's buildings are drawn from the start (B cycles them).</summary>
+    public Orvex.VectorMap.BuildingMode Buildings { get; init; }
+
     /// <summary>Conflict lines and labels on screen from the start (F8 switches them).</summary>
     public bool ShowConflicts { get; init; }
 

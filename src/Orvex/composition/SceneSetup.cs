@@ -45,6 +45,8 @@ public sealed class OrvexScene
     public required AnalysisTools Analysis { get; init; }
     public required FirstView FirstView { get; init; }
     public required Trails Trails { get; init; }
+    public required OverviewMap Overview { get; init; }
+    public required ViewKeys ViewKeys { get; init; }
 }
 
 /// <summary>
@@ -150,6 +152,9 @@ public static class SceneSetup
             f.cameraControl = cameraControl;
             f.trafficMembers = traffic.Members;
         });
+        var (overview, viewKeys) = ViewLayout.Build(scene, overlayCanvas, cameraControl, traffic.Members, firstView, map, overlays);
+        overview.Shown = config.ShowOverview;
+        map.Buildings = config.Buildings;
         var (card, selector) = SelectionLayout.Build(scene, overlayCanvas, traffic.Members);
         PinPairs(conflicts, card, selector, traffic.Members);
         var recordingNode = new SceneObject(scene, "Recording");
@@ -201,6 +206,8 @@ public static class SceneSetup
             Analysis = analysis,
             FirstView = firstView,
             Trails = trails,
+            Overview = overview,
+            ViewKeys = viewKeys,
         };
     }
 

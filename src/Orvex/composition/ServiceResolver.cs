@@ -52,6 +52,8 @@ public static class ServiceResolver
             Level = settings.Level,
             Grid = settings.Grid,
             OpenDebugPanel = settings.OpenDebugPanel,
+            ShowOverview = settings.ShowOverview,
+            Buildings = settings.Buildings,
             ShowConflicts = settings.ShowConflicts ?? demo is not null,
             TrailSeconds = settings.TrailSeconds,
             CacheMaxBytes = settings.CacheMaxBytes,

@@ -32,6 +32,8 @@ public sealed record ServiceSettings
     public int Level { get; init; } = 15;
     public int Grid { get; init; } = 7;
     public bool OpenDebugPanel { get; init; }
+    public bool ShowOverview { get; init; }
+    public Orvex.VectorMap.BuildingMode Buildings { get; init; }
     public bool Demo { get; init; }
     public int Seed { get; init; } = 1;
     public int? Vehicles { get; init; }

@@ -37,6 +37,39 @@ public class Map : MapOrigin
     /// <summary>Zoom level of the tiles in the window now.</summary>
     public int ShownLevel => _shownLevel ?? level;
 
+    private BuildingMode _buildings;
+
+    /// <summary>How the buildings are drawn; a change applies at once to every tile, and to the tiles built later.</summary>
+    public BuildingMode Buildings
+    {
+        get => _buildings;
+        set
+        {
+            _buildings = value;
+            if (materials.building is { } material)
+                material.Color = material.Color.WithAlpha(BuildingModes.Look(value).Alpha);
+            foreach (var tile in Tiles())
+            {
+                foreach (var child in tile.Transform.Children)
+                {
+                    if (child.SceneObject.Name == BuildingLayer && child.SceneObject.GetComponent<Engine.MeshRenderer>() is { } renderer)
+                        StyleBuilding(renderer);
+                }
+            }
+        }
+    }
+
+    /// <summary>The name of the buildings' layer and of the objects that carry its meshes.</summary>
+    public const string BuildingLayer = "building";
+
+    /// <summary>Gives a building layer's object the height and shadows of the current mode (the material is shared).</summary>
+    internal void StyleBuilding(Engine.MeshRenderer renderer)
+    {
+        var (_, height, shadows) = BuildingModes.Look(_buildings);
+        renderer.Transform.LocalScale = new Vector3(1f, height, 1f);
+        renderer.CastShadows = shadows;
+    }
+
     /// <summary>Tile builds that ended with an error (bad data, a failing geometry step); main thread.</summary>
     public int BuildFailures { get; internal set; }
 

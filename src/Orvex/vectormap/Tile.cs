@@ -281,6 +281,8 @@ public partial class Tile : Component
             renderer.Mesh = mesh;
             renderer.SharedMaterial = layer.Material;
             renderer.CastShadows = layer.CastShadows;
+            if (layer.Name == Map.BuildingLayer)
+                map?.StyleBuilding(renderer);
         }
     }
 

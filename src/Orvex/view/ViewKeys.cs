@@ -1,0 +1,37 @@
+using Orvex.Engine;
+using Orvex.VectorMap;
+
+namespace Orvex;
+
+/// <summary>
+/// The view's keys: M shows or hides the overview map, B cycles the buildings solid, see-through,
+/// flat. Keys typed into a text field do not count. Main thread.
+/// </summary>
+public sealed class ViewKeys : Component
+{
+    public const Key OverviewKey = Key.M;
+    public const Key BuildingsKey = Key.B;
+
+    public OverviewMap? overviewMap;
+    public Map? map;
+
+    protected override void OnUpdate()
+    {
+        var input = Scene.Input;
+        if (input.GetKeyDown(OverviewKey))
+            overviewMap?.Toggle();
+        if (input.GetKeyDown(BuildingsKey))
+            CycleBuildings();
+    }
+
+    /// <summary>Solid, see-through, flat, solid.</summary>
+    public void CycleBuildings()
+    {
+        if (map is not null)
+            map.Buildings = BuildingModes.Next(map.Buildings);
+    }
+
+    /// <summary>The link-health panel's line while the buildings are not solid.</summary>
+    public HealthText BuildingsLine() =>
+        map is { Buildings: not BuildingMode.Solid } m ? $"Buildings: {BuildingModes.Caption(m.Buildings)} (B)" : default;
+}
