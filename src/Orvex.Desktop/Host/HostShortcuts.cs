@@ -21,6 +21,8 @@ public sealed class HostShortcuts : Component
         ("F12", "Save a screenshot in the working directory"),
         ("R", "Retry the V2X link now (ends a back-off wait)"),
         ("T", "Show or hide the trails (where everyone has been)"),
+        ("M", "Show or hide the overview map; click it to go there"),
+        ("B", "Buildings solid, see-through, flat"),
         ("Space", "Replay: play or pause (Up/Down speed, Left/Right 5 s)"),
         ("Click", "Select a participant; Esc closes its card"),
         ("Ctrl+F", "Find a participant by id or plate"),

@@ -55,6 +55,10 @@ public sealed class ServiceOptionsTests
         var demo = Read("--seed 9 --vehicles 40 --conflict-every 45 --conflicts OFF");
         Assert.Equal((9, 40, 45.0, false), (demo.Seed, demo.Vehicles, demo.ConflictEverySeconds, demo.ShowConflicts));
         Assert.Equal(20_000, Read("--vehicles 20000").Vehicles);
+
+        var view = Read("--overview --buildings See-Through");
+        Assert.Equal((true, Orvex.VectorMap.BuildingMode.SeeThrough), (view.ShowOverview, view.Buildings));
+        Assert.Equal((false, Orvex.VectorMap.BuildingMode.Solid), (demo.ShowOverview, demo.Buildings));
     }
 
     [Theory]
@@ -89,6 +93,7 @@ public sealed class ServiceOptionsTests
     [InlineData("--trails 0", "--trails: expected a number of seconds above 0 and at most 600")]
     [InlineData("--trails 601", "--trails: expected a number of seconds above 0")]
     [InlineData("--trails NaN", "--trails: expected a number of seconds above 0")]
+    [InlineData("--buildings glass", "--buildings: 'glass' is not solid, see-through or flat")]
     [InlineData("--cache-size 0", "--cache-size: expected a whole number from 1 to 1048576")]
     [InlineData("--vehicles 20001", "--vehicles: expected a whole number from 0 to 20000, got 20001")]
     public void Bad_values_give_one_line_naming_the_option(string args, string start)

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex.Tests.View;
+
+/// <summary>The corner overview map: the area it takes, what it draws, where a click on it takes the view.</summary>
+public sealed class OverviewMapTests
+{
+    [Fact]
+    public void Area_is_a_square_around_everything_shown_and_only_grows()
+    {
+        var area = new OverviewArea();
+        area.Include(new Vector3(-1000, 5, 0));
+        area.Include(new Vector3(3000, 0, 1000));
+        area.Fit();
+        // 4 km wide, so 4 km / (1 − 2 × 6 %) across, centred on (1000, 500).
+        Assert.Equal(4000f / 0.88f, area.Side, 1);
+        Assert.Equal(new Vector2(0.5f), area.ToMap(new Vector3(1000, 0, 500)));
+        Assert.True(Vector3.Distance(new Vector3(3000, 0, 1000), area.ToScene(area.ToMap(new Vector3(3000, 9, 1000)))) < 0.01f);
+
+        // A view wider than the traffic is taken in for this fit only.
+        area.Fit([new Vector2(-20000, 0), new Vector2(20000, 0)]);
+        Assert.Equal(40000f / 0.88f, area.Side, 1);
+        area.Fit();
+        Assert.Equal(4000f / 0.88f, area.Side, 1);
+
+        // A lone point still gets a few streets around it; what is not a number is left out.
+        area.Clear();
+        area.Include(new Vector3(float.NaN, 0, 0));
+        Assert.False(area.IsSet);
+        area.Include(new Vector3(10, 0, 10));
+        area.Fit();
+        Assert.Equal(OverviewArea.MinSide, area.Side);
+    }
+
+    [Fact]
+    public void Every_participant_and_the_view_are_drawn_in_their_place()
+    {
+        using var view = new ViewScene();
+        view.Report("truck", 2000, -1500, Member.Type.Truck);
+        view.Report("bus", -2000, 1500, Member.Type.Bus);
+        view.HostFix(0, 0);
+        view.Tick();
+        var overview = view.Built.Overview;
+        overview.Redraw();
+        var raster = overview.Raster;
+
+        Assert.Equal(ParticipantMarkers.ColorOf(Member.Type.Truck), PixelAt(overview, new Vector3(2000, 0, -1500)), ColourComparer);
+        Assert.Equal(ParticipantMarkers.ColorOf(Member.Type.Bus), PixelAt(overview, new Vector3(-2000, 0, 1500)), ColourComparer);
+        Assert.Equal(MemberModels.HostColor, PixelAt(overview, view.Built.HostVehicle.Transform.Position), ColourComparer);
+        // The outline of what the view shows goes round the ground under the centre of the screen.
+        var footprint = Enumerable.Range(0, raster.Size * raster.Size).Count(i => ColourComparer.Equals(raster.At(i % raster.Size, i / raster.Size), OverviewMap.FootprintColor));
+        Assert.InRange(footprint, 4, raster.Size * 4);
+        Assert.Equal(OverviewMap.Background, raster.At(0, 0), ColourComparer);
+    }
+
+    [Fact]
+    public void M_shows_the_map_which_makes_way_for_the_debug_panel_and_a_click_on_it_takes_the_view_there()
+    {
+        using var view = new ViewScene();
+        view.Report("a", 3000, 3000);
+        view.Report("b", -1000, -1000);
+        var overview = view.Built.Overview;
+        var panel = overview.panel!;
+        Assert.False(panel.ActiveSelf);
+        view.Tick(1, i => i.SetKey(Key.M, true));
+        Assert.True(overview.Shown);
+        view.Tick(1, i => i.SetKey(Key.M, false));
+        Assert.True(panel.ActiveSelf);
+        view.Built.Overlays.DebugPanel.TogglePanel();
+        view.Tick();
+        Assert.False(panel.ActiveSelf);
+        view.Built.Overlays.DebugPanel.TogglePanel();
+        view.Tick(3);
+
+        // Following a participant, then a click at a quarter of the map's width and height.
+        view.Camera.Follow(view.Built.TrafficMembers.members["a"].SceneObject);
+        view.Tick();
+        var rect = panel.Transform.Children.Single(c => c.SceneObject.Name == "Map").SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        var at = new Vector2(rect.x + rect.width * 0.25f, rect.y + rect.height * 0.25f);
+        view.Tick(1, i =>
+        {
+            i.MousePosition = at;
+            i.SetMouseButton(0, true);
+        });
+        // The map as the click finds it (it is redrawn ten times a second, the view's outline with it).
+        var expected = overview.SceneAt(new Vector2(0.25f, 0.25f));
+        view.Tick(1, i =>
+        {
+            i.MousePosition = at;
+            i.SetMouseButton(0, false);
+        });
+        view.Tick();
+        Assert.False(view.Camera.IsFollowing);
+        Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Z), new Vector2(view.Camera.targetPos.X, view.Camera.targetPos.Z)) < 2f,
+            $"looks at {view.Camera.targetPos}, not {expected}");
+        view.Tick(1, i => i.SetKey(Key.M, true));
+        view.Tick();
+        Assert.False(panel.ActiveSelf);
+    }
+
+    private static Color PixelAt(OverviewMap overview, Vector3 scene)
+    {
+        var m = overview.Area.ToMap(scene);
+        var (x, y) = overview.Raster.PixelOf(m.X, m.Y);
+        return overview.Raster.At(x, y);
+    }
+
+    private static readonly IEqualityComparer<Color> ColourComparer = EqualityComparer<Color>.Create(
+        (a, b) => MathF.Abs(a.r - b.r) < 0.01f && MathF.Abs(a.g - b.g) < 0.01f && MathF.Abs(a.b - b.b) < 0.01f && MathF.Abs(a.a - b.a) < 0.01f,
+        c => 0);
+}
