@@ -22,6 +22,8 @@ namespace Orvex.Bench.Demo;
 /// what the whole process allocated per frame, and the p99 of the frames no collection paused.
 /// With --trace-spikes the slowest frames follow, each with what its main thread spent the time on;
 /// --trace-frames FILE writes every measured frame's line to FILE as well.
+/// With --distance METRES the view is held that far out, straight down, over the same pan (a city-wide
+/// view, where the basemap is at its coarser levels).
 /// </summary>
 public sealed class DemoRenderFigure : ICommandFigure
 {
@@ -31,15 +33,17 @@ public sealed class DemoRenderFigure : ICommandFigure
     {
         var vehicles = DemoWorldVehicles(args);
         var frames = IntArgument(args, "--frames") ?? 600;
+        var distance = IntArgument(args, "--distance");
         var split = args.Contains("--split");
         var gc = args.Contains("--gc");
         var capped = args.Contains("--capped");
         var seriesFile = StringArgument(args, "--trace-frames");
         var trace = args.Contains("--trace-spikes") || seriesFile is not null;
         args = [.. Without(args.Where(a => a != "--split" && a != "--gc" && a != "--capped" && a != "--trace-spikes"), "--trace-frames")];
-        if (vehicles is null || frames <= 0)
+        args = [.. Without(args, "--distance")];
+        if (vehicles is null || frames <= 0 || distance is <= 0)
         {
-            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [--split] [--gc] [--capped] [--trace-spikes] [--trace-frames FILE] [other desktop options]");
+            Console.Error.WriteLine("usage: demo-render [--vehicles N] [--frames F] [--distance METRES] [--split] [--gc] [--capped] [--trace-spikes] [--trace-frames FILE] [other desktop options]");
             return 2;
         }
         if (!DisplayCheck.Available(out var problem))
@@ -58,7 +62,7 @@ public sealed class DemoRenderFigure : ICommandFigure
         var log = LogOutput.Sink;
         LogOutput.Sink = new MemoryLogSink();
         var view = new TrafficView(new Orvex.Sim.Demo.DemoWorldProvider());
-        var probe = new PathProbe(vehicles.Value, frames) { View = view, Split = split, Capped = capped, Trace = trace ? new SpikeTrace() : null };
+        var probe = new PathProbe(vehicles.Value, frames) { View = view, Split = split, Capped = capped, Trace = trace ? new SpikeTrace() : null, HoldDistance = distance };
         try
         {
             exit = DesktopApp.RunAsync(options, view, probe).GetAwaiter().GetResult();
@@ -140,6 +144,9 @@ public sealed class DemoRenderFigure : ICommandFigure
 
         public TrafficView? View { get; init; }
 
+        /// <summary>The view held this far out, straight down, instead of zooming in and out.</summary>
+        public int? HoldDistance { get; init; }
+
         public bool Split { get; init; }
 
         public SpikeTrace? Trace { get; init; }
@@ -190,8 +197,8 @@ public sealed class DemoRenderFigure : ICommandFigure
             var s = _measured < 0 ? 0f : (float)_measured / measuredFrames;
             // East over the tiles, a little north and back; the view zooms in to half and out to twice the start distance.
             var focus = new Vector3(PanMetres * s, 0, 400f * MathF.Sin(MathF.PI * s));
-            var distance = 400f * MathF.Pow(2f, MathF.Sin(2f * MathF.Tau * s));
-            var rotation = Angles.Euler(Pitch, 20f * MathF.Sin(MathF.Tau * s), 0);
+            var distance = HoldDistance ?? 400f * MathF.Pow(2f, MathF.Sin(2f * MathF.Tau * s));
+            var rotation = Angles.Euler(HoldDistance is null ? Pitch : 89f, 20f * MathF.Sin(MathF.Tau * s), 0);
             o.Camera.Transform.Rotation = rotation;
             o.Camera.Transform.Position = focus - Vector3.Transform(Vector3.UnitZ, rotation) * distance;
         }
@@ -303,7 +310,7 @@ public sealed class DemoRenderFigure : ICommandFigure
             var n = measuredFrames;
             var p99 = _frameMs[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
             return string.Create(CultureInfo.InvariantCulture,
-                $"demo_render: vehicles={vehicles} members={members} frame_ms_median={_frameMs[n / 2]:F2} frame_ms_p99={p99:F2} frame_ms_max={_frameMs[n - 1]:F2} update_ms={_stepMs[n / 2]:F2} draw_calls={_drawCalls[n / 2]} triangles={_triangles[n / 2]}");
+                $"demo_render: vehicles={vehicles} members={members} frame_ms_median={_frameMs[n / 2]:F2} frame_ms_p99={p99:F2} frame_ms_max={_frameMs[n - 1]:F2} update_ms={_stepMs[n / 2]:F2} draw_calls={_drawCalls[n / 2]} triangles={_triangles[n / 2]}{(HoldDistance is { } d ? $" distance_m={d}" : "")}");
         }
     }
 

@@ -16,6 +16,15 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Side of the squares, metres.</summary>
     public const float AreaCell = 400f;
 
+    /// <summary>
+    /// At most this many squares along a mesh's longer side: a far view's coarse map tile (10 km across
+    /// at zoom 12) goes up in larger squares rather than in hundreds of draws.
+    /// </summary>
+    public const int MaxSquaresPerSide = 6;
+
+    /// <summary>Side of the squares a mesh this wide is cut into, metres.</summary>
+    public static float SquareSide(float width) => MathF.Max(AreaCell, width / MaxSquaresPerSide);
+
     private Raylib_cs.Mesh[] _parts = [];
     private Orvex.Engine.Bounds[] _partBounds = [];
     private int[] _pointed = [];
@@ -50,7 +59,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var size = mesh.Bounds.Size;
         var areaSplit = byArea && mesh.TriangleCount >= AreaSplitTriangles && MathF.Max(size.X, size.Z) > 2f * AreaCell;
         var ranges = areaSplit
-            ? MeshSplitter.SplitByArea(mesh.Triangles, mesh.Vertices, AreaCell, EngineMesh.MaxVerticesFor16BitIndices)
+            ? MeshSplitter.SplitByArea(mesh.Triangles, mesh.Vertices, SquareSide(MathF.Max(size.X, size.Z)), EngineMesh.MaxVerticesFor16BitIndices)
             : MeshSplitter.Split(mesh.Triangles, mesh.VertexCount, EngineMesh.MaxVerticesFor16BitIndices);
         var parts = new List<Raylib_cs.Mesh>();
         var bounds = new List<Orvex.Engine.Bounds>();

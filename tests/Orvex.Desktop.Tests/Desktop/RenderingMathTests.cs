@@ -15,6 +15,13 @@ public sealed class RenderingMathTests
         return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
     }
 
+    [Theory]
+    [InlineData(1223f, 400f)]   // a street tile: squares of 400 m, as near the ground
+    [InlineData(2446f, 407.7f)] // one level coarser: still about 400 m
+    [InlineData(9784f, 1630.7f)] // a city-wide tile: six squares a side, not twenty-five
+    public void Large_meshes_go_up_in_at_most_six_squares_a_side(float width, float side) =>
+        Assert.Equal(side, GpuMesh.SquareSide(width), 1);
+
     [Fact]
     public void Looking_north_from_above_east_is_right_and_north_is_up()
     {
