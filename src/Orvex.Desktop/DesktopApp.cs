@@ -109,7 +109,7 @@ public static class DesktopApp
 
     private static int Loop(DesktopOptions options, ISceneRun run, Task preparing, HostMessageInbox inbox, FrameProbe? probe, QuitSignal quit)
     {
-        if (!ShowWhileStarting(preparing, quit, out var failed))
+        if (!ShowWhileStarting(preparing, quit, options.StartupStatus, out var failed))
             return failed;
         var scene = new E.Scene();
         var services = new E.SceneObject(scene, "Desktop") { KeepAcrossLoads = true };
@@ -213,7 +213,7 @@ public static class DesktopApp
     /// Until the run's start has completed, the window is cleared each frame and can be closed. False
     /// when it was closed (exit code 0) or the start failed (logged, exit code 1).
     /// </summary>
-    private static bool ShowWhileStarting(Task preparing, QuitSignal quit, out int exit)
+    private static bool ShowWhileStarting(Task preparing, QuitSignal quit, StartupStatus status, out int exit)
     {
         exit = 0;
         if (!preparing.IsCompleted)
@@ -224,6 +224,9 @@ public static class DesktopApp
                 return false;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkGray);
+            // What the start is waiting for, when it says (a recording's opening pass).
+            if (status.Line is { } line)
+                Raylib.DrawText(line, 24, 24, 20, Color.RayWhite);
             FrameEnd.End();
         }
         if (preparing.IsCompletedSuccessfully)

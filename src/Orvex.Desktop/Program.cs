@@ -13,7 +13,8 @@ public static class Program
         var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
             return exitCode;
-        if (!options.LoadReplay(Console.Error, out var replayExit))
+        // A recording that takes a pass to open is opened once the window shows the pass's progress.
+        if (!options.ReplayNeedsPass() && !options.LoadReplay(Console.Error, out var replayExit))
             return replayExit;
         ISceneRun run = options.StandIn ? new BuiltScene(StandInScene.Build)
             : options.CameraPlayground ? new BuiltScene(CameraPlayground.Build)

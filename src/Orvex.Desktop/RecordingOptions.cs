@@ -19,6 +19,29 @@ public sealed partial class DesktopOptions
     /// <summary>The recording of <see cref="ReplayPath"/>, loaded before the window opens.</summary>
     internal LinkRecording? Replay { get; set; }
 
+    /// <summary>The progress of a replay's opening pass, which the window shows while it runs.</summary>
+    internal StartupStatus StartupStatus { get; } = new(Console.Error);
+
+    /// <summary>
+    /// Whether the recording to replay takes a pass over its records before it plays (a file, or a
+    /// piece, without a summary): then it is opened once the window shows its progress
+    /// (<see cref="LoadReplay(TextWriter, out int)"/> from the run's start), else before the window opens.
+    /// </summary>
+    public bool ReplayNeedsPass()
+    {
+        if (ReplayPath is null)
+            return false;
+        try
+        {
+            return SplitSession.Files(ReplayPath).Any(McapIndexedReader.NeedsPass);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Opening it says what is wrong, before the window opens.
+            return false;
+        }
+    }
+
     /// <summary>How recordings are written (compression, pieces, free-disk floor).</summary>
     internal RecordingSettings Recording { get; set; } = new();
 

@@ -46,6 +46,13 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
 
     public async Task PrepareAsync(DesktopOptions options, CancellationToken cancellation)
     {
+        // A recording without a summary is read while the window shows the pass's progress; the
+        // services follow, since the recorded session may name them.
+        if (options.ReplayPath is not null && options.Replay is null
+            && !await Task.Run(() => options.LoadReplay(options.StartupStatus, out _), cancellation).ConfigureAwait(false))
+        {
+            throw new IOException(options.StartupStatus.Line ?? $"Cannot replay {options.ReplayPath}.");
+        }
         var services = await OrvexSceneBuilder.StartServicesAsync(options.Services, demoWorld, cancellation).ConfigureAwait(false);
         if (services.Demo is not null)
         {

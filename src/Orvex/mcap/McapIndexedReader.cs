@@ -331,9 +331,7 @@ public sealed partial class McapIndexedReader : IDisposable
             _footerMissing = true;
             return false;
         }
-        var tail = _source.ReadBytes(footerAt, FooterRecordLength + magic.Length);
-        if (!tail.AsSpan(FooterRecordLength).SequenceEqual(magic) || tail[0] != (byte)McapOp.Footer
-            || BinaryPrimitives.ReadUInt64LittleEndian(tail.AsSpan(1)) != 20)
+        if (ReadFooter(_source) is not { } tail)
         {
             RecoveryNote = "it has no footer";
             _footerMissing = true;
@@ -390,6 +388,34 @@ public sealed partial class McapIndexedReader : IDisposable
         }
         HasSummary = true;
         return true;
+    }
+
+    /// <summary>
+    /// Whether opening <paramref name="path"/> takes a pass over all its records: a container file
+    /// whose footer is missing or names no summary. False for what is no container file (opening it
+    /// says so at once).
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static bool NeedsPass(string path)
+    {
+        using var source = McapSource.Open(path);
+        var magic = McapMagic.Bytes;
+        if (source.Length < magic.Length || !source.ReadBytes(0, magic.Length).AsSpan().SequenceEqual(magic))
+            return false;
+        return ReadFooter(source) is not { } footer || BinaryPrimitives.ReadUInt64LittleEndian(footer.AsSpan(9)) == 0;
+    }
+
+    /// <summary>The footer record and the closing magic at the file's end; none when they are not there.</summary>
+    private static byte[]? ReadFooter(McapSource source)
+    {
+        var magic = McapMagic.Bytes;
+        var footerAt = source.Length - magic.Length - FooterRecordLength;
+        if (footerAt < magic.Length)
+            return null;
+        var tail = source.ReadBytes(footerAt, FooterRecordLength + magic.Length);
+        return tail.AsSpan(FooterRecordLength).SequenceEqual(magic) && tail[0] == (byte)McapOp.Footer
+            && BinaryPrimitives.ReadUInt64LittleEndian(tail.AsSpan(1)) == 20 ? tail : null;
     }
 
     // Runs once, over every record of a summary that may hold a hundred thousand: compiled optimized at once.

@@ -39,6 +39,37 @@ public sealed class TrafficViewTests : IDisposable
         Assert.Equal(("demo-ak", "demo-sk"), (options.V2xAk, options.V2xSk));
     }
 
+    [Fact]
+    public async Task A_recording_without_a_summary_is_read_once_the_window_waits_with_its_progress_shown()
+    {
+        var path = Path.Combine(_directory, "unfinished.mcap");
+        using (var stream = File.Create(path))
+        {
+            // Flushed chunks and no summary: what a recorder leaves when its run was cut off.
+            var w = new Orvex.Mcap.McapWriter(stream, "orvex", leaveOpen: true);
+            var host = w.AddChannel(0, "/host/messages", "json");
+            for (var i = 0; i < 5; i++)
+            {
+                w.WriteMessage(host, (ulong)(i + 1) * 1_000_000_000, 0, """{"topic":"set_map_view_mode","value":"free"}"""u8);
+                w.FlushChunk();
+            }
+        }
+        var options = DesktopCommandLine.Parse(["--replay", path], TextWriter.Null, TextWriter.Null, out _)!;
+        Assert.True(options.ReplayNeedsPass());
+        DesktopHost.Register(options);
+        var view = new TrafficView(new FixedDemo(), c => c with { CacheDirectory = _directory, DeviceIdDirectory = _directory });
+
+        await view.PrepareAsync(options, CancellationToken.None);
+
+        Assert.Equal(5, options.Replay!.MessageCount);
+        Assert.Equal($"Reading {path}, which has no usable summary: 100%", options.StartupStatus.Line);
+
+        // A finished recording, and a file that is no recording, open before the window does.
+        File.WriteAllText(path, "not a recording");
+        Assert.False(options.ReplayNeedsPass());
+        options.Replay.Dispose();
+    }
+
     private sealed class FixedDemo : IDemoWorldProvider
     {
         public Task<DemoServices> StartAsync(ServiceSettings settings, CancellationToken cancellation) => Task.FromResult(new DemoServices(
