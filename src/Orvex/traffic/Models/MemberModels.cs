@@ -40,25 +40,26 @@ public sealed class MemberModels
         // shadows once it is tiny; a truck's cargo box, a rider or a person is most of its model.
         _templates[Member.Type.Car] = Vehicle("Car", Car, () => NextPaint(), detailShadowWhenTiny: false);
         _templates[Member.Type.Van] = Vehicle("Van", Van, () => NextPaint(), detailShadowWhenTiny: false);
-        var truckCab = Make("truck-cab", Color.FromHex("#D4472F"));
+        // The paints that name a type take the type palette's colour, so a model reads as its marker and the legend say.
+        var truckCab = Make("truck-cab", Analysis.ParticipantColours.OfType(Member.Type.Truck));
         var cargo = Make("cargo", Color.FromHex("#DADCD8"));
         _templates[Member.Type.Truck] = Vehicle("Truck", Truck, () => truckCab, [("cargo", cargo)]);
         var busPaint = Make("bus", Color.FromHex("#2F9E62"));
         _templates[Member.Type.Bus] = Vehicle("Bus", Bus, () => busPaint, detailShadowWhenTiny: false);
-        var motorPaint = Make("motor", Color.FromHex("#B3202A"));
+        var motorPaint = Make("motor", Analysis.ParticipantColours.OfType(Member.Type.Motor));
         var jacket = Make("jacket", Color.FromHex("#2D3A4F"));
         var helmet = Make("helmet", Color.FromHex("#F2F2F0"));
         _templates[Member.Type.Motor] = Vehicle("Motor", Motorcycle, () => motorPaint, [("jacket", jacket), ("helmet", helmet)]);
-        var bikeFrame = Make("bike-frame", Color.FromHex("#1F7FB8"));
+        var bikeFrame = Make("bike-frame", Analysis.ParticipantColours.OfType(Member.Type.Bicycle));
         _templates[Member.Type.Bicycle] = Vehicle("Bicycle", Bicycle, () => bikeFrame, [("jacket", Make("cyclist", Color.FromHex("#E0A030"))), ("helmet", helmet)]);
         var clothes = Make("clothes", Color.FromHex("#3C5A8A"));
         var trousers = Make("trousers", Color.FromHex("#2A2A30"));
         _templates[Member.Type.Person] = Vehicle("Person", Person, () => clothes, [("trousers", trousers)]);
-        var coneOrange = Make("cone", Color.FromHex("#FF6A13"));
+        var coneOrange = Make("cone", Analysis.ParticipantColours.OfType(Member.Type.Cone));
         _templates[Member.Type.Cone] = Vehicle("Cone", Cone, () => coneOrange, [("band", Make("reflective", Color.FromHex("#F4F4F4")))]);
         var triangleRed = Glow("warning-red", Color.FromHex("#E0201B"), 0.35f);
         _templates[Member.Type.Triangle] = Vehicle("Triangle", WarningTriangle, () => triangleRed);
-        var unknownGrey = Make("unknown", Color.FromHex("#9DA3A8"));
+        var unknownGrey = Make("unknown", Analysis.ParticipantColours.OfType(Member.Type.Unknow));
         _templates[Member.Type.Unknow] = Vehicle("Unknow", Unknown, () => unknownGrey, [("beacon", Glow("beacon", Color.FromHex("#FFB000")))]);
 
         var hostPaint = Make("host-paint", HostColor);
