@@ -74,6 +74,19 @@ public sealed class RecordingOptionsTests : IDisposable
         Assert.Contains("--record and --replay name the same file.", error.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--record", "")]
+    [InlineData("--replay", " ")]
+    public void An_empty_file_name_is_a_usage_error(string option, string name)
+    {
+        // With the other option given too, so the check that the two differ meets the empty name.
+        string[] args = option == "--record" ? [option, name, "--replay", "a.mcap"] : [option, name, "--record", "b.mcap"];
+        var error = new StringWriter();
+        Assert.Null(DesktopCommandLine.Parse(args, TextWriter.Null, error, out var code));
+        Assert.Equal(DesktopCommandLine.UsageError, code);
+        Assert.StartsWith($"{option} needs a file name.", error.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_first_quit_signal_closes_the_window_in_order_so_a_recording_is_finished_and_a_second_ends_the_process()
     {
