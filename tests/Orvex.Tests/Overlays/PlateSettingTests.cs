@@ -55,7 +55,7 @@ public sealed class PlateSettingTests : IDisposable
     [Theory]
     [InlineData("粤A·12345", "粤A·12345: now the host vehicle")]
     [InlineData("粤B·00001", "粤B·00001: already the host vehicle")]
-    [InlineData("粤Z·99999", "粤Z·99999: not reported now; the host once it is")]
+    [InlineData("粤Z·99999", "粤Z·99999: not reported yet; host once it is")]
     public void Setting_a_plate_says_on_screen_whether_it_was_found(string typed, string status)
     {
         _flow.hostPlate = "粤B·00001";

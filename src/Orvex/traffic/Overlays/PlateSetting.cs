@@ -25,7 +25,7 @@ public sealed class PlateSetting : Component
     public static string Feedback(string plate, bool wasHost, bool reported) =>
         wasHost ? $"{plate}: already the host vehicle"
         : reported ? $"{plate}: now the host vehicle"
-        : $"{plate}: not reported now; the host once it is";
+        : $"{plate}: not reported yet; host once it is";
 
     /// <summary>A typed plate becomes the host plate, and the status line says whether it was found; an empty field changes nothing.</summary>
     public void UpdatePlate()
