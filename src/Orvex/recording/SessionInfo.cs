@@ -7,9 +7,11 @@ namespace Orvex.Recording;
 /// <summary>
 /// What a session ran with, as its recording keeps it (metadata record <see cref="MetadataName"/>):
 /// the services, the origin, the host plate, the map settings, the demo world's seed and vehicle count
-/// when the demo world served it, and the program's version. Addresses are kept with every query value
-/// and any user information replaced by <see cref="Masked"/>, so no key or password reaches the file;
-/// <see cref="Usable"/> leaves out what was masked before an address is used again.
+/// when the demo world served it, and the program's version. Addresses are kept with the values of
+/// their access keys (the model-list service's "ak" and "sk", and any parameter named like a key, token,
+/// secret, signature, password or credential) and any user information replaced by <see cref="Masked"/>,
+/// so no key or password reaches the file; <see cref="Usable"/> leaves out what was masked before an
+/// address is used again. Other parameters (a tileset's "directory", say) are kept as they are.
 /// </summary>
 public sealed record SessionInfo
 {
@@ -92,8 +94,8 @@ public sealed record SessionInfo
     }
 
     /// <summary>
-    /// <paramref name="url"/> with its user information and every query value masked ("…?key=***");
-    /// an address that does not parse keeps only what comes before its query.
+    /// <paramref name="url"/> with its user information and the values of its secret parameters masked
+    /// ("…?key=***&amp;style=day").
     /// </summary>
     public static string? Mask(string? url)
     {
@@ -120,10 +122,20 @@ public sealed record SessionInfo
             if (i > 0)
                 masked.Append('&');
             var eq = pairs[i].IndexOf('=', StringComparison.Ordinal);
-            masked.Append(eq < 0 ? pairs[i] : pairs[i][..(eq + 1)] + Masked);
+            masked.Append(eq < 0 || !IsSecret(pairs[i][..eq]) ? pairs[i] : pairs[i][..(eq + 1)] + Masked);
         }
         return masked.ToString();
     }
+
+    /// <summary>Whether a query parameter's name says its value is an access key or another secret.</summary>
+    public static bool IsSecret(string name)
+    {
+        var n = Uri.UnescapeDataString(name).ToLowerInvariant();
+        return n is "ak" or "sk" or "sig" or "pwd" or "code"
+            || SecretWords.Any(w => n.Contains(w, StringComparison.Ordinal));
+    }
+
+    private static readonly string[] SecretWords = ["key", "token", "secret", "signature", "pass", "auth", "cred", "session"];
 
     /// <summary>
     /// A kept address made fit to use: query pairs whose value was masked are left out, and so is masked
@@ -136,19 +148,18 @@ public sealed record SessionInfo
         if (kept is null)
             return null;
         var url = kept;
-        var scheme = url.IndexOf("://", StringComparison.Ordinal);
-        var maskedUser = scheme >= 0 ? url.IndexOf(Masked + "@", scheme + 3, StringComparison.Ordinal) : -1;
-        if (maskedUser == scheme + 3 && scheme >= 0)
+        var hostStart = url.IndexOf("://", StringComparison.Ordinal) + 3;
+        if (hostStart >= 3 && url.AsSpan(hostStart).StartsWith(Masked + "@", StringComparison.Ordinal))
         {
-            url = url[..(scheme + 3)] + url[(maskedUser + Masked.Length + 1)..];
+            url = url[..hostStart] + url[(hostStart + Masked.Length + 1)..];
             leftOut = true;
         }
         var query = url.IndexOf('?', StringComparison.Ordinal);
         if (query < 0)
             return url;
-        var kept2 = url[(query + 1)..].Split('&').Where(p => !p.EndsWith("=" + Masked, StringComparison.Ordinal)).ToArray();
-        if (kept2.Length != url[(query + 1)..].Split('&').Length)
-            leftOut = true;
-        return kept2.Length == 0 ? url[..query] : url[..query] + "?" + string.Join('&', kept2);
+        var pairs = url[(query + 1)..].Split('&');
+        var remaining = pairs.Where(p => !p.EndsWith("=" + Masked, StringComparison.Ordinal)).ToArray();
+        leftOut |= remaining.Length != pairs.Length;
+        return remaining.Length == 0 ? url[..query] : url[..query] + "?" + string.Join('&', remaining);
     }
 }

@@ -62,7 +62,7 @@ public sealed class RecordingPiecesTests : IDisposable
             new ServiceSettings
             {
                 TileUrlTemplate = "https://maps.example/[z]/[x]/[y].mvt?key=SECRET1&style=day",
-                TilesetUrl = "https://user:SECRET2@models.example/tileset.json?ak=SECRET3&sk=SECRET4",
+                TilesetUrl = "https://user:SECRET2@models.example/list?directory=/tileset.json&ak=SECRET3&sk=SECRET4&access_token=SECRET5",
                 ModelServiceUrl = "https://models.example/list",
                 Origin = new LonLat(113.5, 23.25),
                 HostPlate = "粤B·12345",
@@ -75,19 +75,19 @@ public sealed class RecordingPiecesTests : IDisposable
         await recorder.Stop().WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
 
         var bytes = File.ReadAllBytes(path);
-        foreach (var secret in (string[])["SECRET1", "SECRET2", "SECRET3", "SECRET4"])
+        foreach (var secret in (string[])["SECRET1", "SECRET2", "SECRET3", "SECRET4", "SECRET5"])
             Assert.DoesNotContain(secret, System.Text.Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
         var kept = RecordingMarks.SessionOf(LinkRecording.Open(bytes))!;
-        Assert.Equal("https://maps.example/[z]/[x]/[y].mvt?key=***&style=***", kept.Tiles);
-        Assert.Equal("https://***@models.example/tileset.json?ak=***&sk=***", kept.Tileset);
+        Assert.Equal("https://maps.example/[z]/[x]/[y].mvt?key=***&style=day", kept.Tiles);
+        Assert.Equal("https://***@models.example/list?directory=/tileset.json&ak=***&sk=***&access_token=***", kept.Tileset);
         Assert.Equal((false, (int?)16, "粤B·12345", SessionInfo.ProgramVersion), (kept.Demo, kept.Level, kept.HostPlate, kept.Version));
         Assert.Equal(new LonLat(113.5, 23.25), kept.Origin);
 
         // Replayed with no options: that map, with the masked values left out and said so.
         var notes = new List<string>();
         var restored = SessionRestore.Apply(new ServiceSettings(), kept, notes);
-        Assert.Equal("https://maps.example/[z]/[x]/[y].mvt", restored.TileUrlTemplate);
-        Assert.Equal("https://models.example/tileset.json", restored.TilesetUrl);
+        Assert.Equal("https://maps.example/[z]/[x]/[y].mvt?style=day", restored.TileUrlTemplate);
+        Assert.Equal("https://models.example/list?directory=/tileset.json", restored.TilesetUrl);
         Assert.Equal("https://models.example/list", restored.ModelServiceUrl);
         Assert.False(restored.NeedsDemo);
         Assert.Equal((16, "粤B·12345"), (restored.Level, restored.HostPlate));
