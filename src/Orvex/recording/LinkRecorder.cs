@@ -6,9 +6,9 @@ namespace Orvex.Recording;
 /// <summary>
 /// Records the session: every packet the link receives and every host message the bridge gets, from
 /// <see cref="path"/> at start (when set) or between two presses of F9 (a file named by date and time
-/// in <see cref="directory"/>). What the view sends is not recorded. The conflicts of the view's own
-/// estimate at or under the marks' threshold are handed over each frame while there are any, for the
-/// marks. Main thread; the packets arrive on the connection's worker and go straight to the recorder's
+/// in <see cref="directory"/>). What the view sends is not recorded. The conflicts the view's own
+/// estimate raises at or under the marks' threshold are handed over each frame while there are any,
+/// for the marks (the estimate rests while the conflict lines are off, and so do the conflict marks). Main thread; the packets arrive on the connection's worker and go straight to the recorder's
 /// queue.
 /// </summary>
 public sealed class LinkRecorder : Component
@@ -128,14 +128,15 @@ public sealed class LinkRecorder : Component
             SampleConflicts(recorder, watch);
     }
 
-    /// <summary>The estimate's pairs at or under the threshold, handed over while there are any and once when they are gone.</summary>
+    /// <summary>The estimate's raised pairs at or under the threshold, handed over while there are any and once when they are gone.</summary>
     private void SampleConflicts(SessionRecorder recorder, ConflictWatch watch)
     {
         _conflicts.Clear();
         var tracks = watch.Tracks;
         foreach (var p in watch.Pairs)
         {
-            if (p.HasConflict && p.Ttc <= MarkDetector.ConflictTtc && p.A < tracks.Length && p.B < tracks.Length)
+            // The estimate's own rule says which pairs are conflicts at all.
+            if (p.Ttc <= MarkDetector.ConflictTtc && p.A < tracks.Length && p.B < tracks.Length && ConflictRule.Raises(p, tracks[p.A], tracks[p.B]))
                 _conflicts.Add(new ConflictSample(tracks[p.A].id, tracks[p.B].id, p.Ttc));
         }
         if (_conflicts.Count == 0 && !_hadConflicts)

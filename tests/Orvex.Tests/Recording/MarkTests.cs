@@ -125,6 +125,48 @@ public sealed class MarkTests : IDisposable
     }
 
     [Fact]
+    public async Task A_recording_of_the_conflict_scenario_marks_its_two_encounters_from_the_views_estimate()
+    {
+        var scenario = Orvex.Sim.ConflictScenario.Around(Lon, Lat, new NoTraffic(), 20, StartMs);
+        using (var stream = new MemoryStream())
+        {
+            var w = new McapWriter(stream, LinkSchema.Library, leaveOpen: true);
+            var packets = w.AddChannel(w.AddSchema(LinkSchema.MessageName, LinkSchema.ProtobufEncoding, LinkSchema.DescriptorSet()), LinkSchema.PacketTopic, LinkSchema.ProtobufEncoding);
+            for (var i = 0; i < 200; i++)
+            {
+                var response = new global::V2X.VehicleResponse { Repts = StartMs + (i * 100) };
+                response.Obstacle.AddRange(scenario.ObstaclesAt(StartMs + (i * 100)));
+                w.WriteMessage(packets, (ulong)Ns(i / 10.0), (ulong)Ns(i / 10.0), new global::V2X.MessageBody { Tag = "3", VehicleResponse = response }.ToByteArray());
+            }
+            w.Finish();
+            File.WriteAllBytes(Path.Combine(_folder, "scenario.mcap"), stream.ToArray());
+        }
+        var again = Path.Combine(_folder, "again.mcap");
+        // The estimate runs while the conflict lines are on (F8).
+        using (var rig = new SceneRig(c => c with { Replay = LinkRecording.Load(Path.Combine(_folder, "scenario.mcap")), ShowConflicts = true }))
+        {
+            rig.Built.TrafficMembers.Smooth = false;
+            Assert.True(rig.Built.Recorder.StartRecording(again));
+            rig.TickSeconds(20);
+            await rig.Built.Recorder.StopRecording().WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
+        }
+
+        using var recorded = LinkRecording.Load(again);
+        var conflicts = RecordingMarks.Indexed(recorded)!.Where(m => m.Kind == MarkKind.Conflict).ToList();
+        // The crossing pair, then the head-on pair, each marked once as their time to collision falls under 1.5 s.
+        Assert.Equal(2, conflicts.Count);
+        Assert.All(conflicts, m => Assert.InRange(m.Ttc, 0f, MarkDetector.ConflictTtc));
+        Assert.True(conflicts[0].StartNs < conflicts[1].StartNs);
+    }
+
+    private sealed class NoTraffic : Orvex.Sim.ITrafficSource
+    {
+        public IReadOnlyList<global::V2X.VehicleResponse.Types.Obstacle> ObstaclesAt(long unixMs) => [];
+
+        public IReadOnlyList<global::V2X.EventResponse.Types.EventInfo> EventsAt(long unixMs) => [];
+    }
+
+    [Fact]
     public void The_summary_lists_each_metadata_record_where_a_reader_that_seeks_finds_it()
     {
         using var stream = new MemoryStream();
