@@ -91,20 +91,15 @@ public sealed class Timeline : Component
     }
 
     /// <summary>`]`: to 5 s before the next mark; false when there is none after the position.</summary>
-    public bool SeekNextMark()
-    {
-        var r = Replay();
-        if (TimelineBands.Next(_marks, r.PositionNs, r.StartNs) is not { } target)
-            return false;
-        r.Seek(target);
-        return true;
-    }
+    public bool SeekNextMark() => SeekTo(TimelineBands.Next);
 
     /// <summary>`[`: to 5 s before the previous mark; false when there is none before the position.</summary>
-    public bool SeekPreviousMark()
+    public bool SeekPreviousMark() => SeekTo(TimelineBands.Previous);
+
+    private bool SeekTo(Func<IReadOnlyList<Mark>, long, long, long?> landing)
     {
         var r = Replay();
-        if (TimelineBands.Previous(_marks, r.PositionNs, r.StartNs) is not { } target)
+        if (landing(_marks, r.PositionNs, r.StartNs) is not { } target)
             return false;
         r.Seek(target);
         return true;

@@ -97,9 +97,9 @@ public sealed class MarkTests : IDisposable
 
         // Unfinished, as a crash leaves it: no index, but the marks that had ended are on their channel,
         // and a pass over the packets finds the events and gaps again, with the conflict from the channel.
-        var partial = LinkRecording.Open(ReadShared(path));
+        var partial = LinkRecording.Open(SessionRecorderTests.ReadShared(path));
         Assert.Null(RecordingMarks.Indexed(partial));
-        var raw = McapReader.Read(ReadShared(path));
+        var raw = McapReader.Read(SessionRecorderTests.ReadShared(path));
         var marksChannel = raw.Channels.Values.Single(c => c.Topic == MarkIndex.Topic).Id;
         Assert.Equal(
             ["Gap 500 3000 No data", "Conflict 100 100 A|B", "Event 0 3000 E1"],
@@ -211,13 +211,5 @@ public sealed class MarkTests : IDisposable
     {
         var mark = MarkIndex.FromMessage(System.Text.Encoding.UTF8.GetBytes(json));
         Assert.Equal(expected, mark is { } m ? $"{m.Kind} {m.StartNs} {m.EndNs} {m.Subject}" : null);
-    }
-
-    private static byte[] ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
     }
 }

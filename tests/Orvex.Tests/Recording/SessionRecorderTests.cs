@@ -130,7 +130,8 @@ public sealed class SessionRecorderTests : IDisposable
         }
     }
 
-    private static byte[] ReadShared(string path)
+    /// <summary>A file another writer still holds open, read as it stands.</summary>
+    internal static byte[] ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var copy = new MemoryStream();
