@@ -36,7 +36,8 @@ internal static class AnalysisLayout
         var find = BuildFind(canvas, members, card, parts.CameraControl, parts.Replay, reports);
         var view = BuildView(canvas, members, card);
         parts.Health.AddLine(ViewPanel.HiddenLine, view.HiddenHealthText);
-        var history = new SceneObject(scene, "History").AddComponent<HistoryKeeper>(h => h.trafficMembers = members);
+        // A replay's plots and exports read the recording: the history is kept live only.
+        var history = new SceneObject(scene, "History").AddComponent<HistoryKeeper>(h => h.trafficMembers = parts.Replay is null ? members : null);
         new SceneObject(scene, "SchemePainter").AddComponent<SchemePainter>(p => p.trafficMembers = members);
         var plot = BuildPlot(canvas, parts, reports, history.history);
         var export = new SceneObject(scene, "Export").AddComponent<ReportExport>(e =>

@@ -60,6 +60,43 @@ public sealed class FilterTests
             m.SceneObject.GetComponentsInChildren<Engine.MeshRenderer>().Single(r => r.SceneObject.Name == "paint");
     }
 
+    [Fact]
+    public void V_cycles_the_schemes_and_the_legend_stays_while_the_colours_are_not_by_type()
+    {
+        using var rig = new SceneRig(c => c);
+        var view = rig.Built.Analysis.View;
+        rig.Tick();
+        Assert.False(view.IsShown);
+
+        var seen = new List<(ColourBy, bool)>();
+        for (var i = 0; i < 4; i++)
+        {
+            Press(rig, Engine.Key.V);
+            seen.Add((view.Scheme, view.IsShown));
+        }
+        Assert.Equal([(ColourBy.Speed, true), (ColourBy.DataAge, true), (ColourBy.Source, true), (ColourBy.Type, false)], seen);
+
+        // K shows it under the default scheme and hides it again; under another scheme K leaves it shown.
+        Press(rig, Engine.Key.K);
+        Assert.True(view.IsShown);
+        Press(rig, Engine.Key.K);
+        Assert.False(view.IsShown);
+        Press(rig, Engine.Key.V);
+        Press(rig, Engine.Key.K);
+        Assert.True(view.IsShown);
+        Assert.Equal(ColourBy.Speed, rig.Built.TrafficMembers.colourBy);
+    }
+
+    private static void Press(SceneRig rig, Engine.Key key)
+    {
+        rig.Scene.Input.BeginFrame();
+        rig.Scene.Input.SetKey(key, true);
+        rig.Tick();
+        rig.Scene.Input.BeginFrame();
+        rig.Scene.Input.SetKey(key, false);
+        rig.Tick();
+    }
+
     private static Vector2 Screen(TrafficWorld world, Member m)
     {
         var s = world.Camera.WorldToScreenPoint(m.Transform.Position);

@@ -46,6 +46,34 @@ public sealed class PlotTests
         Assert.InRange(rig.Replay.PositionNs, Ns(4.9), Ns(5.0));
     }
 
+    [Fact]
+    public void Live_plot_reads_the_history_kept_from_the_frames_applied()
+    {
+        using var rig = new SceneRig(c => c);
+        var members = rig.Built.TrafficMembers;
+        rig.Tick();
+        Member? car = null;
+        // 10 Hz for 3 s, braking from 36 km/h by 1.2 km/h a report.
+        for (var i = 0; i < 30; i++)
+        {
+            car = members.CreateOrUpdateMember(new Frame { id = "car", spd = 36 - 1.2f * i, hea = 90, lon = Lon + i * 1e-6, lat = Lat }, Member.Type.Car);
+            rig.Scene.Tick(0.1f);
+        }
+        rig.Built.Card.Show(car!);
+
+        rig.Built.Analysis.Plot.PlotSelected();
+        rig.Tick();
+
+        var samples = rig.Built.Analysis.Plot.SamplesOf("car");
+        // One report per half second is kept: 6 of the 30.
+        Assert.Equal(6, samples.Count);
+        Assert.Equal([36f, 30f, 24f, 18f, 12f, 6f], samples.Select(s => MathF.Round(s.Speed, 1)));
+        // 6 km/h less every 0.5 s is −3.33 m/s², reached by the smoothing as the run goes on.
+        var acceleration = rig.Built.Analysis.Plot.SeriesOf("car", 1);
+        Assert.InRange(acceleration[^1].Value, -3.4f, -2.5f);
+        Assert.True(rig.Built.Analysis.Plot.IsOpen);
+    }
+
     [Theory]
     [InlineData("steady", new float[] { 36, 36, 36 }, new long[] { 0, 100, 200 }, new float[] { 0, 0 })]
     [InlineData("braking 3.6 km/h a tenth, unsmoothed", new float[] { 36, 32.4f, 28.8f }, new long[] { 0, 100, 200 }, new float[] { -10, -10 })]
