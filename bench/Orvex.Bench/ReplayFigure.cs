@@ -16,7 +16,8 @@ namespace Orvex.Bench;
 /// or the pass that recovers a file without one), the first frame from before the open to the scene
 /// standing at the recording's start, N seeks (50 by default) to random times each counted until the
 /// scene stands at the new time (the seek and the frame that rebuilds the scene), and the process's
-/// resident memory at the end. A second line gives the seek index's pass: "replay_index: ms=… chunks=…".
+/// resident memory at the end. A second line gives the seek index's pass: "replay_index: ms=… chunks=…
+/// ready=… early_seek_ms=…", the last for one seek made before the index is built.
 ///
 /// "replay-make FILE --seconds S [--vehicles N] [--compression zstd|lz4|none]": writes a synthetic
 /// recording of the demo feed's shape quickly (N participants, 500 by default, reported at 10 Hz; an
@@ -77,12 +78,18 @@ public sealed class ReplayFigure : ICommandFigure
             replay.Pause();
             var firstFrameMs = clock.Elapsed.TotalMilliseconds;
 
-            // Seeks are measured with the index in place, as they run once its pass is done.
+            // One seek at once, before the index is built: its walk back is held to two minutes.
+            var early = clock.Elapsed;
+            replay.Seek(recording.StartNs + ((recording.EndNs - recording.StartNs) * 2 / 3));
+            scene.Tick(1 / 60f);
+            var earlySeekMs = (clock.Elapsed - early).TotalMilliseconds;
+
+            // The seeks are measured with the index in place, as they run once its pass is done.
             var indexClock = Stopwatch.StartNew();
             while (replay.StateIndex is null && indexClock.Elapsed < TimeSpan.FromMinutes(10))
                 scene.Tick(1 / 60f);
             indexLine = string.Create(CultureInfo.InvariantCulture,
-                $"replay_index: ms={indexClock.Elapsed.TotalMilliseconds:F0} chunks={recording.Pieces.Sum(p => p.Reader.ChunkCount)} ready={replay.StateIndex is not null}");
+                $"replay_index: ms={indexClock.Elapsed.TotalMilliseconds:F0} chunks={recording.Pieces.Sum(p => p.Reader.ChunkCount)} ready={replay.StateIndex is not null} early_seek_ms={earlySeekMs:F0}");
 
             var random = new Random(25);
             var times = new List<double>(seeks);

@@ -26,6 +26,12 @@ public sealed class LinkReplay : Component
     /// <summary>How far the arrow keys move the replay.</summary>
     public const long KeySeekNs = 5_000_000_000;
 
+    /// <summary>
+    /// How far back a seek reads for older host messages and event lists while the seek index is not
+    /// built yet; the seek is made again once it is, should the walk have stopped short of the start.
+    /// </summary>
+    public const long WalkBackWithoutIndexNs = 120_000_000_000;
+
     public LinkRecording? recording;
     public ReplayClock? clock;
     public TrafficFlow? trafficFlow;
@@ -49,6 +55,7 @@ public sealed class LinkReplay : Component
     private int _speedIndex = Array.IndexOf(Speeds, 1f);
     private bool _endLogged;
     private volatile ReplayStateIndex? _stateIndex;
+    private bool _seekAgainWithIndex;
     private double _stateIndexProgress;
 
     /// <summary>After a jump, once the participants are rebuilt for the new time: that time, Unix ms.</summary>
@@ -196,6 +203,11 @@ public sealed class LinkReplay : Component
         if (input.GetKeyDown(Key.Right))
             Seek(_positionNs + KeySeekNs);
         var r = Recording();
+        if (_seekAgainWithIndex && _stateIndex is not null)
+        {
+            _seekAgainWithIndex = false;
+            Seek(_positionNs);
+        }
         if (_playing)
         {
             var step = (long)(Scene.Time.UnscaledDeltaTime * 1e9 * Speed);
@@ -318,7 +330,8 @@ public sealed class LinkReplay : Component
         var windowMs = members is null || members.MaxPredictionTimeMs < 0
             ? -1
             : Math.Max(members.MaxPredictionTimeMs, (long)(Member.ReleaseIntervals * members.reportInterval.IntervalMs));
-        var snapshot = ReplaySnapshot.At(Recording(), _stateIndex, positionNs, windowMs);
+        var snapshot = ReplaySnapshot.At(Recording(), _stateIndex, positionNs, windowMs, WalkBackWithoutIndexNs);
+        _seekAgainWithIndex |= !snapshot.Complete;
         foreach (var text in snapshot.HostMessages)
             platform?.Message(text);
         // Each participant is applied at the time its last report was received, so that its data age,

@@ -21,11 +21,12 @@ public sealed class ReplaySnapshot
     // The first window walked back from the release window when there is no index; each next one twice as long.
     private const long WalkBackNs = 10_000_000_000;
 
-    private ReplaySnapshot(IReadOnlyList<string> hostMessages, IReadOnlyList<(long TimeNs, IReadOnlyList<Obstacle> Obstacles)> reports, EventResponse? events)
+    private ReplaySnapshot(IReadOnlyList<string> hostMessages, IReadOnlyList<(long TimeNs, IReadOnlyList<Obstacle> Obstacles)> reports, EventResponse? events, bool complete)
     {
         HostMessages = hostMessages;
         Reports = reports;
         Events = events;
+        Complete = complete;
     }
 
     /// <summary>The last host message of each state topic, in recorded order.</summary>
@@ -38,10 +39,17 @@ public sealed class ReplaySnapshot
     public EventResponse? Events { get; }
 
     /// <summary>
-    /// The state at <paramref name="positionNs"/> (entries at that time included), with participants
-    /// reported within <paramref name="windowMs"/> before it (negative: since the start).
+    /// Everything before the time was taken into account: false when a walk back without the index
+    /// stopped at its limit, and older host messages or event lists may be missing.
     /// </summary>
-    public static ReplaySnapshot At(LinkRecording recording, ReplayStateIndex? index, long positionNs, long windowMs)
+    public bool Complete { get; }
+
+    /// <summary>
+    /// The state at <paramref name="positionNs"/> (entries at that time included), with participants
+    /// reported within <paramref name="windowMs"/> before it (negative: since the start). Without an
+    /// index, the walk back goes at most <paramref name="walkBackNs"/> further (by default to the start).
+    /// </summary>
+    public static ReplaySnapshot At(LinkRecording recording, ReplayStateIndex? index, long positionNs, long windowMs, long walkBackNs = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(recording);
         var from = windowMs < 0 ? long.MinValue : positionNs - (windowMs * 1_000_000L);
@@ -76,12 +84,13 @@ public sealed class ReplaySnapshot
             }
         }
 
+        var complete = true;
         if (from > recording.StartNs)
         {
             if (index is not null)
                 FromIndex(recording, index, from, host, ref events, ref rank);
             else
-                WalkBack(recording, from, host, ref events, ref rank);
+                complete = WalkBack(recording, from, walkBackNs, host, ref events, ref rank);
         }
 
         order.Reverse();
@@ -90,7 +99,7 @@ public sealed class ReplaySnapshot
             .ToList();
         // Older first; of one time, in recorded order (the rank counts newest first).
         var hostMessages = host.Values.OrderBy(v => v.TimeNs).ThenByDescending(v => v.Rank).Select(v => v.Text).ToList();
-        return new ReplaySnapshot(hostMessages, reports, events);
+        return new ReplaySnapshot(hostMessages, reports, events, complete);
     }
 
     /// <summary>The topic of a host message's text; none for a text that has none.</summary>
@@ -143,14 +152,15 @@ public sealed class ReplaySnapshot
         }
     }
 
-    /// <summary>The older event list and host messages, found by reading back to the start.</summary>
-    private static void WalkBack(LinkRecording recording, long from, Dictionary<string, (long, int, string)> host, ref EventResponse? events, ref int rank)
+    /// <summary>The older event list and host messages, found by reading back to the start (or the limit); true when it got there.</summary>
+    private static bool WalkBack(LinkRecording recording, long from, long limitNs, Dictionary<string, (long, int, string)> host, ref EventResponse? events, ref int rank)
     {
+        var stop = from - recording.StartNs > limitNs ? from - limitNs : recording.StartNs;
         var hi = from;
         var length = WalkBackNs;
-        while (hi > recording.StartNs)
+        while (hi > stop)
         {
-            var lo = Math.Max(recording.StartNs, hi - length);
+            var lo = Math.Max(stop, hi - length);
             var entries = recording.Read(lo, hi).ToList();
             for (var i = entries.Count - 1; i >= 0; i--)
             {
@@ -163,6 +173,7 @@ public sealed class ReplaySnapshot
             hi = lo;
             length = Math.Min(length * 2, long.MaxValue / 4);
         }
+        return stop == recording.StartNs;
     }
 
     /// <summary>Keeps a host message if its topic is state and has none newer yet; its topic.</summary>

@@ -152,6 +152,15 @@ public sealed class RecordingReadTests : IDisposable
         Assert.Equal(["E2"], at8.Events!.EventInfo.Select(e => e.Id));
         Assert.Equal(2, at8.HostMessages.Count);
         Assert.Equal(["A"], at8.Reports.SelectMany(g => g.Obstacles).Select(o => o.Id).Distinct());
+        Assert.True(at8.Complete);
+
+        // A walk back held to a second from 7.5 s finds neither the event list of 5 s nor the host
+        // messages of the first second, and says so: the replay seeks again once its index is built.
+        var short8 = ReplaySnapshot.At(r, null, Ns(8), 500, walkBackNs: 1_000_000_000);
+        Assert.False(short8.Complete);
+        Assert.Null(short8.Events);
+        Assert.Empty(short8.HostMessages);
+        Assert.Equal(Describe(at8), Describe(short8));
     }
 
     private static List<string> Describe(ReplaySnapshot s) =>
