@@ -73,8 +73,27 @@ public class Map : MapOrigin
     /// <summary>Tile builds that ended with an error (bad data, a failing geometry step); main thread.</summary>
     public int BuildFailures { get; internal set; }
 
+    /// <summary>
+    /// Seconds the tiles of the level left stay drawn after a change of level, under the new ones,
+    /// while those load: the view never shows bare ground squares on its way in or out.
+    /// </summary>
+    public const float LevelChangeHoldSeconds = 1.5f;
+
+    // The tiles of the level left at the last change, out of the window, until the hold is over.
+    private Engine.SceneObject? _leaving;
+    private float _leavingFor;
+
+    /// <summary>The tiles of the level left that are still drawn.</summary>
+    public int LeavingTiles => _leaving is { IsDestroyPending: false } l ? l.Transform.ChildCount : 0;
+
     protected override void OnUpdate()
     {
+        if (_leaving is not null)
+        {
+            _leavingFor -= Scene.Time.DeltaTime;
+            if (_leavingFor <= 0)
+                DropLeaving();
+        }
         late += Scene.Time.DeltaTime;
         if ((double)late < UpdateInterval)
             return;
@@ -121,11 +140,36 @@ public class Map : MapOrigin
                     kept.Transform.LocalPosition = new Vector3((float)(kept.center.x - o.x), 0, (float)(kept.center.y - o.y));
                     break;
                 case TileActionKind.Destroy:
-                    existing[action.Existing].SceneObject.Destroy();
+                    var gone = existing[action.Existing];
+                    if (gone.tile.Z != shown)
+                        Leave(gone);
+                    else
+                        gone.SceneObject.Destroy();
                     break;
             }
         }
         lastTile = t;
+    }
+
+    /// <summary>A tile of the level being left: kept where it is, out of the window, until the hold is over.</summary>
+    private void Leave(Tile tile)
+    {
+        if (_leaving is null || _leavingFor < LevelChangeHoldSeconds)
+        {
+            // A second change within the hold takes the tiles left the first time away at once.
+            if (_leaving is not null && _leavingFor < LevelChangeHoldSeconds)
+                DropLeaving();
+            _leaving = new Engine.SceneObject(Scene, "LeavingLevel");
+            _leaving.Transform.SetParent(Transform, worldPositionStays: false);
+            _leavingFor = LevelChangeHoldSeconds;
+        }
+        tile.Transform.SetParent(_leaving.Transform, worldPositionStays: false);
+    }
+
+    private void DropLeaving()
+    {
+        _leaving?.Destroy();
+        _leaving = null;
     }
 
     /// <summary>
@@ -137,6 +181,8 @@ public class Map : MapOrigin
     {
         originLonLat = lonLat;
         lastTile = null;
+        // Tiles out of the window are not placed again; those of a level being left go now.
+        DropLeaving();
         if (Scene.IsRunning && SceneObject.ActiveInHierarchy)
             UpdateMap();
     }

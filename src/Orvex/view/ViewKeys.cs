@@ -24,10 +24,10 @@ public sealed class ViewKeys : Component
             CycleBuildings();
     }
 
-    /// <summary>Solid, see-through, flat, solid.</summary>
+    /// <summary>Solid, see-through, flat, solid; nothing without a basemap, which has no buildings to draw.</summary>
     public void CycleBuildings()
     {
-        if (map is not null)
+        if (map is { SceneObject.ActiveInHierarchy: true })
             map.Buildings = BuildingModes.Next(map.Buildings);
     }
 

@@ -62,6 +62,12 @@ public sealed class MapDetailTests
         Assert.Equal(15, map.ShownLevel);
         Assert.All(map.Tiles(), t => Assert.Equal(15, t.tile.Z));
         Assert.Equal(49, map.Tiles().Count);
+        // The coarse tiles stay drawn under the new ones for a while, out of the window, then go.
+        Assert.Equal(49, map.LeavingTiles);
+        Assert.All(tiles, t => Assert.False(t.IsDestroyed));
+        rig.Frames((int)(Map.LevelChangeHoldSeconds / CameraRig.FrameSeconds) + 2);
+        Assert.Equal(0, map.LeavingTiles);
+        Assert.All(tiles, t => Assert.True(t.SceneObject.IsDestroyed));
     }
 
     private static TileAddress TileUnder(LonLat origin, Vector3 point, int z)

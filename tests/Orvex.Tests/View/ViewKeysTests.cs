@@ -23,4 +23,12 @@ public sealed class ViewKeysTests
             [(BuildingMode.SeeThrough, "Buildings: see-through (B)"), (BuildingMode.Flat, "Buildings: flat (B)"), (BuildingMode.Solid, null)],
             seen);
     }
+
+    [Fact]
+    public void Without_a_basemap_B_changes_nothing()
+    {
+        using var view = new ViewScene();
+        view.Tick(1, k => k.SetKey(Key.B, true));
+        Assert.Equal(BuildingMode.Solid, view.Built.Map.Buildings);
+    }
 }
