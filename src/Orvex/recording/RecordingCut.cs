@@ -30,7 +30,8 @@ public static class RecordingCut
     /// </summary>
     /// <exception cref="ArgumentException">The span holds no time of the recording.</exception>
     /// <exception cref="IOException">The file cannot be written.</exception>
-    public static void Write(LinkRecording source, IReadOnlyList<Mark> marks, long fromNs, long toNs, string path, string compression = ChunkCodec.Default)
+    /// <param name="index">The replay's seek index when it has one: the state at the start is found without reading back through the recording.</param>
+    public static void Write(LinkRecording source, IReadOnlyList<Mark> marks, long fromNs, long toNs, string path, string compression = ChunkCodec.Default, ReplayStateIndex? index = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(marks);
@@ -43,7 +44,7 @@ public static class RecordingCut
                 CultureInfo.InvariantCulture, "The cut's end must come after its start within the recording (0 to {0:0.###} s).", (source.EndNs - source.StartNs) / 1e9));
         }
         var state = fromNs > source.StartNs
-            ? ReplaySnapshot.At(source, null, fromNs - 1, ReleaseAgeNs(source, fromNs) / 1_000_000)
+            ? ReplaySnapshot.At(source, index, fromNs - 1, ReleaseAgeNs(source, fromNs) / 1_000_000)
             : null;
 
         var temp = path + ".part";

@@ -96,6 +96,17 @@ public sealed class SessionRecorder
         var full = System.IO.Path.GetFullPath(path);
         var first = settings.Split.IsOn ? RecordingSplit.PiecePath(full, 1) : full;
         var stream = OpenFile(first, replace);
+        if (settings.Split.IsOn && replace)
+        {
+            // A session recorded under this name before is replaced whole: its later pieces would
+            // otherwise play on after this one's.
+            var name = System.IO.Path.GetFileNameWithoutExtension(full);
+            foreach (var older in Directory.GetFiles(System.IO.Path.GetDirectoryName(first)!, "*.mcap"))
+            {
+                if (older != first && SplitSession.SessionOf(System.IO.Path.GetFileName(older)) == name)
+                    File.Delete(older);
+            }
+        }
         return new SessionRecorder(full, first, stream, flushInterval ?? DefaultFlushInterval, maxQueuedBytes, settings);
     }
 

@@ -133,6 +133,7 @@ public sealed class Timeline : Component
         }
         var output = RecordingCut.NextCutPath(recordingPath, from - recording.StartNs, to - recording.StartNs);
         var marks = _marks;
+        var stateIndex = r.StateIndex;
         var queue = Scene.WorkQueue;
         _cutting = true;
         Say("Writing the cut…");
@@ -141,7 +142,7 @@ public sealed class Timeline : Component
             string said;
             try
             {
-                RecordingCut.Write(recording, marks, from, to, output);
+                RecordingCut.Write(recording, marks, from, to, output, index: stateIndex);
                 said = $"Cut written to {output}";
                 Log.I(TAG, said);
             }

@@ -143,6 +143,10 @@ public sealed class RecordingPiecesTests : IDisposable
     public async Task A_split_recording_closes_each_piece_whole_and_indexed_and_goes_on_in_the_next()
     {
         var path = Path.Combine(_folder, "long.mcap");
+        // An older, longer session under the same name is replaced whole.
+        Directory.CreateDirectory(Path.Combine(_folder, "long"));
+        File.WriteAllText(Path.Combine(_folder, "long", "long-0002.mcap"), "older");
+        File.WriteAllText(Path.Combine(_folder, "long", "long-0004.mcap"), "older");
         var recorder = SessionRecorder.Start(path, TimeSpan.Zero, settings: new RecordingSettings
         {
             Split = new RecordingSplit(null, TimeSpan.FromSeconds(2)),
