@@ -57,6 +57,8 @@ public sealed class Timeline : Component
     private UiImage? _loopImage;
     private float _laidOutWidth = -1;
     private int _hovered = -1;
+    private int _describedBand = -1;
+    private string _described = "";
     private double _passProgress = -1;
     private string? _status;
     private float _statusLeft;
@@ -257,8 +259,14 @@ public sealed class Timeline : Component
     {
         if (HoveredBand is { } band)
         {
-            var line = _marks[band.FirstMark].Describe(r.StartNs);
-            return band.MarkCount > 1 ? string.Create(CultureInfo.InvariantCulture, $"{line} (+{band.MarkCount - 1} more)") : line;
+            // Made once per band hovered, not every frame.
+            if (_describedBand != _hovered)
+            {
+                var line = _marks[band.FirstMark].Describe(r.StartNs);
+                _described = band.MarkCount > 1 ? string.Create(CultureInfo.InvariantCulture, $"{line} (+{band.MarkCount - 1} more)") : line;
+                _describedBand = _hovered;
+            }
+            return _described;
         }
         if (_status is not null)
             return _status;
@@ -292,7 +300,7 @@ public sealed class Timeline : Component
                 var row = (int)b.Kind;
                 image.SceneObject.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(b.X, -row * rowHeight - 0.5f), new Vector2(b.Width, rowHeight - 1));
             }
-            _hovered = -1;
+            _describedBand = -1;
         }
 
         _hovered = -1;

@@ -61,6 +61,40 @@ public sealed class TimelineMarksTests : IDisposable
     }
 
     [Fact]
+    public void The_pointer_over_a_band_says_what_it_is_and_a_click_there_seeks_to_it()
+    {
+        _rig.Tick();
+        Timeline.SetMarks([At(MarkKind.Gap, 7, 8)]);
+        _rig.Replay.Pause();
+        _rig.Tick();
+        var strip = Timeline.marksStrip!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        var band = Timeline.Bands.Single();
+        // The gap row is the strip's lowest third; the band stands 7/9.9 of the way along.
+        var over = new System.Numerics.Vector2(strip.x + ((band.X + (band.Width / 2)) / Timeline.marksStrip.SceneObject.GetComponent<UiRect>()!.Size.X * strip.width), strip.y + (strip.height / 6));
+
+        _rig.Scene.Input.BeginFrame();
+        _rig.Scene.Input.MousePosition = over;
+        _rig.Tick();
+        Assert.Equal("Gap at 0:07.0: no data for 1.0 s", Timeline.hoverText!.Text);
+        Assert.True(Timeline.hoverPanel!.SceneObject.ActiveSelf);
+
+        _rig.Scene.Input.BeginFrame();
+        _rig.Scene.Input.SetMouseButton(0, true);
+        _rig.Tick();
+        _rig.Scene.Input.BeginFrame();
+        _rig.Scene.Input.SetMouseButton(0, false);
+        _rig.Tick();
+        Assert.Equal(Ns(2), _rig.Replay.PositionNs);
+
+        // Off the bands, the line is empty and its panel hidden.
+        _rig.Scene.Input.BeginFrame();
+        _rig.Scene.Input.MousePosition = new System.Numerics.Vector2(strip.x + 2, strip.y + (strip.height / 6));
+        _rig.Tick();
+        Assert.Equal("", Timeline.hoverText.Text);
+        Assert.False(Timeline.hoverPanel.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_keys_jump_between_the_marks_and_a_click_on_a_band_seeks_to_it()
     {
         _rig.Tick();
