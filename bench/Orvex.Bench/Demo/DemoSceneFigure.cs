@@ -13,6 +13,7 @@ namespace Orvex.Bench.Demo;
 /// demo_first_basemap_ms: from the start of the demo world to the 49 tiles of the first window built
 /// (every layer of every tile in the scene), with a camera high enough to see them all and an empty cache.
 /// demo_frame_ms: the main-thread cost of one frame of the default scene once traffic is streaming.
+/// Then the demo world's traffic on its own (<see cref="DemoTrafficFigure"/>).
 /// </summary>
 public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
 {
@@ -31,12 +32,14 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         {
             if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
             {
-                Console.Error.WriteLine("usage: demo-scene [--vehicles N]");
+                Console.Error.WriteLine("usage: demo-scene [--vehicles N] [--sim]");
                 return 2;
             }
             vehicles = n;
         }
-        foreach (var line in Lines(vehicles))
+        // --sim: the demo world's traffic lines alone, without the scene.
+        var lines = args.Contains("--sim") ? DemoTrafficFigure.Lines(vehicles ?? DemoOptions.DefaultVehicles) : Lines(vehicles);
+        foreach (var line in lines)
             Console.WriteLine(line);
         return 0;
     }
@@ -53,6 +56,8 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         {
             yield return FirstBasemap(cache.FullName, vehicles);
             yield return Frames(cache.FullName, vehicles);
+            foreach (var line in DemoTrafficFigure.Lines(vehicles ?? DemoOptions.DefaultVehicles))
+                yield return line;
         }
         finally
         {

@@ -52,6 +52,12 @@ internal sealed class DemoFlow
     /// <summary>Metres of pavement before and after a stretch on the road that belong to its crossing: where a
     /// pedestrian waits, clear of the corners that long vehicles cut when they turn.</summary>
     private const double CrosswalkMargin = 3;
+
+    /// <summary>Most metres of road a pedestrian claims at once as it crosses.</summary>
+    private const double CrosswalkStretch = 5;
+
+    /// <summary>Steps a pedestrian waits at the kerb for a gap before vehicles stop to let it cross (8 s).</summary>
+    private const long PedestrianPatience = 80;
     private const double Braking = 3.5;
     private const double TimeGap = 1.2;
 
@@ -87,6 +93,9 @@ internal sealed class DemoFlow
         public int Segment;
         public P2 Position, Direction;
         public long NextCrossing, Granted;
+
+        /// <summary>The step at which it began to wait for its present way through.</summary>
+        public long WaitingSince;
     }
 
     private readonly record struct Claim(int Mover, long Crossing);
@@ -490,12 +499,17 @@ internal sealed class DemoFlow
         foreach (var holder in junction.Holders)
             if (holder.Mover != index && !Compatible(index, crossing, holder, afterMerge: true))
                 return Wait(junction, index, c);
-        // Vehicles off the roundabout also wait their turn behind those that asked before them.
-        if (!crossing.Priority)
+        // Vehicles off the roundabout also wait their turn behind those that asked before them, save that they
+        // drive on past a pedestrian at the kerb until it has waited a while.
+        // One that already holds a way through here is not kept waiting for those who wait for it.
+        if (!crossing.Priority && !junction.Holders.Exists(h => h.Mover == index))
             foreach (var waiter in junction.Waiters)
             {
                 if (waiter.Mover == index)
                     break;
+                var other = _movers[waiter.Mover];
+                if (!_movers[index].Pedestrian && other.Pedestrian && _step - other.WaitingSince < PedestrianPatience)
+                    continue;
                 if (!Compatible(index, crossing, waiter, afterMerge: false))
                     return Wait(junction, index, c);
             }
@@ -506,11 +520,14 @@ internal sealed class DemoFlow
         return true;
     }
 
-    private static bool Wait(Junction junction, int index, long c)
+    private bool Wait(Junction junction, int index, long c)
     {
         var claim = new Claim(index, c);
         if (!junction.Waiters.Contains(claim))
+        {
             junction.Waiters.Add(claim);
+            _movers[index].WaitingSince = _step;
+        }
         return false;
     }
 
@@ -615,6 +632,11 @@ internal sealed class DemoFlow
             }
             best = ((best % route.Length) + route.Length) % route.Length;
             var ring = roads.Nodes[node].Edges.Any(e => roads.Edges[e].Class == RoadClass.Ring);
+            // Off the roundabout a vehicle waits where its path first comes within the junction's reach of the
+            // node (a turn that swings close round the node as far out as a straight on), and gives its way
+            // back once it is off the junction and the crossings beside it.
+            var before = ring ? ZoneReach : Reach(route, best, centre, -1, ZoneReach);
+            var after = ring ? 2 : Reach(route, best, centre, 1, ExitReach(roads, node));
             var entryKey = LaneKey(leg);
             var exitKey = LaneKey(legs[to]);
             if (!movements.TryGetValue((node, entryKey, exitKey), out var movement))
@@ -623,7 +645,7 @@ internal sealed class DemoFlow
                 movements[(node, entryKey, exitKey)] = movement;
                 var piece = new List<(P2, P2)>();
                 hint = -1;
-                for (var d = -ZoneReach - 6.5; d <= (ring ? 2 : ZoneReach) + 6.5; d += 1)
+                for (var d = -before - 6.5; d <= after + 6.5; d += 1)
                 {
                     var (position, direction, _, segment) = route.Locate(best + d, hint);
                     hint = segment;
@@ -631,7 +653,7 @@ internal sealed class DemoFlow
                 }
                 _pieces.Add([.. piece]);
             }
-            list.Add(new Crossing(node, best, ZoneReach, ring ? 2 : ZoneReach, movement, entryKey, exitKey, leg.Edge.Class == RoadClass.Ring,
+            list.Add(new Crossing(node, best, before, after, movement, QueueKey(leg), QueueKey(legs[to]), leg.Edge.Class == RoadClass.Ring,
                 leg.Edge.Class != RoadClass.Ring && legs[to].Edge.Class == RoadClass.Ring));
         }
         list.Sort((a, b) => a.At.CompareTo(b.At));
@@ -667,37 +689,47 @@ internal sealed class DemoFlow
                 hint = segment;
                 on[k] = OnCarriageway(roads, node, position);
             }
+            // Each run of samples on the road (bridging a single sample off it) is crossed a few metres at a
+            // time: the pedestrian asks for the next stretch as it comes to it and gives back the ones behind,
+            // so that vehicles in the lanes it has crossed drive on. A turn to the left crosses two roads, with a
+            // corner of pavement between.
             var ordinal = 0;
             for (var k = 0; k < samples; k++)
             {
                 if (!on[k])
                     continue;
-                // A run of samples on the road, bridging gaps shorter than a metre.
                 var end = k;
                 for (var next = k + 1; next < samples && next - end <= 2; next++)
                     if (on[next])
                         end = next;
-                var start = around - WalkReach + k * WalkSample - CrosswalkMargin;
-                var stop = around - WalkReach + end * WalkSample + CrosswalkMargin;
+                var first = around - WalkReach + k * WalkSample;
+                var last = around - WalkReach + end * WalkSample;
                 k = end;
-                var key = (node, LaneKey(leg) | (1L << 62), LaneKey(legs[to]) | ((long)++ordinal << 52));
-                if (!movements.TryGetValue(key, out var movement))
+                var stretches = Math.Max(1, (int)Math.Ceiling((last - first) / CrosswalkStretch));
+                var length = (last - first) / stretches;
+                for (var part = 0; part < stretches; part++)
                 {
-                    movement = _pieces.Count;
-                    movements[key] = movement;
-                    var piece = new List<(P2, P2)>();
-                    var pieceHint = -1;
-                    for (var d = start - WalkSample; d <= stop + WalkSample + 1e-9; d += WalkSample)
+                    var start = first + part * length - (part == 0 ? CrosswalkMargin : 0);
+                    var stop = first + (part + 1) * length + (part == stretches - 1 ? CrosswalkMargin : 0);
+                    var key = (node, LaneKey(leg) | (1L << 62), LaneKey(legs[to]) | ((long)++ordinal << 52));
+                    if (!movements.TryGetValue(key, out var movement))
                     {
-                        var (position, direction, _, segment) = route.Locate(d, pieceHint);
-                        pieceHint = segment;
-                        piece.Add((position, direction));
+                        movement = _pieces.Count;
+                        movements[key] = movement;
+                        var piece = new List<(P2, P2)>();
+                        var pieceHint = -1;
+                        for (var d = start - WalkSample; d <= stop + WalkSample + 1e-9; d += WalkSample)
+                        {
+                            var (position, direction, _, segment) = route.Locate(d, pieceHint);
+                            pieceHint = segment;
+                            piece.Add((position, direction));
+                        }
+                        _pieces.Add([.. piece]);
                     }
-                    _pieces.Add([.. piece]);
+                    var at = (((start + stop) / 2 % route.Length) + route.Length) % route.Length;
+                    // Keys of their own: a walk never queues in a vehicles' lane.
+                    list.Add(new Crossing(node, at, (stop - start) / 2, (stop - start) / 2, movement, -1 - movement, -1 - movement, false, false));
                 }
-                var at = (((start + stop) / 2 % route.Length) + route.Length) % route.Length;
-                // Keys of their own: a walk never queues in a vehicles' lane.
-                list.Add(new Crossing(node, at, (stop - start) / 2, (stop - start) / 2, movement, -1 - movement, -1 - movement, false, false));
                 walked.Add(node);
             }
         }
@@ -727,6 +759,43 @@ internal sealed class DemoFlow
         var lengthSquared = P2.Dot(ab, ab);
         var t = lengthSquared > 0 ? Math.Clamp(P2.Dot(p - a, ab) / lengthSquared, 0, 1) : 0;
         return (p - (a + ab * t)).Length;
+    }
+
+    /// <summary>Metres along the path from <paramref name="at"/>, backwards (<paramref name="sign"/> -1) or forwards,
+    /// to where it is first <paramref name="reach"/> from the node; never less than that reach.</summary>
+    private static double Reach(Route route, double at, P2 node, int sign, double reach)
+    {
+        var hint = -1;
+        for (var d = reach; d < reach * 3; d += 0.5)
+        {
+            var (position, _, _, segment) = route.Locate(at + sign * d, sign > 0 ? hint : -1);
+            hint = segment;
+            if ((position - node).Length >= reach)
+                return d;
+        }
+        return reach * 3;
+    }
+
+    /// <summary>How far from a node its junction ends for those leaving it: past the widest road's carriageway,
+    /// its pavement and the crossing on it, and a little more.</summary>
+    private static double ExitReach(RoadGraph roads, int node)
+    {
+        var widest = 0.0;
+        foreach (var id in roads.Nodes[node].Edges)
+            widest = Math.Max(widest, roads.Edges[id].Width / 2 + roads.Edges[id].SidewalkWidth);
+        return Math.Min(ZoneReach, widest + 2.5);
+    }
+
+    /// <summary>The lane a leg drives in, whatever its offset within it: a bicycle by the kerb is in the same queue
+    /// as the cars of the kerb lane, since they follow one another.</summary>
+    private static long QueueKey(RouteLeg leg)
+    {
+        var edge = leg.Edge;
+        var lanes = edge.LanesPerDirection;
+        var laneWidth = edge.OneWay ? edge.Width / lanes : edge.Width / 2 / lanes;
+        var fromInside = edge.OneWay ? leg.Offset + edge.Width / 2 : leg.Offset;
+        var lane = Math.Clamp((int)Math.Floor(fromInside / laneWidth), 0, lanes - 1);
+        return ((long)edge.Id << 8) | ((leg.Forward ? 1L : 0L) << 7) | (long)lane;
     }
 
     private static long LaneKey(RouteLeg leg) =>

@@ -90,7 +90,7 @@ public sealed class DemoTraffic : ITrafficSource
                 continue;
             var walkSpeed = rng.Range(1.1, 1.6);
             var route = Route.Build(legs.Select(l => new RouteLeg(l.Edge, l.Forward,
-                planner.Offset(Mover.Pedestrian, l.Edge, l.Forward, 0), walkSpeed)).ToList());
+                planner.Offset(Mover.Pedestrian, l.Edge, l.Forward, 0), walkSpeed)).ToList(), Route.WalkCornerRadius);
             _agents.Add(new Agent($"SIM{s:D4}P{k:D5}", "10", "", route, rng.Range(0, route.Period), 0));
         }
 

@@ -16,6 +16,16 @@ public static class OverlapCheck
         public double Reach => Centre.Length + Half.Length;
     }
 
+    private static readonly Lazy<MemberModels> Models = new(() => new MemberModels());
+
+    /// <summary>The outline of the view's model for a wire type code (codes outside the table: the unknown
+    /// participant's): the size at which a participant of that type is drawn.</summary>
+    public static Outline ModelOutline(string wireType)
+    {
+        var footprint = Models.Value.FootprintOf(Member.ConvertType(wireType));
+        return new(new P2(footprint.Centre.X, footprint.Centre.Y), new P2(footprint.HalfSize.X, footprint.HalfSize.Y));
+    }
+
     /// <summary>One participant where it was reported: world metres, heading in degrees from north.</summary>
     public readonly record struct Placed(P2 Position, double Heading, Outline Outline);
 

@@ -127,8 +127,13 @@ public sealed class Route
     /// <summary>Lateral acceleration allowed in a turn, m/s².</summary>
     private const double TurnAcceleration = 2.2;
 
-    /// <summary>Builds the path of a closed sequence of legs (the last leg ends where the first begins).</summary>
-    public static Route Build(IReadOnlyList<RouteLeg> legs)
+    /// <summary>Turn radius of a walk's corners, metres: a pedestrian keeps to the pavement's corner and to the
+    /// crossings, rather than cutting across the junction.</summary>
+    public const double WalkCornerRadius = 1.5;
+
+    /// <summary>Builds the path of a closed sequence of legs (the last leg ends where the first begins), its
+    /// corners rounded to <paramref name="cornerRadius"/> metres where there is room.</summary>
+    public static Route Build(IReadOnlyList<RouteLeg> legs, double cornerRadius = CornerRadius)
     {
         if (legs.Count == 0)
             throw new ArgumentException("A route needs at least one leg.", nameof(legs));
@@ -179,7 +184,7 @@ public sealed class Route
         {
             var runIn = Run(meets[(i + n - 1) % n], meets[i], segments[i].Dir);
             var runOut = Run(meets[i], meets[(i + 1) % n], segments[(i + 1) % n].Dir);
-            corners[i] = Corner(segments[i], segments[(i + 1) % n], meets[i], Math.Min(runIn, runOut) * 0.45);
+            corners[i] = Corner(segments[i], segments[(i + 1) % n], meets[i], Math.Min(runIn, runOut) * 0.45, cornerRadius);
         }
         for (var i = 0; i < n; i++)
         {
@@ -214,7 +219,7 @@ public sealed class Route
     private static double Run(P2 from, P2 to, P2 dir) => Math.Max(0, P2.Dot(to - from, dir));
 
     private static List<(P2 Point, double Speed)> Corner(
-        (P2 A, P2 B, P2 Dir, double Speed, int Leg) a, (P2 A, P2 B, P2 Dir, double Speed, int Leg) b, P2 corner, double room)
+        (P2 A, P2 B, P2 Dir, double Speed, int Leg) a, (P2 A, P2 B, P2 Dir, double Speed, int Leg) b, P2 corner, double room, double cornerRadius)
     {
         var cos = Math.Clamp(P2.Dot(a.Dir, b.Dir), -1, 1);
         var turn = Math.Acos(cos);
@@ -245,7 +250,7 @@ public sealed class Route
         }
 
         // Round the corner at the meeting point with a quadratic curve.
-        var cut = Math.Min(CornerRadius * Math.Tan(turn / 2), room);
+        var cut = Math.Min(cornerRadius * Math.Tan(turn / 2), room);
         if (cut < 0.05)
             return [(corner, b.Speed)];
         var t1 = corner - a.Dir * cut;

@@ -44,23 +44,11 @@ public sealed class DemoTrafficFlowTests(DemoWorldFixture world) : IClassFixture
     [Fact]
     public void TenThousandVehiclesFlowForAMinuteWithNothingOverlapping()
     {
-        var traffic = new DemoTraffic(world.City, 10_000, Epoch);
-        var overlaps = new List<string>();
-        var travelled = new Dictionary<string, double>(StringComparer.Ordinal);
-        Dictionary<string, P2>? last = null;
-        for (var ms = 0L; ms <= 60_000; ms += 500)
-        {
-            overlaps.AddRange(DemoOverlapTests.OverlappingPairs(traffic, Epoch + ms).Take(10 - Math.Min(10, overlaps.Count)).Select(pair => $"{pair} at {ms} ms"));
-            var vehicles = traffic.StatesAt(Epoch + ms).Where(v => Outlines.ContainsKey(v.Type)).ToList();
-            if (last is not null)
-                foreach (var v in vehicles)
-                    travelled[v.Id] = travelled.GetValueOrDefault(v.Id) + (v.State.Position - last[v.Id]).Length;
-            last = vehicles.ToDictionary(v => v.Id, v => v.State.Position, StringComparer.Ordinal);
-        }
-        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
-        Assert.True(travelled.Count >= 10_000, $"{travelled.Count} vehicles");
-        var stuck = travelled.Where(kv => kv.Value < 30).Select(kv => kv.Key).ToList();
-        Assert.True(stuck.Count <= travelled.Count / 50, $"{stuck.Count} of {travelled.Count} vehicles went less than 30 m in a minute: {string.Join(", ", stuck.Take(10))}");
+        var survey = TrafficSurvey.Of(new DemoTraffic(world.City, 10_000, Epoch), Epoch, Epoch + 60_000, 500);
+        Assert.True(survey.Overlaps.Count == 0, $"{survey.Overlaps.Count} pairs overlap: "
+            + string.Join("; ", survey.Overlaps.Take(10).Select(kv => $"{kv.Key} from {kv.Value} ms")));
+        Assert.Equal(10_001, survey.Vehicles);
+        Assert.True(survey.StuckShare <= 0.02, $"{survey.Stuck.Count} of {survey.Vehicles} vehicles went less than 30 m in a minute: {string.Join(", ", survey.Stuck.Take(10))}");
     }
 
     /// <summary>Vehicles beyond the default spread over the city instead of crowding its centre: the centre holds

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+using Google.Protobuf;
+using Orvex.Sim.Demo;
+using Orvex.Sim.World;
+using V2X;
+
+namespace Orvex.Bench.Demo;
+
+/// <summary>
+/// The demo world's own side, without servers or scene: its traffic over one simulated minute and the
+/// vehicle reports its V2X server builds from it.
+/// demo_traffic: build_s to generate the traffic; step_cpu_s_per_sim_s, the process's processor time per
+/// simulated second of stepping (workers included) with the participants read ten times a second as the
+/// server does, and step_wall_s_per_sim_s; stuck_pct, the vehicles that went less than 30 m in the minute;
+/// overlaps, the pairs of participants whose model outlines overlapped at any of the minute's reports.
+/// demo_reports: one vehicle report of every participant, built and framed as the server sends it:
+/// report_ms each, report_bytes, and cpu_s_per_s at ten reports a second to one client.
+/// </summary>
+internal static class DemoTrafficFigure
+{
+    private const long Epoch = 1_700_000_000_000;
+    private const int Seconds = 60;
+
+    public static IEnumerable<string> Lines(int vehicles)
+    {
+        var city = City.Generate(1, LonLat.defaultValue);
+        var managedBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var build = Stopwatch.StartNew();
+        var traffic = new DemoTraffic(city, vehicles, Epoch);
+        var buildSeconds = build.Elapsed.TotalSeconds;
+        var managedMb = (GC.GetTotalMemory(forceFullCollection: true) - managedBefore) / (1024.0 * 1024.0);
+
+        using var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var read = 0;
+        for (var ms = 0L; ms <= Seconds * 1000; ms += 100)
+            foreach (var _ in traffic.StatesAt(Epoch + ms))
+                read++;
+        var wallSeconds = wall.Elapsed.TotalSeconds;
+        process.Refresh();
+        var cpuSeconds = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
+
+        // Reports at a time already stepped to: the cost of building and framing them alone.
+        var times = new List<double>();
+        var bytes = 0;
+        for (var k = 0; k < 50; k++)
+        {
+            var at = Epoch + Seconds * 1000 - k * 100;
+            var clock = Stopwatch.StartNew();
+            var response = new VehicleResponse { Repts = at, Dvcid = "bench" };
+            response.Obstacle.AddRange(traffic.ObstaclesAt(at));
+            bytes = BufferUtil.Frame(new MessageBody { Tag = "3", VehicleResponse = response }.ToByteArray()).Length;
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        var reportMs = times[times.Count / 2];
+
+        var survey = TrafficSurvey.Of(new DemoTraffic(city, vehicles, Epoch), Epoch, Epoch + Seconds * 1000, 100);
+        yield return string.Create(CultureInfo.InvariantCulture,
+            $"demo_traffic: vehicles={vehicles} participants={traffic.MovingCount} build_s={buildSeconds:F2} managed_mb={managedMb:F0} step_cpu_s_per_sim_s={cpuSeconds / Seconds:F3} step_wall_s_per_sim_s={wallSeconds / Seconds:F3} stuck_pct={survey.StuckShare * 100:F2} overlaps={survey.Overlaps.Count} reads={read}");
+        yield return string.Create(CultureInfo.InvariantCulture,
+            $"demo_reports: obstacles={traffic.ObstaclesAt(Epoch + Seconds * 1000).Count} report_ms={reportMs:F2} report_bytes={bytes} cpu_s_per_s={reportMs * 10 / 1000:F3}");
+    }
+}
