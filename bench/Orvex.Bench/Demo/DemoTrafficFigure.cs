@@ -45,9 +45,11 @@ internal static class DemoTrafficFigure
         // Reports at a time already stepped to: the cost of building and framing them alone.
         var times = new List<double>();
         var bytes = 0;
-        for (var k = 0; k < 50; k++)
+        for (var k = 1; k <= 50; k++)
         {
-            var at = Epoch + Seconds * 1000 - k * 100;
+            var at = Epoch + Seconds * 1000 + k * 100;
+            foreach (var _ in traffic.StatesAt(at))
+                read++;
             var clock = Stopwatch.StartNew();
             var response = new VehicleResponse { Repts = at, Dvcid = "bench" };
             response.Obstacle.AddRange(traffic.ObstaclesAt(at));
@@ -61,6 +63,6 @@ internal static class DemoTrafficFigure
         yield return string.Create(CultureInfo.InvariantCulture,
             $"demo_traffic: vehicles={vehicles} participants={traffic.MovingCount} build_s={buildSeconds:F2} managed_mb={managedMb:F0} step_cpu_s_per_sim_s={cpuSeconds / Seconds:F3} step_wall_s_per_sim_s={wallSeconds / Seconds:F3} stuck_pct={survey.StuckShare * 100:F2} overlaps={survey.Overlaps.Count} reads={read}");
         yield return string.Create(CultureInfo.InvariantCulture,
-            $"demo_reports: obstacles={traffic.ObstaclesAt(Epoch + Seconds * 1000).Count} report_ms={reportMs:F2} report_bytes={bytes} cpu_s_per_s={reportMs * 10 / 1000:F3}");
+            $"demo_reports: obstacles={traffic.ObstaclesAt(Epoch + Seconds * 1000 + 5000).Count} report_ms={reportMs:F2} report_bytes={bytes} cpu_s_per_s={reportMs * 10 / 1000:F3}");
     }
 }
