@@ -71,7 +71,7 @@ public sealed class LinkRecorder : Component
         if (recorder is null)
             return Task.CompletedTask;
         _recorder = null;
-        Log.I(TAG, $"Recording stopped: {recorder.Path}");
+        Log.I(TAG, $"Recording stopped: {recorder.PiecePath}");
         return recorder.Stop();
     }
 

@@ -23,23 +23,44 @@ public static class RecordingMarks
         return recording.Pieces[0].Reader.ReadAllMetadata();
     }
 
-    /// <summary>The marks of every piece's index, in timeline order; none when a piece has no index (or one that does not read).</summary>
+    /// <summary>
+    /// The marks of every piece's index, in timeline order; none when a piece has no index (or one that
+    /// does not read). A split ends the marks open at a piece's end and the next piece begins them again:
+    /// those two halves are one mark again here.
+    /// </summary>
     public static List<Mark>? Indexed(LinkRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
         var marks = new List<Mark>();
+        // The marks that were still open at the end of the piece before, by kind and subject.
+        var atEnd = new Dictionary<(MarkKind, string), int>();
         foreach (var piece in recording.Pieces)
         {
             if (piece.Reader.ReadMetadata(MarkIndex.MetadataName) is not { } index)
                 return null;
+            List<Mark> own;
             try
             {
-                marks.AddRange(MarkIndex.FromMetadata(index.Values));
+                own = MarkIndex.FromMetadata(index.Values);
             }
             catch (McapFormatException)
             {
                 return null;
             }
+            var pieceEnd = (long)Math.Min(piece.Reader.EndTime, long.MaxValue);
+            var open = new Dictionary<(MarkKind, string), int>();
+            foreach (var m in own)
+            {
+                var key = (m.Kind, m.Subject ?? "");
+                var at = m.Subject is not null && atEnd.Remove(key, out var before) ? before : -1;
+                if (at >= 0)
+                    marks[at] = marks[at] with { EndNs = Math.Max(marks[at].EndNs, m.EndNs), Ttc = MathF.Min(marks[at].Ttc, m.Ttc) };
+                else
+                    marks.Add(m);
+                if (m.Subject is not null && m.EndNs >= pieceEnd)
+                    open[key] = at >= 0 ? at : marks.Count - 1;
+            }
+            atEnd = open;
         }
         return MarkDetector.Sorted(marks);
     }

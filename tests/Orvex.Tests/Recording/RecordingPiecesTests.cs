@@ -152,9 +152,13 @@ public sealed class RecordingPiecesTests : IDisposable
             Split = new RecordingSplit(null, TimeSpan.FromSeconds(2)),
             Session = new SessionInfo { Demo = true, Seed = 1 },
         });
-        recorder.RecordPacket(StartMs, Events("E1").ToByteArray());
         for (var i = 0; i < 50; i++)
+        {
+            // The event list once a second, E1 on it throughout.
+            if (i % 10 == 0)
+                recorder.RecordPacket(StartMs + (i * 100), Events("E1").ToByteArray());
             recorder.RecordPacket(StartMs + (i * 100), Vehicles(i));
+        }
         await recorder.Stop().WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
 
         var folder = Path.Combine(_folder, "long");
@@ -165,10 +169,14 @@ public sealed class RecordingPiecesTests : IDisposable
         Assert.All(pieces, p => Assert.Null(p.EndNote));
         Assert.All(pieces, p => Assert.True(RecordingMarks.SessionOf(p)?.Demo));
         // Every message once, in order, across the pieces; each piece's event mark ends with it.
-        Assert.Equal(51, pieces.Sum(p => p.MessageCount));
+        Assert.Equal(55, pieces.Sum(p => p.MessageCount));
         Assert.Equal([(0L, 1900L), (2000L, 3900L), (4000L, 4900L)], pieces.Select(p => ((p.StartNs - Ns(0)) / 1_000_000, (p.EndNs - Ns(0)) / 1_000_000)));
         Assert.Equal([("E1", 0L, 1900L)], RecordingMarks.Indexed(pieces[0])!.Select(m => (m.Subject!, (m.StartNs - Ns(0)) / 1_000_000, (m.EndNs - Ns(0)) / 1_000_000)));
         Assert.Single(_log.Infos, l => l.Contains("in 3 pieces", StringComparison.Ordinal));
+
+        // Played as one timeline, the event that ran across the pieces is one mark again.
+        using var session = LinkRecording.Load(folder);
+        Assert.Equal([("E1", 0L, 4900L)], RecordingMarks.Indexed(session)!.Select(m => (m.Subject!, (m.StartNs - Ns(0)) / 1_000_000, (m.EndNs - Ns(0)) / 1_000_000)));
     }
 
     [Fact]
