@@ -62,6 +62,8 @@ public sealed class FirstViewRule
 /// </summary>
 public sealed class FirstView : Component
 {
+    public const string TAG = "FirstView";
+
     /// <summary>The nearest a framing comes: a lone participant is shown with its surroundings.</summary>
     public const float MinFramingDistance = 200f;
 
@@ -123,10 +125,16 @@ public sealed class FirstView : Component
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        var (centre, distance) = Framing.Fit(min, max, camera.FieldOfView, camera.Aspect, cameraControl.Pitch);
         var limits = cameraControl.DistanceMinMax;
-        cameraControl.LookAtFrom(centre, Math.Clamp(MathF.Max(distance, MinFramingDistance), limits.X, limits.Y));
-        Log.I(nameof(FirstView), $"Framed the traffic: {trafficMembers.members.Count} participants, {distance:0} m away");
+        var pitch = cameraControl.Pitch;
+        var (centre, distance) = Framing.Fit(min, max, camera.FieldOfView, camera.Aspect, pitch);
+        // From farther out the pitch rule tilts the view down more, which shows more of the depth.
+        var steeper = CameraControl.LowestPitch(distance, limits);
+        if (steeper > pitch)
+            (centre, distance) = Framing.Fit(min, max, camera.FieldOfView, camera.Aspect, steeper);
+        distance = Math.Clamp(MathF.Max(distance, MinFramingDistance), limits.X, limits.Y);
+        cameraControl.LookAtFrom(centre, distance);
+        Log.I(TAG, $"Framed the traffic: {trafficMembers.members.Count} participants, {distance:0} m away");
     }
 }
 

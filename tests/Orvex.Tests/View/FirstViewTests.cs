@@ -67,6 +67,28 @@ public sealed class FirstViewTests
         Assert.True(Vector3.Distance(left, view.Camera.Transform.Position) < 0.5f);
     }
 
+    [Theory]
+    [InlineData(40f)]     // a junction's worth: framed from the nearest framing distance
+    [InlineData(3000f)]   // a city's worth: from so far out that the view tilts down to see it
+    public void Traffic_of_any_spread_is_on_screen_once_framed(float radius)
+    {
+        using var view = new ViewScene();
+        // A square of participants with one at each corner: from the start view's heading two corners
+        // lie at the top and bottom of the screen, the farthest a framing has to reach.
+        var half = radius / MathF.Sqrt(2f);
+        var points = Enumerable.Range(0, 16).Select(i => new Vector3(-4000 + half * (i % 4 / 1.5f - 1f), 0, 2500 + half * (i / 4 / 1.5f - 1f))).ToArray();
+        for (var s = 0; s < 26; s++)
+        {
+            for (var i = 0; i < points.Length; i++)
+                view.Report($"v{i}", points[i].X, points[i].Z);
+            view.Tick();
+        }
+        view.Tick(3);
+        Assert.True(view.Built.FirstView.Framed);
+        Assert.All(points, p => Assert.NotNull(view.OnScreen(p)));
+        Assert.InRange(view.Camera.Distance, FirstView.MinFramingDistance - 1f, radius * 3f + FirstView.MinFramingDistance);
+    }
+
     [Fact]
     public void A_user_zoom_before_the_traffic_keeps_the_camera()
     {
