@@ -161,8 +161,10 @@ public sealed class TimelineMarksTests : IDisposable
         _rig.TickSeconds(2.5);
         Assert.InRange(_rig.Replay.PositionNs, start, end);
         Assert.True(_rig.Replay.Playing);
-        // Back at the loop's start the scene stands as a seek there leaves it: B is still reported then.
+        // Back at the loop's start the scene stands as a seek there leaves it: B is still reported then;
+        // and the link-health panel counts the recorded feed's 10 messages a second across the jumps back.
         Assert.Contains("B", _rig.Built.TrafficMembers.members.Keys);
+        Assert.InRange(_rig.Built.Overlays.LinkHealth.MessagesPerSecond, 8, 12);
 
         Press(Key.L);
         Assert.Null(_rig.Replay.LoopStartNs);

@@ -221,7 +221,10 @@ public sealed class LinkHealth : Component
         if (trafficFlow is null)
             return;
         var count = trafficFlow.packetCount;
-        if (nowMs > _lastSampleMs)
+        // A clock that went back (a replay's seek) leaves samples in its future: the rate starts afresh.
+        if (nowMs < _lastSampleMs)
+            _rateSamples.Clear();
+        if (nowMs > _lastSampleMs || _rateSamples.Count == 0)
         {
             _rateSamples.Enqueue((nowMs, count));
             _lastSampleMs = nowMs;
