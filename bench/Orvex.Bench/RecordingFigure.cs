@@ -65,14 +65,20 @@ public sealed class RecordingFigure : ISummaryFigure
         return (stream.ToArray(), stream.Length / seconds / 1e6);
     }
 
+    /// <summary>Every message read back as a replay reads it: through the summary, chunk by chunk.</summary>
     private static double Read(byte[] file)
     {
-        McapReader.Read(file);
+        int Count()
+        {
+            using var reader = McapIndexedReader.Open(file);
+            return reader.ReadMessages().Count();
+        }
+        Count();
         var clock = Stopwatch.StartNew();
         var rounds = 0;
         while (clock.Elapsed < TimeSpan.FromSeconds(1))
         {
-            if (McapReader.Read(file).Messages.Count != Packets)
+            if (Count() != Packets)
                 throw new InvalidOperationException("The recording did not read back whole.");
             rounds++;
         }
