@@ -1,9 +1,17 @@
+using System.Buffers;
+
 namespace Orvex.Mcap;
 
-/// <summary>The messages of one chunk (or of one run of messages outside chunks), in log-time order.</summary>
-internal sealed class DecodedChunk(int ordinal, McapMessage[] messages, long bytes)
+/// <summary>
+/// The messages of one chunk (or of one run of messages outside chunks), in log-time order. A chunk
+/// decoded for one pass holds its bytes in arrays of the shared pool, given back by <see cref="Release"/>
+/// once its messages have been read; a chunk kept for reading again holds arrays of its own.
+/// </summary>
+internal sealed class DecodedChunk(int ordinal, McapMessage[] messages, long bytes, byte[][]? pooled = null)
 {
     public static readonly DecodedChunk Empty = new(-1, [], 0);
+
+    private byte[][]? _pooled = pooled;
 
     public int Ordinal { get; } = ordinal;
 
@@ -12,6 +20,16 @@ internal sealed class DecodedChunk(int ordinal, McapMessage[] messages, long byt
 
     /// <summary>What the chunk holds in memory: its records and its message list.</summary>
     public long Bytes { get; } = bytes;
+
+    /// <summary>Gives the pooled arrays back: the messages' data is no longer to be read. Once.</summary>
+    public void Release()
+    {
+        if (Interlocked.Exchange(ref _pooled, null) is { } arrays)
+        {
+            foreach (var a in arrays)
+                ArrayPool<byte>.Shared.Return(a);
+        }
+    }
 
     /// <summary>The index of the first message at or after <paramref name="time"/>.</summary>
     public int LowerBound(ulong time)

@@ -80,7 +80,8 @@ internal struct McapFields(ReadOnlyMemory<byte> body, long at)
     /// </summary>
     /// <exception cref="UnsupportedCompressionException">The chunk's compression is none this reader knows.</exception>
     /// <exception cref="McapFormatException">The chunk is damaged.</exception>
-    public static ReadOnlyMemory<byte> ChunkRecords(ReadOnlyMemory<byte> body, long at, long maxUncompressedSize)
+    /// <param name="pooled">When given, decompressed records go into an array of the shared pool, added here.</param>
+    public static ReadOnlyMemory<byte> ChunkRecords(ReadOnlyMemory<byte> body, long at, long maxUncompressedSize, List<byte[]>? pooled = null)
     {
         var c = new McapFields(body, at);
         c.U64();
@@ -92,7 +93,22 @@ internal struct McapFields(ReadOnlyMemory<byte> body, long at)
         if (!ChunkCodec.IsSupported(compression))
             throw new UnsupportedCompressionException(ChunkCodec.UnsupportedText(compression));
         ChunkCodec.CheckSize(uncompressedSize, maxUncompressedSize);
-        var records = compression.Length == 0 ? stored : ChunkCodec.Decompress(compression, stored.Span, uncompressedSize, maxUncompressedSize);
+        ReadOnlyMemory<byte> records;
+        if (compression.Length == 0)
+        {
+            records = stored;
+        }
+        else if (pooled is not null)
+        {
+            var into = System.Buffers.ArrayPool<byte>.Shared.Rent((int)uncompressedSize);
+            pooled.Add(into);
+            ChunkCodec.DecompressInto(compression, stored.Span, into.AsSpan(0, (int)uncompressedSize));
+            records = into.AsMemory(0, (int)uncompressedSize);
+        }
+        else
+        {
+            records = ChunkCodec.Decompress(compression, stored.Span, uncompressedSize, maxUncompressedSize);
+        }
         if ((ulong)records.Length != uncompressedSize)
             throw new McapFormatException("the chunk's size does not match its records");
         if (crc != 0 && crc != Crc32.Compute(records.Span))

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -31,23 +32,36 @@ public sealed partial class McapIndexedReader
         // Chunks may overlap in time: each chunk's messages join the merge once the walk reaches its start.
         var heap = new PriorityQueue<(DecodedChunk Chunk, int Index), (ulong Time, int Ordinal, int Index)>();
         var next = 0;
-        while (true)
+        try
         {
-            while (next < candidates.Count && (!heap.TryPeek(out _, out var head) || _chunks[candidates[next]].StartTime <= head.Time))
+            while (true)
             {
-                onChunk?.Invoke();
-                var chunk = cached ? _cache.Get(candidates[next], Decode) : Decode(candidates[next]);
-                next++;
-                var first = Advance(chunk, chunk.LowerBound(from), to, channels);
-                if (first >= 0)
-                    heap.Enqueue((chunk, first), (chunk.Messages[first].LogTime, chunk.Ordinal, first));
+                while (next < candidates.Count && (!heap.TryPeek(out _, out var head) || _chunks[candidates[next]].StartTime <= head.Time))
+                {
+                    onChunk?.Invoke();
+                    var chunk = cached ? _cache.Get(candidates[next], Decode) : Decode(candidates[next], pooled: true);
+                    next++;
+                    var first = Advance(chunk, chunk.LowerBound(from), to, channels);
+                    if (first >= 0)
+                        heap.Enqueue((chunk, first), (chunk.Messages[first].LogTime, chunk.Ordinal, first));
+                    else
+                        chunk.Release();
+                }
+                if (!heap.TryDequeue(out var at, out _))
+                    yield break;
+                yield return at.Chunk.Messages[at.Index];
+                var following = Advance(at.Chunk, at.Index + 1, to, channels);
+                if (following >= 0)
+                    heap.Enqueue((at.Chunk, following), (at.Chunk.Messages[following].LogTime, at.Chunk.Ordinal, following));
+                else
+                    at.Chunk.Release();
             }
-            if (!heap.TryDequeue(out var at, out _))
-                yield break;
-            yield return at.Chunk.Messages[at.Index];
-            var following = Advance(at.Chunk, at.Index + 1, to, channels);
-            if (following >= 0)
-                heap.Enqueue((at.Chunk, following), (at.Chunk.Messages[following].LogTime, at.Chunk.Ordinal, following));
+        }
+        finally
+        {
+            // A walk left before its end gives back what it still held.
+            foreach (var (element, _) in heap.UnorderedItems)
+                element.Chunk.Release();
         }
     }
 
@@ -64,14 +78,21 @@ public sealed partial class McapIndexedReader
     }
 
     /// <summary>Decodes one chunk; an unreadable one is added to the damage and gives no messages. Any thread.</summary>
-    private DecodedChunk Decode(int ordinal)
+    private DecodedChunk Decode(int ordinal) => Decode(ordinal, pooled: false);
+
+    /// <summary>
+    /// Decodes one chunk; an unreadable one is added to the damage and gives no messages. With
+    /// <paramref name="pooled"/> its bytes are in arrays of the shared pool, for one pass. Any thread.
+    /// </summary>
+    private DecodedChunk Decode(int ordinal, bool pooled)
     {
         var chunk = _chunks[ordinal];
         Interlocked.Increment(ref _decodedChunks);
+        var arrays = pooled ? new List<byte[]>(2) : null;
         try
         {
-            var records = chunk.Loose ? ReadLoose(chunk) : ReadChunkRecords(chunk);
-            return Parse(ordinal, records, register: false);
+            var records = chunk.Loose ? ReadLoose(chunk, arrays) : ReadChunkRecords(chunk, arrays);
+            return Parse(ordinal, records, register: false, arrays);
         }
         catch (UnsupportedCompressionException e)
         {
@@ -85,34 +106,62 @@ public sealed partial class McapIndexedReader
         {
             AddDamage(chunk, "it cannot be read: " + e.Message, unsupported: false);
         }
+        Return(arrays);
         return DecodedChunk.Empty;
     }
 
-    private byte[] ReadLoose(McapChunkInfo chunk)
+    private ReadOnlyMemory<byte> ReadLoose(McapChunkInfo chunk, List<byte[]>? pooled)
     {
         if (chunk.Length > (ulong)_options.MaxChunkSize)
             throw new McapFormatException("its messages are more than the limit of one read");
-        return _source.ReadBytes((long)chunk.Offset, (int)chunk.Length);
+        return Read((long)chunk.Offset, (int)chunk.Length, pooled);
     }
 
     /// <summary>The records of a chunk: read, bounds checked, decompressed, CRC checked.</summary>
-    private ReadOnlyMemory<byte> ReadChunkRecords(McapChunkInfo chunk)
+    private ReadOnlyMemory<byte> ReadChunkRecords(McapChunkInfo chunk, List<byte[]>? pooled)
     {
         if (chunk.Length < 9 + ChunkFixedLength + 4 + 8 || chunk.Length - 9 > (ulong)_options.MaxChunkSize + 1024)
             throw new McapFormatException(string.Format(CultureInfo.InvariantCulture, "its declared length of {0} bytes is out of bounds", chunk.Length));
         if (chunk.Offset + chunk.Length > (ulong)_source.Length)
             throw new McapFormatException("it runs past the end of the file");
-        var bytes = _source.ReadBytes((long)chunk.Offset, (int)chunk.Length);
-        if (bytes[0] != (byte)McapOp.Chunk || BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(1)) != chunk.Length - 9)
+        var bytes = Read((long)chunk.Offset, (int)chunk.Length, pooled);
+        if (bytes.Span[0] != (byte)McapOp.Chunk || BinaryPrimitives.ReadUInt64LittleEndian(bytes.Span[1..]) != chunk.Length - 9)
             throw new McapFormatException("no chunk record of its indexed length lies where its index says");
-        return McapFields.ChunkRecords(bytes.AsMemory(9), (long)chunk.Offset, _options.MaxChunkSize);
+        var records = McapFields.ChunkRecords(bytes[9..], (long)chunk.Offset, _options.MaxChunkSize, pooled);
+        // Decompressed elsewhere: the compressed bytes are not needed any more.
+        if (pooled is { Count: 2 })
+        {
+            ArrayPool<byte>.Shared.Return(pooled[0]);
+            pooled.RemoveAt(0);
+        }
+        return records;
+    }
+
+    /// <summary><paramref name="length"/> bytes at <paramref name="offset"/>, in a pooled array (added to <paramref name="pooled"/>) when given.</summary>
+    private ReadOnlyMemory<byte> Read(long offset, int length, List<byte[]>? pooled)
+    {
+        if (pooled is null)
+            return _source.ReadBytes(offset, length);
+        var array = ArrayPool<byte>.Shared.Rent(length);
+        pooled.Add(array);
+        var n = _source.Read(offset, array.AsSpan(0, length));
+        return array.AsMemory(0, n);
+    }
+
+    private static void Return(List<byte[]>? pooled)
+    {
+        if (pooled is null)
+            return;
+        foreach (var a in pooled)
+            ArrayPool<byte>.Shared.Return(a);
+        pooled.Clear();
     }
 
     /// <summary>
     /// The messages among <paramref name="records"/>, sorted by log time. With <paramref name="register"/>
     /// (the recovering pass) the schemas and channels found are kept; otherwise the summary's serve.
     /// </summary>
-    private DecodedChunk Parse(int ordinal, ReadOnlyMemory<byte> records, bool register)
+    private DecodedChunk Parse(int ordinal, ReadOnlyMemory<byte> records, bool register, List<byte[]>? pooled = null)
     {
         var messages = new List<McapMessage>();
         var sorted = true;
@@ -155,7 +204,7 @@ public sealed partial class McapIndexedReader
         }
         // Stable: messages of one time keep their order.
         var array = sorted ? [.. messages] : messages.OrderBy(m => m.LogTime).ToArray();
-        return new DecodedChunk(ordinal, array, records.Length + ((long)array.Length * Marshal.SizeOf<McapMessage>()));
+        return new DecodedChunk(ordinal, array, records.Length + ((long)array.Length * Marshal.SizeOf<McapMessage>()), pooled is { Count: > 0 } ? [.. pooled] : null);
     }
 
     /// <summary>

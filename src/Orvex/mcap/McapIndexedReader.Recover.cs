@@ -85,9 +85,11 @@ public sealed partial class McapIndexedReader
             AddDamage(declared, "its declared length is out of bounds", unsupported: false);
             return;
         }
-        var body = _source.ReadBytes(pos + 9, (int)bodyLength);
-        var start = BinaryPrimitives.ReadUInt64LittleEndian(body);
-        var endTime = BinaryPrimitives.ReadUInt64LittleEndian(body.AsSpan(8));
+        // Each chunk is read once and let go: its bytes in pooled arrays.
+        var pooled = new List<byte[]>(2);
+        var body = Read(pos + 9, (int)bodyLength, pooled);
+        var start = BinaryPrimitives.ReadUInt64LittleEndian(body.Span);
+        var endTime = BinaryPrimitives.ReadUInt64LittleEndian(body.Span[8..]);
         declared = declared with { StartTime = start, EndTime = endTime };
         try
         {
@@ -97,8 +99,7 @@ public sealed partial class McapIndexedReader
             declared = declared with { UncompressedSize = head.U64() };
             head.U32();
             declared = declared with { Compression = head.String() };
-            var chunk = Parse(declared.Ordinal, McapFields.ChunkRecords(body, pos, _options.MaxChunkSize), register: true);
-            var messages = chunk.Messages;
+            var messages = Parse(declared.Ordinal, McapFields.ChunkRecords(body, pos, _options.MaxChunkSize, pooled), register: true).Messages;
             var channels = messages.Select(m => m.ChannelId).Distinct().ToArray();
             foreach (var m in messages)
                 _channelCounts[m.ChannelId] = _channelCounts.GetValueOrDefault(m.ChannelId) + 1;
@@ -111,6 +112,10 @@ public sealed partial class McapIndexedReader
             // Kept in the list as a chunk with nothing to read; its declared span goes to the damage.
             AddDamage(declared, e.Message, e is UnsupportedCompressionException);
             _chunks.Add(declared with { StartTime = 0, EndTime = 0 });
+        }
+        finally
+        {
+            Return(pooled);
         }
     }
 

@@ -193,7 +193,8 @@ public sealed partial class McapIndexedReader : IDisposable
     /// One pass over every message (of <paramref name="channels"/> when given) in log-time order,
     /// calling <paramref name="onMessage"/> for each and <paramref name="progress"/> with the share of
     /// chunks read. Blocks: call it from a worker (see <see cref="ReadAllInBackground"/>). It bypasses
-    /// the cache, so a pass does not push out the chunks a replay is playing.
+    /// the cache, so a pass does not push out the chunks a replay is playing, and reuses its buffers:
+    /// a message's data may be read only during the call it is handed to (copy what is kept).
     /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled.</exception>
     public void ReadAll(Action<McapMessage> onMessage, IReadOnlySet<ushort>? channels = null, Action<double>? progress = null, CancellationToken cancel = default)

@@ -159,7 +159,8 @@ public sealed class LinkRecording : IDisposable
     /// <summary>
     /// One pass over every entry in time order, calling <paramref name="onEntry"/> for each and
     /// <paramref name="progress"/> with the share read. Blocks: call it from a worker (or use
-    /// <see cref="ReadAllInBackground"/>). It leaves the replay's cache alone.
+    /// <see cref="ReadAllInBackground"/>). It leaves the replay's cache alone and reuses its buffers:
+    /// an entry's data may be read only during the call it is handed to (copy what is kept).
     /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled.</exception>
     public void ReadAll(Action<Entry> onEntry, Action<double>? progress = null, CancellationToken cancel = default)
