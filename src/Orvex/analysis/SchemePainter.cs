@@ -25,6 +25,8 @@ public sealed class SchemePainter : Component
     private readonly Dictionary<(ColourBy, int), Material> _materials = [];
     private readonly HashSet<Material> _ours = [];
     private int _turn;
+    // Renderers wearing one of the scheme's materials: under the default scheme with none, nothing to do.
+    private int _painted;
 
     /// <summary>The step of a member's colour under <paramref name="scheme"/>: a ramp step, or past the ramp for the fixed colours.</summary>
     public static int StepOf(ColourBy scheme, Member m, long now)
@@ -50,6 +52,8 @@ public sealed class SchemePainter : Component
         if (trafficMembers is null)
             return;
         var scheme = trafficMembers.colourBy;
+        if (scheme == ColourBy.Type && _painted == 0)
+            return;
         var now = Scene.Clock.NowUnixMs;
         var turn = _turn++ % Turns;
         var i = 0;
@@ -64,14 +68,20 @@ public sealed class SchemePainter : Component
             if (scheme == ColourBy.Type)
             {
                 if (current is not null && _ours.Contains(current) && _own.TryGetValue(renderer, out var own))
+                {
                     renderer.SharedMaterial = own;
+                    _painted--;
+                }
                 continue;
             }
             var wanted = MaterialOf(scheme, StepOf(scheme, m, now));
             if (current == wanted)
                 continue;
             if (current is not null && !_ours.Contains(current))
+            {
                 _own[renderer] = current;
+                _painted++;
+            }
             renderer.SharedMaterial = wanted;
         }
     }
@@ -97,8 +107,11 @@ public sealed class SchemePainter : Component
         {
             foreach (var dead in _paint.Keys.Where(k => k.IsDestroyed).ToList())
             {
-                if (_paint.Remove(dead, out var r) && r is not null)
-                    _own.Remove(r);
+                if (!_paint.Remove(dead, out var r) || r is null)
+                    continue;
+                if (r.SharedMaterial is { } worn && _ours.Contains(worn))
+                    _painted--;
+                _own.Remove(r);
             }
         }
         _paint[m] = renderer;
