@@ -4,7 +4,10 @@ using Orvex.VectorMap;
 
 namespace Orvex.Composition;
 
-/// <summary>The overview map in the bottom right corner (where the debug panel opens, which it makes way for) and the view's keys.</summary>
+/// <summary>
+/// The overview map in the bottom right corner, above the debug button and clear of a replay's
+/// timeline in narrow windows (where the debug panel opens, which it makes way for), and the view's keys.
+/// </summary>
 internal static class ViewLayout
 {
     public const string BuildingsLine = "Buildings";
@@ -16,7 +19,7 @@ internal static class ViewLayout
     {
         var side = OverviewMap.ImageSize + 2 * Frame;
         var panel = UiKit.Panel(canvas.Transform, "OverviewMap", cornerRadius: 6f);
-        panel.SceneObject.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margin, Margin + UiKit.RowHeight + 8), new Vector2(side, side));
+        panel.SceneObject.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margin, Margin + MathF.Max(UiKit.RowHeight, RecordingLayout.TimelineHeight) + 8), new Vector2(side, side));
         var image = UiKit.Node(panel.Transform, "Map").AddComponent<UiImage>();
         image.SceneObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(OverviewMap.ImageSize, OverviewMap.ImageSize));
         var button = image.SceneObject.AddComponent<UiButton>();
