@@ -8,8 +8,8 @@ namespace Orvex;
 /// <see cref="pairRadius"/> of each other. Participants are binned in a square grid of
 /// <see cref="pairRadius"/> cells, so a participant is compared only with those in its own and the
 /// eight neighbouring cells, never with all; stale tracks take no part. Buffers are kept between calls: a steady frame
-/// allocates only the hand-over to workers, and that only when a crowded scene's comparisons are shared
-/// out to them for the length of the call. Main thread (one finder per caller).
+/// allocates only the hand-over to workers (the job's slices), and that only when a crowded scene's
+/// comparisons are shared out to them for the length of the call. Main thread (one finder per caller).
 /// </summary>
 public sealed class ConflictFinder
 {
@@ -33,12 +33,6 @@ public sealed class ConflictFinder
     // Comparing the cells in slices on workers, for scenes with many occupied cells.
     private const int MaxParts = 8;
     private readonly List<List<ConflictPair>> _partPairs = [];
-    private readonly Action<int> _comparePart;
-    private int _parts;
-    private int _partRuns;
-    private float _partRadius2;
-
-    public ConflictFinder() => _comparePart = ComparePart;
 
     /// <summary>Occupied cells per slice handed to a worker; fewer cells than twice this are compared on the calling thread.</summary>
     internal int parallelFromRuns = 256;
@@ -116,51 +110,55 @@ public sealed class ConflictFinder
         }
         _runs[runs] = n;
 
-        var r2 = pairRadius * pairRadius;
-        var parts = Math.Min(MaxParts, runs / Math.Max(1, parallelFromRuns));
-        if (parts < 2)
+        var job = new CompareJob(runs, pairRadius * pairRadius, horizon, Math.Min(MaxParts, runs / Math.Max(1, parallelFromRuns)));
+        if (job.Parts < 2)
         {
-            CompareRuns(0, runs, runs, r2, _pairs);
+            CompareRuns(0, runs, job, _pairs);
             return;
         }
         // The estimates are pure: slices of the cells go to workers, each into its own list, and the
         // lists follow each other in the order of the cells, so the pairs come out as one pass makes them.
-        while (_partPairs.Count < parts)
+        while (_partPairs.Count < job.Parts)
             _partPairs.Add([]);
-        _parts = parts;
-        _partRuns = runs;
-        _partRadius2 = r2;
-        Parallel.For(0, parts, _comparePart);
-        for (var p = 0; p < parts; p++)
+        Parallel.For(0, job.Parts, new Slices(this, job).Run);
+        for (var p = 0; p < job.Parts; p++)
         {
             _pairs.AddRange(_partPairs[p]);
             _partPairs[p].Clear();
         }
     }
 
-    private void ComparePart(int part)
+    /// <summary>What one call's comparisons read, fixed for the call: the occupied cells, the reach, the look-ahead, and in how many slices the cells are compared.</summary>
+    private readonly record struct CompareJob(int Runs, float Radius2, float Horizon, int Parts);
+
+    /// <summary>A job shared out on workers: slice <c>part</c> of the cells into its own list. <see cref="Run"/> runs on pool threads; the sorted buffers are only read while it does.</summary>
+    private sealed class Slices(ConflictFinder finder, CompareJob job)
     {
-        var list = _partPairs[part];
-        list.Clear();
-        CompareRuns((int)((long)_partRuns * part / _parts), (int)((long)_partRuns * (part + 1) / _parts), _partRuns, _partRadius2, list);
+        public void Run(int part)
+        {
+            var list = finder._partPairs[part];
+            list.Clear();
+            finder.CompareRuns((int)((long)job.Runs * part / job.Parts), (int)((long)job.Runs * (part + 1) / job.Parts), job, list);
+        }
     }
 
     /// <summary>Each cell of runs [<paramref name="from"/>, <paramref name="to"/>) against itself and its neighbours after it, into <paramref name="into"/>.</summary>
-    private void CompareRuns(int from, int to, int runs, float r2, List<ConflictPair> into)
+    private void CompareRuns(int from, int to, in CompareJob job, List<ConflictPair> into)
     {
+        var runs = job.Runs;
         var beside = 0;
         for (var r = from; r < to; r++)
         {
             var key = _keys[_runs[r]];
-            Compare(r, r, r2, into);
+            Compare(r, r, job, into);
             if (r + 1 < runs && _keys[_runs[r + 1]] == key + 1)
-                Compare(r, r + 1, r2, into);
+                Compare(r, r + 1, job, into);
             // The next column's cells from one row below to one row above; the bound only grows with r.
             var low = key + (1L << 32) - 1;
             while (beside < runs && _keys[_runs[beside]] < low)
                 beside++;
             for (var s = beside; s < runs && _keys[_runs[s]] <= low + 2; s++)
-                Compare(r, s, r2, into);
+                Compare(r, s, job, into);
         }
     }
 
@@ -192,8 +190,9 @@ public sealed class ConflictFinder
     }
 
     /// <summary>Estimates the pairs within reach between two runs of the sorted list (within one run, each pair once).</summary>
-    private void Compare(int run, int other, float r2, List<ConflictPair> into)
+    private void Compare(int run, int other, in CompareJob job, List<ConflictPair> into)
     {
+        var (r2, ahead) = (job.Radius2, job.Horizon);
         var end = _runs[run + 1];
         var otherEnd = _runs[other + 1];
         for (var k = _runs[run]; k < end; k++)
@@ -205,8 +204,8 @@ public sealed class ConflictFinder
                     continue;
                 var (i, j) = (_order[k], _order[m]);
                 into.Add(i < j
-                    ? ConflictEstimate.Pair(_sorted[k], _sorted[m], i, j, horizon)
-                    : ConflictEstimate.Pair(_sorted[m], _sorted[k], j, i, horizon));
+                    ? ConflictEstimate.Pair(_sorted[k], _sorted[m], i, j, ahead)
+                    : ConflictEstimate.Pair(_sorted[m], _sorted[k], j, i, ahead));
             }
         }
     }

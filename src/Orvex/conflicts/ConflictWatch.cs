@@ -117,7 +117,10 @@ public sealed class ConflictWatch : Component
 
     protected override void OnCreate() => trafficMembers ??= GetComponent<TrafficMembers>();
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Step();
+
+    /// <summary>One estimate of the members as they are shown now: the per-frame step.</summary>
+    internal void Step()
     {
         if (trafficMembers is null)
             return;
