@@ -20,7 +20,7 @@ public static class DesktopCommandLine
     public const int UsageError = 2;
 
     /// <summary>The option groups, in the order their options appear in the help.</summary>
-    public static IReadOnlyList<IOptionGroup> Groups { get; } = [new WindowOptionGroup(), new HostOptionGroup(), new ServiceOptionGroup(), new RecordingOptionGroup(), new PlaygroundOptionGroup(), new ScriptedClickOptionGroup(), new AnalysisOptionGroup()];
+    public static IReadOnlyList<IOptionGroup> Groups { get; } = [new WindowOptionGroup(), new HostOptionGroup(), new ServiceOptionGroup(), new RecordingOptionGroup(), new PlaygroundOptionGroup(), new ScriptedClickOptionGroup(), new ScriptedConflictJumpOptionGroup(), new AnalysisOptionGroup()];
 
     /// <summary>
     /// Parses <paramref name="args"/>. Returns the options to run with, or null with the exit code

@@ -82,6 +82,8 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
                 c.shiftPosition = options.ScriptedShiftClick;
             });
         }
+        if (options.ScriptedConflictJump is { } frame && Built.Conflicts.GetComponent<ConflictJump>() is { } jump)
+            new SceneObject(scene, "Scripted conflict jump").AddComponent<ScriptedConflictJump>(j => (j.jump, j.frame) = (jump, frame));
         AnalysisStart.Apply(scene, Built, options);
     }
 

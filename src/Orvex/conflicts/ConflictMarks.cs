@@ -7,7 +7,8 @@ namespace Orvex;
 /// <summary>
 /// Draws the conflicts the watch selects: for each, a line on the ground between the two participants
 /// in the colour of its level (red, amber, yellow), a ring around each of them, and a label such as
-/// "TTC 2.1 s · 14 m" at the line's middle, placed with the other labels of the canvas named "Canvas".
+/// "TTC 2.1 s · 14 m" on a badge of that colour at the line's middle, placed with the other labels of
+/// the canvas named "Canvas".
 /// The lines and rings are ordinary scene objects under this component's object, made once for the
 /// most conflicts drawn and reused. F8 shows and hides them; while hidden the watch rests. Main thread.
 /// </summary>
@@ -72,8 +73,9 @@ public sealed class ConflictMarks : Component
 
     /// <summary>
     /// The link-health line, true to what is drawn: how many conflicts are drawn and the worst time to
-    /// collision among them, in the warning colour while a red one is drawn, then how many more are
-    /// counted but not drawn (out of the picture, or past the most drawn); hidden while the marks are.
+    /// collision among them, in the warning colour while a red one is drawn; when more are counted than
+    /// drawn (out of the picture, or past the most drawn), "N of M" says so, and G goes to the worst.
+    /// Hidden while the marks are.
     /// </summary>
     public HealthText HealthText()
     {
@@ -81,15 +83,17 @@ public sealed class ConflictMarks : Component
             return default;
         var s = watch.Selection;
         var shown = s.Shown;
-        var more = s.Count - shown.Count;
-        var elsewhere = more > 0 ? string.Create(CultureInfo.InvariantCulture, $" · {more} more not drawn (G)") : "";
+        if (s.Count == 0)
+            return new HealthText("Conflicts: none");
+        var count = shown.Count == s.Count
+            ? shown.Count.ToString(CultureInfo.InvariantCulture)
+            : string.Create(CultureInfo.InvariantCulture, $"{shown.Count} of {s.Count}");
         if (shown.Count == 0)
-            return new HealthText(s.Count == 0 ? "Conflicts: none" : "Conflicts: none drawn" + elsewhere);
-        var worst = shown[0];
+            return new HealthText($"Conflicts: {count} drawn (G)");
         var red = false;
         foreach (var c in shown)
             red |= c.Level == ConflictLevel.Red;
-        return new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {shown.Count} · worst TTC {worst.Pair.Ttc:F1} s{elsewhere}"), red);
+        return new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {count} · worst TTC {shown[0].Pair.Ttc:F1} s"), red);
     }
 
     /// <summary>The colour of a level.</summary>
@@ -99,6 +103,9 @@ public sealed class ConflictMarks : Component
         ConflictLevel.Amber => AmberColor,
         _ => YellowColor,
     };
+
+    /// <summary>The colour of a label's text on its level's badge: white on red, near black on amber and yellow.</summary>
+    public static Color LabelTextOf(ConflictLevel level) => level == ConflictLevel.Red ? Color.White : Color.FromHex("#1C1C1E");
 
     /// <summary>The label text of a conflict.</summary>
     public static string LabelOf(in ConflictPair pair) =>
@@ -248,7 +255,7 @@ public sealed class ConflictMarks : Component
             _labelRect = _label.AddComponent<UiRect>();
             // Pivot below the box: the label stands a little above the line's middle, clear of the pair.
             _labelRect.Place(new Vector2(0.5f), new Vector2(0.5f, -0.5f), Vector2.Zero, LabelSize);
-            _badge = _label.AddComponent<UiImage>(i => { i.Color = new Color(0.09f, 0.11f, 0.15f, 0.9f); i.CornerRadius = LabelSize.Y / 2; i.RaycastTarget = false; });
+            _badge = _label.AddComponent<UiImage>(i => { i.Color = RedColor; i.CornerRadius = LabelSize.Y / 2; i.RaycastTarget = false; });
             var text = new SceneObject(scene, "Text");
             text.Transform.SetParent(_label.Transform, false);
             text.AddComponent<UiRect>().Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, LabelSize);
@@ -263,8 +270,12 @@ public sealed class ConflictMarks : Component
                 _level = c.Level;
                 var material = _owner._materials[(int)c.Level];
                 _line.SharedMaterial = _ringA.SharedMaterial = _ringB.SharedMaterial = material;
+                // A badge in the level's colour with text that stands out on it, opaque like the event
+                // labels, so that a label reads at a glance whatever is under it.
+                if (_badge is not null)
+                    _badge.Color = ColorOf(c.Level) with { a = _badge.Color.a };
                 if (_text is not null)
-                    _text.Color = ColorOf(c.Level);
+                    _text.Color = LabelTextOf(c.Level) with { a = _text.Color.a };
             }
             var middle = Place(a, b, ringFirst: true);
             Label(c, middle);
@@ -323,7 +334,7 @@ public sealed class ConflictMarks : Component
             _labelRect.AnchoredPosition = local;
             _label.SetActive(alpha > 0f && _owner._shown);
             if (_badge is not null)
-                _badge.Color = _badge.Color with { a = 0.9f * alpha };
+                _badge.Color = _badge.Color with { a = alpha };
             if (_text is not null)
                 _text.Color = _text.Color with { a = alpha };
         }

@@ -76,7 +76,7 @@ public sealed class ConflictSceneTests : IDisposable
 
     [Theory]
     [InlineData(0f, 100f, 1, "Conflicts: 1 · worst TTC ")]                  // out of the pair radius, still in the picture: held and drawn
-    [InlineData(5000f, 0f, 0, "Conflicts: none drawn · 1 more not drawn (G)")] // out of the picture: held, counted, not drawn
+    [InlineData(5000f, 0f, 0, "Conflicts: 0 of 1 drawn (G)")] // out of the picture: held, counted, not drawn
     public void A_held_conflict_is_drawn_only_while_both_members_are_in_the_picture(float bx, float bz, int drawn, string panel)
     {
         HeadOn();
