@@ -83,7 +83,7 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
             });
         }
         if (options.ScriptedConflictJump is { } frame && Built.Conflicts.GetComponent<ConflictJump>() is { } jump)
-            new SceneObject(scene, "Scripted conflict jump").AddComponent<ScriptedConflictJump>(j => (j.jump, j.frame) = (jump, frame));
+            new SceneObject(scene, "Scripted conflict jump").AddComponent<ScriptedConflictJump>(j => (j.jump, j.frame, j.options) = (jump, frame, options));
         AnalysisStart.Apply(scene, Built, options);
     }
 

@@ -8,26 +8,36 @@ namespace Orvex.Desktop;
 /// <summary>A G scripted for unattended runs.</summary>
 public sealed partial class DesktopOptions
 {
-    /// <summary>Frame at which the view goes to the worst conflict, as G does; none when not scripted.</summary>
+    /// <summary>Frame from which the view goes to the worst conflict, as G does, once a red one is counted; none when not scripted.</summary>
     public int? ScriptedConflictJump { get; set; }
 }
 
-/// <summary>Stands in for G in unattended runs: at frame <see cref="frame"/> it goes to the worst conflict counted.</summary>
+/// <summary>
+/// Stands in for G in unattended runs, so that a screenshot can show it: from frame <see cref="frame"/>
+/// on, at the first frame a red conflict is counted, it goes to the worst conflict, and a run given a
+/// number of frames then ends <see cref="FramesAfter"/> frames later (with its screenshot).
+/// </summary>
 internal sealed class ScriptedConflictJump : Component
 {
+    public const int FramesAfter = 20;
+
     public ConflictJump? jump;
+    public DesktopOptions? options;
     public int frame;
 
     private int _frame;
+    private bool _done;
 
     protected override void OnUpdate()
     {
-        if (++_frame != frame || jump is null)
+        if (++_frame < frame || _done || jump?.watch?.Selection is not { WorstLevel: ConflictLevel.Red, Worst: { } c })
             return;
-        var worst = jump.watch?.Selection.Worst;
-        Log.I(nameof(ScriptedConflictJump), jump.GoToWorst() && worst is { } c
-            ? string.Create(CultureInfo.InvariantCulture, $"Frame {frame}: to the worst conflict, {c.A} and {c.B} at TTC {c.Pair.Ttc:F1} s.")
-            : $"Frame {frame}: no conflict to go to.");
+        _done = jump.GoToWorst();
+        if (!_done)
+            return;
+        Log.I(nameof(ScriptedConflictJump), string.Create(CultureInfo.InvariantCulture, $"Frame {_frame}: to the worst conflict, {c.A} and {c.B} at TTC {c.Pair.Ttc:F1} s."));
+        if (options is { Frames: { } end })
+            options.Frames = Math.Min(end, _frame + FramesAfter);
     }
 }
 
@@ -37,7 +47,7 @@ internal sealed class ScriptedConflictJumpOptionGroup : IOptionGroup
     private readonly Option<string?> _frame = new("--scripted-worst-conflict")
     {
         HelpName = "FRAME",
-        Description = "Go to the worst conflict at frame FRAME, as G does (unattended runs).",
+        Description = $"From frame FRAME on, go to the worst conflict as G does at the first frame a red one is counted; with --frames, end {ScriptedConflictJump.FramesAfter} frames later (unattended runs).",
     };
 
     public void AddTo(RootCommand command)

@@ -256,6 +256,8 @@ public sealed class PinnedPairCardTests : IDisposable
         var s = camera.WorldToScreenPoint(middle);
         Assert.True(Math.Abs(s.X - camera.PixelWidth / 2f) < 2 && Math.Abs(s.Y - camera.PixelHeight / 2f) < 2, $"the pair's middle at {s}");
         Assert.True(System.Numerics.Vector3.Distance(camera.Transform.Position, middle) <= 181f, $"camera {camera.Transform.Position}");
+        var down = MathF.Asin(-camera.Transform.Forward.Y) * 180 / MathF.PI;
+        Assert.True(Math.Abs(down - 65) < 1, $"looking {down}° down");
         _rig.Tick();
         Assert.Contains(watch.Selection.Shown, c => c.A == "W1");
     }
