@@ -100,12 +100,13 @@ public sealed class LinkRecorder : Component
         return false;
     }
 
-    /// <summary>"orvex-YYYYMMDD-HHMMSS.mcap" (UTC) in the folder, with a number added when that name is taken.</summary>
+    /// <summary>"orvex-YYYYMMDD-HHMMSS.mcap" (UTC) in the folder, with a number added when that name (or the folder of a split recording of it) is taken.</summary>
     public static string NextFileName(string folder, long unixMs)
     {
         var stamp = DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var file = System.IO.Path.Combine(folder, $"orvex-{stamp}.mcap");
-        for (var n = 2; File.Exists(file); n++)
+        // A split recording's pieces take a folder of its name.
+        for (var n = 2; File.Exists(file) || Directory.Exists(System.IO.Path.ChangeExtension(file, null)); n++)
             file = System.IO.Path.Combine(folder, $"orvex-{stamp}-{n}.mcap");
         return file;
     }

@@ -98,6 +98,8 @@ public sealed class SessionRecorderTests : IDisposable
         Assert.Equal(Path.Combine(_folder, "orvex-20261225-000000.mcap"), first);
         File.WriteAllText(first, "");
         Assert.Equal(Path.Combine(_folder, "orvex-20261225-000000-2.mcap"), LinkRecorder.NextFileName(_folder, 1_798_156_800_000));
+        Directory.CreateDirectory(Path.Combine(_folder, "orvex-20261225-000000-2"));
+        Assert.Equal(Path.Combine(_folder, "orvex-20261225-000000-3.mcap"), LinkRecorder.NextFileName(_folder, 1_798_156_800_000));
 
         // A name taken between its choice and the file's creation is not overwritten.
         File.WriteAllText(first, "someone else's");
