@@ -41,6 +41,8 @@ internal static class ViewLayout
             k.map = map;
         });
         overlays.LinkHealth.AddLine(BuildingsLine, keys.BuildingsLine);
+        var hint = new TrafficHint { cameraControl = control, trafficMembers = members };
+        overlays.LinkHealth.AddLine(TrafficHint.LineName, hint.Line);
         return (overview, keys);
     }
 }
