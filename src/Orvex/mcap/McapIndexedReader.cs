@@ -75,6 +75,7 @@ public sealed partial class McapIndexedReader : IDisposable
     private long _dataStart;
     private bool _footerMissing;
     private ReadAheadWorker? _readAhead;
+    private int _readAheadFrom = -1;
 
     private McapIndexedReader(McapSource source, McapReadOptions options)
     {
@@ -227,6 +228,9 @@ public sealed partial class McapIndexedReader : IDisposable
         if (_options.ReadAheadChunks <= 0 || _byStart.Length == 0)
             return;
         var first = FirstCandidate(time);
+        // Asked every frame: the wish changes only when the playhead reaches another chunk.
+        if (Interlocked.Exchange(ref _readAheadFrom, first) == first)
+            return;
         var wanted = new List<int>(_options.ReadAheadChunks);
         for (var i = first; i < _byStart.Length && wanted.Count < _options.ReadAheadChunks; i++)
         {
