@@ -262,7 +262,7 @@ public sealed class McapWriter : IDisposable
         b.EndRecord(at);
     }
 
-    private static void WriteSchema(RecordBuffer b, McapSchema s)
+    internal static void WriteSchema(RecordBuffer b, McapSchema s)
     {
         var at = b.BeginRecord(McapOp.Schema);
         b.U16(s.Id);
@@ -273,7 +273,7 @@ public sealed class McapWriter : IDisposable
         b.EndRecord(at);
     }
 
-    private static void WriteChannel(RecordBuffer b, McapChannel c)
+    internal static void WriteChannel(RecordBuffer b, McapChannel c)
     {
         var at = b.BeginRecord(McapOp.Channel);
         b.U16(c.Id);
@@ -284,7 +284,7 @@ public sealed class McapWriter : IDisposable
         b.EndRecord(at);
     }
 
-    private static void WriteChunkIndex(RecordBuffer b, McapChunkIndex c)
+    internal static void WriteChunkIndex(RecordBuffer b, McapChunkIndex c)
     {
         var at = b.BeginRecord(McapOp.ChunkIndex);
         b.U64(c.MessageStartTime);
@@ -299,7 +299,7 @@ public sealed class McapWriter : IDisposable
         b.EndRecord(at);
     }
 
-    private static void WriteMetadataIndex(RecordBuffer b, ulong offset, ulong length, string name)
+    internal static void WriteMetadataIndex(RecordBuffer b, ulong offset, ulong length, string name)
     {
         var at = b.BeginRecord(McapOp.MetadataIndex);
         b.U64(offset);

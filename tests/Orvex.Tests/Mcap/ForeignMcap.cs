@@ -180,27 +180,9 @@ internal sealed class ForeignMcap
             if (indexes)
             {
                 foreach (var (c, _) in _chunkIndexes)
-                {
-                    var at = _file.BeginRecord(McapOp.ChunkIndex);
-                    _file.U64(c.MessageStartTime);
-                    _file.U64(c.MessageEndTime);
-                    _file.U64(c.ChunkStartOffset);
-                    _file.U64(c.ChunkLength);
-                    _file.U16U64Map(c.MessageIndexOffsets);
-                    _file.U64(c.MessageIndexLength);
-                    _file.String(c.Compression);
-                    _file.U64(c.CompressedSize);
-                    _file.U64(c.UncompressedSize);
-                    _file.EndRecord(at);
-                }
+                    McapWriter.WriteChunkIndex(_file, c);
                 foreach (var m in _metadataIndexes)
-                {
-                    var at = _file.BeginRecord(McapOp.MetadataIndex);
-                    _file.U64(m.Offset);
-                    _file.U64(m.Length);
-                    _file.String(m.Name);
-                    _file.EndRecord(at);
-                }
+                    McapWriter.WriteMetadataIndex(_file, m.Offset, m.Length, m.Name);
                 foreach (var a in _attachmentIndexes)
                 {
                     var at = _file.BeginRecord(McapOp.AttachmentIndex);
@@ -232,26 +214,11 @@ internal sealed class ForeignMcap
         _end = Math.Max(_end, time);
     }
 
-    private static void WriteSchema(RecordBuffer b, ushort id, string name)
-    {
-        var at = b.BeginRecord(McapOp.Schema);
-        b.U16(id);
-        b.String(name);
-        b.String("protobuf");
-        b.U32(0);
-        b.EndRecord(at);
-    }
+    private static void WriteSchema(RecordBuffer b, ushort id, string name) =>
+        McapWriter.WriteSchema(b, new McapSchema(id, name, "protobuf", []));
 
-    private static void WriteChannel(RecordBuffer b, ushort id, ushort schema, string topic, string encoding)
-    {
-        var at = b.BeginRecord(McapOp.Channel);
-        b.U16(id);
-        b.U16(schema);
-        b.String(topic);
-        b.String(encoding);
-        b.U32(0);
-        b.EndRecord(at);
-    }
+    private static void WriteChannel(RecordBuffer b, ushort id, ushort schema, string topic, string encoding) =>
+        McapWriter.WriteChannel(b, new McapChannel(id, schema, topic, encoding, new Dictionary<string, string>()));
 
     private static void WriteMessage(RecordBuffer b, ushort channel, ulong time, byte[] data)
     {
