@@ -17,13 +17,13 @@ internal static class RecordingLayout
 
     public const string RecordingLine = "Recording";
 
-    public static LinkRecorder AddRecorder(SceneObject node, SceneConfig config, TrafficFlow flow, Platform platform, LinkHealth health, ConflictWatch? conflicts)
+    public static LinkRecorder AddRecorder(SceneObject node, SceneConfig config, TrafficFlow flow, Platform platform, LinkHealth health, ConflictMarks? conflicts)
     {
         var recorder = node.AddComponent<LinkRecorder>(r =>
         {
             r.trafficFlow = flow;
             r.platform = platform;
-            r.conflictWatch = conflicts;
+            r.conflictMarks = conflicts;
             r.path = config.RecordPath;
             r.directory = config.RecordingDirectory ?? ".";
             r.settings = config.Recording with { Session = config.Session };

@@ -158,7 +158,7 @@ public static class SceneSetup
         var (card, selector) = SelectionLayout.Build(scene, overlayCanvas, traffic.Members);
         PinPairs(conflicts, card, selector, traffic.Members);
         var recordingNode = new SceneObject(scene, "Recording");
-        var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth, conflicts.watch);
+        var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth, conflicts);
         var (replay, timeline) = config.Replay is { } r && replayClock is not null
             ? RecordingLayout.AddReplay(recordingNode, overlayCanvas, r, config.ReplayPath, replayClock, flow, traffic.Members, traffic.Events, platform)
             : ((LinkReplay?)null, (Timeline?)null);

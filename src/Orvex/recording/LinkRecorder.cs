@@ -8,7 +8,7 @@ namespace Orvex.Recording;
 /// <see cref="path"/> at start (when set) or between two presses of F9 (a file named by date and time
 /// in <see cref="directory"/>). What the view sends is not recorded. The conflicts the view's own
 /// estimate raises at or under the marks' threshold are handed over each frame while there are any,
-/// for the marks (the estimate rests while the conflict lines are off, and so do the conflict marks). Main thread; the packets arrive on the connection's worker and go straight to the recorder's
+/// for the marks (the estimate runs while recording even with the conflict lines off). Main thread; the packets arrive on the connection's worker and go straight to the recorder's
 /// queue.
 /// </summary>
 public sealed class LinkRecorder : Component
@@ -18,8 +18,11 @@ public sealed class LinkRecorder : Component
     public TrafficFlow? trafficFlow;
     public Platform? platform;
 
-    /// <summary>The view's conflict estimate, whose closest pairs become conflict marks; none records none.</summary>
-    public ConflictWatch? conflictWatch;
+    /// <summary>
+    /// The view's conflicts, whose estimate's closest pairs become conflict marks; none records none. The
+    /// estimate rests while its lines are hidden: a recording runs it anyway, and lets it rest again after.
+    /// </summary>
+    public ConflictMarks? conflictMarks;
 
     /// <summary>Compression, session, split and free-disk floor of every recording made here.</summary>
     public RecordingSettings settings = new();
@@ -33,6 +36,7 @@ public sealed class LinkRecorder : Component
     private volatile SessionRecorder? _recorder;
     private readonly List<ConflictSample> _conflicts = [];
     private bool _hadConflicts;
+    private bool _wokeEstimate;
 
     public bool IsRecording => _recorder is not null;
 
@@ -125,8 +129,26 @@ public sealed class LinkRecorder : Component
     {
         if (Scene.Input.GetKeyDown(Key.F9))
             Toggle();
-        if (_recorder is { } recorder && conflictWatch is { } watch)
-            SampleConflicts(recorder, watch);
+        if (conflictMarks?.watch is not { } watch)
+            return;
+        if (_recorder is { } recorder)
+        {
+            if (watch.Enabled)
+            {
+                SampleConflicts(recorder, watch);
+            }
+            else
+            {
+                // Woken now, it estimates from the next frame on; its pairs are old until then.
+                watch.Enabled = true;
+                _wokeEstimate = true;
+            }
+        }
+        else if (_wokeEstimate)
+        {
+            watch.Enabled = conflictMarks.Shown;
+            _wokeEstimate = false;
+        }
     }
 
     /// <summary>The estimate's raised pairs at or under the threshold, handed over while there are any and once when they are gone.</summary>

@@ -142,13 +142,18 @@ public sealed class MarkTests : IDisposable
             File.WriteAllBytes(Path.Combine(_folder, "scenario.mcap"), stream.ToArray());
         }
         var again = Path.Combine(_folder, "again.mcap");
-        // The estimate runs while the conflict lines are on (F8).
-        using (var rig = new SceneRig(c => c with { Replay = LinkRecording.Load(Path.Combine(_folder, "scenario.mcap")), ShowConflicts = true }))
+        // The conflict lines are off: the estimate rests, but runs while recording, and rests again after.
+        using (var rig = new SceneRig(c => c with { Replay = LinkRecording.Load(Path.Combine(_folder, "scenario.mcap")), ShowConflicts = false }))
         {
             rig.Built.TrafficMembers.Smooth = false;
+            var watch = rig.Built.Conflicts.watch!;
+            Assert.False(watch.Enabled);
             Assert.True(rig.Built.Recorder.StartRecording(again));
             rig.TickSeconds(20);
+            Assert.True(watch.Enabled);
             await rig.Built.Recorder.StopRecording().WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
+            rig.Tick();
+            Assert.False(watch.Enabled);
         }
 
         using var recorded = LinkRecording.Load(again);
