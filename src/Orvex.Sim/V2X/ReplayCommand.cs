@@ -26,7 +26,15 @@ public sealed class ReplayCommand : ISimCommand
             LinkRecording recording;
             try
             {
-                recording = LinkRecording.Load(path);
+                var shown = -10;
+                recording = LinkRecording.Load(path, share =>
+                {
+                    // Only a recording without a summary takes this pass.
+                    if ((int)(share * 100) / 10 == shown / 10)
+                        return;
+                    shown = (int)(share * 100);
+                    Console.WriteLine($"replay: reading {path}, which has no usable summary: {shown}%");
+                });
             }
             catch (Exception e) when (e is McapFormatException or IOException or UnauthorizedAccessException)
             {

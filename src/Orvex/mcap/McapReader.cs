@@ -36,9 +36,11 @@ public sealed class McapFile
 }
 
 /// <summary>
-/// Reads a container file in one pass: the records of the data section, inside uncompressed chunks
-/// too, then the summary and the footer. Every CRC the file gives (chunk, data section, summary) is
-/// checked. A file cut short keeps every whole record before the cut and says where it ends.
+/// Reads a container file whole, in one pass: the records of the data section, inside chunks too,
+/// then the summary and the footer. Every CRC the file gives (chunk, data section, summary) is
+/// checked, and the first damage ends the reading. A file cut short keeps every whole record before
+/// the cut and says where it ends. For checking what a writer wrote; a replay reads through
+/// <see cref="McapIndexedReader"/>, which holds no file whole and skips a damaged chunk.
 /// </summary>
 public static class McapReader
 {
