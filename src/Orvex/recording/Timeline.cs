@@ -148,7 +148,7 @@ public sealed class Timeline : Component
                 said = $"Cut written to {output}";
                 Log.I(TAG, said);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or McapFormatException or ObjectDisposedException)
             {
                 said = $"Could not write the cut to {output}: {e.Message}";
                 Log.E(TAG, said);
