@@ -6,7 +6,7 @@ namespace Orvex;
 
 /// <summary>
 /// Says where the traffic is while none of it is in view: a link-health line such as "Traffic 11.2 km
-/// north-east (M: overview)", from the ground the view looks at to the middle of the participants.
+/// north-east (M)" (M shows the overview map), from the ground the view looks at to the middle of the participants.
 /// Asked at each refresh of the panel; main thread.
 /// </summary>
 public sealed class TrafficHint
@@ -46,6 +46,6 @@ public sealed class TrafficHint
             : string.Format(CultureInfo.InvariantCulture, "{0:0.0} km", metres / 1000f);
         var bearing = MathF.Atan2(d.X, d.Y) * Angles.Rad2Deg;
         var sector = (int)MathF.Round(((bearing % 360f) + 360f) % 360f / 45f) % 8;
-        return $"Traffic {distance} {Compass[sector]} (M: overview)";
+        return $"Traffic {distance} {Compass[sector]} (M)";
     }
 }

@@ -6,11 +6,11 @@ namespace Orvex.Tests.View;
 public sealed class TrafficHintTests
 {
     [Theory]
-    [InlineData(0f, 11200f, "Traffic 11.2 km north (M: overview)")]
-    [InlineData(8000f, 8000f, "Traffic 11.3 km north-east (M: overview)")]
-    [InlineData(-300f, -10f, "Traffic 300 m west (M: overview)")]
-    [InlineData(100f, -400f, "Traffic 412 m south (M: overview)")]
-    [InlineData(-700f, 700f, "Traffic 990 m north-west (M: overview)")]
+    [InlineData(0f, 11200f, "Traffic 11.2 km north (M)")]
+    [InlineData(8000f, 8000f, "Traffic 11.3 km north-east (M)")]
+    [InlineData(-300f, -10f, "Traffic 300 m west (M)")]
+    [InlineData(100f, -400f, "Traffic 412 m south (M)")]
+    [InlineData(-700f, 700f, "Traffic 990 m north-west (M)")]
     public void Distance_and_compass_direction_from_the_view(float east, float north, string text) =>
         Assert.Equal(text, TrafficHint.Text(new Vector3(50, 3, -20), new Vector3(50 + east, 0, -20 + north)));
 
