@@ -28,6 +28,9 @@ public interface IReportSource
 /// <summary>The reports of a recording (<see cref="LinkRecording"/>), read from it by time range: its packets decoded as the link decodes them.</summary>
 public sealed class LinkRecordingReports(LinkRecording recording) : IReportSource
 {
+    // Ranges longer than this are read in one pass past the replay's cache.
+    private const long PassRangeNs = 5 * 60 * 1_000_000_000L;
+
     private readonly LinkRecording _recording = recording ?? throw new ArgumentNullException(nameof(recording));
 
     public long StartNs => _recording.StartNs;
@@ -38,7 +41,10 @@ public sealed class LinkRecordingReports(LinkRecording recording) : IReportSourc
     {
         ArgumentNullException.ThrowIfNull(each);
         var i = 0;
-        foreach (var e in _recording.ReadThrough(fromNs, toNs))
+        // A long range (a search or an export of the whole recording) is read past the replay's cache,
+        // which keeps the chunks around the playhead; each entry is decoded before the next is read.
+        var entries = toNs - fromNs > PassRangeNs ? _recording.ReadPassThrough(fromNs, toNs) : _recording.ReadThrough(fromNs, toNs);
+        foreach (var e in entries)
         {
             if ((i++ & 63) == 0)
                 cancel.ThrowIfCancellationRequested();

@@ -191,6 +191,14 @@ public sealed partial class McapIndexedReader : IDisposable
         Merge(from, to, channels, cached: true, onChunk: null);
 
     /// <summary>
+    /// As <see cref="ReadMessages"/>, for one pass over a long range: past the cache (which keeps the
+    /// chunks a replay is playing) and in reused buffers, so a message's data may be read only until
+    /// the next message is asked for (copy what is kept).
+    /// </summary>
+    public IEnumerable<McapMessage> ReadPass(ulong from = 0, ulong to = ulong.MaxValue, IReadOnlySet<ushort>? channels = null) =>
+        Merge(from, to, channels, cached: false, onChunk: null);
+
+    /// <summary>
     /// One pass over every message (of <paramref name="channels"/> when given) in log-time order,
     /// calling <paramref name="onMessage"/> for each and <paramref name="progress"/> with the share of
     /// chunks read. Blocks: call it from a worker (see <see cref="ReadAllInBackground"/>). It bypasses

@@ -146,6 +146,12 @@ public sealed class LinkRecording : IDisposable
     /// <summary>The entries with times in [<paramref name="fromNs"/>, <paramref name="throughNs"/>], in time order.</summary>
     public IEnumerable<Entry> ReadThrough(long fromNs, long throughNs) => Read(ToLog(fromNs), ToLog(throughNs) + 1);
 
+    /// <summary>
+    /// As <see cref="ReadThrough"/>, for one pass over a long range: past the replay's cache and in
+    /// reused buffers, so an entry's data may be read only until the next entry is asked for.
+    /// </summary>
+    public IEnumerable<Entry> ReadPassThrough(long fromNs, long throughNs) => Read(ToLog(fromNs), ToLog(throughNs) + 1, pass: true);
+
     /// <summary>Asks each piece's worker to decode the chunks after <paramref name="positionNs"/> ahead of the reading.</summary>
     public void ReadAhead(long positionNs)
     {
@@ -203,13 +209,13 @@ public sealed class LinkRecording : IDisposable
             : $"Skipped {span} of the recording, a damaged chunk: {damage.Reason}.";
     }
 
-    private IEnumerable<Entry> Read(ulong from, ulong to)
+    private IEnumerable<Entry> Read(ulong from, ulong to, bool pass = false)
     {
         foreach (var p in _pieces)
         {
             if (p.Reader.EndTime < from || p.Reader.StartTime >= to)
                 continue;
-            foreach (var m in p.Reader.ReadMessages(from, to, p.LinkChannels))
+            foreach (var m in pass ? p.Reader.ReadPass(from, to, p.LinkChannels) : p.Reader.ReadMessages(from, to, p.LinkChannels))
                 yield return EntryOf(p, m);
         }
     }

@@ -104,6 +104,8 @@ public class McapIndexedReaderTests
             using var r = McapIndexedReader.Open(bytes);
             var expected = all.Where(m => m.Time >= from && m.Time < to && (channels is null || channels.Contains(m.Channel))).ToList();
             Assert.True(expected.SequenceEqual(Read(r, from, to, channels?.ToHashSet())), $"{what} ({compression})");
+            // The same in one pass past the cache.
+            Assert.True(expected.SequenceEqual(r.ReadPass(from, to, channels?.ToHashSet()).Select(m => (m.ChannelId, m.LogTime))), $"{what} ({compression}, one pass)");
         }
     }
 
@@ -228,10 +230,34 @@ public class McapIndexedReaderTests
         var seen = new List<(ushort, ulong)>();
         var progress = new List<double>();
 
-        r.ReadAll(m => seen.Add((m.ChannelId, m.LogTime)), progress: progress.Add);
+        // Each message's bytes whole when it is handed over, though the pass reuses its buffers.
+        r.ReadAll(
+            m =>
+            {
+                seen.Add((m.ChannelId, m.LogTime));
+                Assert.Equal([(byte)m.ChannelId, (byte)m.LogTime, 0xAB], m.Data.ToArray());
+            },
+            progress: progress.Add);
 
         Assert.Equal(expected, seen);
         Assert.Equal(1.0, progress[^1]);
+
+        // A chunk spanning a later one of about its size stays whole while the later one is read into
+        // the pass's reused buffers.
+        (ushort, ulong, byte[]) M(ulong time, int length) => (1, time, [(byte)time, (byte)(time >> 8), 0xAB, .. new byte[length]]);
+        foreach (var compression in new[] { "", "lz4" })
+        {
+            var f = new ForeignMcap().Schema(1).Channel(1, 1, "/a");
+            f.Chunk(compression, [M(10, 1000), M(1000, 1000)]).Chunk(compression, Enumerable.Range(2, 30).Select(i => M((ulong)i * 10, 40)));
+            using var spanning = McapIndexedReader.Open(f.Finish());
+            var times = new List<ulong>();
+            spanning.ReadAll(m =>
+            {
+                times.Add(m.LogTime);
+                Assert.True(m.Data.Span[..3].SequenceEqual((ReadOnlySpan<byte>)[(byte)m.LogTime, (byte)(m.LogTime >> 8), 0xAB]), $"{compression}: the message at {m.LogTime}");
+            });
+            Assert.Equal((32, 1000UL), (times.Count, times[^1]));
+        }
         Assert.Equal(0, r.CachedBytes);
         using var cancelled = new CancellationTokenSource();
         cancelled.Cancel();
