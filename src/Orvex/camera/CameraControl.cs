@@ -59,6 +59,20 @@ public sealed class CameraControl : MapControl
     }
 
     /// <summary>
+    /// The distances the host's camera values may take: the default limits, within the current ones.
+    /// A scene that lets the user zoom out to a whole city keeps the host's camera where it always was.
+    /// </summary>
+    public Vector2 HostDistanceMinMax
+    {
+        get
+        {
+            var limits = DistanceMinMax;
+            var low = MathF.Max(limits.X, DefaultDistanceMinMax.X);
+            return new Vector2(low, MathF.Max(low, MathF.Min(limits.Y, DefaultDistanceMinMax.Y)));
+        }
+    }
+
+    /// <summary>
     /// The span of the default distance limits (1, 1000): the lowest allowed pitch never rises more
     /// slowly than over this span, so limits raised for a city-wide view keep the view angles the
     /// default limits give near the ground, and a far view turns towards straight down.
@@ -175,7 +189,7 @@ public sealed class CameraControl : MapControl
     }
 
     /// <summary>
-    /// "set_free_value": sets the camera height from "distance", brought within the distance limits
+    /// "set_free_value": sets the camera height from "distance", brought within the host's distance limits
     /// (a height of any size, or below the ground's reach, would leave only sky in view). A value that
     /// is not a number is refused before anything changes.
     /// </summary>
@@ -183,13 +197,13 @@ public sealed class CameraControl : MapControl
     {
         if (!MessageValues.Has(message, "distance"))
             return;
-        var limits = DistanceMinMax;
+        var limits = HostDistanceMinMax;
         SetFreeValue(MessageValues.NumberClamped(message, "distance", limits.X, limits.Y));
     }
 
     /// <summary>
     /// "set_follow_value": follows the host vehicle at "distance" and "angle" when both are given, each
-    /// brought within the control's limits (distance limits, pitch limits).
+    /// brought within the control's limits (the host's distance limits, the pitch limits).
     /// </summary>
     public void OnSetFollowValue(JsonObject message)
     {
@@ -197,7 +211,7 @@ public sealed class CameraControl : MapControl
         {
             if (MessageValues.Has(message, "distance") && MessageValues.Has(message, "angle"))
             {
-                var distances = DistanceMinMax;
+                var distances = HostDistanceMinMax;
                 var pitches = PitchMinMax;
                 var distance = MessageValues.NumberClamped(message, "distance", distances.X, distances.Y);
                 // Never straight down: the view's up direction is taken from the world's.

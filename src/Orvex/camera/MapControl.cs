@@ -38,8 +38,11 @@ public class MapControl : Component
     private float inertiaRate = 0.01f;
     private float groundHeight;
     private Vector2 pitchMinMax = new(5f, 89f);
-    private Vector2 distanceMinMax = new(1f, 1000f);
+    private Vector2 distanceMinMax = DefaultDistanceMinMax;
     private Vector3 currentAngles;
+
+    /// <summary>The distance limits a control has until the scene sets its own; they also bound the distances the host asks for.</summary>
+    public static readonly Vector2 DefaultDistanceMinMax = new(1f, 1000f);
 
     /// <summary>The ground point found by the most recent successful <see cref="ScreenToPlane"/>.</summary>
     public Vector3 targetPos;

@@ -16,6 +16,27 @@ public sealed class CameraDistanceTests
         Assert.Equal(new Vector2(1, 1000), rig.AddControl<CameraControl>().DistanceMinMax);
     }
 
+    [Theory]
+    [InlineData("""{"topic":"set_free_value","distance":9000}""", 1000f)]
+    [InlineData("""{"topic":"set_free_value","distance":400}""", 400f)]
+    public void The_hosts_free_height_keeps_the_default_limits(string message, float height)
+    {
+        using var view = new ViewScene();
+        view.Built.Platform.Message(message);
+        Assert.Equal(height, view.Camera.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void The_hosts_follow_distance_keeps_the_default_limits()
+    {
+        using var view = new ViewScene();
+        view.HostFix(0, 0);
+        view.Tick();
+        view.Built.Platform.Message("""{"topic":"set_follow_value","distance":9000,"angle":45}""");
+        Assert.True(view.Camera.IsFollowing);
+        Assert.Equal(1000f, Vector3.Distance(view.Camera.Transform.Position, view.Built.HostVehicle.Transform.Position), 1);
+    }
+
     [Fact]
     public void Zooming_out_stops_at_the_configured_limit()
     {
