@@ -146,6 +146,13 @@ public sealed partial class McapIndexedReader : IDisposable
         }
     }
 
+    /// <summary>The ids of the channels on <paramref name="topics"/>, to read those topics only.</summary>
+    public IReadOnlySet<ushort> ChannelsOn(params IEnumerable<string> topics)
+    {
+        var wanted = topics.ToHashSet(StringComparer.Ordinal);
+        return _channels.Values.Where(c => wanted.Contains(c.Topic)).Select(c => c.Id).ToHashSet();
+    }
+
     /// <summary>Decoded bytes held by the cache now.</summary>
     public long CachedBytes => _cache.Bytes;
 

@@ -71,6 +71,7 @@ public class McapIndexedReaderTests
         Assert.Equal(layout == "unchunked" ? 0 : 3, r.ChunkCount);
         Assert.Equal(layout == "unchunked" ? [] : [compression], r.Compressions);
         Assert.Equal(["/a", "/b"], r.Channels.Values.OrderBy(c => c.Id).Select(c => c.Topic));
+        Assert.Equal(expected.Where(m => m.Channel == 2), Read(r, channels: r.ChannelsOn("/b")));
         Assert.Equal([1, 10, 0xAB], r.ReadMessages(10, 11).First().Data.ToArray());
         Assert.Equal(Session, r.ReadMetadata("session")!.Values);
         Assert.Null(r.ReadMetadata("marks"));
