@@ -37,16 +37,20 @@ internal sealed class DemoFlow
     /// <summary>Metres of path ahead a vehicle looks at most, and between two of its samples.</summary>
     private const double MaxReach = 70, VehicleSpacing = 1.5;
 
+    /// <summary>Metres of path ahead sampled at the full spacing; beyond, every other sample is left out.</summary>
+    private const double FineReach = 30;
+
     /// <summary>Metres kept clear on each side of an outline between two ways through a junction that are given at once.</summary>
     private const double WayClearance = 0.75;
 
-    /// <summary>Metres of a walk either side of each change of road that are searched for a carriageway.</summary>
-    private const double WalkReach = 30;
+    /// <summary>Metres of a walk either side of each change of road that are searched for a carriageway: enough for
+    /// a turn round at a dead end (half a circle about the node, up to 30 m) and the road before it.</summary>
+    private const double WalkReach = 45;
 
     /// <summary>Metres between two samples of a walk, and of a walk's way through a junction.</summary>
     private const double WalkSample = 0.5;
 
-    /// <summary>How far from the kerb a walk counts as on the road, metres (the pavement's walking line is 1.5 m in).</summary>
+    /// <summary>How far from the kerb a walk counts as on the road, metres (the pavement's walking line is 2.1 m in).</summary>
     private const double CarriagewayMargin = 0.9;
 
     /// <summary>Metres of pavement before and after a stretch on the road that belong to its crossing: where a
@@ -108,7 +112,29 @@ internal sealed class DemoFlow
 
     private readonly Mover[] _movers;
     private readonly Dictionary<int, Junction> _junctions = [];
-    private readonly List<(P2 Position, P2 Direction)[]> _pieces = [];
+    /// <summary>The ways through junctions: each a stretch of one route that drives it, sampled only when two
+    /// ways are first compared (a city's worth of sampled ways would take hundreds of megabytes).</summary>
+    private readonly List<Piece> _pieces = [];
+
+    /// <summary>Samples of the two ways being compared; the comparisons run on the stepping thread only.</summary>
+    private readonly List<(P2 Position, P2 Direction)> _pieceA = [], _pieceB = [];
+
+    /// <summary>A stretch of a route from <paramref name="From"/> to <paramref name="To"/> metres along its lap,
+    /// sampled every <paramref name="Spacing"/> metres.</summary>
+    private readonly record struct Piece(Route Route, double From, double To, double Spacing)
+    {
+        public void Sample(List<(P2 Position, P2 Direction)> samples)
+        {
+            samples.Clear();
+            var hint = -1;
+            for (var d = From; d <= To + 1e-9; d += Spacing)
+            {
+                var (position, direction, _, segment) = Route.Locate(d, hint);
+                hint = segment;
+                samples.Add((position, direction));
+            }
+        }
+    }
     private readonly Dictionary<(int, int, int), bool> _clear = [];
     private readonly Dictionary<Body, int> _kinds = [];
     private readonly CellGrid _cells;
@@ -320,7 +346,8 @@ internal sealed class DemoFlow
         var wanted = double.MaxValue;
         var hint = m.Segment;
         P2 min = m.Position, max = m.Position;
-        for (var d = 0.0; d <= reach + 1e-9 && count < samples.Length; d += spacing)
+        // Finely near, where the gap decides the next step, and more coarsely further out.
+        for (var d = 0.0; d <= reach + 1e-9 && count < samples.Length; d += d < FineReach ? spacing : spacing * 2)
         {
             var (position, direction, speed, segment) = m.Route.Locate(m.S + d, hint);
             hint = segment;
@@ -561,9 +588,11 @@ internal sealed class DemoFlow
             return clear;
         clear = true;
         var near = aBody.Reach + bBody.Reach + 2 * WayClearance;
-        foreach (var (p, pDir) in _pieces[a])
+        _pieces[a].Sample(_pieceA);
+        _pieces[b].Sample(_pieceB);
+        foreach (var (p, pDir) in _pieceA)
         {
-            foreach (var (q, qDir) in _pieces[b])
+            foreach (var (q, qDir) in _pieceB)
                 if ((p - q).Length < near
                     && Overlap(p, pDir, aBody.HalfWidth + WayClearance, aBody.HalfLength, q, qDir, new Body(bBody.HalfWidth + WayClearance, bBody.HalfLength)))
                 {
@@ -643,15 +672,7 @@ internal sealed class DemoFlow
             {
                 movement = _pieces.Count;
                 movements[(node, entryKey, exitKey)] = movement;
-                var piece = new List<(P2, P2)>();
-                hint = -1;
-                for (var d = -before - 6.5; d <= after + 6.5; d += 1)
-                {
-                    var (position, direction, _, segment) = route.Locate(best + d, hint);
-                    hint = segment;
-                    piece.Add((position, direction));
-                }
-                _pieces.Add([.. piece]);
+                _pieces.Add(new Piece(route, best - before - 6.5, best + after + 6.5, 1));
             }
             list.Add(new Crossing(node, best, before, after, movement, QueueKey(leg), QueueKey(legs[to]), leg.Edge.Class == RoadClass.Ring,
                 leg.Edge.Class != RoadClass.Ring && legs[to].Edge.Class == RoadClass.Ring));
@@ -716,15 +737,7 @@ internal sealed class DemoFlow
                     {
                         movement = _pieces.Count;
                         movements[key] = movement;
-                        var piece = new List<(P2, P2)>();
-                        var pieceHint = -1;
-                        for (var d = start - WalkSample; d <= stop + WalkSample + 1e-9; d += WalkSample)
-                        {
-                            var (position, direction, _, segment) = route.Locate(d, pieceHint);
-                            pieceHint = segment;
-                            piece.Add((position, direction));
-                        }
-                        _pieces.Add([.. piece]);
+                        _pieces.Add(new Piece(route, start - WalkSample, stop + WalkSample, WalkSample));
                     }
                     var at = (((start + stop) / 2 % route.Length) + route.Length) % route.Length;
                     // Keys of their own: a walk never queues in a vehicles' lane.

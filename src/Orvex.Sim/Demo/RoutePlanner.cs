@@ -37,7 +37,9 @@ public sealed class RoutePlanner(City city)
         var kerb = edge.OneWay ? edge.Width / 2 : edge.Width / 2;
         var offset = mover switch
         {
-            Mover.Pedestrian => edge.Width / 2 + edge.SidewalkWidth / 2,
+            // Pedestrians keep to the outer part of the pavement, clear of the kerb that the tail of a long
+            // vehicle sweeps over as it turns.
+            Mover.Pedestrian => edge.Width / 2 + edge.SidewalkWidth * 0.7,
             Mover.Bicycle => kerb - 0.9,
             _ when edge.OneWay => -edge.Width / 2 + laneWidth * (Math.Min(lane, edge.LanesPerDirection - 1) + 0.5),
             _ => laneWidth * (Math.Min(lane, edge.LanesPerDirection - 1) + 0.5),
