@@ -45,7 +45,8 @@ public sealed class ReplayCommand : ISimCommand
                 Console.WriteLine($"replay: {recording.EndNote}");
             var (ak, sk) = V2XServerSettings.CredentialsFromEnvironment();
             using var _ = recording;
-            var packets = () => recording.ReadThrough(recording.StartNs, long.MaxValue).Where(e => !e.Host).Select(e => (e.TimeNs, e.Data));
+            // Each client's pass reads past the shared cache, in buffers of its own; a packet is framed (copied) before the next is read.
+            var packets = () => recording.ReadPassThrough(recording.StartNs, long.MaxValue).Where(e => !e.Host).Select(e => (e.TimeNs, e.Data));
             await using var server = new ReplayServer(packets, recording.PacketCount, ak, sk) { Loop = result.GetValue(loop) };
             var bound = server.Start(result.GetValue(port));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -43,7 +43,7 @@ public sealed class ReplayServer : IAsyncDisposable
     private Task? _accepting;
     private int _sessionCount;
 
-    /// <param name="packets">The recorded packets in time order (log time ns, payload), walked once per client pass; login answers and pongs are skipped.</param>
+    /// <param name="packets">The recorded packets in time order (log time ns, payload), walked once per client pass; login answers and pongs are skipped. A payload is copied before the next is asked for, so the walk may reuse its buffers.</param>
     /// <param name="packetCount">How many packets <paramref name="packets"/> gives, for the start-up line.</param>
     public ReplayServer(Func<IEnumerable<(long TimeNs, ReadOnlyMemory<byte> Payload)>> packets, long packetCount, string ak, string sk)
     {
