@@ -30,8 +30,16 @@ public sealed class ParticipantHistory
     /// <summary>Rings allocated together.</summary>
     public const int BlockRings = 256;
 
-    /// <summary>The most participants kept by default.</summary>
-    public const int DefaultMaxParticipants = 12_288;
+    /// <summary>The most participants kept by default: 10,000 vehicles come with their pedestrians and cones.</summary>
+    public const int DefaultMaxParticipants = 15_360;
+
+    /// <summary>
+    /// Once every ring is taken, a newcomer takes the ring of the participant reported least recently
+    /// only when that one has not been reported for this long, ms; until then newcomers are not kept.
+    /// With more participants reporting than rings, handing rings round on every report would scan
+    /// every ring for each report (thousands a second) and keep no one's history.
+    /// </summary>
+    public const long EvictAfterMs = 5_000;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Sample
@@ -59,6 +67,7 @@ public sealed class ParticipantHistory
     private Ring[] _rings = [];
     private readonly Stack<int> _free = new();
     private readonly Dictionary<string, int> _byId = [];
+    private long _noEvictionBeforeMs = long.MinValue;
 
     public ParticipantHistory(int maxParticipants = DefaultMaxParticipants)
     {
@@ -95,6 +104,8 @@ public sealed class ParticipantHistory
         if (!_byId.TryGetValue(id, out var slot))
         {
             slot = Take(id, timeMs, lon, lat);
+            if (slot < 0)
+                return;
         }
         ref var ring = ref _rings[slot];
         if (ring.Count > 0 && timeMs >= ring.LastMs && timeMs < ring.LastMs + SpacingMs)
@@ -173,8 +184,8 @@ public sealed class ParticipantHistory
         {
             if (_rings.Length < MaxParticipants)
                 Grow();
-            else
-                Evict();
+            else if (timeMs < _noEvictionBeforeMs || !Evict(timeMs))
+                return -1;
         }
         var slot = _free.Pop();
         _rings[slot] = new Ring { Id = id, BaseMs = timeMs, BaseLon = lon, BaseLat = lat, LastMs = long.MinValue };
@@ -192,7 +203,8 @@ public sealed class ParticipantHistory
             _free.Push(slot);
     }
 
-    private void Evict()
+    // False when even the least recent ring was reported within EvictAfterMs; no scan again until it could be.
+    private bool Evict(long timeMs)
     {
         var oldest = -1;
         var oldestMs = long.MaxValue;
@@ -204,8 +216,14 @@ public sealed class ParticipantHistory
                 oldest = slot;
             }
         }
+        if (oldest < 0 || timeMs - oldestMs < EvictAfterMs)
+        {
+            _noEvictionBeforeMs = oldestMs == long.MaxValue ? timeMs + EvictAfterMs : oldestMs + EvictAfterMs;
+            return false;
+        }
         Release(oldest);
         Evictions++;
+        return true;
     }
 
     private void Release(int slot)

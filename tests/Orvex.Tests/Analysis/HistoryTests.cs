@@ -57,10 +57,28 @@ public sealed class HistoryTests
     }
 
     [Fact]
+    public void More_participants_reporting_than_rings_keep_the_ones_kept_instead_of_handing_rings_round()
+    {
+        var h = new ParticipantHistory(ParticipantHistory.BlockRings);
+        for (var i = 0; i < h.MaxParticipants; i++)
+            h.Add("P" + i, T0, 113, 23, 10, 0, false);
+        // Everyone was reported a moment ago: the newcomer is not kept, and nobody loses a ring.
+        h.Add("new", T0 + 1000, 113, 23, 10, 0, false);
+        Assert.False(h.Contains("new"));
+        Assert.Equal(0, h.Evictions);
+        Assert.True(h.Contains("P0"));
+
+        // Once the least recent has been silent long enough, the newcomer takes its ring.
+        h.Add("new", T0 + ParticipantHistory.EvictAfterMs, 113, 23, 10, 0, false);
+        Assert.True(h.Contains("new"));
+        Assert.Equal(1, h.Evictions);
+    }
+
+    [Fact]
     public void Ten_thousand_participants_fit_the_stated_budget()
     {
         var h = new ParticipantHistory();
-        Assert.True(h.MaxParticipants >= 10_000);
+        Assert.True(h.MaxParticipants >= 12_500);
         Assert.True(h.BudgetBytes <= 64L * 1024 * 1024, $"{h.BudgetBytes / (1024.0 * 1024):F1} MiB");
     }
 
