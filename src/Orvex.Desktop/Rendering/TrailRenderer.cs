@@ -7,8 +7,8 @@ namespace Orvex.Desktop.Rendering;
 /// <summary>
 /// Draws the scene's trails (<see cref="Trails"/>) as lines on the ground, over the lit view and
 /// under the markers, in one draw call: the store's segment list lives in one vertex buffer, of which
-/// only the segments changed since the last frame go up (the whole list only when the store grew or
-/// was replaced), and the trails in view are drawn as runs of it. Each vertex carries its time; the
+/// only the ring segments changed since the last frame go up, with the heads as one block (the whole
+/// list only when the store grew or was replaced), and the trails in view are drawn as runs of it. Each vertex carries its time; the
 /// shader fades a line from its colour at the newest report to nothing at the trail's length, so
 /// nothing is rewritten as trails age. Main thread, between BeginDrawing and EndDrawing, with a GL context.
 /// </summary>
@@ -106,12 +106,16 @@ internal sealed unsafe class TrailRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    /// <summary>The store's changed segments into the buffer; all of it when the store is new, grew or changed too much to list.</summary>
+    /// <summary>
+    /// The store's changed ring segments and its heads into the buffer; all of it when the store is
+    /// new, grew or changed too much to list.
+    /// </summary>
     private void Upload(TrailStore store, int generation)
     {
         var vertices = store.Vertices;
         var bytes = vertices.Length * TrailVertex.Stride;
         var listed = store.TakeChanges(_changed);
+        var headsMoved = store.TakeHeadsChanged();
         var whole = !listed || generation != _generation || store != _uploaded || bytes != _bufferBytes;
         _generation = generation;
         _uploaded = store;
@@ -124,7 +128,14 @@ internal sealed unsafe class TrailRenderer : IDisposable
             else if (whole)
                 Rlgl.UpdateVertexBuffer(_vbo, data, bytes, 0);
             else
+            {
                 UploadChanged(data);
+                if (headsMoved)
+                {
+                    var first = store.HeadsFirstVertex;
+                    Rlgl.UpdateVertexBuffer(_vbo, data + first, (vertices.Length - first) * TrailVertex.Stride, first * TrailVertex.Stride);
+                }
+            }
         }
     }
 

@@ -23,21 +23,23 @@ public struct TrailVertex
 /// Where every participant has been over the last <see cref="Seconds"/>: one ring of at most
 /// <see cref="PointsPerTrail"/> points per participant, all in one pooled store that grows by whole
 /// blocks of trails and never shrinks below what it held. The store is also the line list a GL draws
-/// in one call: each trail owns a fixed run of <see cref="SegmentsPerTrail"/> segments in
-/// <see cref="Vertices"/>, the ring's segments and last the head, which runs from the newest point to
-/// the newest report. A report either moves the head or, once <see cref="Spacing"/> seconds have
-/// passed since the newest point, adds a point: the ring's oldest segment is overwritten, nothing else
-/// moves, and only the segments changed are listed for upload (<see cref="TakeChanges"/>). Trails whose
+/// in one call: each trail owns a fixed run of <see cref="PointsPerTrail"/> segments in
+/// <see cref="Vertices"/>, and after every trail's run come the heads, one segment per trail from its
+/// newest point to its newest report. A report either moves the head or, once <see cref="Spacing"/>
+/// seconds have passed since the newest point, adds a point: the ring's oldest segment is overwritten,
+/// nothing else moves, and only the ring segments changed are listed for upload
+/// (<see cref="TakeChanges"/>); the heads, which every report moves, go up together as one block. Trails whose
 /// newest report is older than <see cref="Seconds"/> give their place back (<see cref="AgeOut"/>).
 /// Plain data; the thread that owns it (the main thread, or a worker building one to hand over).
 /// </summary>
 public sealed class TrailStore
 {
-    /// <summary>Points in one trail's ring: with the spacing below, a trail spans its whole length.</summary>
-    public const int PointsPerTrail = 64;
-
-    /// <summary>The ring's segments and the head.</summary>
-    public const int SegmentsPerTrail = PointsPerTrail + 1;
+    /// <summary>
+    /// Points in one trail's ring: with the spacing below, a trail spans its whole length, a point
+    /// about every second of a 30 s trail (some 10 m apart at city speeds, close enough for a
+    /// roundabout's curve), in some 2 KB per trail with its GL copy.
+    /// </summary>
+    public const int PointsPerTrail = 32;
 
     /// <summary>Trails are made room for in blocks of this many.</summary>
     public const int BlockTrails = 1024;
@@ -63,6 +65,7 @@ public sealed class TrailStore
     private readonly List<int> _changed = [];
     private bool[] _listed = [];
     private bool _allChanged;
+    private bool _headsChanged;
     private int _capacity;
 
     /// <param name="seconds">How far back trails reach; see <see cref="Seconds"/>.</param>
@@ -90,11 +93,14 @@ public sealed class TrailStore
     /// <summary>Trails there is room for (the store's memory follows this).</summary>
     public int Capacity => _capacity;
 
-    /// <summary>Every trail's segments, <see cref="SegmentsPerTrail"/> by 2 vertices per trail, the unused ones of zero length.</summary>
+    /// <summary>Every trail's ring segments (<see cref="PointsPerTrail"/> by 2 vertices per trail), then the heads (2 vertices per trail); the unused ones of zero length.</summary>
     public ReadOnlySpan<TrailVertex> Vertices => _vertices;
 
+    /// <summary>Where the heads begin in <see cref="Vertices"/>.</summary>
+    public int HeadsFirstVertex => _capacity * PointsPerTrail * 2;
+
     /// <summary>Bytes the store holds, its vertices included.</summary>
-    public long MemoryBytes => (long)_capacity * (PointsPerTrail * (12 + 4) + SegmentsPerTrail * 2 * TrailVertex.Stride + 64);
+    public long MemoryBytes => (long)_capacity * (PointsPerTrail * (12 + 4) + (PointsPerTrail + 1) * 2 * TrailVertex.Stride + 64);
 
     /// <summary>Seconds on the store's time line at Unix ms <paramref name="unixMs"/>.</summary>
     public float TimeOf(long unixMs) => (unixMs - EpochMs) / 1000f;
@@ -177,8 +183,9 @@ public sealed class TrailStore
     }
 
     /// <summary>
-    /// The segments changed since the last call, as indexes into the segment list (vertex index / 2),
-    /// each once; false when the whole store is to be uploaded (it grew, or too much changed to list).
+    /// The ring segments changed since the last call, as indexes into the segment list (vertex index /
+    /// 2), each once; false when the whole store is to be uploaded (it grew, or too much changed to list).
+    /// The heads are not listed: see <see cref="TakeHeadsChanged"/>.
     /// </summary>
     public bool TakeChanges(List<int> into)
     {
@@ -194,10 +201,19 @@ public sealed class TrailStore
         return listed;
     }
 
+    /// <summary>Whether a head moved since the last call.</summary>
+    public bool TakeHeadsChanged()
+    {
+        var changed = _headsChanged;
+        _headsChanged = false;
+        return changed;
+    }
+
     /// <summary>
     /// The runs of vertices to draw at <paramref name="nowMs"/>: for each trail whose points lie in the
     /// view volume <paramref name="planes"/> (none given: every trail), the segments whose newer end is
-    /// within <see cref="Seconds"/>, as first vertex and vertex count (one or two runs per trail).
+    /// within <see cref="Seconds"/>, as first vertex and vertex count (one or two runs per trail), and
+    /// last every head in one run (an unused or aged one is drawn as nothing).
     /// </summary>
     public void CollectRuns(long nowMs, ReadOnlySpan<Plane> planes, List<int> firsts, List<int> counts)
     {
@@ -215,7 +231,7 @@ public sealed class TrailStore
             var (oldest, end) = Window(s, now);
             // Segment n runs from point n - 1 to point n: the oldest point kept only begins one.
             var first = oldest + 1;
-            var baseSegment = s * SegmentsPerTrail;
+            var baseSegment = s * PointsPerTrail;
             if (end > first)
             {
                 var from = first % PointsPerTrail;
@@ -225,13 +241,17 @@ public sealed class TrailStore
                 if (length > tail)
                     Run(baseSegment, length - tail, firsts, counts);
             }
-            Run(baseSegment + PointsPerTrail, 1, firsts, counts);
+        }
+        if (_capacity > 0)
+        {
+            firsts.Add(HeadsFirstVertex);
+            counts.Add(_capacity * 2);
         }
     }
 
     private static void Run(int segment, int segments, List<int> firsts, List<int> counts)
     {
-        // Touching the run before (a ring that ends where its head begins): one run.
+        // Touching the run before (the trail before ends where this one begins): one run.
         if (firsts.Count > 0 && firsts[^1] + counts[^1] == segment * 2)
         {
             counts[^1] += segments * 2;
@@ -271,7 +291,7 @@ public sealed class TrailStore
         {
             var previous = (n - 1) % PointsPerTrail;
             var head = new TrailVertex { Position = _points[s * PointsPerTrail + previous], Time = _times[s * PointsPerTrail + previous], Color = rgba };
-            WriteSegment(s * SegmentsPerTrail + ring, head, new TrailVertex { Position = position, Time = t, Color = rgba });
+            WriteSegment(s * PointsPerTrail + ring, head, new TrailVertex { Position = position, Time = t, Color = rgba });
         }
         WriteHead(s);
     }
@@ -290,7 +310,10 @@ public sealed class TrailStore
     {
         var ring = (_added[s] - 1) % PointsPerTrail;
         var from = new TrailVertex { Position = _points[s * PointsPerTrail + ring], Time = _times[s * PointsPerTrail + ring], Color = _colors[s] };
-        WriteSegment(s * SegmentsPerTrail + PointsPerTrail, from, new TrailVertex { Position = _newest[s], Time = _newestTime[s], Color = _colors[s] });
+        var at = HeadsFirstVertex + s * 2;
+        _vertices[at] = from;
+        _vertices[at + 1] = new TrailVertex { Position = _newest[s], Time = _newestTime[s], Color = _colors[s] };
+        _headsChanged = true;
         _bounds[s].Encapsulate(_newest[s]);
     }
 
@@ -326,8 +349,11 @@ public sealed class TrailStore
         _ids[s] = null;
         _added[s] = 0;
         _newestTime[s] = float.NegativeInfinity;
-        for (var k = 0; k < SegmentsPerTrail; k++)
-            WriteSegment(s * SegmentsPerTrail + k, default, default);
+        for (var k = 0; k < PointsPerTrail; k++)
+            WriteSegment(s * PointsPerTrail + k, default, default);
+        _vertices[HeadsFirstVertex + s * 2] = default;
+        _vertices[HeadsFirstVertex + s * 2 + 1] = default;
+        _headsChanged = true;
         _free.Push(s);
     }
 
@@ -343,8 +369,12 @@ public sealed class TrailStore
         Array.Resize(ref _newest, _capacity);
         Array.Resize(ref _colors, _capacity);
         Array.Resize(ref _bounds, _capacity);
-        Array.Resize(ref _vertices, _capacity * SegmentsPerTrail * 2);
-        Array.Resize(ref _listed, _capacity * SegmentsPerTrail);
+        // The rings keep their places; the heads move up behind the new rings.
+        var vertices = new TrailVertex[_capacity * (PointsPerTrail + 1) * 2];
+        _vertices.AsSpan(0, old * PointsPerTrail * 2).CopyTo(vertices);
+        _vertices.AsSpan(old * PointsPerTrail * 2, old * 2).CopyTo(vertices.AsSpan(HeadsFirstVertex));
+        _vertices = vertices;
+        Array.Resize(ref _listed, _capacity * PointsPerTrail);
         _allChanged = true;
         // Lowest first, so the trails fill the store from its start.
         for (var s = _capacity - 1; s >= old; s--)

@@ -67,7 +67,7 @@ public sealed class TrailRebuildTests : IDisposable
         Assert.Equal(XOfAAt(4.5), a[^1].X, 2);
         // Back 3 s from 4.5 s, and the segment's older end before that.
         Assert.InRange(a[0].X, XOfAAt(1.35), XOfAAt(1.5));
-        // No gap where the rebuilt part meets the reports kept meanwhile: at most a report apart.
-        Assert.All(a.Zip(a.Skip(1)), p => Assert.InRange(p.Second.X - p.First.X, 0f, 1.2f));
+        // No gap where the rebuilt part meets the reports kept meanwhile: points a spacing (two reports) apart.
+        Assert.All(a.Zip(a.Skip(1)), p => Assert.InRange(p.Second.X - p.First.X, 0f, 2.5f));
     }
 }

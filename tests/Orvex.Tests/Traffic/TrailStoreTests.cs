@@ -14,7 +14,7 @@ public sealed class TrailStoreTests
     [Fact]
     public void Reports_closer_than_the_spacing_move_the_head_and_later_ones_add_points()
     {
-        var store = new TrailStore(30, T0);
+        var store = new TrailStore(14, T0);
         Assert.Equal(0.5f, store.Spacing);
         // 10 Hz for 1.2 s along the x axis, a metre a report.
         for (var i = 0; i <= 12; i++)
@@ -60,6 +60,9 @@ public sealed class TrailStoreTests
         var capacity = store.Capacity;
         var bytes = store.MemoryBytes;
         Assert.Equal(10 * TrailStore.BlockTrails, capacity);
+        // The heads moved up behind the rings as the store grew: the first trail's is still its own.
+        Assert.Equal(East(0), store.Vertices[store.HeadsFirstVertex + 1].Position);
+        Assert.Equal(East(9999), store.Vertices[store.HeadsFirstVertex + 9999 * 2 + 1].Position);
         // Ten minutes of reports at 10 Hz for some of them: no more room is made.
         for (var step = 1; step <= 6000; step++)
         {
@@ -70,29 +73,29 @@ public sealed class TrailStoreTests
         Assert.Equal(bytes, store.MemoryBytes);
         Assert.True(bytes < 100L << 20, $"{bytes} bytes for 10,000 trails");
         // Still the last 30 s of the one reported longest: its ring has come round many times.
-        Assert.InRange(store.PointsOf("0", T0 + 600_000)[0].X, 5690, 5701);
+        Assert.InRange(store.PointsOf("0", T0 + 600_000)[0].X, 5680, 5701);
     }
 
     [Fact]
     public void Runs_cover_the_ring_in_two_parts_once_it_has_come_round_and_leave_out_trails_outside_the_view()
     {
-        var store = new TrailStore(60, T0);
-        // One point a second: 70 points, so the ring of 64 has come round.
-        for (var i = 0; i < 70; i++)
+        var store = new TrailStore(28, T0);
+        // One point a second: 40 points, so the ring of 32 has come round.
+        for (var i = 0; i < 40; i++)
             store.Add("A", T0 + i * 1000, East(i), White);
-        store.Add("B", T0 + 69_000, new Vector3(5000, 0, 5000), White);
-        store.Add("B", T0 + 69_500, new Vector3(5001, 0, 5000), White);
+        for (var i = 30; i < 40; i++)
+            store.Add("B", T0 + i * 1000, new Vector3(5000 + i, 0, 5000), White);
         var firsts = new List<int>();
         var counts = new List<int>();
+        const int perTrail = TrailStore.PointsPerTrail * 2;
+        var heads = (store.HeadsFirstVertex, store.Capacity * 2);
 
-        store.CollectRuns(T0 + 69_500, [], firsts, counts);
-        // A: the segments ending at points 10..69 (the older ones are past 60 s), which the ring holds
-        // at 10..63 and then 0..5, then its head; B (the second trail): only its head.
-        const int perTrail = TrailStore.SegmentsPerTrail * 2;
-        Assert.Equal([10 * 2, 0, 64 * 2, perTrail + 64 * 2], firsts);
-        Assert.Equal([54 * 2, 6 * 2, 2, 2], counts);
+        store.CollectRuns(T0 + 39_500, [], firsts, counts);
+        // A: the segments ending at points 12..39 (the older ones are past 28 s), which the ring holds
+        // at 12..31 and then 0..7; B (the second trail): its 9 segments; then every head.
+        Assert.Equal([(12 * 2, 20 * 2), (0, 8 * 2), (perTrail + 2, 9 * 2), heads], firsts.Zip(counts));
 
-        // A view of the first trail only: a box around x 0..70 from above.
+        // A view of the first trail only: a box around x 0..40 from above.
         Span<System.Numerics.Plane> planes = stackalloc System.Numerics.Plane[6];
         planes[0] = new(Vector3.UnitX, 10);
         planes[1] = new(-Vector3.UnitX, 100);
@@ -100,29 +103,33 @@ public sealed class TrailStoreTests
         planes[3] = new(-Vector3.UnitZ, 10);
         planes[4] = new(Vector3.UnitY, 10);
         planes[5] = new(-Vector3.UnitY, 10);
-        store.CollectRuns(T0 + 69_500, planes, firsts, counts);
-        Assert.DoesNotContain(perTrail + 64 * 2, firsts);
-        Assert.Contains(64 * 2, firsts);
+        store.CollectRuns(T0 + 39_500, planes, firsts, counts);
+        Assert.Equal([(12 * 2, 20 * 2), (0, 8 * 2), heads], firsts.Zip(counts));
     }
 
     [Fact]
-    public void Only_the_segments_a_report_changed_are_listed_for_upload()
+    public void Only_the_ring_segments_a_report_changed_are_listed_for_upload_and_the_heads_go_up_together()
     {
-        var store = new TrailStore(30, T0);
+        var store = new TrailStore(14, T0);
         store.Add("A", T0, East(0), White);
         var changed = new List<int>();
         // A new store's room: all of it goes up.
         Assert.False(store.TakeChanges(changed));
+        Assert.True(store.TakeHeadsChanged());
 
         store.Add("A", T0 + 100, East(1), White);
         Assert.True(store.TakeChanges(changed));
-        Assert.Equal([TrailStore.PointsPerTrail], changed);
+        Assert.Empty(changed);
+        Assert.True(store.TakeHeadsChanged());
+        Assert.False(store.TakeHeadsChanged());
         store.Add("A", T0 + 600, East(6), White);
         Assert.True(store.TakeChanges(changed));
-        Assert.Equal([1, TrailStore.PointsPerTrail], changed.Order());
+        Assert.Equal([1], changed);
         var v = store.Vertices;
         Assert.Equal((East(0), East(6)), (v[2].Position, v[3].Position));
         Assert.Equal(0.6f, v[3].Time, 3);
+        // The head now starts and ends at the newest point.
+        Assert.Equal((East(6), East(6)), (v[store.HeadsFirstVertex].Position, v[store.HeadsFirstVertex + 1].Position));
         Assert.True(store.TakeChanges(changed));
         Assert.Empty(changed);
     }
