@@ -35,6 +35,20 @@ public sealed class Frame
 
     internal void SetGroundAhead(GroundAhead ground) => _groundAhead = ground;
 
+    /// <summary>Takes every value of <paramref name="other"/> (its search made ahead, which is its own, excepted); <paramref name="ownId"/> stands for an equal id.</summary>
+    internal void CopyFrom(Frame other, string? ownId)
+    {
+        id = ownId is not null && string.Equals(ownId, other.id, StringComparison.Ordinal) ? ownId : other.id;
+        ts = other.ts;
+        hea = other.hea;
+        spd = other.spd;
+        lon = other.lon;
+        lat = other.lat;
+        prediction = other.prediction;
+        pos = other.pos;
+        _groundAhead = null;
+    }
+
     /// <summary>
     /// Sets the height from the search made ahead when it was made for this position, this starting
     /// height and the colliders as they are now, exactly what the search would find again; false otherwise.

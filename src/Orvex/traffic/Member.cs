@@ -76,6 +76,7 @@ public sealed class Member : Component
     /// <summary>How this member's reported motion changes, as the conflict estimate follows it.</summary>
     internal ConflictMotion conflictMotion;
 
+    private Frame? _lastFrame;
     private MemberMotion _motion;
     private bool _hidden;
     private MeshRenderer[]? _renderers;
@@ -269,7 +270,13 @@ public sealed class Member : Component
             ShownHeading = frame.hea;
             Transform.SetLocalPositionAndRotation(frame.pos, Angles.Heading(frame.hea));
         }
-        prevFrame = frame;
+        // The member keeps its own copy of the last frame, refreshed in place: a report's frames then
+        // die young instead of each outliving the collector's youngest generation until the next report
+        // replaces it (at 10,000 participants, tens of thousands a second promoted and collected there).
+        var own = _lastFrame ??= new Frame();
+        if (!ReferenceEquals(own, frame))
+            own.CopyFrom(frame, id);
+        prevFrame = own;
     }
 
     /// <summary>Follows this member's object with the main camera (distance 120, angle 30).</summary>
