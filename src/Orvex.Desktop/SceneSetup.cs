@@ -72,14 +72,17 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
             var recording = c with { RecordPath = options.RecordPath, Replay = options.Replay, ReplayPath = options.ReplayPath, Recording = options.Recording };
             return adjust is null ? recording : adjust(recording);
         });
-        if (options.ScriptedClick is not null || options.ScriptedShiftClick is not null)
+        if (options.ScriptedClick is not null || options.ScriptedShiftClick is not null || options.ScriptedSeekSeconds is not null)
         {
             var selector = Built.Selector;
+            var replay = Built.Replay;
             new SceneObject(scene, "Scripted click").AddComponent<ScriptedClick>(c =>
             {
                 c.selector = selector;
                 c.position = options.ScriptedClick;
                 c.shiftPosition = options.ScriptedShiftClick;
+                c.replay = replay;
+                c.seekSeconds = options.ScriptedSeekSeconds;
             });
         }
         if (options.ScriptedConflictJump is { } frame && Built.Conflicts.GetComponent<ConflictJump>() is { } jump)

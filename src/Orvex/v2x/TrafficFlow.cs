@@ -638,10 +638,12 @@ public sealed class TrafficFlow : Component
     /// the decoded message again. Without an obstacle, applying it fails as applying none would.
     /// A class: a report's list of them then stays as small as the message's own list of obstacles,
     /// well below the size the runtime puts on its large-object heap (collected only with everything).
+    /// It keeps nothing of the decoded message but the plate, so the message dies where it was read
+    /// rather than waiting, with all its parts, for the main thread to apply the pass.
     /// </summary>
-    private sealed record Received(Obstacle? Obstacle, UnplacedFrame Frame, string? Plate, Member.Type Type)
+    private sealed record Received(bool HasObstacle, UnplacedFrame Frame, string? Plate, Member.Type Type)
     {
-        public static readonly Received None = new(null, default, null, default);
+        public static readonly Received None = new(false, default, null, default);
     }
 
     /// <summary>Any thread: the obstacles of one pass, read in their order.</summary>
@@ -651,7 +653,7 @@ public sealed class TrafficFlow : Component
         for (var i = 0; i < read.Length; i++)
         {
             var o = obstacles[i];
-            read[i] = o is null ? Received.None : new Received(o, Frame.Unplaced(o), o.Plate, Member.ConvertType(o.Type));
+            read[i] = o is null ? Received.None : new Received(true, Frame.Unplaced(o), o.Plate, Member.ConvertType(o.Type));
         }
         return read;
     }
@@ -703,7 +705,7 @@ public sealed class TrafficFlow : Component
     private void SearchOneAhead(int i)
     {
         var item = _aheadItems![i];
-        if (item.Obstacle is null || !string.IsNullOrEmpty(_aheadHostPlate) && string.Equals(item.Plate, _aheadHostPlate, StringComparison.Ordinal))
+        if (!item.HasObstacle || !string.IsNullOrEmpty(_aheadHostPlate) && string.Equals(item.Plate, _aheadHostPlate, StringComparison.Ordinal))
             return;
         var frame = item.Frame.Peek(_aheadOffset, out var position);
         if (frame.id is null || !float.IsFinite(position.X) || !float.IsFinite(position.Z))
@@ -718,7 +720,7 @@ public sealed class TrafficFlow : Component
         if (IsDestroyed)
             return;
         var members = Members();
-        var frame = obstacle.Obstacle is null ? Frame.FromV2XObstacle(null!, members.Origin) : obstacle.Frame.Place(members.Origin);
+        var frame = !obstacle.HasObstacle ? Frame.FromV2XObstacle(null!, members.Origin) : obstacle.Frame.Place(members.Origin);
         if (!string.IsNullOrEmpty(hostPlate) && string.Equals(obstacle.Plate, hostPlate, StringComparison.Ordinal))
         {
             members.HostMember().UpdateFrame(frame);

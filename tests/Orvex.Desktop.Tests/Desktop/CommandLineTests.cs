@@ -36,6 +36,7 @@ public sealed class CommandLineTests
     [InlineData("--width 10", "--width must be between 160")]
     [InlineData("--control-port 70000", "--control-port must be between 0 and 65535")]
     [InlineData("--check-screenshot", "--check-screenshot needs --screenshot FILE")]
+    [InlineData("--scripted-seek -3", "--scripted-seek must be a number of seconds, 0 or more")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames", "--frames")]
     [InlineData("--antialias sharp", "--antialias: expected auto, msaa or off, got 'sharp'")]
