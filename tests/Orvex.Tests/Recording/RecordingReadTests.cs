@@ -1,3 +1,4 @@
+using Orvex.Engine;
 using Orvex.Mcap;
 using Orvex.Recording;
 using Orvex.Tests.Mcap;
@@ -76,6 +77,28 @@ public sealed class RecordingReadTests : IDisposable
         // Everything after the damaged chunk played: A's last report is there.
         Assert.Equal(LonOfAAt(9.9), rig.Built.TrafficMembers.members["A"].prevFrame!.lon, 9);
         Assert.True(rig.Replay.AtEnd);
+    }
+
+    [Fact]
+    public void A_chunk_in_an_unknown_compression_is_said_as_such_and_the_rest_plays()
+    {
+        var f = new ForeignMcap().Schema(1, LinkSchema.MessageName).Channel(1, 1, LinkSchema.PacketTopic);
+        (ushort, ulong, byte[]) M(double s) => (1, (ulong)Ns(s), [10, 1, (byte)'3']);
+        f.Chunk("zstd", [M(0), M(1)]).Chunk("zstd", [M(2), M(3)], declaredCompression: "brotli").Chunk("lz4", [M(4), M(5)]);
+        var sink = LogOutput.Sink;
+        var log = new MemoryLogSink();
+        LogOutput.Sink = log;
+        try
+        {
+            using var r = LinkRecording.Open(f.Finish());
+            Assert.Equal([Ns(0), Ns(1), Ns(4), Ns(5)], r.ReadThrough(r.StartNs, r.EndNs).Select(e => e.TimeNs));
+            var line = Assert.Single(log.Lines, l => l.Line.Contains("Skipped", StringComparison.Ordinal)).Line;
+            Assert.Equal($"[{LinkRecording.TAG}] Skipped 0:02.0 to 0:03.0 of the recording: unsupported chunk compression \"brotli\".", line);
+        }
+        finally
+        {
+            LogOutput.Sink = sink;
+        }
     }
 
     [Fact]
