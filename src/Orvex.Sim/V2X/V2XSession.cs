@@ -204,10 +204,16 @@ internal sealed class V2XSession : IDisposable
             SendVehicles();
     }
 
-    /// <summary>One vehicle response with the source's obstacles now, if the client is authenticated; false when it was not sent as it is. Any thread.</summary>
+    /// <summary>Packets a client may have waiting before vehicle responses are skipped: each is the whole traffic
+    /// (over a megabyte at 10,000 vehicles) and the next supersedes it, so a client that falls behind gets the
+    /// newest when it catches up instead of the server holding a thousand of them.</summary>
+    internal const int MaxWaitingPackets = 8;
+
+    /// <summary>One vehicle response with the source's obstacles now, if the client is authenticated and not
+    /// behind by <see cref="MaxWaitingPackets"/>; false when it was not sent as it is. Any thread.</summary>
     public bool SendVehicles()
     {
-        if (!_authenticated || _closing)
+        if (!_authenticated || _closing || _outbox.Reader.Count >= MaxWaitingPackets)
             return false;
         var now = _server.NowMs;
         var response = new VehicleResponse
