@@ -156,6 +156,7 @@ public static class SceneSetup
         overview.Shown = config.ShowOverview;
         map.Buildings = config.Buildings;
         var (card, selector) = SelectionLayout.Build(scene, overlayCanvas, traffic.Members);
+        overview.card = card;
         PinPairs(conflicts, card, selector, traffic.Members);
         var recordingNode = new SceneObject(scene, "Recording");
         var recorder = RecordingLayout.AddRecorder(recordingNode, config, flow, platform, overlays.LinkHealth, conflicts);

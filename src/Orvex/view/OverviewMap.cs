@@ -27,6 +27,9 @@ public sealed class OverviewMap : Component
     public TrafficMembers? trafficMembers;
     public FirstView? firstView;
 
+    /// <summary>The participant card, whose participant is ringed on the map.</summary>
+    public ParticipantCard? card;
+
     /// <summary>The map's panel, shown and hidden with the map.</summary>
     public SceneObject? panel;
 
@@ -122,6 +125,11 @@ public sealed class OverviewMap : Component
                 var b = _area.ToMap(new Vector3(footprint[(i + 1) % 4].X, 0, footprint[(i + 1) % 4].Y));
                 _raster.Line(a.X, a.Y, b.X, b.Y, FootprintColor);
             }
+        }
+        if (card?.Selected is { IsDestroyed: false } selected)
+        {
+            var at = _area.ToMap(selected.Transform.Position);
+            _raster.Ring(at.X, at.Y, 4, Color.White);
         }
         if (host is { prevFrame: not null })
         {

@@ -47,6 +47,21 @@ public sealed class OverviewRaster
                 Put(x + dx, y + dy, c);
     }
 
+    /// <summary>The one-pixel outline of a square of side 2 × <paramref name="radius"/> + 1 pixels around a map point.</summary>
+    public void Ring(float u, float v, int radius, Color c)
+    {
+        if (!float.IsFinite(u) || !float.IsFinite(v))
+            return;
+        var (x, y) = PixelOf(u, v);
+        for (var d = -radius; d <= radius; d++)
+        {
+            Put(x + d, y - radius, c);
+            Put(x + d, y + radius, c);
+            Put(x - radius, y + d, c);
+            Put(x + radius, y + d, c);
+        }
+    }
+
     /// <summary>A one-pixel line between two map points (clipped to the image).</summary>
     public void Line(float u0, float v0, float u1, float v1, Color c)
     {

@@ -41,6 +41,7 @@ public sealed class OverviewMapTests
         view.Report("bus", -2000, 1500, Member.Type.Bus);
         view.HostFix(0, 0);
         view.Tick();
+        view.Built.Card.Show(view.Built.TrafficMembers.members["bus"]);
         var overview = view.Built.Overview;
         overview.Redraw();
         var raster = overview.Raster;
@@ -48,6 +49,10 @@ public sealed class OverviewMapTests
         Assert.Equal(ParticipantMarkers.ColorOf(Member.Type.Truck), PixelAt(overview, new Vector3(2000, 0, -1500)), ColourComparer);
         Assert.Equal(ParticipantMarkers.ColorOf(Member.Type.Bus), PixelAt(overview, new Vector3(-2000, 0, 1500)), ColourComparer);
         Assert.Equal(MemberModels.HostColor, PixelAt(overview, view.Built.HostVehicle.Transform.Position), ColourComparer);
+        // The participant of the open card is ringed, four pixels out.
+        var (bx, by) = raster.PixelOf(overview.Area.ToMap(new Vector3(-2000, 0, 1500)).X, overview.Area.ToMap(new Vector3(-2000, 0, 1500)).Y);
+        Assert.Equal(Color.White, raster.At(bx + 4, by), ColourComparer);
+        Assert.Equal(OverviewMap.Background, raster.At(bx + 2, by), ColourComparer);
         // The outline of what the view shows goes round the ground under the centre of the screen.
         var footprint = Enumerable.Range(0, raster.Size * raster.Size).Count(i => ColourComparer.Equals(raster.At(i % raster.Size, i / raster.Size), OverviewMap.FootprintColor));
         Assert.InRange(footprint, 4, raster.Size * 4);
