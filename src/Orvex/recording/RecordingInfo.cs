@@ -55,6 +55,8 @@ public sealed class RecordingInfo
             var timed = readers.Where(r => r.StartTime != 0 || r.EndTime != 0).ToList();
             var metadata = readers.SelectMany(r => r.ReadAllMetadata()).ToList();
             var marks = metadata.Where(m => m.Name == MarkIndex.MetadataName).ToList();
+            // A split session's marks cut in two by a piece's end count once, as its timeline shows them.
+            var joined = files.Count > 1 ? JoinedMarks(path) : null;
             var compressions = readers.SelectMany(r => r.Compressions).Distinct().Select(c => c.Length == 0 ? "none" : c).ToList();
             return new RecordingInfo
             {
@@ -63,9 +65,9 @@ public sealed class RecordingInfo
                 Chunks = readers.Sum(r => r.ChunkCount),
                 Compression = compressions.Count > 0 ? string.Join("+", compressions) : "none",
                 SizeBytes = readers.Sum(r => r.FileSize),
-                Events = marks.Sum(m => Count(m, "events")),
-                Conflicts = marks.Sum(m => Count(m, "conflicts")),
-                Gaps = marks.Sum(m => Count(m, "gaps")),
+                Events = joined?.Count(m => m.Kind == MarkKind.Event) ?? marks.Sum(m => Count(m, "events")),
+                Conflicts = joined?.Count(m => m.Kind == MarkKind.Conflict) ?? marks.Sum(m => Count(m, "conflicts")),
+                Gaps = joined?.Count(m => m.Kind == MarkKind.Gap) ?? marks.Sum(m => Count(m, "gaps")),
                 // The session's own records once, not once a piece.
                 Metadata = [.. metadata.Where(m => m.Name != MarkIndex.MetadataName).DistinctBy(m => m.Name)],
                 Notes = [.. readers.SelectMany(r => new[] { r.EndNote, r.RecoveryNote is { } n ? $"Read by one pass over its records: {n}." : null }).OfType<string>().Distinct()],
@@ -101,6 +103,20 @@ public sealed class RecordingInfo
         return oneLine.Length <= MaxValueLength
             ? oneLine
             : string.Create(CultureInfo.InvariantCulture, $"{oneLine[..MaxValueLength]}… ({Encoding.UTF8.GetByteCount(value)} bytes)");
+    }
+
+    /// <summary>The marks of every piece's index, joined where a piece's end cut one; none without indexes.</summary>
+    private static List<Mark>? JoinedMarks(string path)
+    {
+        try
+        {
+            using var recording = LinkRecording.Load(path);
+            return RecordingMarks.Indexed(recording);
+        }
+        catch (Exception e) when (e is McapFormatException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static long Count(McapMetadata m, string key) =>

@@ -119,11 +119,20 @@ public sealed class RecordingReadTests : IDisposable
             var host = w.AddChannel(0, LinkSchema.HostTopic, LinkSchema.JsonEncoding);
             foreach (var e in entries.Where(e => e.TimeNs >= bounds[piece] && e.TimeNs < bounds[piece + 1]))
                 w.WriteMessage(e.Host ? host : packets, (ulong)e.TimeNs, (ulong)e.TimeNs, e.Data.Span);
+            // E2 stands from 5 s on: the second piece's end cuts its mark in two.
+            Mark[] marks = piece switch
+            {
+                0 => [new Mark(MarkKind.Gap, Ns(1), Ns(2.5), "gap")],
+                1 => [new Mark(MarkKind.Event, Ns(5), Ns(6.5), "E2", "1", "E2")],
+                _ => [new Mark(MarkKind.Event, Ns(6.6), Ns(9.9), "E2", "1", "E2")],
+            };
+            w.AddMetadata(MarkIndex.MetadataName, MarkIndex.ToMetadata(marks));
             w.Finish();
         }
 
         foreach (var path in new[] { folder, Path.Combine(folder, "drive-0002.mcap") })
         {
+            Assert.EndsWith("marks=2 events=1 conflicts=0 gaps=1", RecordingInfo.Read(path).Line, StringComparison.Ordinal);
             using var split = LinkRecording.Load(path);
             Assert.Equal(3, split.Pieces.Count);
             Assert.Equal((whole.StartNs, whole.EndNs, whole.MessageCount), (split.StartNs, split.EndNs, split.MessageCount));
