@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Google.Protobuf;
 using Orvex.Sim.Demo;
 using Orvex.Sim.World;
 using V2X;
@@ -53,7 +52,7 @@ internal static class DemoTrafficFigure
             var clock = Stopwatch.StartNew();
             var response = new VehicleResponse { Repts = at, Dvcid = "bench" };
             response.Obstacle.AddRange(traffic.ObstaclesAt(at));
-            bytes = BufferUtil.Frame(new MessageBody { Tag = "3", VehicleResponse = response }.ToByteArray()).Length;
+            bytes = BufferUtil.Frame(new MessageBody { Tag = "3", VehicleResponse = response }).Length;
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
         times.Sort();

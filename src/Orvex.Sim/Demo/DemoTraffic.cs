@@ -199,18 +199,23 @@ public sealed class DemoTraffic : ITrafficSource
     {
         var t = (unixMs - EpochMs) / 1000.0;
         var list = new List<Obstacle>(_agents.Count + _fixed.Count);
-        var states = StatesAtSeconds(t);
-        for (var i = 0; i < _agents.Count; i++)
+        // Each state is read as its obstacle is made, under the lock, rather than copied out first: at 10,000
+        // vehicles a copy of them all would be a large-object allocation at every report.
+        lock (_gate)
         {
-            var agent = _agents[i];
-            var state = states[i];
-            var obstacle = Make(agent.Id, agent.Type, unixMs, state.Position, state.Heading, state.Speed * 3.6);
-            obstacle.Plate = agent.Plate;
-            // Some participants are reported from prediction for a few seconds at a time.
-            var window = (long)Math.Floor((t + agent.Phase) / 4);
-            var predicted = agent.PredictedShare > 0 && Rng.For(_city.Seed, 300, agent.Index, (int)window).Chance(agent.PredictedShare);
-            obstacle.Attrs.Add(new Obstacle.Types.AttrsEntry { Key = "source", Value = predicted ? "257" : "2" });
-            list.Add(obstacle);
+            _flow.AdvanceTo(t);
+            for (var i = 0; i < _agents.Count; i++)
+            {
+                var agent = _agents[i];
+                var state = _flow.StateOf(i);
+                var obstacle = Make(agent.Id, agent.Type, unixMs, state.Position, state.Heading, state.Speed * 3.6);
+                obstacle.Plate = agent.Plate;
+                // Some participants are reported from prediction for a few seconds at a time.
+                var window = (long)Math.Floor((t + agent.Phase) / 4);
+                var predicted = agent.PredictedShare > 0 && Rng.For(_city.Seed, 300, agent.Index, (int)window).Chance(agent.PredictedShare);
+                obstacle.Attrs.Add(new Obstacle.Types.AttrsEntry { Key = "source", Value = predicted ? "257" : "2" });
+                list.Add(obstacle);
+            }
         }
         foreach (var (id, type, position, heading) in _fixed)
         {

@@ -268,7 +268,7 @@ internal sealed class V2XSession : IDisposable
                 Enqueue(head);
                 return;
             default:
-                Enqueue(BufferUtil.Frame(message.ToByteArray()));
+                Enqueue(BufferUtil.Frame(message));
                 return;
         }
     }

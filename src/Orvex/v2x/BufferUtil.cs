@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Google.Protobuf;
 
 namespace V2X;
 
@@ -33,6 +34,19 @@ public static class BufferUtil
     {
         var bytes = buffer.Slice(startIndex, 4);
         return bigEnd ? BinaryPrimitives.ReadInt32BigEndian(bytes) : BinaryPrimitives.ReadInt32LittleEndian(bytes);
+    }
+
+    /// <summary>One packet of a message, encoded straight into it: a large message (a vehicle response of
+    /// thousands of participants is over a megabyte) is not allocated twice.</summary>
+    public static byte[] Frame(IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var size = message.CalculateSize();
+        var packet = new byte[PacketCutter.HeaderLength + size];
+        PacketHead.CopyTo(packet);
+        BinaryPrimitives.WriteInt32BigEndian(packet.AsSpan(4), size);
+        message.WriteTo(packet.AsSpan(PacketCutter.HeaderLength));
+        return packet;
     }
 
     /// <summary>One packet: the head, the payload length as four big-endian bytes, then the payload.</summary>

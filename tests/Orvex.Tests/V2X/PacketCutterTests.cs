@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using V2X;
 
 namespace Orvex.Tests.V2X;
@@ -138,5 +139,9 @@ public class PacketCutterTests
         Assert.Equal(300, BufferUtil.ReadInt32(Hex("00 00 01 2C"), 0, bigEnd: true));
         Assert.Equal(0x2C010000, BufferUtil.ReadInt32(Hex("00 00 01 2C"), 0, bigEnd: false));
         Assert.Equal(Hex("00 00 FF FF 00 00 01 2C"), BufferUtil.Frame(new byte[300])[..8]);
+
+        // A message framed as it is encoded: the same packet as its bytes framed.
+        var message = new MessageBody { Tag = "3", VehicleResponse = new VehicleResponse { Repts = 1_700_000_000_000, Dvcid = "d" } };
+        Assert.Equal(BufferUtil.Frame(message.ToByteArray()), BufferUtil.Frame(message));
     }
 }
