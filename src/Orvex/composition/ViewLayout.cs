@@ -23,6 +23,9 @@ internal static class ViewLayout
         var image = UiKit.Node(panel.Transform, "Map").AddComponent<UiImage>();
         image.SceneObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(OverviewMap.ImageSize, OverviewMap.ImageSize));
         var button = image.SceneObject.AddComponent<UiButton>();
+        // Over the map's top left corner, drawn after it so that it takes its own clicks.
+        var whole = UiKit.Button(panel.Transform, "WholeAreaButton", OverviewMap.WholeAreaCaption, out _);
+        whole.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Frame + 4, -Frame - 4), new Vector2(96, 26));
 
         var node = new SceneObject(scene, "Overview");
         var overview = node.AddComponent<OverviewMap>(o =>
@@ -33,6 +36,7 @@ internal static class ViewLayout
             o.panel = panel.SceneObject;
             o.image = image;
             o.button = button;
+            o.wholeAreaButton = whole;
             o.sharesCornerWith = overlays.DebugPanel.panel;
         });
         var keys = node.AddComponent<ViewKeys>(k =>

@@ -125,15 +125,7 @@ public sealed class FirstView : Component
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        var limits = cameraControl.DistanceMinMax;
-        var pitch = cameraControl.Pitch;
-        var (centre, distance) = Framing.Fit(min, max, camera.FieldOfView, camera.Aspect, pitch);
-        // From farther out the pitch rule tilts the view down more, which shows more of the depth.
-        var steeper = CameraControl.LowestPitch(distance, limits);
-        if (steeper > pitch)
-            (centre, distance) = Framing.Fit(min, max, camera.FieldOfView, camera.Aspect, steeper);
-        distance = Math.Clamp(MathF.Max(distance, MinFramingDistance), limits.X, limits.Y);
-        cameraControl.LookAtFrom(centre, distance);
+        var distance = Framing.LookAt(cameraControl, camera, min, max);
         Log.I(TAG, $"Framed the traffic: {trafficMembers.members.Count} participants, {distance:0} m away");
     }
 }
@@ -141,6 +133,25 @@ public sealed class FirstView : Component
 /// <summary>How far a camera must be from a box on the ground to see it whole.</summary>
 public static class Framing
 {
+    /// <summary>
+    /// Points the camera (free mode) at the middle of the box from far enough to see it whole, within
+    /// its distance limits and no nearer than <see cref="FirstView.MinFramingDistance"/>, keeping its
+    /// heading; returns the distance taken.
+    /// </summary>
+    public static float LookAt(CameraControl control, Camera camera, Vector3 min, Vector3 max)
+    {
+        var limits = control.DistanceMinMax;
+        var pitch = control.Pitch;
+        var (centre, distance) = Fit(min, max, camera.FieldOfView, camera.Aspect, pitch);
+        // From farther out the pitch rule tilts the view down more, which shows more of the depth.
+        var steeper = CameraControl.LowestPitch(distance, limits);
+        if (steeper > pitch)
+            (centre, distance) = Fit(min, max, camera.FieldOfView, camera.Aspect, steeper);
+        distance = Math.Clamp(MathF.Max(distance, FirstView.MinFramingDistance), limits.X, limits.Y);
+        control.LookAtFrom(centre, distance);
+        return distance;
+    }
+
     /// <summary>
     /// The middle of the box (at its lowest height) and the distance from which a camera pitched
     /// <paramref name="pitch"/> degrees down, with this vertical field of view and aspect, sees the

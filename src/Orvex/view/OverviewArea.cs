@@ -29,6 +29,14 @@ public sealed class OverviewArea
     /// <summary>Side of the square, metres.</summary>
     public float Side { get; private set; } = MinSide;
 
+    /// <summary>The corners (scene x, z) of the box around everything shown, without the margin; false when nothing has been.</summary>
+    public bool Shown(out Vector2 min, out Vector2 max)
+    {
+        min = _min;
+        max = _max;
+        return IsSet;
+    }
+
     /// <summary>Forgets everything shown (a new map origin moves the whole scene).</summary>
     public void Clear()
     {

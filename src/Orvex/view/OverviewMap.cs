@@ -39,6 +39,11 @@ public sealed class OverviewMap : Component
     /// <summary>Takes the clicks on the map.</summary>
     public UiButton? button;
 
+    /// <summary>Frames the whole area (<see cref="ShowWholeArea"/>).</summary>
+    public UiButton? wholeAreaButton;
+
+    public const string WholeAreaCaption = "Whole area";
+
     /// <summary>A panel that takes the same corner: while it is open the map stands aside.</summary>
     public SceneObject? sharesCornerWith;
 
@@ -74,6 +79,8 @@ public sealed class OverviewMap : Component
             image.Texture = _texture;
         if (button is not null)
             button.Clicked += OnClicked;
+        if (wholeAreaButton is not null)
+            wholeAreaButton.Clicked += ShowWholeArea;
         ShowWidget();
     }
 
@@ -152,6 +159,25 @@ public sealed class OverviewMap : Component
             cameraControl.Unfollow();
         var target = _area.ToScene(map);
         cameraControl.MoveTo(target with { Y = cameraControl.GroundHeight });
+        firstView?.CameraMoved();
+    }
+
+    /// <summary>
+    /// The view over everything the map has shown (participants, the host vehicle), from far enough to
+    /// see it all: the whole city in one click instead of a hundred wheel steps.
+    /// </summary>
+    public void ShowWholeArea()
+    {
+        var camera = Scene.MainCamera;
+        if (cameraControl is null || camera is null)
+            return;
+        Redraw();
+        if (!_area.Shown(out var min, out var max))
+            return;
+        if (cameraControl.IsFollowing)
+            cameraControl.Unfollow();
+        var ground = cameraControl.GroundHeight;
+        Framing.LookAt(cameraControl, camera, new Vector3(min.X, ground, min.Y), new Vector3(max.X, ground, max.Y));
         firstView?.CameraMoved();
     }
 

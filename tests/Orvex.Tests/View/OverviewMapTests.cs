@@ -104,6 +104,40 @@ public sealed class OverviewMapTests
         Assert.False(panel.ActiveSelf);
     }
 
+    [Fact]
+    public void Whole_area_brings_every_participant_into_view()
+    {
+        using var view = new ViewScene();
+        var spots = new[] { new Vector3(-5000, 0, 4000), new Vector3(6000, 0, -3000), new Vector3(500, 0, 500) };
+        for (var i = 0; i < spots.Length; i++)
+            view.Report($"p{i}", spots[i].X, spots[i].Z);
+        view.Camera.Follow(view.Built.TrafficMembers.members["p2"].SceneObject);
+        view.Tick();
+        Assert.Contains(spots, p => view.OnScreen(p) is null);
+
+        var button = view.Built.Overview.wholeAreaButton!;
+        Assert.Equal(OverviewMap.WholeAreaCaption, button.SceneObject.GetComponentsInChildren<UiText>(includeInactive: true).Single().Text);
+        // A press and release on the button, which lies over the map's image: the button takes it.
+        view.Built.Overview.Shown = true;
+        view.Tick();
+        var r = button.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        view.Tick(1, i =>
+        {
+            i.MousePosition = at;
+            i.SetMouseButton(0, true);
+        });
+        view.Tick(1, i =>
+        {
+            i.MousePosition = at;
+            i.SetMouseButton(0, false);
+        });
+        view.Tick(3);
+        Assert.False(view.Camera.IsFollowing);
+        Assert.All(spots, p => Assert.NotNull(view.OnScreen(p)));
+        Assert.InRange(view.Camera.Distance, 5000f, view.Camera.DistanceMinMax.Y + 1f);
+    }
+
     private static Color PixelAt(OverviewMap overview, Vector3 scene)
     {
         var m = overview.Area.ToMap(scene);
