@@ -47,25 +47,29 @@ public sealed partial class DesktopOptions
 
     /// <summary>
     /// Opens the recording to replay, if any (a file, or a split session's folder or piece): its
-    /// summary, or for a file without one, a pass over it whose progress goes to <paramref name="error"/>.
+    /// summary, or for a file without one, a pass over it: one line on <paramref name="error"/> says
+    /// it runs, and its progress goes to <paramref name="show"/> (the screen).
     /// False with one line on <paramref name="error"/> when it cannot be played; the exit code is 2
     /// for a folder that holds no recording, 1 for a recording that cannot be read. What the command
     /// line left out (the map, origin, host plate) comes from the recording's session.
     /// </summary>
-    public bool LoadReplay(TextWriter error, out int exitCode)
+    public bool LoadReplay(TextWriter error, out int exitCode, Action<string>? show = null)
     {
         ArgumentNullException.ThrowIfNull(error);
         exitCode = 0;
         if (ReplayPath is null)
             return true;
-        var shown = -10;
+        // The pass says once in the log that it runs; its share read goes to the screen only.
+        var shown = -1;
         void Progress(double share)
         {
             var percent = (int)(share * 100);
-            if (percent / 10 == shown / 10)
+            if (percent == shown)
                 return;
+            if (shown < 0)
+                error.WriteLine($"Reading {ReplayPath}, which has no usable summary, by one pass over its records.");
             shown = percent;
-            error.WriteLine($"Reading {ReplayPath}, which has no usable summary: {percent}%");
+            show?.Invoke($"Reading {ReplayPath}, which has no usable summary: {percent}%");
         }
         try
         {

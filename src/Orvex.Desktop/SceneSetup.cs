@@ -49,7 +49,7 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
         // A recording without a summary is read while the window shows the pass's progress; the
         // services follow, since the recorded session may name them.
         if (options.ReplayPath is not null && options.Replay is null
-            && !await Task.Run(() => options.LoadReplay(options.StartupStatus, out _), cancellation).ConfigureAwait(false))
+            && !await Task.Run(() => options.LoadReplay(options.StartupStatus, out _, options.StartupStatus.Show), cancellation).ConfigureAwait(false))
         {
             throw new IOException(options.StartupStatus.Line ?? $"Cannot replay {options.ReplayPath}.");
         }

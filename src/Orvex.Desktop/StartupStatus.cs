@@ -4,7 +4,8 @@ namespace Orvex.Desktop;
 
 /// <summary>
 /// The line the window shows while the run starts (the progress of a recording's opening pass): the
-/// last line written, each also passed on to <paramref name="echo"/>. Any thread writes; the window reads.
+/// last line written or shown, each written one also passed on to <paramref name="echo"/>. Any thread
+/// writes; the window reads.
 /// </summary>
 internal sealed class StartupStatus(TextWriter? echo = null) : TextWriter
 {
@@ -15,6 +16,9 @@ internal sealed class StartupStatus(TextWriter? echo = null) : TextWriter
     public string? Line => _line;
 
     public override Encoding Encoding => Encoding.UTF8;
+
+    /// <summary>Shows <paramref name="line"/> on screen without passing it on (progress, which the log does not keep).</summary>
+    public void Show(string line) => _line = line;
 
     public override void Write(char value)
     {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics;
 using System.Globalization;
 using Orvex.Mcap;
 using Orvex.Recording;
@@ -11,6 +12,8 @@ namespace Orvex.Sim;
 /// </summary>
 public sealed class ReplayCommand : ISimCommand
 {
+    private static readonly TimeSpan ProgressEvery = TimeSpan.FromSeconds(5);
+
     public Command Build()
     {
         var file = new Argument<string>("FILE") { Description = "The MCAP recording to serve." };
@@ -26,14 +29,21 @@ public sealed class ReplayCommand : ISimCommand
             LinkRecording recording;
             try
             {
-                var shown = -10;
+                // Only a recording without a summary takes this pass: one line says so, and a long
+                // pass says how far it is every few seconds.
+                var since = (Stopwatch?)null;
                 recording = LinkRecording.Load(path, share =>
                 {
-                    // Only a recording without a summary takes this pass.
-                    if ((int)(share * 100) / 10 == shown / 10)
-                        return;
-                    shown = (int)(share * 100);
-                    Console.WriteLine($"replay: reading {path}, which has no usable summary: {shown}%");
+                    if (since is null)
+                    {
+                        since = Stopwatch.StartNew();
+                        Console.WriteLine($"replay: reading {path}, which has no usable summary, by one pass over its records");
+                    }
+                    else if (since.Elapsed >= ProgressEvery && share < 1)
+                    {
+                        since.Restart();
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: reading {path}: {share * 100:0}%"));
+                    }
                 });
             }
             catch (Exception e) when (e is McapFormatException or IOException or UnauthorizedAccessException)

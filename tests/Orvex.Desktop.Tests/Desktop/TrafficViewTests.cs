@@ -64,6 +64,16 @@ public sealed class TrafficViewTests : IDisposable
         Assert.Equal(5, options.Replay!.MessageCount);
         Assert.Equal($"Reading {path}, which has no usable summary: 100%", options.StartupStatus.Line);
 
+        // The log gets one line for the pass, however many steps of progress the screen shows.
+        options.Replay.Dispose();
+        var log = new StringWriter();
+        var status = new StartupStatus(log);
+        var shown = new List<string>();
+        Assert.True(options.LoadReplay(status, out _, line => { shown.Add(line); status.Show(line); }));
+        Assert.Equal([$"Reading {path}, which has no usable summary, by one pass over its records."], log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        Assert.True(shown.Count > 1);
+        Assert.Equal(shown[^1], status.Line);
+
         // A finished recording, and a file that is no recording, open before the window does.
         File.WriteAllText(path, "not a recording");
         Assert.False(options.ReplayNeedsPass());
