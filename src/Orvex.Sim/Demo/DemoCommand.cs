@@ -25,13 +25,6 @@ public sealed class DemoCommand : ISimCommand
         var command = new Command("demo", "Serve the demo world: a generated city's street tiles, road models and live traffic.") { seed, vehicles, v2xPort, httpPort, conflictEvery };
         command.SetAction(async (result, cancel) =>
         {
-            var ak = Environment.GetEnvironmentVariable(TilesetCommand.AkVariable);
-            var sk = Environment.GetEnvironmentVariable(TilesetCommand.SkVariable);
-            if (string.IsNullOrEmpty(ak) || string.IsNullOrEmpty(sk))
-            {
-                Console.Error.WriteLine($"demo: set {TilesetCommand.AkVariable} and {TilesetCommand.SkVariable} to the access pair the model-list service accepts.");
-                return 2;
-            }
             if (result.GetValue(vehicles) is < 0 or > DemoOptions.MaxVehicles)
             {
                 Console.Error.WriteLine($"demo: --vehicles takes 0 to {DemoOptions.MaxVehicles}.");
@@ -40,6 +33,13 @@ public sealed class DemoCommand : ISimCommand
             if (!ConflictScenario.IsPeriod(result.GetValue(conflictEvery)))
             {
                 Console.Error.WriteLine($"demo: --conflict-every takes 0 (none) or at least {ConflictScenario.MinimumPeriodSeconds} seconds.");
+                return 2;
+            }
+            var ak = Environment.GetEnvironmentVariable(TilesetCommand.AkVariable);
+            var sk = Environment.GetEnvironmentVariable(TilesetCommand.SkVariable);
+            if (string.IsNullOrEmpty(ak) || string.IsNullOrEmpty(sk))
+            {
+                Console.Error.WriteLine($"demo: set {TilesetCommand.AkVariable} and {TilesetCommand.SkVariable} to the access pair the model-list service accepts.");
                 return 2;
             }
             await using var world = await DemoWorld.StartAsync(new DemoOptions
