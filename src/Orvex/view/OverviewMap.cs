@@ -4,8 +4,8 @@ using Orvex.Engine;
 namespace Orvex;
 
 /// <summary>
-/// The corner overview map: the whole area the traffic has covered, every participant as a dot in its
-/// type's colour (the host vehicle larger, in its own colour), and the outline of the ground the view
+/// The corner overview map: the whole area the traffic has covered, every participant shown in the view
+/// as a dot in its type's colour (the host vehicle larger, in its own colour), and the outline of the ground the view
 /// shows. A click on it puts the clicked place under the centre of the view. Redrawn ten times a
 /// second while shown; <see cref="Toggle"/> (the M key) shows and hides it. Main thread.
 /// </summary>
@@ -120,6 +120,9 @@ public sealed class OverviewMap : Component
         var now = Scene.Clock.NowUnixMs;
         foreach (var m in trafficMembers.members.Values)
         {
+            // A type filtered out of the view is left off the map too.
+            if (trafficMembers.IsHidden(m.type))
+                continue;
             var at = _area.ToMap(m.Transform.Position);
             var colour = ParticipantMarkers.ColorOf(m.type);
             _raster.Dot(at.X, at.Y, 1, m.IsStaleAt(now) ? Color.Lerp(Background, colour, 0.45f) : colour);

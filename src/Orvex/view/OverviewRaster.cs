@@ -62,14 +62,14 @@ public sealed class OverviewRaster
         }
     }
 
-    /// <summary>A one-pixel line between two map points (clipped to the image).</summary>
+    /// <summary>A one-pixel line between two map points, drawn where it crosses the image; one with an end far off it is left out.</summary>
     public void Line(float u0, float v0, float u1, float v1, Color c)
     {
         if (!float.IsFinite(u0) || !float.IsFinite(v0) || !float.IsFinite(u1) || !float.IsFinite(v1))
             return;
         var (x0, y0) = PixelOf(u0, v0);
         var (x1, y1) = PixelOf(u1, v1);
-        // A line far off the image is cut to a few image sizes first, so its walk stays short.
+        // An end more than a few image sizes off leaves the line out, so that no walk is long.
         var limit = Size * 4;
         if (Math.Abs(x0) > limit || Math.Abs(y0) > limit || Math.Abs(x1) > limit || Math.Abs(y1) > limit)
             return;

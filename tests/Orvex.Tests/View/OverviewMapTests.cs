@@ -57,6 +57,11 @@ public sealed class OverviewMapTests
         var footprint = Enumerable.Range(0, raster.Size * raster.Size).Count(i => ColourComparer.Equals(raster.At(i % raster.Size, i / raster.Size), OverviewMap.FootprintColor));
         Assert.InRange(footprint, 4, raster.Size * 4);
         Assert.Equal(OverviewMap.Background, raster.At(0, 0), ColourComparer);
+
+        // A type filtered out of the view is left off the map.
+        view.Built.TrafficMembers.HiddenTypes = 1 << (int)Member.Type.Truck;
+        overview.Redraw();
+        Assert.Equal(OverviewMap.Background, PixelAt(overview, new Vector3(2000, 0, -1500)), ColourComparer);
     }
 
     [Fact]
