@@ -88,18 +88,10 @@ public sealed class OverviewMapTests
         view.Tick();
         var rect = panel.Transform.Children.Single(c => c.SceneObject.Name == "Map").SceneObject.GetComponent<UiRect>()!.ScreenRect;
         var at = new Vector2(rect.x + rect.width * 0.25f, rect.y + rect.height * 0.25f);
-        view.Tick(1, i =>
-        {
-            i.MousePosition = at;
-            i.SetMouseButton(0, true);
-        });
+        view.Press(at);
         // The map as the click finds it (it is redrawn ten times a second, the view's outline with it).
         var expected = overview.SceneAt(new Vector2(0.25f, 0.25f));
-        view.Tick(1, i =>
-        {
-            i.MousePosition = at;
-            i.SetMouseButton(0, false);
-        });
+        view.Release(at);
         view.Tick();
         Assert.False(view.Camera.IsFollowing);
         Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Z), new Vector2(view.Camera.targetPos.X, view.Camera.targetPos.Z)) < 2f,
@@ -127,16 +119,8 @@ public sealed class OverviewMapTests
         view.Tick();
         var r = button.SceneObject.GetComponent<UiRect>()!.ScreenRect;
         var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        view.Tick(1, i =>
-        {
-            i.MousePosition = at;
-            i.SetMouseButton(0, true);
-        });
-        view.Tick(1, i =>
-        {
-            i.MousePosition = at;
-            i.SetMouseButton(0, false);
-        });
+        view.Press(at);
+        view.Release(at);
         view.Tick(3);
         Assert.False(view.Camera.IsFollowing);
         Assert.All(spots, p => Assert.NotNull(view.OnScreen(p)));

@@ -64,6 +64,20 @@ internal sealed class ViewScene : IDisposable
         i.ScrollWheel = -1;
     });
 
+    /// <summary>The left button pressed at a screen point (pixels from the bottom left), for one frame.</summary>
+    public void Press(Vector2 at) => Tick(1, i =>
+    {
+        i.MousePosition = at;
+        i.SetMouseButton(0, true);
+    });
+
+    /// <summary>The left button released at a screen point, for one frame: with <see cref="Press"/>, a click.</summary>
+    public void Release(Vector2 at) => Tick(1, i =>
+    {
+        i.MousePosition = at;
+        i.SetMouseButton(0, false);
+    });
+
     /// <summary>Where a scene point is on the screen, or null when it is off screen or behind the camera.</summary>
     public Vector2? OnScreen(Vector3 point)
     {
