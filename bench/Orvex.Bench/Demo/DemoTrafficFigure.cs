@@ -11,7 +11,8 @@ namespace Orvex.Bench.Demo;
 /// vehicle reports its V2X server builds from it.
 /// demo_traffic: build_s to generate the traffic; step_cpu_s_per_sim_s, the process's processor time per
 /// simulated second of stepping (workers included) with the participants read ten times a second as the
-/// server does, and step_wall_s_per_sim_s; stuck_pct, the vehicles that went less than 30 m in the minute;
+/// server does, and step_wall_s_per_sim_s; stuck_pct, the vehicles that went less than 30 m in the minute
+/// (stuck_pedestrians_pct: the pedestrians that walked less than 10 m);
 /// overlaps, the pairs of participants whose model outlines overlapped at any of the minute's reports.
 /// demo_reports: one vehicle report of every participant, built and framed as the server sends it:
 /// report_ms each, report_bytes, and cpu_s_per_s at ten reports a second to one client.
@@ -60,7 +61,7 @@ internal static class DemoTrafficFigure
 
         var survey = TrafficSurvey.Of(new DemoTraffic(city, vehicles, Epoch), Epoch, Epoch + Seconds * 1000, 100);
         yield return string.Create(CultureInfo.InvariantCulture,
-            $"demo_traffic: vehicles={vehicles} participants={traffic.MovingCount} build_s={buildSeconds:F2} managed_mb={managedMb:F0} step_cpu_s_per_sim_s={cpuSeconds / Seconds:F3} step_wall_s_per_sim_s={wallSeconds / Seconds:F3} stuck_pct={survey.StuckShare * 100:F2} overlaps={survey.Overlaps.Count} reads={read}");
+            $"demo_traffic: vehicles={vehicles} participants={traffic.MovingCount} build_s={buildSeconds:F2} managed_mb={managedMb:F0} step_cpu_s_per_sim_s={cpuSeconds / Seconds:F3} step_wall_s_per_sim_s={wallSeconds / Seconds:F3} stuck_pct={survey.StuckShare * 100:F2} stuck_pedestrians_pct={survey.StuckPedestrianShare * 100:F2} overlaps={survey.Overlaps.Count} reads={read}");
         yield return string.Create(CultureInfo.InvariantCulture,
             $"demo_reports: obstacles={traffic.ObstaclesAt(Epoch + Seconds * 1000 + 5000).Count} report_ms={reportMs:F2} report_bytes={bytes} cpu_s_per_s={reportMs * 10 / 1000:F3}");
     }

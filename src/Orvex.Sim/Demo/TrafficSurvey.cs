@@ -9,18 +9,23 @@ namespace Orvex.Sim.Demo;
 /// </summary>
 /// <param name="Vehicles">Moving vehicles looked at (pedestrians, cones and the triangle left out).</param>
 /// <param name="Stuck">Ids of the vehicles that went less than the survey's distance over the whole span.</param>
+/// <param name="Pedestrians">Pedestrians looked at.</param>
+/// <param name="StuckPedestrians">Ids of the pedestrians that went less than a third of the survey's distance.</param>
 /// <param name="Overlaps">Each overlapping pair ("A and B", the lower id first) with the first time seen, ms from the span's start.</param>
 /// <param name="OverlapLooks">Looks at which some pair overlapped.</param>
-public sealed record TrafficSurvey(int Vehicles, IReadOnlyList<string> Stuck, IReadOnlyDictionary<string, long> Overlaps, int OverlapLooks)
+public sealed record TrafficSurvey(int Vehicles, IReadOnlyList<string> Stuck, int Pedestrians, IReadOnlyList<string> StuckPedestrians,
+    IReadOnlyDictionary<string, long> Overlaps, int OverlapLooks)
 {
     /// <summary>Wire type code of the pedestrians, the one moving kind that is not a vehicle.</summary>
     private const string PedestrianType = "10";
 
     public double StuckShare => Vehicles == 0 ? 0 : Stuck.Count / (double)Vehicles;
 
+    public double StuckPedestrianShare => Pedestrians == 0 ? 0 : StuckPedestrians.Count / (double)Pedestrians;
+
     /// <summary>Looks at <paramref name="traffic"/> from <paramref name="fromMs"/> to <paramref name="toMs"/>
     /// (Unix ms) every <paramref name="everyMs"/>; a vehicle that goes less than <paramref name="stuckMetres"/>
-    /// in all counts as stuck.</summary>
+    /// in all counts as stuck, and so does a pedestrian that walks less than a third of it.</summary>
     public static TrafficSurvey Of(DemoTraffic traffic, long fromMs, long toMs, long everyMs, double stuckMetres = 30)
     {
         ArgumentNullException.ThrowIfNull(traffic);
@@ -51,9 +56,7 @@ public sealed record TrafficSurvey(int Vehicles, IReadOnlyList<string> Stuck, IR
             }
             for (var i = 0; i < traffic.MovingCount; i++)
             {
-                var (id, type, position, _) = participants[i];
-                if (type == PedestrianType)
-                    continue;
+                var (id, _, position, _) = participants[i];
                 if (last.TryGetValue(id, out var before))
                     travelled[id] = travelled.GetValueOrDefault(id) + (position - before).Length;
                 else
@@ -61,7 +64,9 @@ public sealed record TrafficSurvey(int Vehicles, IReadOnlyList<string> Stuck, IR
                 last[id] = position;
             }
         }
-        var stuck = travelled.Where(kv => kv.Value < stuckMetres).Select(kv => kv.Key).Order(StringComparer.Ordinal).ToList();
-        return new TrafficSurvey(travelled.Count, stuck, overlaps, looks);
+        var walkers = traffic.StatesAt(toMs).Where(p => p.Type == PedestrianType).Select(p => p.Id).ToHashSet(StringComparer.Ordinal);
+        List<string> Below(bool walking, double metres) => travelled
+            .Where(kv => walkers.Contains(kv.Key) == walking && kv.Value < metres).Select(kv => kv.Key).Order(StringComparer.Ordinal).ToList();
+        return new TrafficSurvey(travelled.Count - walkers.Count, Below(false, stuckMetres), walkers.Count, Below(true, stuckMetres / 3), overlaps, looks);
     }
 }

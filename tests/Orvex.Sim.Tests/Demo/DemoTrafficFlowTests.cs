@@ -40,7 +40,7 @@ public sealed class DemoTrafficFlowTests(DemoWorldFixture world) : IClassFixture
     }
 
     /// <summary>The city at 10,000: in its first minute nothing overlaps anything (vehicles, pedestrians, cones)
-    /// at any of 121 reports, and at most 2 % of the vehicles go less than 30 m.</summary>
+    /// at any of 121 reports, and at most 2 % of the vehicles go less than 30 m (of the pedestrians, 10 m).</summary>
     [Fact]
     public void TenThousandVehiclesFlowForAMinuteWithNothingOverlapping()
     {
@@ -49,6 +49,9 @@ public sealed class DemoTrafficFlowTests(DemoWorldFixture world) : IClassFixture
             + string.Join("; ", survey.Overlaps.Take(10).Select(kv => $"{kv.Key} from {kv.Value} ms")));
         Assert.Equal(10_001, survey.Vehicles);
         Assert.True(survey.StuckShare <= 0.02, $"{survey.Stuck.Count} of {survey.Vehicles} vehicles went less than 30 m in a minute: {string.Join(", ", survey.Stuck.Take(10))}");
+        // Pedestrians, who wait for their turn at the crossings, get across too.
+        Assert.Equal(2_500, survey.Pedestrians);
+        Assert.True(survey.StuckPedestrianShare <= 0.02, $"{survey.StuckPedestrians.Count} of {survey.Pedestrians} pedestrians walked less than 10 m in a minute: {string.Join(", ", survey.StuckPedestrians.Take(10))}");
     }
 
     /// <summary>Vehicles beyond the default spread over the city instead of crowding its centre: the centre holds
