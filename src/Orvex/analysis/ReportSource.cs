@@ -43,7 +43,10 @@ public sealed class LinkRecordingReports(LinkRecording recording) : IReportSourc
         var i = 0;
         // A long range (a search or an export of the whole recording) is read past the replay's cache,
         // which keeps the chunks around the playhead; each entry is decoded before the next is read.
-        var entries = toNs - fromNs > PassRangeNs ? _recording.ReadPassThrough(fromNs, toNs) : _recording.ReadThrough(fromNs, toNs);
+        // It takes its turn with the other passes over the whole file.
+        var pass = toNs - fromNs > PassRangeNs;
+        using var turn = pass ? _recording.EnterPass(cancel) : null;
+        var entries = pass ? _recording.ReadPassThrough(fromNs, toNs) : _recording.ReadThrough(fromNs, toNs);
         foreach (var e in entries)
         {
             if ((i++ & 63) == 0)

@@ -50,6 +50,9 @@ public sealed class LinkRecording : IDisposable
 
     private readonly Piece[] _pieces;
 
+    // Whole-recording passes take turns: see EnterPass.
+    private readonly SemaphoreSlim _passTurn = new(1, 1);
+
     private LinkRecording(Piece[] pieces)
     {
         _pieces = pieces;
@@ -135,6 +138,18 @@ public sealed class LinkRecording : IDisposable
     {
         foreach (var p in _pieces)
             p.Reader.Dispose();
+    }
+
+    /// <summary>
+    /// Waits for the turn of a pass over the whole recording (the seek index, the marks, a long search
+    /// or export) and holds it until disposed: such passes run one after another, so a big file is not
+    /// read by several at once. Blocks: call it from a worker.
+    /// </summary>
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled while waiting.</exception>
+    public IDisposable EnterPass(CancellationToken cancel = default)
+    {
+        _passTurn.Wait(cancel);
+        return new PassTurn(_passTurn);
     }
 
     /// <summary>The entries with times in [<paramref name="fromNs"/>, <paramref name="toNs"/>), in time order.</summary>
@@ -271,5 +286,16 @@ public sealed class LinkRecording : IDisposable
             p.Reader.Damaged += d => Log.I(TAG, recording.SkippedText(d));
         }
         return recording;
+    }
+
+    private sealed class PassTurn(SemaphoreSlim turn) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0)
+                turn.Release();
+        }
     }
 }

@@ -89,6 +89,12 @@ public sealed class LinkReplay : Component
     /// <summary>The seek index, once its pass is done; seeks walk back through the recording until then.</summary>
     public ReplayStateIndex? StateIndex => _stateIndex;
 
+    /// <summary>
+    /// The seek index's pass, running or done: the index, or none when it failed or the replay ended
+    /// first; none at all while no index is built.
+    /// </summary>
+    public Task<ReplayStateIndex?>? StateIndexBuilt { get; private set; }
+
     /// <summary>Share of the recording the seek index's pass has read (0 to 1). Any thread.</summary>
     public double StateIndexProgress => Volatile.Read(ref _stateIndexProgress);
 
@@ -177,7 +183,7 @@ public sealed class LinkReplay : Component
         if (r.EndNote is not null)
             Log.I(TAG, r.EndNote);
         if (buildStateIndex)
-            _ = BuildStateIndexAsync(r, _stop.Token);
+            StateIndexBuilt = BuildStateIndexAsync(r, _stop.Token);
     }
 
     protected override void OnDestroy()
@@ -237,11 +243,17 @@ public sealed class LinkReplay : Component
         }
     }
 
-    private async Task BuildStateIndexAsync(LinkRecording r, CancellationToken cancel)
+    private async Task<ReplayStateIndex?> BuildStateIndexAsync(LinkRecording r, CancellationToken cancel)
     {
         try
         {
-            _stateIndex = await Task.Run(() => ReplayStateIndex.Build(r, p => Volatile.Write(ref _stateIndexProgress, p), cancel), cancel).ConfigureAwait(false);
+            return _stateIndex = await Task.Run(
+                () =>
+                {
+                    using var turn = r.EnterPass(cancel);
+                    return ReplayStateIndex.Build(r, p => Volatile.Write(ref _stateIndexProgress, p), cancel);
+                },
+                cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -250,6 +262,7 @@ public sealed class LinkReplay : Component
         {
             Log.E(TAG, $"The seek index could not be built; seeks read back through the recording: {e.Message}");
         }
+        return null;
     }
 
     private void StartCursor(IEnumerable<LinkRecording.Entry> entries)

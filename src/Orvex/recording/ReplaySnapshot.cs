@@ -18,8 +18,10 @@ public sealed class ReplaySnapshot
     /// <summary>Host topics a seek does not repeat: they are actions, not state.</summary>
     public static readonly IReadOnlySet<string> OneShotTopics = new HashSet<string>(StringComparer.Ordinal) { "on_test_flow", "manual_connect_tcp" };
 
-    // The first window walked back from the release window when there is no index; each next one twice as long.
+    // The first window walked back from the release window when there is no index; each next one twice
+    // as long, up to the longest, so what a walk back holds at once stays bounded on a file of any length.
     private const long WalkBackNs = 10_000_000_000;
+    private const long LongestWalkBackNs = 80_000_000_000;
 
     private ReplaySnapshot(IReadOnlyList<string> hostMessages, IReadOnlyList<(long TimeNs, IReadOnlyList<Obstacle> Obstacles)> reports, EventResponse? events, bool complete)
     {
@@ -171,7 +173,7 @@ public sealed class ReplaySnapshot
                     events = body.EventResponse ?? new EventResponse();
             }
             hi = lo;
-            length = Math.Min(length * 2, long.MaxValue / 4);
+            length = Math.Min(length * 2, LongestWalkBackNs);
         }
         return stop == recording.StartNs;
     }

@@ -60,6 +60,7 @@ public sealed class Timeline : Component
     private int _describedBand = -1;
     private string _described = "";
     private double _passProgress = -1;
+    private volatile bool _passWaiting;
     private string? _status;
     private float _statusLeft;
     private bool _cutting;
@@ -135,16 +136,19 @@ public sealed class Timeline : Component
         }
         var output = RecordingCut.NextCutPath(recordingPath, from - recording.StartNs, to - recording.StartNs);
         var marks = _marks;
-        var stateIndex = r.StateIndex;
+        var stateIndex = r.StateIndexBuilt;
         var queue = Scene.WorkQueue;
         _cutting = true;
         Say("Writing the cut…");
-        return Task.Run(() =>
+        return Task.Run(async () =>
         {
             string said;
             try
             {
-                RecordingCut.Write(recording, marks, from, to, output, index: stateIndex);
+                // The state the cut begins with is found through the seek index: a cut asked for before
+                // its pass is done waits for it rather than reading back to the start of the file.
+                var index = stateIndex is null ? null : await stateIndex.ConfigureAwait(false);
+                RecordingCut.Write(recording, marks, from, to, output, index: index);
                 said = $"Cut written to {output}";
                 Log.I(TAG, said);
             }
@@ -217,7 +221,13 @@ public sealed class Timeline : Component
         {
             try
             {
-                var found = RecordingMarks.Find(recording, p => Volatile.Write(ref _passProgress, p), cancel);
+                List<Mark> found;
+                _passWaiting = true;
+                using (recording.EnterPass(cancel))
+                {
+                    _passWaiting = false;
+                    found = RecordingMarks.Find(recording, p => Volatile.Write(ref _passProgress, p), cancel);
+                }
                 queue.Enqueue(() => SetMarks(found));
             }
             catch (OperationCanceledException)
@@ -272,7 +282,10 @@ public sealed class Timeline : Component
             return _status;
         var progress = Volatile.Read(ref _passProgress);
         if (progress >= 0)
-            return string.Create(CultureInfo.InvariantCulture, $"Finding the marks… {progress * 100:0} %");
+        {
+            return _passWaiting ? "Finding the marks once the file's other pass is done…"
+                : string.Create(CultureInfo.InvariantCulture, $"Finding the marks… {progress * 100:0} %");
+        }
         return r.LoopStartNs is { } start && r.LoopEndNs is null
             ? $"Loop from {LinkRecording.FormatTime(start - r.StartNs)}: L again at its end"
             : "";

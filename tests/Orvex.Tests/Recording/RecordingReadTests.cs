@@ -195,6 +195,44 @@ public sealed class RecordingReadTests : IDisposable
         Assert.Equal(Describe(at8), Describe(short8));
     }
 
+    [Fact]
+    public async Task Passes_over_the_whole_recording_take_turns_and_reads_around_the_playhead_do_not_wait()
+    {
+        using var r = Session();
+        var reports = new Orvex.Analysis.LinkRecordingReports(r);
+        var held = 1;
+        var readWhileHeld = 0;
+        Task<int> whole;
+        using (r.EnterPass())
+        {
+            // A search or export of the whole recording waits for the pass that holds the turn.
+            whole = Task.Run(() =>
+            {
+                var n = 0;
+                reports.Read(r.StartNs, long.MaxValue, null, _ =>
+                {
+                    n++;
+                    readWhileHeld += Volatile.Read(ref held);
+                });
+                return n;
+            });
+            var near = 0;
+            reports.Read(r.StartNs, Ns(2), null, _ => near++);
+            Assert.True(near > 0);
+            await Assert.ThrowsAsync<TimeoutException>(() => whole.WaitAsync(TimeSpan.FromMilliseconds(200)));
+            Volatile.Write(ref held, 0);
+        }
+        Assert.True(await whole.WaitAsync(TimeSpan.FromSeconds(30)) > 0);
+        Assert.Equal(0, readWhileHeld);
+
+        using (r.EnterPass())
+        {
+            using var cancelled = new CancellationTokenSource();
+            cancelled.Cancel();
+            Assert.Throws<OperationCanceledException>(() => r.EnterPass(cancelled.Token));
+        }
+    }
+
     private static List<string> Describe(ReplaySnapshot s) =>
         [.. s.Reports.SelectMany(g => g.Obstacles.Select(o => $"{g.TimeNs}:{o.Id}:{o.Lng}"))];
 

@@ -214,4 +214,29 @@ public sealed class TimelineMarksTests : IDisposable
         Assert.Equal(["E1"], played.Built.TrafficEvents.events.Keys);
         Assert.Equal(["A"], played.Built.TrafficMembers.members.Keys);
     }
+
+    [Fact]
+    public async Task A_cut_asked_for_before_the_seek_index_is_built_waits_for_it_instead_of_reading_back_to_the_start()
+    {
+        var recording = Session();
+        var turn = recording.EnterPass();
+        using var rig = new SceneRig(c => c with { Replay = recording });
+        var timeline = rig.Built.Timeline!;
+        timeline.recordingPath = Path.Combine(rig.Folder, "session.mcap");
+        rig.Tick();
+        rig.Replay.Pause();
+        rig.Replay.Seek(Ns(4));
+        rig.Replay.StepLoop();
+        rig.Replay.Seek(Ns(8));
+        rig.Replay.StepLoop();
+
+        var cut = timeline.WriteCut();
+        await Assert.ThrowsAsync<TimeoutException>(() => cut.WaitAsync(TimeSpan.FromMilliseconds(200)));
+        Assert.Null(rig.Replay.StateIndex);
+        turn.Dispose();
+        await cut.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.NotNull(rig.Replay.StateIndex);
+        rig.Tick();
+        Assert.Equal($"Cut written to {Path.Combine(rig.Folder, "session-cut-0m04s-0m08s.mcap")}", timeline.hoverText!.Text);
+    }
 }
