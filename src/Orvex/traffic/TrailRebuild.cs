@@ -12,12 +12,12 @@ namespace Orvex;
 /// colour). The host vehicle's reports are left out, as live. Runs on a worker; touches no scene.
 /// </summary>
 public sealed class TrailRebuild(IReportSource reports, float seconds, long nowMs, Point origin, string? hostPlate,
-    IReadOnlyDictionary<string, (float Y, Color Color)> known)
+    IReadOnlyDictionary<string, (float Y, Color Color)> known, int expectedTrails = 0)
 {
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled.</exception>
     public TrailStore Build(CancellationToken cancel)
     {
-        var store = new TrailStore(seconds, nowMs);
+        var store = new TrailStore(seconds, nowMs, expectedTrails);
         var fromNs = (nowMs - (long)(seconds * 1000)) * 1_000_000L;
         reports.Read(fromNs, nowMs * 1_000_000L, null, r =>
         {

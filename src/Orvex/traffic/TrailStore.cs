@@ -70,13 +70,16 @@ public sealed class TrailStore
 
     /// <param name="seconds">How far back trails reach; see <see cref="Seconds"/>.</param>
     /// <param name="epochMs">Unix ms at which the store's time line starts: vertex times are seconds since then.</param>
-    public TrailStore(float seconds, long epochMs)
+    /// <param name="expectedTrails">Room made at once: the participants shown when trails are switched on, so a city's trails do not grow the store block by block.</param>
+    public TrailStore(float seconds, long epochMs, int expectedTrails = 0)
     {
         if (!(seconds > 0) || !float.IsFinite(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A trail's length must be a positive number of seconds.");
         Seconds = seconds;
         EpochMs = epochMs;
         Spacing = MathF.Max(MinSpacing, seconds / (PointsPerTrail - 4));
+        if (expectedTrails > 0)
+            Grow(expectedTrails);
     }
 
     /// <summary>How far back trails reach, seconds.</summary>
@@ -335,7 +338,7 @@ public sealed class TrailStore
     private int Take(string id)
     {
         if (_free.Count == 0)
-            Grow();
+            Grow(_capacity + Math.Max(BlockTrails, _capacity / 2));
         var s = _free.Pop();
         _slotOf[id] = s;
         _ids[s] = id;
@@ -357,10 +360,12 @@ public sealed class TrailStore
         _free.Push(s);
     }
 
-    private void Grow()
+    // Room for at least this many trails, in whole blocks. Growing by half at a time keeps the arrays
+    // left behind (garbage until the collector's oldest generation is next collected) to a fraction of the store.
+    private void Grow(int trails)
     {
         var old = _capacity;
-        _capacity += BlockTrails;
+        _capacity = (trails + BlockTrails - 1) / BlockTrails * BlockTrails;
         Array.Resize(ref _ids, _capacity);
         Array.Resize(ref _points, _capacity * PointsPerTrail);
         Array.Resize(ref _times, _capacity * PointsPerTrail);

@@ -71,7 +71,7 @@ public sealed class Trails : Component
                 Generation++;
                 return;
             }
-            Replace(new TrailStore(seconds, Scene.Clock.NowUnixMs));
+            Replace(new TrailStore(seconds, Scene.Clock.NowUnixMs, ExpectedTrails));
             // In a replay the recording already holds the last seconds: shown at once.
             if (history is not null)
                 Rebuild(Scene.Clock.NowUnixMs);
@@ -87,7 +87,7 @@ public sealed class Trails : Component
         if (!_shown)
             return;
         CancelRebuild();
-        Replace(new TrailStore(seconds, nowMs));
+        Replace(new TrailStore(seconds, nowMs, ExpectedTrails));
         if (history is not { } source)
             return;
         var members = trafficMembers;
@@ -100,7 +100,7 @@ public sealed class Trails : Component
         }
         var origin = members?.Origin ?? default;
         var hostPlate = Scene.FindComponent<TrafficFlow>()?.hostPlate;
-        var job = new TrailRebuild(source, seconds, nowMs, origin, hostPlate, known);
+        var job = new TrailRebuild(source, seconds, nowMs, origin, hostPlate, known, ExpectedTrails);
         var turn = ++_rebuild;
         _rebuildCancel = new CancellationTokenSource();
         var token = _rebuildCancel.Token;
@@ -172,6 +172,9 @@ public sealed class Trails : Component
         }
         store.Add(id, now, frame.pos, color);
     }
+
+    // Room for the participants shown now and a tenth more.
+    private int ExpectedTrails => (trafficMembers?.members.Count ?? 0) * 11 / 10;
 
     private Color ColorOf(Member member, long now) =>
         colorOf?.Invoke(member) ?? Analysis.ParticipantColours.Of(trafficMembers?.colourBy ?? Analysis.ColourBy.Type, member, now);

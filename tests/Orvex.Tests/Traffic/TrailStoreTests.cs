@@ -54,7 +54,15 @@ public sealed class TrailStoreTests
     [Fact]
     public void Memory_stays_bounded_by_the_participants_however_long_they_are_reported()
     {
-        var store = new TrailStore(30, T0);
+        // Grown as they came, by half at a time: room for at most half as many again.
+        var grown = new TrailStore(30, T0);
+        for (var id = 0; id < 10_000; id++)
+            grown.Add(id.ToString(System.Globalization.CultureInfo.InvariantCulture), T0, East(id), White);
+        Assert.InRange(grown.Capacity, 10_000, 15_000);
+
+        // Sized for them from the start: room for exactly their blocks.
+        var store = new TrailStore(30, T0, expectedTrails: 10_000);
+        Assert.Equal(10 * TrailStore.BlockTrails, store.Capacity);
         for (var id = 0; id < 10_000; id++)
             store.Add(id.ToString(System.Globalization.CultureInfo.InvariantCulture), T0, East(id), White);
         var capacity = store.Capacity;
