@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using E = Orvex.Engine;
 
@@ -6,11 +7,13 @@ namespace Orvex.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's trails (<see cref="Trails"/>) as lines on the ground, over the lit view and
-/// under the markers, in one draw call: the store's segment list lives in one vertex buffer, of which
-/// only the ring segments changed since the last frame go up, with the heads as one block (the whole
-/// list only when the store grew or was replaced), and the trails in view are drawn as runs of it. Each vertex carries its time; the
-/// shader fades a line from its colour at the newest report to nothing at the trail's length, so
-/// nothing is rewritten as trails age. Main thread, between BeginDrawing and EndDrawing, with a GL context.
+/// under the markers, in one draw call per block of the store (<see cref="TrailStore.BlockTrails"/>
+/// trails): each block's segment list lives in a vertex buffer of its own, of which only the ring
+/// segments changed since the last frame go up, with the block's heads as one piece (a block whole
+/// when it is new or the store was replaced), and the trails in view are drawn as runs of it. Each
+/// vertex carries its time; the shader fades a line from its colour at the newest report to nothing at
+/// the trail's length, so nothing is rewritten as trails age. Main thread, between BeginDrawing and
+/// EndDrawing, with a GL context.
 /// </summary>
 internal sealed unsafe class TrailRenderer : IDisposable
 {
@@ -27,6 +30,7 @@ internal sealed unsafe class TrailRenderer : IDisposable
     public const float Lift = 0.35f;
 
     private const float LineWidth = 2f;
+    private const int SegmentBytes = 2 * TrailVertex.Stride;
 
     private readonly Shader _shader;
     private readonly int _viewProjection;
@@ -40,12 +44,10 @@ internal sealed unsafe class TrailRenderer : IDisposable
     private readonly List<int> _changed = [];
     private readonly List<int> _firsts = [];
     private readonly List<int> _counts = [];
+    private readonly List<(uint Vao, uint Vbo)> _blocks = [];
     private Trails? _trails;
     private TrailStore? _uploaded;
     private int _generation = -1;
-    private uint _vao;
-    private uint _vbo;
-    private int _bufferBytes;
 
     public TrailRenderer()
     {
@@ -67,12 +69,11 @@ internal sealed unsafe class TrailRenderer : IDisposable
         if (_trails?.Store is not { } store || _multiDraw == null)
             return;
         Upload(store, _trails.Generation);
+        if (store.BlockCount == 0)
+            return;
         var now = scene.Clock.NowUnixMs;
         Span<Plane> planes = stackalloc Plane[6];
         camera.GetFrustumPlanes(planes);
-        store.CollectRuns(now, planes, _firsts, _counts);
-        if (_firsts.Count == 0)
-            return;
 
         Rlgl.DrawRenderBatchActive();
         var view = GlSpace.View(camera.Transform.Position, camera.Transform.Rotation);
@@ -90,14 +91,18 @@ internal sealed unsafe class TrailRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         if (_lineWidth != null)
             _lineWidth(LineWidth);
-        Rlgl.EnableVertexArray(_vao);
-        var firsts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_firsts);
-        var counts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_counts);
-        fixed (int* f = firsts)
-        fixed (int* c = counts)
-            _multiDraw(GlLines, f, c, firsts.Length);
-        foreach (var n in counts)
-            DrawnVertices += n;
+        for (var b = 0; b < store.BlockCount; b++)
+        {
+            store.CollectRuns(b, now, planes, _firsts, _counts);
+            Rlgl.EnableVertexArray(_blocks[b].Vao);
+            var firsts = CollectionsMarshal.AsSpan(_firsts);
+            var counts = CollectionsMarshal.AsSpan(_counts);
+            fixed (int* f = firsts)
+            fixed (int* c = counts)
+                _multiDraw(GlLines, f, c, firsts.Length);
+            foreach (var n in counts)
+                DrawnVertices += n;
+        }
         Rlgl.DisableVertexArray();
         if (_lineWidth != null)
             _lineWidth(1f);
@@ -107,40 +112,44 @@ internal sealed unsafe class TrailRenderer : IDisposable
     }
 
     /// <summary>
-    /// The store's changed ring segments and its heads into the buffer; all of it when the store is
-    /// new, grew or changed too much to list.
+    /// The store's changed ring segments and moved heads into the blocks' buffers; a block whole when
+    /// it is new, or every block when the store was replaced or changed too much to list.
     /// </summary>
     private void Upload(TrailStore store, int generation)
     {
-        var vertices = store.Vertices;
-        var bytes = vertices.Length * TrailVertex.Stride;
         var listed = store.TakeChanges(_changed);
-        var headsMoved = store.TakeHeadsChanged();
-        var whole = !listed || generation != _generation || store != _uploaded || bytes != _bufferBytes;
+        var whole = !listed || generation != _generation || store != _uploaded;
         _generation = generation;
         _uploaded = store;
-        if (bytes == 0)
-            return;
-        fixed (TrailVertex* data = vertices)
+        for (var b = 0; b < store.BlockCount; b++)
         {
-            if (bytes != _bufferBytes)
-                Allocate(data, bytes);
-            else if (whole)
-                Rlgl.UpdateVertexBuffer(_vbo, data, bytes, 0);
-            else
+            var vertices = store.BlockVertices(b);
+            var heads = store.TakeHeadsChanged(b);
+            fixed (TrailVertex* data = vertices)
             {
-                UploadChanged(data);
-                if (headsMoved)
+                if (b >= _blocks.Count)
                 {
-                    var first = store.HeadsFirstVertex;
-                    Rlgl.UpdateVertexBuffer(_vbo, data + first, (vertices.Length - first) * TrailVertex.Stride, first * TrailVertex.Stride);
+                    _blocks.Add(Allocate(data, vertices.Length * TrailVertex.Stride));
+                    continue;
+                }
+                if (whole)
+                {
+                    Rlgl.UpdateVertexBuffer(_blocks[b].Vbo, data, vertices.Length * TrailVertex.Stride, 0);
+                    continue;
+                }
+                if (heads)
+                {
+                    var first = TrailStore.BlockHeadsFirstVertex;
+                    Rlgl.UpdateVertexBuffer(_blocks[b].Vbo, data + first, (vertices.Length - first) * TrailVertex.Stride, first * TrailVertex.Stride);
                 }
             }
         }
+        if (!whole)
+            UploadChanged(store);
     }
 
-    // Neighbouring segments go up together: one call per run of consecutive ones.
-    private void UploadChanged(TrailVertex* data)
+    // Neighbouring segments of a block go up together: one call per run of consecutive ones.
+    private void UploadChanged(TrailStore store)
     {
         if (_changed.Count == 0)
             return;
@@ -149,13 +158,15 @@ internal sealed unsafe class TrailRenderer : IDisposable
         var end = start + 1;
         for (var i = 1; i <= _changed.Count; i++)
         {
-            if (i < _changed.Count && _changed[i] == end)
+            if (i < _changed.Count && _changed[i] == end && end % TrailStore.BlockSegments != 0)
             {
                 end++;
                 continue;
             }
-            const int segmentBytes = 2 * TrailVertex.Stride;
-            Rlgl.UpdateVertexBuffer(_vbo, data + start * 2, (end - start) * segmentBytes, start * segmentBytes);
+            var block = start / TrailStore.BlockSegments;
+            var local = start % TrailStore.BlockSegments;
+            fixed (TrailVertex* data = store.BlockVertices(block))
+                Rlgl.UpdateVertexBuffer(_blocks[block].Vbo, data + local * 2, (end - start) * SegmentBytes, local * SegmentBytes);
             if (i < _changed.Count)
             {
                 start = _changed[i];
@@ -164,15 +175,11 @@ internal sealed unsafe class TrailRenderer : IDisposable
         }
     }
 
-    private void Allocate(TrailVertex* data, int bytes)
+    private static (uint Vao, uint Vbo) Allocate(TrailVertex* data, int bytes)
     {
-        if (_vao == 0)
-            _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        if (_vbo != 0)
-            Rlgl.UnloadVertexBuffer(_vbo);
-        _vbo = Rlgl.LoadVertexBuffer(data, bytes, true);
-        _bufferBytes = bytes;
+        var vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        var vbo = Rlgl.LoadVertexBuffer(data, bytes, true);
         Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, TrailVertex.Stride, 0);
         Rlgl.EnableVertexAttribute(PositionLocation);
         Rlgl.SetVertexAttribute(TimeLocation, 1, GlFloat, false, TrailVertex.Stride, 12);
@@ -181,14 +188,17 @@ internal sealed unsafe class TrailRenderer : IDisposable
         Rlgl.EnableVertexAttribute(ColorLocation);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        return (vao, vbo);
     }
 
     public void Dispose()
     {
-        if (_vbo != 0)
-            Rlgl.UnloadVertexBuffer(_vbo);
-        if (_vao != 0)
-            Rlgl.UnloadVertexArray(_vao);
+        foreach (var (vao, vbo) in _blocks)
+        {
+            Rlgl.UnloadVertexBuffer(vbo);
+            Rlgl.UnloadVertexArray(vao);
+        }
+        _blocks.Clear();
         Raylib.UnloadShader(_shader);
     }
 }

@@ -22,10 +22,11 @@ public struct TrailVertex
 /// <summary>
 /// Where every participant has been over the last <see cref="Seconds"/>: one ring of at most
 /// <see cref="PointsPerTrail"/> points per participant, all in one pooled store that grows by whole
-/// blocks of trails and never shrinks below what it held. The store is also the line list a GL draws
-/// in one call: each trail owns a fixed run of <see cref="PointsPerTrail"/> segments in
-/// <see cref="Vertices"/>, and after every trail's run come the heads, one segment per trail from its
-/// newest point to its newest report. A report either moves the head or, once <see cref="Spacing"/>
+/// blocks of <see cref="BlockTrails"/> trails, made once and never moved or shrunk, so growing leaves
+/// nothing behind. Each block is also a line list a GL draws in one call: each of its trails owns a
+/// fixed run of <see cref="PointsPerTrail"/> segments in the block's vertices
+/// (<see cref="BlockVertices"/>), and after every trail's run come the heads, one segment per trail
+/// from its newest point to its newest report. A report either moves the head or, once <see cref="Spacing"/>
 /// seconds have passed since the newest point, adds a point: the ring's oldest segment is overwritten,
 /// nothing else moves, and only the ring segments changed are listed for upload
 /// (<see cref="TakeChanges"/>); the heads, which every report moves, go up together as one block. Trails whose
@@ -47,30 +48,45 @@ public sealed class TrailStore
     /// <summary>The shortest time between two points, seconds: about one report of a 10 Hz feed.</summary>
     public const float MinSpacing = 0.1f;
 
+    /// <summary>Ring segments in a block.</summary>
+    public const int BlockSegments = BlockTrails * PointsPerTrail;
+
+    /// <summary>Where a block's heads begin among its vertices.</summary>
+    public const int BlockHeadsFirstVertex = BlockSegments * 2;
+
+    /// <summary>Vertices in a block: its ring segments, then its heads.</summary>
+    public const int BlockVertexCount = BlockHeadsFirstVertex + BlockTrails * 2;
+
     /// <summary>Beyond this many changed segments the whole store is uploaded instead.</summary>
     private const int MaxListedChanges = 1 << 16;
+
+    /// <summary>The large parts of a block of trails: their points, point times and line vertices.</summary>
+    private sealed class Block
+    {
+        public readonly Vector3[] Points = new Vector3[BlockTrails * PointsPerTrail];
+        public readonly float[] Times = new float[BlockTrails * PointsPerTrail];
+        public readonly TrailVertex[] Vertices = new TrailVertex[BlockVertexCount];
+        public readonly bool[] Listed = new bool[BlockSegments];
+        public bool HeadsChanged;
+    }
 
     private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
     private readonly Stack<int> _free = new();
     private string?[] _ids = [];
-    private Vector3[] _points = [];
-    private float[] _times = [];
+    private readonly List<Block> _blocks = [];
     // Per trail: points added so far (the newest is at (added - 1) % PointsPerTrail), the newest report.
     private int[] _added = [];
     private float[] _newestTime = [];
     private Vector3[] _newest = [];
     private uint[] _colors = [];
     private Bounds[] _bounds = [];
-    private TrailVertex[] _vertices = [];
     private readonly List<int> _changed = [];
-    private bool[] _listed = [];
     private bool _allChanged;
-    private bool _headsChanged;
     private int _capacity;
 
     /// <param name="seconds">How far back trails reach; see <see cref="Seconds"/>.</param>
     /// <param name="epochMs">Unix ms at which the store's time line starts: vertex times are seconds since then.</param>
-    /// <param name="expectedTrails">Room made at once: the participants shown when trails are switched on, so a city's trails do not grow the store block by block.</param>
+    /// <param name="expectedTrails">Room made at once: the participants shown when trails are switched on.</param>
     public TrailStore(float seconds, long epochMs, int expectedTrails = 0)
     {
         if (!(seconds > 0) || !float.IsFinite(seconds))
@@ -96,11 +112,15 @@ public sealed class TrailStore
     /// <summary>Trails there is room for (the store's memory follows this).</summary>
     public int Capacity => _capacity;
 
-    /// <summary>Every trail's ring segments (<see cref="PointsPerTrail"/> by 2 vertices per trail), then the heads (2 vertices per trail); the unused ones of zero length.</summary>
-    public ReadOnlySpan<TrailVertex> Vertices => _vertices;
+    /// <summary>Blocks of <see cref="BlockTrails"/> trails made so far.</summary>
+    public int BlockCount => _blocks.Count;
 
-    /// <summary>Where the heads begin in <see cref="Vertices"/>.</summary>
-    public int HeadsFirstVertex => _capacity * PointsPerTrail * 2;
+    /// <summary>
+    /// A block's line vertices: its trails' ring segments (<see cref="PointsPerTrail"/> by 2 vertices
+    /// per trail), then their heads from <see cref="BlockHeadsFirstVertex"/> (2 vertices per trail); the
+    /// unused ones of zero length.
+    /// </summary>
+    public ReadOnlySpan<TrailVertex> BlockVertices(int block) => _blocks[block].Vertices;
 
     /// <summary>Bytes the store holds, its vertices included.</summary>
     public long MemoryBytes => (long)_capacity * (PointsPerTrail * (12 + 4) + (PointsPerTrail + 1) * 2 * TrailVertex.Stride + 64);
@@ -118,8 +138,8 @@ public sealed class TrailStore
             return list;
         var (first, end) = Window(s, TimeOf(nowMs));
         for (var n = first; n < end; n++)
-            list.Add(_points[s * PointsPerTrail + n % PointsPerTrail]);
-        if (_newestTime[s] >= TimeOf(nowMs) - Seconds && (end == 0 || _newest[s] != _points[s * PointsPerTrail + (end - 1) % PointsPerTrail]))
+            list.Add(PointAt(s, n % PointsPerTrail));
+        if (_newestTime[s] >= TimeOf(nowMs) - Seconds && (end == 0 || _newest[s] != PointAt(s, (end - 1) % PointsPerTrail)))
             list.Add(_newest[s]);
         return list;
     }
@@ -145,7 +165,7 @@ public sealed class TrailStore
         if (t < _newestTime[s])
             return;
         _colors[s] = rgba;
-        var newestPoint = _times[s * PointsPerTrail + (_added[s] - 1) % PointsPerTrail];
+        var newestPoint = TimeAt(s, (_added[s] - 1) % PointsPerTrail);
         // A millisecond's grace: reports at exactly the spacing add points despite the float time line.
         if (t - newestPoint >= Spacing - 0.001f)
         {
@@ -186,9 +206,10 @@ public sealed class TrailStore
     }
 
     /// <summary>
-    /// The ring segments changed since the last call, as indexes into the segment list (vertex index /
-    /// 2), each once; false when the whole store is to be uploaded (it grew, or too much changed to list).
-    /// The heads are not listed: see <see cref="TakeHeadsChanged"/>.
+    /// The ring segments changed since the last call, each once, as block × <see cref="BlockSegments"/>
+    /// + the segment in its block (its vertex index there / 2); false when every block is to be uploaded
+    /// whole (too much changed to list). A new block is all to be uploaded, listed or not. The heads are
+    /// not listed: see <see cref="TakeHeadsChanged"/>.
     /// </summary>
     public bool TakeChanges(List<int> into)
     {
@@ -198,34 +219,35 @@ public sealed class TrailStore
         if (listed)
             into.AddRange(_changed);
         foreach (var i in _changed)
-            _listed[i] = false;
+            _blocks[i / BlockSegments].Listed[i % BlockSegments] = false;
         _changed.Clear();
         _allChanged = false;
         return listed;
     }
 
-    /// <summary>Whether a head moved since the last call.</summary>
-    public bool TakeHeadsChanged()
+    /// <summary>Whether a head of the block moved since the last call.</summary>
+    public bool TakeHeadsChanged(int block)
     {
-        var changed = _headsChanged;
-        _headsChanged = false;
+        var b = _blocks[block];
+        var changed = b.HeadsChanged;
+        b.HeadsChanged = false;
         return changed;
     }
 
     /// <summary>
-    /// The runs of vertices to draw at <paramref name="nowMs"/>: for each trail whose points lie in the
-    /// view volume <paramref name="planes"/> (none given: every trail), the segments whose newer end is
-    /// within <see cref="Seconds"/>, as first vertex and vertex count (one or two runs per trail), and
-    /// last every head in one run (an unused or aged one is drawn as nothing).
+    /// The runs of a block's vertices to draw at <paramref name="nowMs"/>: for each of its trails whose
+    /// points lie in the view volume <paramref name="planes"/> (none given: every trail), the segments
+    /// whose newer end is within <see cref="Seconds"/>, as first vertex and vertex count (one or two runs
+    /// per trail), and last every head of the block in one run (an unused or aged one is drawn as nothing).
     /// </summary>
-    public void CollectRuns(long nowMs, ReadOnlySpan<Plane> planes, List<int> firsts, List<int> counts)
+    public void CollectRuns(int block, long nowMs, ReadOnlySpan<Plane> planes, List<int> firsts, List<int> counts)
     {
         ArgumentNullException.ThrowIfNull(firsts);
         ArgumentNullException.ThrowIfNull(counts);
         firsts.Clear();
         counts.Clear();
         var now = TimeOf(nowMs);
-        for (var s = 0; s < _capacity; s++)
+        for (var s = block * BlockTrails; s < (block + 1) * BlockTrails; s++)
         {
             if (_ids[s] is null || _newestTime[s] < now - Seconds)
                 continue;
@@ -234,7 +256,7 @@ public sealed class TrailStore
             var (oldest, end) = Window(s, now);
             // Segment n runs from point n - 1 to point n: the oldest point kept only begins one.
             var first = oldest + 1;
-            var baseSegment = s * PointsPerTrail;
+            var baseSegment = s % BlockTrails * PointsPerTrail;
             if (end > first)
             {
                 var from = first % PointsPerTrail;
@@ -245,11 +267,8 @@ public sealed class TrailStore
                     Run(baseSegment, length - tail, firsts, counts);
             }
         }
-        if (_capacity > 0)
-        {
-            firsts.Add(HeadsFirstVertex);
-            counts.Add(_capacity * 2);
-        }
+        firsts.Add(BlockHeadsFirstVertex);
+        counts.Add(BlockTrails * 2);
     }
 
     private static void Run(int segment, int segments, List<int> firsts, List<int> counts)
@@ -270,17 +289,23 @@ public sealed class TrailStore
         var end = _added[s];
         var first = Math.Max(0, end - PointsPerTrail);
         // A segment is kept while its newer end is within the trail's time: its older end fades out.
-        while (first < end - 1 && _times[s * PointsPerTrail + (first + 1) % PointsPerTrail] < now - Seconds)
+        while (first < end - 1 && TimeAt(s, (first + 1) % PointsPerTrail) < now - Seconds)
             first++;
         return (first, end);
     }
+
+    private Vector3 PointAt(int s, int ring) => _blocks[s / BlockTrails].Points[s % BlockTrails * PointsPerTrail + ring];
+
+    private float TimeAt(int s, int ring) => _blocks[s / BlockTrails].Times[s % BlockTrails * PointsPerTrail + ring];
 
     private void AddPoint(int s, Vector3 position, float t, uint rgba)
     {
         var n = _added[s]++;
         var ring = n % PointsPerTrail;
-        _points[s * PointsPerTrail + ring] = position;
-        _times[s * PointsPerTrail + ring] = t;
+        var block = _blocks[s / BlockTrails];
+        var at = s % BlockTrails * PointsPerTrail;
+        block.Points[at + ring] = position;
+        block.Times[at + ring] = t;
         _newest[s] = position;
         _newestTime[s] = t;
         _colors[s] = rgba;
@@ -293,7 +318,7 @@ public sealed class TrailStore
         if (n > 0)
         {
             var previous = (n - 1) % PointsPerTrail;
-            var head = new TrailVertex { Position = _points[s * PointsPerTrail + previous], Time = _times[s * PointsPerTrail + previous], Color = rgba };
+            var head = new TrailVertex { Position = block.Points[at + previous], Time = block.Times[at + previous], Color = rgba };
             WriteSegment(s * PointsPerTrail + ring, head, new TrailVertex { Position = position, Time = t, Color = rgba });
         }
         WriteHead(s);
@@ -303,42 +328,46 @@ public sealed class TrailStore
     private Bounds BoundsOf(int s)
     {
         var count = Math.Min(_added[s], PointsPerTrail);
-        var b = new Bounds(_points[s * PointsPerTrail], Vector3.Zero);
+        var b = new Bounds(PointAt(s, 0), Vector3.Zero);
         for (var i = 1; i < count; i++)
-            b.Encapsulate(_points[s * PointsPerTrail + i]);
+            b.Encapsulate(PointAt(s, i));
         return b;
     }
 
     private void WriteHead(int s)
     {
         var ring = (_added[s] - 1) % PointsPerTrail;
-        var from = new TrailVertex { Position = _points[s * PointsPerTrail + ring], Time = _times[s * PointsPerTrail + ring], Color = _colors[s] };
-        var at = HeadsFirstVertex + s * 2;
-        _vertices[at] = from;
-        _vertices[at + 1] = new TrailVertex { Position = _newest[s], Time = _newestTime[s], Color = _colors[s] };
-        _headsChanged = true;
+        var from = new TrailVertex { Position = PointAt(s, ring), Time = TimeAt(s, ring), Color = _colors[s] };
+        var block = _blocks[s / BlockTrails];
+        var at = BlockHeadsFirstVertex + s % BlockTrails * 2;
+        block.Vertices[at] = from;
+        block.Vertices[at + 1] = new TrailVertex { Position = _newest[s], Time = _newestTime[s], Color = _colors[s] };
+        block.HeadsChanged = true;
         _bounds[s].Encapsulate(_newest[s]);
     }
 
+    // segment: the trail's number × PointsPerTrail + its ring index, which is also its number in the change list.
     private void WriteSegment(int segment, TrailVertex from, TrailVertex to)
     {
-        _vertices[segment * 2] = from;
-        _vertices[segment * 2 + 1] = to;
-        if (_allChanged || _listed[segment])
+        var block = _blocks[segment / BlockSegments];
+        var local = segment % BlockSegments;
+        block.Vertices[local * 2] = from;
+        block.Vertices[local * 2 + 1] = to;
+        if (_allChanged || block.Listed[local])
             return;
         if (_changed.Count >= MaxListedChanges)
         {
             _allChanged = true;
             return;
         }
-        _listed[segment] = true;
+        block.Listed[local] = true;
         _changed.Add(segment);
     }
 
     private int Take(string id)
     {
         if (_free.Count == 0)
-            Grow(_capacity + Math.Max(BlockTrails, _capacity / 2));
+            Grow(_capacity + BlockTrails);
         var s = _free.Pop();
         _slotOf[id] = s;
         _ids[s] = id;
@@ -354,33 +383,27 @@ public sealed class TrailStore
         _newestTime[s] = float.NegativeInfinity;
         for (var k = 0; k < PointsPerTrail; k++)
             WriteSegment(s * PointsPerTrail + k, default, default);
-        _vertices[HeadsFirstVertex + s * 2] = default;
-        _vertices[HeadsFirstVertex + s * 2 + 1] = default;
-        _headsChanged = true;
+        var block = _blocks[s / BlockTrails];
+        block.Vertices[BlockHeadsFirstVertex + s % BlockTrails * 2] = default;
+        block.Vertices[BlockHeadsFirstVertex + s % BlockTrails * 2 + 1] = default;
+        block.HeadsChanged = true;
         _free.Push(s);
     }
 
-    // Room for at least this many trails, in whole blocks. Growing by half at a time keeps the arrays
-    // left behind (garbage until the collector's oldest generation is next collected) to a fraction of the store.
+    // Room for at least this many trails, in whole blocks. The blocks stay where they are; only the
+    // small per-trail arrays are copied.
     private void Grow(int trails)
     {
         var old = _capacity;
         _capacity = (trails + BlockTrails - 1) / BlockTrails * BlockTrails;
+        while (_blocks.Count < _capacity / BlockTrails)
+            _blocks.Add(new Block());
         Array.Resize(ref _ids, _capacity);
-        Array.Resize(ref _points, _capacity * PointsPerTrail);
-        Array.Resize(ref _times, _capacity * PointsPerTrail);
         Array.Resize(ref _added, _capacity);
         Array.Resize(ref _newestTime, _capacity);
         Array.Resize(ref _newest, _capacity);
         Array.Resize(ref _colors, _capacity);
         Array.Resize(ref _bounds, _capacity);
-        // The rings keep their places; the heads move up behind the new rings.
-        var vertices = new TrailVertex[_capacity * (PointsPerTrail + 1) * 2];
-        _vertices.AsSpan(0, old * PointsPerTrail * 2).CopyTo(vertices);
-        _vertices.AsSpan(old * PointsPerTrail * 2, old * 2).CopyTo(vertices.AsSpan(HeadsFirstVertex));
-        _vertices = vertices;
-        Array.Resize(ref _listed, _capacity * PointsPerTrail);
-        _allChanged = true;
         // Lowest first, so the trails fill the store from its start.
         for (var s = _capacity - 1; s >= old; s--)
         {

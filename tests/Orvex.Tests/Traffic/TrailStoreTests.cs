@@ -54,11 +54,12 @@ public sealed class TrailStoreTests
     [Fact]
     public void Memory_stays_bounded_by_the_participants_however_long_they_are_reported()
     {
-        // Grown as they came, by half at a time: room for at most half as many again.
+        // Grown as they came, a block at a time: no more room than their blocks.
         var grown = new TrailStore(30, T0);
         for (var id = 0; id < 10_000; id++)
             grown.Add(id.ToString(System.Globalization.CultureInfo.InvariantCulture), T0, East(id), White);
-        Assert.InRange(grown.Capacity, 10_000, 15_000);
+        Assert.Equal(10 * TrailStore.BlockTrails, grown.Capacity);
+        Assert.Equal(10, grown.BlockCount);
 
         // Sized for them from the start: room for exactly their blocks.
         var store = new TrailStore(30, T0, expectedTrails: 10_000);
@@ -68,9 +69,9 @@ public sealed class TrailStoreTests
         var capacity = store.Capacity;
         var bytes = store.MemoryBytes;
         Assert.Equal(10 * TrailStore.BlockTrails, capacity);
-        // The heads moved up behind the rings as the store grew: the first trail's is still its own.
-        Assert.Equal(East(0), store.Vertices[store.HeadsFirstVertex + 1].Position);
-        Assert.Equal(East(9999), store.Vertices[store.HeadsFirstVertex + 9999 * 2 + 1].Position);
+        // Each trail's head in its block, after the block's rings.
+        Assert.Equal(East(0), store.BlockVertices(0)[TrailStore.BlockHeadsFirstVertex + 1].Position);
+        Assert.Equal(East(9999), store.BlockVertices(9)[TrailStore.BlockHeadsFirstVertex + (9999 % TrailStore.BlockTrails * 2) + 1].Position);
         // Ten minutes of reports at 10 Hz for some of them: no more room is made.
         for (var step = 1; step <= 6000; step++)
         {
@@ -96,9 +97,9 @@ public sealed class TrailStoreTests
         var firsts = new List<int>();
         var counts = new List<int>();
         const int perTrail = TrailStore.PointsPerTrail * 2;
-        var heads = (store.HeadsFirstVertex, store.Capacity * 2);
+        var heads = (TrailStore.BlockHeadsFirstVertex, TrailStore.BlockTrails * 2);
 
-        store.CollectRuns(T0 + 39_500, [], firsts, counts);
+        store.CollectRuns(0, T0 + 39_500, [], firsts, counts);
         // A: the segments ending at points 12..39 (the older ones are past 28 s), which the ring holds
         // at 12..31 and then 0..7; B (the second trail): its 9 segments; then every head.
         Assert.Equal([(12 * 2, 20 * 2), (0, 8 * 2), (perTrail + 2, 9 * 2), heads], firsts.Zip(counts));
@@ -111,7 +112,7 @@ public sealed class TrailStoreTests
         planes[3] = new(-Vector3.UnitZ, 10);
         planes[4] = new(Vector3.UnitY, 10);
         planes[5] = new(-Vector3.UnitY, 10);
-        store.CollectRuns(T0 + 39_500, planes, firsts, counts);
+        store.CollectRuns(0, T0 + 39_500, planes, firsts, counts);
         Assert.Equal([(12 * 2, 20 * 2), (0, 8 * 2), heads], firsts.Zip(counts));
     }
 
@@ -121,23 +122,23 @@ public sealed class TrailStoreTests
         var store = new TrailStore(14, T0);
         store.Add("A", T0, East(0), White);
         var changed = new List<int>();
-        // A new store's room: all of it goes up.
-        Assert.False(store.TakeChanges(changed));
-        Assert.True(store.TakeHeadsChanged());
+        // A new block goes up whole, so nothing of it is listed.
+        Assert.True(store.TakeChanges(changed));
+        Assert.True(store.TakeHeadsChanged(0));
 
         store.Add("A", T0 + 100, East(1), White);
         Assert.True(store.TakeChanges(changed));
         Assert.Empty(changed);
-        Assert.True(store.TakeHeadsChanged());
-        Assert.False(store.TakeHeadsChanged());
+        Assert.True(store.TakeHeadsChanged(0));
+        Assert.False(store.TakeHeadsChanged(0));
         store.Add("A", T0 + 600, East(6), White);
         Assert.True(store.TakeChanges(changed));
         Assert.Equal([1], changed);
-        var v = store.Vertices;
+        var v = store.BlockVertices(0);
         Assert.Equal((East(0), East(6)), (v[2].Position, v[3].Position));
         Assert.Equal(0.6f, v[3].Time, 3);
         // The head now starts and ends at the newest point.
-        Assert.Equal((East(6), East(6)), (v[store.HeadsFirstVertex].Position, v[store.HeadsFirstVertex + 1].Position));
+        Assert.Equal((East(6), East(6)), (v[TrailStore.BlockHeadsFirstVertex].Position, v[TrailStore.BlockHeadsFirstVertex + 1].Position));
         Assert.True(store.TakeChanges(changed));
         Assert.Empty(changed);
     }
