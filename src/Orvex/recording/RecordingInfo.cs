@@ -56,7 +56,7 @@ public sealed class RecordingInfo
             var metadata = readers.SelectMany(r => r.ReadAllMetadata()).ToList();
             var marks = metadata.Where(m => m.Name == MarkIndex.MetadataName).ToList();
             // A split session's marks cut in two by a piece's end count once, as its timeline shows them.
-            var joined = files.Count > 1 ? JoinedMarks(path) : null;
+            var joined = files.Count > 1 ? RecordingMarks.Indexed(readers.OrderBy(r => r.StartTime)) : null;
             var compressions = readers.SelectMany(r => r.Compressions).Distinct().Select(c => c.Length == 0 ? "none" : c).ToList();
             return new RecordingInfo
             {
@@ -103,20 +103,6 @@ public sealed class RecordingInfo
         return oneLine.Length <= MaxValueLength
             ? oneLine
             : string.Create(CultureInfo.InvariantCulture, $"{oneLine[..MaxValueLength]}… ({Encoding.UTF8.GetByteCount(value)} bytes)");
-    }
-
-    /// <summary>The marks of every piece's index, joined where a piece's end cut one; none without indexes.</summary>
-    private static List<Mark>? JoinedMarks(string path)
-    {
-        try
-        {
-            using var recording = LinkRecording.Load(path);
-            return RecordingMarks.Indexed(recording);
-        }
-        catch (Exception e) when (e is McapFormatException or IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     private static long Count(McapMetadata m, string key) =>

@@ -31,12 +31,18 @@ public static class RecordingMarks
     public static List<Mark>? Indexed(LinkRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
+        return Indexed(recording.Pieces.Select(p => p.Reader));
+    }
+
+    /// <summary><see cref="Indexed(LinkRecording)"/> of the pieces' readers, in timeline order.</summary>
+    internal static List<Mark>? Indexed(IEnumerable<McapIndexedReader> pieces)
+    {
         var marks = new List<Mark>();
         // The marks that were still open at the end of the piece before, by kind and subject.
         var atEnd = new Dictionary<(MarkKind, string), int>();
-        foreach (var piece in recording.Pieces)
+        foreach (var reader in pieces)
         {
-            if (piece.Reader.ReadMetadata(MarkIndex.MetadataName) is not { } index)
+            if (reader.ReadMetadata(MarkIndex.MetadataName) is not { } index)
                 return null;
             List<Mark> own;
             try
@@ -47,7 +53,7 @@ public static class RecordingMarks
             {
                 return null;
             }
-            var pieceEnd = (long)Math.Min(piece.Reader.EndTime, long.MaxValue);
+            var pieceEnd = (long)Math.Min(reader.EndTime, long.MaxValue);
             var open = new Dictionary<(MarkKind, string), int>();
             foreach (var m in own)
             {
