@@ -14,14 +14,33 @@ public static class ReportCsv
 
     public static void Write(TextWriter writer, IEnumerable<RecordedReport> reports)
     {
-        ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(reports);
-        writer.Write(Header);
-        writer.Write("\r\n");
-        var line = new StringBuilder(128);
+        var rows = new Rows(writer);
         foreach (var r in reports)
+            rows.Add(r);
+    }
+
+    /// <summary>A CSV written a report at a time: the header at once, then one line per <see cref="Add"/>.</summary>
+    public sealed class Rows
+    {
+        private readonly TextWriter _writer;
+        private readonly StringBuilder _line = new(128);
+
+        public Rows(TextWriter writer)
+        {
+            ArgumentNullException.ThrowIfNull(writer);
+            _writer = writer;
+            writer.Write(Header);
+            writer.Write("\r\n");
+        }
+
+        /// <summary>Lines written after the header.</summary>
+        public long Count { get; private set; }
+
+        public void Add(RecordedReport r)
         {
             var s = r.Sample;
+            var line = _line;
             line.Clear();
             line.Append(DateTimeOffset.FromUnixTimeMilliseconds(s.TimeMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)).Append(',');
             Text(line, r.Id).Append(',');
@@ -32,8 +51,9 @@ public static class ReportCsv
             line.Append(s.Speed.ToString("0.##", CultureInfo.InvariantCulture)).Append(',');
             line.Append(s.Heading.ToString("0.##", CultureInfo.InvariantCulture)).Append(',');
             line.Append(s.Predicted ? "predicted" : "measured");
-            writer.Write(line);
-            writer.Write("\r\n");
+            _writer.Write(line);
+            _writer.Write("\r\n");
+            Count++;
         }
     }
 

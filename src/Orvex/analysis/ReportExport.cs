@@ -69,23 +69,36 @@ public sealed class ReportExport : Component
         var queue = Scene.WorkQueue;
         Work = Task.Run(() =>
         {
+            string? written = null;
             try
             {
-                if (source is not null)
-                {
-                    var ids = span is null ? new HashSet<string>(StringComparer.Ordinal) { id } : null;
-                    var (from, to) = span ?? (source.StartNs, source.EndNs);
-                    source.Read(from, to, ids, rows.Add);
-                }
                 Directory.CreateDirectory(folder);
-                var (written, stream) = CreateNew(path);
+                (written, var stream) = CreateNew(path);
+                var count = 0L;
+                // Each report goes to the file as it is read: a loop over a long, busy recording is
+                // never held in memory whole.
                 using (stream)
                 using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
-                    ReportCsv.Write(writer, rows);
-                queue.Enqueue(() => Done(written, rows.Count, null));
+                {
+                    var csv = new ReportCsv.Rows(writer);
+                    foreach (var r in rows)
+                        csv.Add(r);
+                    if (source is not null)
+                    {
+                        var ids = span is null ? new HashSet<string>(StringComparer.Ordinal) { id } : null;
+                        var (from, to) = span ?? (source.StartNs, source.EndNs);
+                        source.Read(from, to, ids, csv.Add);
+                    }
+                    count = csv.Count;
+                }
+                var done = written;
+                queue.Enqueue(() => Done(done, count, null));
             }
             catch (Exception e)
             {
+                // A read or write that failed (a damaged recording, a full disk) leaves no half a file behind.
+                if (written is not null)
+                    TryDelete(written);
                 queue.Enqueue(() => Done(path, 0, e.Message));
             }
         });
@@ -110,7 +123,19 @@ public sealed class ReportExport : Component
         }
     }
 
-    private void Done(string path, int count, string? error)
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.E(TAG, $"The unfinished export {path} could not be removed: {e.Message}");
+        }
+    }
+
+    private void Done(string path, long count, string? error)
     {
         _running--;
         if (error is not null)

@@ -166,6 +166,44 @@ public sealed class PlotTests
         Assert.StartsWith("orvex-all-", Path.GetFileName(export.LastPath), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task An_export_whose_read_fails_part_way_leaves_no_file_and_says_why()
+    {
+        using var rig = new SceneRig(c => c with { Replay = Session() });
+        rig.Tick();
+        rig.TickSeconds(1);
+        rig.Built.Card.Show(rig.Built.TrafficMembers.members["A"]);
+        var export = rig.Built.Analysis.Export;
+        export.reports = new FailingReports(new LinkRecordingReports(rig.Replay.recording!), after: 5);
+
+        export.ExportSelected();
+        await export.Work!.WaitAsync(TimeSpan.FromSeconds(30));
+        rig.Tick();
+
+        Assert.Equal("Export failed: the recording went away", export.ResultLine(rig.Built.Card.Selected!));
+        Assert.Empty(Directory.GetFiles(rig.Folder, "orvex-*.csv"));
+        Assert.Null(export.LastPath);
+    }
+
+    /// <summary>A recording's reports that stop with an I/O error after some: a file deleted or a disk gone while it was read.</summary>
+    private sealed class FailingReports(IReportSource inner, int after) : IReportSource
+    {
+        public long StartNs => inner.StartNs;
+
+        public long EndNs => inner.EndNs;
+
+        public void Read(long fromNs, long toNs, IReadOnlySet<string>? ids, Action<RecordedReport> each, CancellationToken cancel = default)
+        {
+            var n = 0;
+            inner.Read(fromNs, toNs, ids, r =>
+            {
+                if (n++ == after)
+                    throw new IOException("the recording went away");
+                each(r);
+            }, cancel);
+        }
+    }
+
     [Theory]
     [InlineData("SIM0001V00012", "orvex-SIM0001V00012-20231114-221320.csv")]
     [InlineData("../../etc/passwd", "orvex-______etc_passwd-20231114-221320.csv")]
