@@ -66,7 +66,7 @@ public sealed class Timeline : Component
     private bool _cutting;
 
     /// <summary>Completes once the marks are found: at once from an index, else when the pass over the recording ends.</summary>
-    public Task MarksFound { get; private set; } = Task.CompletedTask;
+    public Task<IReadOnlyList<Mark>> MarksFound { get; private set; } = Task.FromResult<IReadOnlyList<Mark>>([]);
 
     /// <summary>The marks shown, in timeline order (empty while they are being found).</summary>
     public IReadOnlyList<Mark> Marks => _marks;
@@ -135,7 +135,7 @@ public sealed class Timeline : Component
             return Task.CompletedTask;
         }
         var output = RecordingCut.NextCutPath(recordingPath, from - recording.StartNs, to - recording.StartNs);
-        var marks = _marks;
+        var marks = MarksFound;
         var stateIndex = r.StateIndexBuilt;
         var queue = Scene.WorkQueue;
         _cutting = true;
@@ -148,7 +148,8 @@ public sealed class Timeline : Component
                 // The state the cut begins with is found through the seek index: a cut asked for before
                 // its pass is done waits for it rather than reading back to the start of the file.
                 var index = stateIndex is null ? null : await stateIndex.ConfigureAwait(false);
-                RecordingCut.Write(recording, marks, from, to, output, index: index);
+                // So are the marks of a recording without their index, which its pass may still be finding.
+                RecordingCut.Write(recording, await marks.ConfigureAwait(false), from, to, output, index: index);
                 said = $"Cut written to {output}";
                 Log.I(TAG, said);
             }
@@ -212,6 +213,7 @@ public sealed class Timeline : Component
         if (RecordingMarks.Indexed(recording) is { } indexed)
         {
             SetMarks(indexed);
+            MarksFound = Task.FromResult<IReadOnlyList<Mark>>(indexed);
             return;
         }
         _passProgress = 0;
@@ -229,6 +231,7 @@ public sealed class Timeline : Component
                     found = RecordingMarks.Find(recording, p => Volatile.Write(ref _passProgress, p), cancel);
                 }
                 queue.Enqueue(() => SetMarks(found));
+                return found;
             }
             catch (OperationCanceledException)
             {
@@ -238,6 +241,7 @@ public sealed class Timeline : Component
                 Log.E(TAG, $"The marks could not be found: {e.Message}");
                 queue.Enqueue(() => SetMarks([]));
             }
+            return (IReadOnlyList<Mark>)[];
         });
     }
 

@@ -216,9 +216,10 @@ public sealed class TimelineMarksTests : IDisposable
     }
 
     [Fact]
-    public async Task A_cut_asked_for_before_the_seek_index_is_built_waits_for_it_instead_of_reading_back_to_the_start()
+    public async Task A_cut_asked_for_before_the_seek_index_and_the_marks_are_found_waits_for_them()
     {
-        var recording = Session();
+        // No marks index: the marks come from a pass, which takes its turn after the seek index's.
+        var recording = LinkRecording.Open(Bytes(index: false));
         var turn = recording.EnterPass();
         using var rig = new SceneRig(c => c with { Replay = recording });
         var timeline = rig.Built.Timeline!;
@@ -230,13 +231,16 @@ public sealed class TimelineMarksTests : IDisposable
         rig.Replay.Seek(Ns(8));
         rig.Replay.StepLoop();
 
-        var cut = timeline.WriteCut();
-        await Assert.ThrowsAsync<TimeoutException>(() => cut.WaitAsync(TimeSpan.FromMilliseconds(200)));
+        var writing = timeline.WriteCut();
+        await Assert.ThrowsAsync<TimeoutException>(() => writing.WaitAsync(TimeSpan.FromMilliseconds(200)));
         Assert.Null(rig.Replay.StateIndex);
         turn.Dispose();
-        await cut.WaitAsync(TimeSpan.FromSeconds(30));
+        await writing.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.NotNull(rig.Replay.StateIndex);
         rig.Tick();
-        Assert.Equal($"Cut written to {Path.Combine(rig.Folder, "session-cut-0m04s-0m08s.mcap")}", timeline.hoverText!.Text);
+        var cutPath = Path.Combine(rig.Folder, "session-cut-0m04s-0m08s.mcap");
+        Assert.Equal($"Cut written to {cutPath}", timeline.hoverText!.Text);
+        using var cut = LinkRecording.Open(File.ReadAllBytes(cutPath));
+        Assert.Equal([("E1", Ns(4), Ns(5)), ("E2", Ns(5), Ns(8))], RecordingMarks.Indexed(cut)!.Select(m => (m.Subject, m.StartNs, m.EndNs)));
     }
 }
