@@ -125,6 +125,28 @@ public sealed class MarkDetector
             CloseConflict(key);
     }
 
+    /// <summary>
+    /// A recording's piece ends: every open mark is ended at <paramref name="endNs"/> (the piece's last
+    /// instant, or the last time seen when that is later) and begun again at <paramref name="nextStartNs"/>,
+    /// the next piece's first, so that each piece's marks are whole and the two halves meet at the ends
+    /// of their pieces, where a reader of the whole session joins them.
+    /// </summary>
+    public void Split(long endNs, long nextStartNs)
+    {
+        endNs = Math.Max(endNs, _lastNs);
+        foreach (var (id, (start, code, name)) in _events.ToArray())
+        {
+            _closed.Add(new Mark(MarkKind.Event, start, Math.Max(start, endNs), name, code, id));
+            _events[id] = (Math.Max(start, nextStartNs), code, name);
+        }
+        foreach (var (key, (start, last, ttc)) in _conflicts.ToArray())
+        {
+            _closed.Add(new Mark(MarkKind.Conflict, start, Math.Max(start, endNs), key.Replace("|", " – ", StringComparison.Ordinal), null, key, ttc));
+            var again = Math.Max(start, nextStartNs);
+            _conflicts[key] = (again, Math.Max(last, again), ttc);
+        }
+    }
+
     /// <summary>Moves the closed marks to <paramref name="into"/>.</summary>
     public void TakeClosed(List<Mark> into)
     {

@@ -202,7 +202,7 @@ public sealed class SessionRecorder
                     var ns = Math.Max(0, e.UnixMs) * 1_000_000L;
                     if (_settings.Split.IsOn && piece.IsFull(_settings.Split, ns))
                     {
-                        piece.Finish(detector);
+                        piece.Finish(detector, ns);
                         piece.Dispose();
                         piece = null;
                         await stream!.DisposeAsync().ConfigureAwait(false);
@@ -308,6 +308,7 @@ public sealed class SessionRecorder
         private readonly List<Mark> _pieceMarks = [];
         private readonly List<Mark> _closed = [];
         private long _firstNs = -1;
+        private long _lastNs = -1;
 
         public Piece(Stream stream, RecordingSettings settings)
         {
@@ -330,6 +331,8 @@ public sealed class SessionRecorder
         {
             if (_firstNs < 0)
                 _firstNs = ns;
+            if (e.Kind != EntryKind.Conflicts)
+                _lastNs = Math.Max(_lastNs, ns);
             switch (e.Kind)
             {
                 case EntryKind.Packet:
@@ -347,9 +350,13 @@ public sealed class SessionRecorder
         }
 
         /// <summary>Ends the open marks (a split ends them at the piece's end, so each piece is whole), writes the index and the summary.</summary>
-        public void Finish(MarkDetector detector)
+        /// <param name="nextStartNs">The next piece's first instant, when a split ends this one.</param>
+        public void Finish(MarkDetector detector, long? nextStartNs = null)
         {
-            detector.Finish();
+            if (nextStartNs is { } next)
+                detector.Split(_lastNs, next);
+            else
+                detector.Finish();
             WriteClosed(detector, -1);
             Writer.AddMetadata(MarkIndex.MetadataName, MarkIndex.ToMetadata(MarkDetector.Sorted(_pieceMarks)));
             Writer.Finish();

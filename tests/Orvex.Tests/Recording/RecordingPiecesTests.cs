@@ -158,6 +158,9 @@ public sealed class RecordingPiecesTests : IDisposable
             if (i % 10 == 0)
                 recorder.RecordPacket(StartMs + (i * 100), Events("E1").ToByteArray());
             recorder.RecordPacket(StartMs + (i * 100), Vehicles(i));
+            // The host's position between the reports, as a live session has it: a piece's last
+            // message is one of these, later than the last packet the marks were found from.
+            recorder.RecordHostMessage(StartMs + (i * 100) + 50, """{"topic":"update_gps"}""");
         }
         await recorder.Stop().WaitAsync(TimeSpan.FromMilliseconds(TimeoutMs));
 
@@ -169,14 +172,17 @@ public sealed class RecordingPiecesTests : IDisposable
         Assert.All(pieces, p => Assert.Null(p.EndNote));
         Assert.All(pieces, p => Assert.True(RecordingMarks.SessionOf(p)?.Demo));
         // Every message once, in order, across the pieces; each piece's event mark ends with it.
-        Assert.Equal(55, pieces.Sum(p => p.MessageCount));
-        Assert.Equal([(0L, 1900L), (2000L, 3900L), (4000L, 4900L)], pieces.Select(p => ((p.StartNs - Ns(0)) / 1_000_000, (p.EndNs - Ns(0)) / 1_000_000)));
-        Assert.Equal([("E1", 0L, 1900L)], RecordingMarks.Indexed(pieces[0])!.Select(m => (m.Subject!, (m.StartNs - Ns(0)) / 1_000_000, (m.EndNs - Ns(0)) / 1_000_000)));
+        Assert.Equal(105, pieces.Sum(p => p.MessageCount));
+        Assert.Equal([(0L, 1950L), (2000L, 3950L), (4000L, 4950L)], pieces.Select(p => ((p.StartNs - Ns(0)) / 1_000_000, (p.EndNs - Ns(0)) / 1_000_000)));
+        Assert.Equal([("E1", 0L, 1950L)], RecordingMarks.Indexed(pieces[0])!.Select(m => (m.Subject!, (m.StartNs - Ns(0)) / 1_000_000, (m.EndNs - Ns(0)) / 1_000_000)));
+        // The next piece begins it again at its own first instant.
+        Assert.Equal([("E1", 2000L, 3950L)], RecordingMarks.Indexed(pieces[1])!.Select(m => (m.Subject!, (m.StartNs - Ns(0)) / 1_000_000, (m.EndNs - Ns(0)) / 1_000_000)));
         Assert.Single(_log.Infos, l => l.Contains("in 3 pieces", StringComparison.Ordinal));
 
         // Played as one timeline, the event that ran across the pieces is one mark again.
         using var session = LinkRecording.Load(folder);
         Assert.Equal([("E1", 0L, 4900L)], RecordingMarks.Indexed(session)!.Select(m => (m.Subject!, (m.StartNs - Ns(0)) / 1_000_000, (m.EndNs - Ns(0)) / 1_000_000)));
+        Assert.EndsWith("marks=1 events=1 conflicts=0 gaps=0", RecordingInfo.Read(folder).Line, StringComparison.Ordinal);
     }
 
     [Fact]
