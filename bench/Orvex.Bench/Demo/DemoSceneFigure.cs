@@ -72,7 +72,10 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         var (scene, orvex, _) = Build(Path.Combine(cacheDirectory, "first"), vehicles);
         try
         {
-            // Look straight down from high up so that every tile of the window is seen and loads.
+            // Look straight down from high up so that every tile of the window is seen and loads. The
+            // figure is the first window at the map's own level, so the level of detail by distance,
+            // which would take a window this high to a coarser level, is off.
+            orvex.Map.detail = null;
             orvex.CameraControl.Enabled = false;
             orvex.Camera.FarClip = 40000;
             orvex.Camera.Transform.Position = new Vector3(0, 9000, 0);
