@@ -187,13 +187,25 @@ public sealed class LinkRecording : IDisposable
     public void ReadAll(Action<Entry> onEntry, Action<double>? progress = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(onEntry);
+        ReadAll((p, m) => onEntry(EntryOf(p, m)), p => p.LinkChannels, progress, cancel);
+    }
+
+    /// <summary>
+    /// As <see cref="ReadAll(Action{Entry}, Action{double}?, CancellationToken)"/>, piece by piece, for
+    /// the messages of the channels <paramref name="channels"/> picks in each piece (the link's and others).
+    /// </summary>
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled.</exception>
+    public void ReadAll(Action<Piece, McapMessage> onMessage, Func<Piece, IReadOnlySet<ushort>> channels, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(onMessage);
+        ArgumentNullException.ThrowIfNull(channels);
         for (var i = 0; i < _pieces.Length; i++)
         {
             var p = _pieces[i];
             var done = i;
             p.Reader.ReadAll(
-                m => onEntry(EntryOf(p, m)),
-                p.LinkChannels,
+                m => onMessage(p, m),
+                channels(p),
                 progress is null ? null : f => progress((done + f) / _pieces.Length),
                 cancel);
         }
@@ -235,7 +247,7 @@ public sealed class LinkRecording : IDisposable
         }
     }
 
-    private static Entry EntryOf(Piece p, McapMessage m) => new(Clamp(m.LogTime), p.HostChannels.Contains(m.ChannelId), m.Data);
+    internal static Entry EntryOf(Piece p, McapMessage m) => new(Clamp(m.LogTime), p.HostChannels.Contains(m.ChannelId), m.Data);
 
     private static long Clamp(ulong logTime) => (long)Math.Min(logTime, long.MaxValue);
 

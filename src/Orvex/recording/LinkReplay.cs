@@ -1,6 +1,7 @@
 using System.Text;
 using Google.Protobuf;
 using Orvex.Engine;
+using Orvex.Mcap;
 using V2X;
 
 namespace Orvex.Recording;
@@ -57,6 +58,7 @@ public sealed class LinkReplay : Component
     private volatile ReplayStateIndex? _stateIndex;
     private bool _seekAgainWithIndex;
     private double _stateIndexProgress;
+    private volatile bool _passWaiting;
 
     /// <summary>After a jump, once the participants are rebuilt for the new time: that time, Unix ms.</summary>
     public event Action<long>? Rebuilt;
@@ -94,6 +96,18 @@ public sealed class LinkReplay : Component
     /// first; none at all while no index is built.
     /// </summary>
     public Task<ReplayStateIndex?>? StateIndexBuilt { get; private set; }
+
+    /// <summary>
+    /// The recording's marks: at once from its index; without one, from the seek index's pass (none
+    /// when that fails or the replay ends first). None at all when neither is there (no index is built).
+    /// </summary>
+    public Task<IReadOnlyList<Mark>>? MarksFound { get; private set; }
+
+    /// <summary>The marks of the recording's index; none when it has none.</summary>
+    public IReadOnlyList<Mark>? IndexedMarks { get; private set; }
+
+    /// <summary>Whether the seek index's pass waits for another pass over the file to be done. Any thread.</summary>
+    public bool StateIndexWaiting => _passWaiting;
 
     /// <summary>Share of the recording the seek index's pass has read (0 to 1). Any thread.</summary>
     public double StateIndexProgress => Volatile.Read(ref _stateIndexProgress);
@@ -182,8 +196,13 @@ public sealed class LinkReplay : Component
         Log.I(TAG, $"Replaying {r.MessageCount} messages ({r.PacketCount} packets) over {LinkRecording.FormatTime(r.EndNs - r.StartNs)}");
         if (r.EndNote is not null)
             Log.I(TAG, r.EndNote);
+        // A recording without an index of its marks has them found by the seek index's pass: one pass
+        // over the file for both.
+        var indexed = IndexedMarks = RecordingMarks.Indexed(r);
+        var found = indexed is null && buildStateIndex ? new TaskCompletionSource<IReadOnlyList<Mark>>(TaskCreationOptions.RunContinuationsAsynchronously) : null;
+        MarksFound = indexed is not null ? Task.FromResult<IReadOnlyList<Mark>>(indexed) : found?.Task;
         if (buildStateIndex)
-            StateIndexBuilt = BuildStateIndexAsync(r, _stop.Token);
+            StateIndexBuilt = BuildStateIndexAsync(r, found, _stop.Token);
     }
 
     protected override void OnDestroy()
@@ -243,25 +262,32 @@ public sealed class LinkReplay : Component
         }
     }
 
-    private async Task<ReplayStateIndex?> BuildStateIndexAsync(LinkRecording r, CancellationToken cancel)
+    /// <summary>The seek index's pass; with <paramref name="marks"/>, it finds the marks too and hands them on (none when it fails).</summary>
+    private async Task<ReplayStateIndex?> BuildStateIndexAsync(LinkRecording r, TaskCompletionSource<IReadOnlyList<Mark>>? marks, CancellationToken cancel)
     {
+        var finder = marks is null ? null : new MarkFinder();
         try
         {
-            return _stateIndex = await Task.Run(
+            _stateIndex = await Task.Run(
                 () =>
                 {
+                    _passWaiting = true;
                     using var turn = r.EnterPass(cancel);
-                    return ReplayStateIndex.Build(r, p => Volatile.Write(ref _stateIndexProgress, p), cancel);
+                    _passWaiting = false;
+                    return ReplayStateIndex.Build(r, p => Volatile.Write(ref _stateIndexProgress, p), cancel, finder);
                 },
                 cancel).ConfigureAwait(false);
+            marks?.TrySetResult(finder!.Finish());
+            return _stateIndex;
         }
         catch (OperationCanceledException)
         {
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or McapFormatException)
         {
-            Log.E(TAG, $"The seek index could not be built; seeks read back through the recording: {e.Message}");
+            Log.E(TAG, $"The seek index{(marks is null ? "" : " and the marks")} could not be built; seeks read back through the recording: {e.Message}");
         }
+        marks?.TrySetResult([]);
         return null;
     }
 

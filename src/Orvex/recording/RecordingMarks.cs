@@ -80,36 +80,51 @@ public static class RecordingMarks
     public static List<Mark> Find(LinkRecording recording, Action<double>? progress = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(recording);
-        var detector = new MarkDetector();
-        var found = new List<Mark>();
-        var pieces = recording.Pieces;
-        for (var i = 0; i < pieces.Count; i++)
-        {
-            var p = pieces[i];
-            var marksChannels = p.Reader.Channels.Values
-                .Where(c => c.Topic == MarkIndex.Topic && c.MessageEncoding == LinkSchema.JsonEncoding)
-                .Select(c => c.Id)
-                .ToHashSet();
-            var done = i;
-            p.Reader.ReadAll(
-                m =>
-                {
-                    if (p.PacketChannels.Contains(m.ChannelId))
-                    {
-                        detector.Packet((long)Math.Min(m.LogTime, long.MaxValue), m.Data.Span);
-                        detector.TakeClosed(found);
-                    }
-                    else if (marksChannels.Contains(m.ChannelId) && MarkIndex.FromMessage(m.Data.Span) is { Kind: MarkKind.Conflict } conflict)
-                    {
-                        found.Add(conflict);
-                    }
-                },
-                new HashSet<ushort>(p.PacketChannels.Concat(marksChannels)),
-                progress is null ? null : f => progress((done + f) / pieces.Count),
-                cancel);
-        }
-        detector.Finish();
-        detector.TakeClosed(found);
-        return MarkDetector.Sorted(found);
+        var finder = new MarkFinder();
+        recording.ReadAll(finder.Take, MarkFinder.ChannelsOf, progress, cancel);
+        return finder.Finish();
     }
+}
+
+/// <summary>
+/// The marks of a recording without an index, found message by message as one pass reads it (see
+/// <see cref="RecordingMarks.Find"/>), so that a pass read for something else can find them too. One thread.
+/// </summary>
+public sealed class MarkFinder
+{
+    private readonly MarkDetector _detector = new();
+    private readonly List<Mark> _found = [];
+
+    /// <summary>The channels of <paramref name="piece"/> the marks are found from: its packets and its marks.</summary>
+    public static IReadOnlySet<ushort> ChannelsOf(LinkRecording.Piece piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        return new HashSet<ushort>(piece.PacketChannels.Concat(piece.Reader.Channels.Values.Where(IsMarks).Select(c => c.Id)));
+    }
+
+    /// <summary>A message of <paramref name="piece"/>; those of other channels than <see cref="ChannelsOf"/> are passed over.</summary>
+    public void Take(LinkRecording.Piece piece, McapMessage m)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        if (piece.PacketChannels.Contains(m.ChannelId))
+        {
+            _detector.Packet((long)Math.Min(m.LogTime, long.MaxValue), m.Data.Span);
+            _detector.TakeClosed(_found);
+        }
+        else if (piece.Reader.Channels.TryGetValue(m.ChannelId, out var channel) && IsMarks(channel)
+            && MarkIndex.FromMessage(m.Data.Span) is { Kind: MarkKind.Conflict } conflict)
+        {
+            _found.Add(conflict);
+        }
+    }
+
+    /// <summary>The marks found, the ones still open ended at the last time seen, in timeline order.</summary>
+    public List<Mark> Finish()
+    {
+        _detector.Finish();
+        _detector.TakeClosed(_found);
+        return MarkDetector.Sorted(_found);
+    }
+
+    private static bool IsMarks(McapChannel c) => c.Topic == MarkIndex.Topic && c.MessageEncoding == LinkSchema.JsonEncoding;
 }

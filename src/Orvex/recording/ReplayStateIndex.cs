@@ -24,32 +24,49 @@ public sealed class ReplayStateIndex
     /// <summary>Event lists the recording holds.</summary>
     public int EventListCount => _eventTimes.Length;
 
-    /// <summary>Reads the whole recording. Blocks: call it from a worker.</summary>
+    /// <summary>
+    /// Reads the whole recording. Blocks: call it from a worker. With <paramref name="marks"/>, the same
+    /// pass finds the marks of a recording that has no index of them.
+    /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled.</exception>
-    public static ReplayStateIndex Build(LinkRecording recording, Action<double>? progress = null, CancellationToken cancel = default)
+    public static ReplayStateIndex Build(LinkRecording recording, Action<double>? progress = null, CancellationToken cancel = default, MarkFinder? marks = null)
     {
         ArgumentNullException.ThrowIfNull(recording);
         var host = new Dictionary<string, List<long>>(StringComparer.Ordinal);
         var events = new List<long>();
-        recording.ReadAll(
-            e =>
+        void Take(LinkRecording.Entry e)
+        {
+            if (e.Host)
             {
-                if (e.Host)
+                if (ReplaySnapshot.TopicOf(Encoding.UTF8.GetString(e.Data.Span)) is { } topic)
                 {
-                    if (ReplaySnapshot.TopicOf(Encoding.UTF8.GetString(e.Data.Span)) is { } topic)
-                    {
-                        if (!host.TryGetValue(topic, out var times))
-                            host[topic] = times = [];
-                        times.Add(e.TimeNs);
-                    }
+                    if (!host.TryGetValue(topic, out var times))
+                        host[topic] = times = [];
+                    times.Add(e.TimeNs);
                 }
-                else if (ReplaySnapshot.PeekTag(e.Data.Span) is '4' || (ReplaySnapshot.PeekTag(e.Data.Span) is null && IsEventList(e.Data.Span)))
+            }
+            else if (ReplaySnapshot.PeekTag(e.Data.Span) is '4' || (ReplaySnapshot.PeekTag(e.Data.Span) is null && IsEventList(e.Data.Span)))
+            {
+                events.Add(e.TimeNs);
+            }
+        }
+        if (marks is null)
+        {
+            recording.ReadAll(Take, progress, cancel);
+        }
+        else
+        {
+            recording.ReadAll(
+                (p, m) =>
                 {
-                    events.Add(e.TimeNs);
-                }
-            },
-            progress,
-            cancel);
+                    if (p.LinkChannels.Contains(m.ChannelId))
+                        Take(LinkRecording.EntryOf(p, m));
+                    marks.Take(p, m);
+                },
+                p => new HashSet<ushort>(p.LinkChannels.Concat(MarkFinder.ChannelsOf(p))),
+                progress,
+                cancel);
+        }
         return new ReplayStateIndex(host.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal), [.. events]);
     }
 

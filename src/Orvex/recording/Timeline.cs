@@ -61,6 +61,7 @@ public sealed class Timeline : Component
     private string _described = "";
     private double _passProgress = -1;
     private volatile bool _passWaiting;
+    private bool _passOfReplay;
     private string? _status;
     private float _statusLeft;
     private bool _cutting;
@@ -90,6 +91,7 @@ public sealed class Timeline : Component
         ArgumentNullException.ThrowIfNull(marks);
         _marks = marks;
         _passProgress = -1;
+        _passOfReplay = false;
         _laidOutWidth = -1;
     }
 
@@ -210,14 +212,22 @@ public sealed class Timeline : Component
         var r = Replay();
         if (r.recording is not { } recording)
             return;
-        if (RecordingMarks.Indexed(recording) is { } indexed)
+        var queue = Scene.WorkQueue;
+        if (r.IndexedMarks is { } indexed)
         {
             SetMarks(indexed);
-            MarksFound = Task.FromResult<IReadOnlyList<Mark>>(indexed);
+            MarksFound = Task.FromResult(indexed);
+            return;
+        }
+        if (r.MarksFound is { } replays)
+        {
+            // Found by the replay's seek index pass.
+            _passProgress = 0;
+            _passOfReplay = true;
+            MarksFound = HandOver(replays, queue);
             return;
         }
         _passProgress = 0;
-        var queue = Scene.WorkQueue;
         var cancel = _stop.Token;
         MarksFound = Task.Run(() =>
         {
@@ -243,6 +253,13 @@ public sealed class Timeline : Component
             }
             return (IReadOnlyList<Mark>)[];
         });
+    }
+
+    private async Task<IReadOnlyList<Mark>> HandOver(Task<IReadOnlyList<Mark>> found, WorkQueue queue)
+    {
+        var marks = await found.ConfigureAwait(false);
+        queue.Enqueue(() => SetMarks(marks));
+        return marks;
     }
 
     protected override void OnDestroy() => _stop.Cancel();
@@ -287,7 +304,9 @@ public sealed class Timeline : Component
         var progress = Volatile.Read(ref _passProgress);
         if (progress >= 0)
         {
-            return _passWaiting ? "Finding the marks once the file's other pass is done…"
+            if (_passOfReplay)
+                progress = r.StateIndexProgress;
+            return _passWaiting || (_passOfReplay && r.StateIndexWaiting) ? "Finding the marks once the file's other pass is done…"
                 : string.Create(CultureInfo.InvariantCulture, $"Finding the marks… {progress * 100:0} %");
         }
         return r.LoopStartNs is { } start && r.LoopEndNs is null

@@ -129,6 +129,9 @@ public sealed class TimelineMarksTests : IDisposable
         rig.Tick();
         Assert.Equal(["E1", "E2"], timeline.Marks.Select(m => m.Subject));
         Assert.Equal("", timeline.hoverText.Text);
+        // One pass over the file found them and built the seek index, and found what a pass of their own finds.
+        Assert.NotNull(rig.Replay.StateIndex);
+        Assert.Equal(RecordingMarks.Find(rig.Built.Replay!.recording!), timeline.Marks);
     }
 
     [Fact]
