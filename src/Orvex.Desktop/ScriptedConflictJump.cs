@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Orvex.Desktop.Host;
 using Orvex.Engine;
 
 namespace Orvex.Desktop;
@@ -13,25 +14,33 @@ public sealed partial class DesktopOptions
 }
 
 /// <summary>
-/// Stands in for G in unattended runs, so that a screenshot can show it: from frame <see cref="frame"/>
-/// on, at the first frame a red conflict is counted, it goes to the worst conflict, and a run given a
-/// number of frames then ends <see cref="FramesAfter"/> frames later (with its screenshot).
+/// Stands in for G in unattended runs, so that screenshots can show it: from frame <see cref="frame"/>
+/// on, at the first frame a red conflict is counted, it saves a screenshot as F12 does (the view before
+/// the jump), goes to the worst conflict in the next frame, and a run given a number of frames then
+/// ends <see cref="FramesAfter"/> frames later (with its own screenshot).
 /// </summary>
 internal sealed class ScriptedConflictJump : Component
 {
-    public const int FramesAfter = 20;
+    public const int FramesAfter = 60;
 
     public ConflictJump? jump;
     public DesktopOptions? options;
     public int frame;
 
     private int _frame;
+    private bool _shot;
     private bool _done;
 
     protected override void OnUpdate()
     {
         if (++_frame < frame || _done || jump?.watch?.Selection is not { WorstLevel: ConflictLevel.Red, Worst: { } c })
             return;
+        if (!_shot && Scene.FindComponent<HostShortcuts>() is { } shortcuts)
+        {
+            _shot = true;
+            shortcuts.ScreenshotRequested = true;
+            return;
+        }
         _done = jump.GoToWorst();
         if (!_done)
             return;
@@ -47,7 +56,7 @@ internal sealed class ScriptedConflictJumpOptionGroup : IOptionGroup
     private readonly Option<string?> _frame = new("--scripted-worst-conflict")
     {
         HelpName = "FRAME",
-        Description = $"From frame FRAME on, go to the worst conflict as G does at the first frame a red one is counted; with --frames, end {ScriptedConflictJump.FramesAfter} frames later (unattended runs).",
+        Description = $"From frame FRAME on, at the first frame a red conflict is counted, save a screenshot as F12 does, then go to the worst conflict as G does; with --frames, end {ScriptedConflictJump.FramesAfter} frames later (unattended runs).",
     };
 
     public void AddTo(RootCommand command)

@@ -118,15 +118,14 @@ public sealed class ConflictsDemoFigure : ICommandFigure
             {
                 var key = Key(c.A, c.B);
                 seen.Add(key);
-                if (!episodes.TryGetValue(key, out var e))
-                    e = new Episode(c.Level, now);
-                else if (c.Level < e.Worst)
-                    e = e with { Worst = c.Level };
-                if (list && c.Level == ConflictLevel.Red && e.Worst == ConflictLevel.Red && (!episodes.TryGetValue(key, out var before) || before.Worst != ConflictLevel.Red))
+                var known = episodes.TryGetValue(key, out var e);
+                var worse = !known || c.Level < e!.Worst;
+                e = !known ? new Episode(c.Level, now) : worse ? e! with { Worst = c.Level } : e!;
+                if (list && worse && c.Level <= ConflictLevel.Amber)
                 {
                     var (ia, ib) = IndexOf(span, c.A, c.B);
                     if (ia >= 0 && ib >= 0)
-                        Console.WriteLine(FormattableString.Invariant($"red t={(now - EpochMs) / 1000.0:F1} ttc={c.Pair.Ttc:F2} d={c.Pair.Distance:F1} closing={c.Pair.ClosingSpeed:F1} {c.A}({Describe(span[ia], types[ia])}) {c.B}({Describe(span[ib], types[ib])})"));
+                        Console.WriteLine(FormattableString.Invariant($"{(c.Level == ConflictLevel.Red ? "red" : "amber")} t={(now - EpochMs) / 1000.0:F1} ttc={c.Pair.Ttc:F2} d={c.Pair.Distance:F1} closing={c.Pair.ClosingSpeed:F1} {c.A}({Describe(span[ia], types[ia])}) {c.B}({Describe(span[ib], types[ib])})"));
                 }
                 episodes[key] = e;
             }

@@ -175,6 +175,8 @@ public static class SceneSetup
         if (config.OpenDebugPanel)
             overlays.DebugPanel.TogglePanel();
         overlays.LinkHealth.AddLine(ConflictMarks.HealthLine, conflicts.HealthText);
+        // The panel's count follows the lines drawn at once, not at its next refresh.
+        conflicts.HealthChanged += overlays.LinkHealth.Refresh;
         var analysis = AnalysisLayout.Build(scene, overlayCanvas, new AnalysisParts(traffic.Members, card, conflicts.pin, cameraControl, overlays.LinkHealth, replay, config.Replay, models.FootprintOf, config.RecordingDirectory));
         // A configured origin is set as the host would set it: on every layer, camera over it.
         if (config.Origin is { } o)

@@ -50,6 +50,7 @@ public sealed class ConflictMarks : Component
     private Mesh? _lineMesh;
     private Mesh? _ringMesh;
     private bool _shown = true;
+    private (int Drawn, int Counted, bool Red) _health;
 
     /// <summary>Lines and labels are drawn, and the watch estimates; false hides them all and rests it.</summary>
     public bool Shown
@@ -67,6 +68,9 @@ public sealed class ConflictMarks : Component
             }
         }
     }
+
+    /// <summary>Raised in the frame the number of conflicts drawn or counted, or whether a red one is drawn, changes: the panel's line is out of date.</summary>
+    public event Action? HealthChanged;
 
     /// <summary>Name of the conflicts' line in the link-health panel.</summary>
     public const string HealthLine = "Conflicts";
@@ -149,6 +153,15 @@ public sealed class ConflictMarks : Component
         {
             if (!_slotUsed[s])
                 _slots[s].Hide();
+        }
+        var red = false;
+        foreach (var c in conflicts)
+            red |= c.Level == ConflictLevel.Red;
+        var health = (conflicts.Count, watch.Selection.Count, red);
+        if (health != _health)
+        {
+            _health = health;
+            HealthChanged?.Invoke();
         }
     }
 

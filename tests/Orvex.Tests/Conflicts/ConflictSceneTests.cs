@@ -238,13 +238,16 @@ public sealed class PinnedPairCardTests : IDisposable
         _rig.Built.Conflicts.Shown = true;
         // A mild conflict in view, and a worse one 3 km away.
         members.CreateOrUpdateMember(new Frame { id = "M1", ts = 1, pos = new(0, 0, 10), hea = 0, spd = 36 }, Member.Type.Car);
-        members.CreateOrUpdateMember(new Frame { id = "M2", ts = 1, pos = new(0, 0, 80), hea = 180, spd = 36 }, Member.Type.Car);
+        members.CreateOrUpdateMember(new Frame { id = "M2", ts = 1, pos = new(0, 0, 55), hea = 180, spd = 36 }, Member.Type.Car);
         var a = members.CreateOrUpdateMember(new Frame { id = "W1", ts = 1, pos = new(3000, 0, 0), hea = 0, spd = 36 }, Member.Type.Car);
         var b = members.CreateOrUpdateMember(new Frame { id = "W2", ts = 1, pos = new(3000, 0, 30), hea = 180, spd = 36 }, Member.Type.Car);
         _rig.Tick();
         var watch = _rig.Built.Conflicts.watch!;
         Assert.Equal(("W1", "W2"), (watch.Selection.Worst?.A, watch.Selection.Worst?.B));
         Assert.DoesNotContain(watch.Selection.Shown, c => c.A == "W1");
+        // The panel says so in the same frame, not at its next refresh.
+        var panel = _rig.Built.Overlays.LinkHealth.Find(ConflictMarks.HealthLine)!;
+        Assert.StartsWith("Conflicts: 1 of 2 · worst TTC ", panel.Text, StringComparison.Ordinal);
 
         PressG();
         Assert.Same(a, _rig.Built.Card.Selected);
