@@ -109,6 +109,7 @@ public sealed class FindPanel : Component
         _flyFrom = cameraControl.ScreenToPlane(cameraControl.ScreenCenter, out var centre) ? centre : target.Transform.Position;
         _flyTarget = target;
         _flyTime = 0f;
+        cameraControl.NoteJump();
     }
 
     /// <summary>Searches again for what the field holds and fills the rows.</summary>

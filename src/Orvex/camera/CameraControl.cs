@@ -26,6 +26,12 @@ public sealed class CameraControl : MapControl
 
     public bool IsFollowing => followTarget is not null;
 
+    /// <summary>Raised when the camera has been taken somewhere on the user's behalf (to a conflict, to a found participant).</summary>
+    public event Action? Jumped;
+
+    /// <summary>Tells the scene that the camera was just taken somewhere on the user's behalf.</summary>
+    public void NoteJump() => Jumped?.Invoke();
+
     /// <summary>The camera control of the scene's main camera, as the other parts find it; none when there is none.</summary>
     public static CameraControl? OfMainCamera(Scene scene) => scene.MainCamera?.GetComponent<CameraControl>();
 

@@ -52,6 +52,7 @@ public sealed class ConflictJump : Component
             camera.LookAt(middle, Vector3.UnitY);
             control.OnValidate();
             control.MoveTo(middle);
+            control.NoteJump();
         }
         card?.Show(a);
         pin?.TryPin(a, b);

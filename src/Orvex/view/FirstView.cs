@@ -57,7 +57,7 @@ public sealed class FirstViewRule
 /// <summary>
 /// Frames the traffic in the first view when no GPS fix has placed the host vehicle yet: once the
 /// first participants have been arriving for a second, the camera looks at the middle of them from far enough to see them all
-/// (within its distance limits), keeping its heading. A gesture, a follow or a jump to a place before
+/// (within its distance limits), keeping its heading. A gesture, a follow or a jump to a place (the overview, G, find) before
 /// that leaves the camera where the user put it, and nothing moves it afterwards. Main thread.
 /// </summary>
 public sealed class FirstView : Component
@@ -85,6 +85,8 @@ public sealed class FirstView : Component
 
     protected override void OnStart()
     {
+        if (cameraControl is not null)
+            cameraControl.Jumped += CameraMoved;
         _gesture = cameraControl?.GetComponent<Gesture>();
         if (_gesture is null)
             return;
@@ -94,6 +96,8 @@ public sealed class FirstView : Component
 
     protected override void OnDestroy()
     {
+        if (cameraControl is not null)
+            cameraControl.Jumped -= CameraMoved;
         if (_gesture is null)
             return;
         foreach (var type in Enum.GetValues<Gesture.Type>())

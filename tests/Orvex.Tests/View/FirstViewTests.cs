@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvex.Engine;
 
 namespace Orvex.Tests.View;
 
@@ -103,6 +104,34 @@ public sealed class FirstViewTests
         }
         Assert.False(view.Built.FirstView.Framed);
         Assert.True(Vector3.Distance(before, view.Camera.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void G_while_the_traffic_settles_keeps_the_conflict_in_view()
+    {
+        using var view = new ViewScene();
+        view.Built.Conflicts.Shown = true;
+        void ReportPair()
+        {
+            view.Built.TrafficMembers.CreateOrUpdateMember(new Frame { id = "W1", ts = view.Clock.NowUnixMs, pos = new(3000, 0, 0), hea = 0, spd = 36 }, Member.Type.Car);
+            view.Built.TrafficMembers.CreateOrUpdateMember(new Frame { id = "W2", ts = view.Clock.NowUnixMs, pos = new(3000, 0, 30), hea = 180, spd = 36 }, Member.Type.Car);
+            view.Report("far", -6000, 6000);
+        }
+
+        ReportPair();
+        view.Tick();
+        Assert.True(view.Built.FirstView.Waiting);
+        view.Tick(1, i => i.SetKey(Key.G, true));
+        view.Tick(1, i => i.SetKey(Key.G, false));
+        Assert.Equal("W1", view.Built.Card.Selected?.id);
+        var atPair = view.Camera.Transform.Position;
+        for (var s = 0; s < 30; s++)
+        {
+            ReportPair();
+            view.Tick();
+        }
+        Assert.False(view.Built.FirstView.Framed);
+        Assert.True(Vector3.Distance(atPair, view.Camera.Transform.Position) < 0.5f, $"camera {view.Camera.Transform.Position}");
     }
 
     [Fact]
