@@ -84,7 +84,21 @@ public static class CutCommand
         var toNs = recording.StartNs + (long)Math.Min(toS * 1e9, recording.EndNs - recording.StartNs);
         try
         {
-            RecordingCut.Write(recording, RecordingMarks.Indexed(recording) ?? RecordingMarks.Find(recording), fromNs, toNs, full);
+            // A recording without an index of its marks is read once, for its marks and its seek index
+            // together; one with it reads back only from the span's start.
+            IReadOnlyList<Mark> marks;
+            ReplayStateIndex? index = null;
+            if (RecordingMarks.Indexed(recording) is { } indexed)
+            {
+                marks = indexed;
+            }
+            else
+            {
+                var finder = new MarkFinder();
+                index = ReplayStateIndex.Build(recording, marks: finder);
+                marks = finder.Finish();
+            }
+            RecordingCut.Write(recording, marks, fromNs, toNs, full, index: index);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -173,6 +173,37 @@ public sealed class RecordingOptionsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_cut_of_a_recording_without_its_marks_index_finds_its_marks_and_starts_on_the_state_before_it()
+    {
+        // Flushed chunks and no summary, as a run that was cut off leaves them: the view mode set at 1 s,
+        // an event listed from 2 s on.
+        var path = Path.Combine(_folder, "unfinished.mcap");
+        using (var stream = File.Create(path))
+        {
+            var w = new McapWriter(stream, "orvex", leaveOpen: true);
+            var schema = w.AddSchema(LinkSchema.MessageName, LinkSchema.ProtobufEncoding, LinkSchema.DescriptorSet());
+            var packets = w.AddChannel(schema, LinkSchema.PacketTopic, LinkSchema.ProtobufEncoding);
+            var host = w.AddChannel(0, LinkSchema.HostTopic, LinkSchema.JsonEncoding);
+            const ulong S = 1_000_000_000;
+            w.WriteMessage(host, S, S, """{"topic":"set_map_view_mode","value":"free"}"""u8);
+            for (var i = 2; i <= 20; i++)
+            {
+                var events = new global::V2X.EventResponse();
+                events.EventInfo.Add(new global::V2X.EventResponse.Types.EventInfo { Id = "E1", EventType = "1" });
+                var t = (ulong)i * S;
+                w.WriteMessage(packets, t, t, new global::V2X.MessageBody { Tag = "4", EventResponse = events }.ToByteArray());
+                w.FlushChunk();
+            }
+        }
+        var output = Path.Combine(_folder, "cut.mcap");
+
+        Assert.Equal(0, CutCommand.Run([path, "--from", "9", "--to", "14", "-o", output], TextWriter.Null, TextWriter.Null));
+        using var cut = LinkRecording.Load(output);
+        Assert.Contains(cut.ReadThrough(cut.StartNs, cut.StartNs), e => e.Host && System.Text.Encoding.UTF8.GetString(e.Data.Span).Contains("set_map_view_mode", StringComparison.Ordinal));
+        Assert.Equal([("E1", cut.StartNs, cut.EndNs)], RecordingMarks.Indexed(cut)!.Select(m => (m.Subject, m.StartNs, m.EndNs)));
+    }
+
     /// <summary>A finished recording of <paramref name="seconds"/> of 10 Hz vehicle responses, with a session when given.</summary>
     private string WriteRecording(int seconds, SessionInfo? session)
     {
