@@ -221,10 +221,18 @@ public sealed class ConflictWatch : Component
     /// </summary>
     private static float GroundScale(TrafficMembers registry)
     {
+        // A few members tell where the traffic is; the scale over a city differs by a fraction of a per cent.
         double sum = 0;
+        var n = 0;
         foreach (var m in registry.members.Values)
-            sum += m.Transform.Position.Z;
-        var z = registry.members.Count > 0 ? sum / registry.members.Count : 0;
-        return (float)MercatorScale.GroundPerScene(registry.Origin.y + z);
+        {
+            sum += m.Transform.LocalPosition.Z;
+            if (++n == ScaleSample)
+                break;
+        }
+        return (float)MercatorScale.GroundPerScene(registry.Origin.y + (n > 0 ? sum / n : 0));
     }
+
+    // Members whose places give the ground scale.
+    private const int ScaleSample = 64;
 }
