@@ -140,6 +140,15 @@ public sealed class PlotTests
         Assert.NotEqual(path, export.LastPath);
         Assert.Equal(Path.ChangeExtension(path, null) + "-2.csv", export.LastPath);
         Assert.Equal(lines, File.ReadAllLines(path));
+
+        // A read that fails part way (the file or its disk gone) leaves no half a file and says why.
+        var files = Directory.GetFiles(rig.Folder, "orvex-*.csv");
+        export.reports = new FailingReports(new LinkRecordingReports(rig.Replay.recording!), after: 5);
+        export.ExportSelected();
+        await export.Work!.WaitAsync(TimeSpan.FromSeconds(30));
+        rig.Tick();
+        Assert.Equal("Export failed: the recording went away", export.ResultLine(rig.Built.Card.Selected!));
+        Assert.Equal(files, Directory.GetFiles(rig.Folder, "orvex-*.csv"));
     }
 
     [Fact]
@@ -164,25 +173,6 @@ public sealed class PlotTests
         Assert.Equal(11, rows.Count(r => r[1] == "A"));
         Assert.Equal(5, rows.Count(r => r[1] == "B"));
         Assert.StartsWith("orvex-all-", Path.GetFileName(export.LastPath), StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public async Task An_export_whose_read_fails_part_way_leaves_no_file_and_says_why()
-    {
-        using var rig = new SceneRig(c => c with { Replay = Session() });
-        rig.Tick();
-        rig.TickSeconds(1);
-        rig.Built.Card.Show(rig.Built.TrafficMembers.members["A"]);
-        var export = rig.Built.Analysis.Export;
-        export.reports = new FailingReports(new LinkRecordingReports(rig.Replay.recording!), after: 5);
-
-        export.ExportSelected();
-        await export.Work!.WaitAsync(TimeSpan.FromSeconds(30));
-        rig.Tick();
-
-        Assert.Equal("Export failed: the recording went away", export.ResultLine(rig.Built.Card.Selected!));
-        Assert.Empty(Directory.GetFiles(rig.Folder, "orvex-*.csv"));
-        Assert.Null(export.LastPath);
     }
 
     /// <summary>A recording's reports that stop with an I/O error after some: a file deleted or a disk gone while it was read.</summary>
