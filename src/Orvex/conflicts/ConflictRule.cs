@@ -9,13 +9,22 @@ namespace Orvex;
 /// nothing is coming;</item>
 /// <item>outlines that overlap already raise nothing while the two draw apart: whatever the overlap
 /// was, it is behind them, and an overlap of reported positions is more often the reports' offset than
-/// a collision.</item>
+/// a collision;</item>
+/// <item>one that follows another the same way (headings within <see cref="SameWay"/> degrees) is taken
+/// to brake for it, as a queue does: the pair is raised only once the follower would have to brake
+/// harder than <see cref="ConflictEstimate.YieldingBrake"/> to stop short, the closing speed squared over
+/// twice the gap left (the gap closing at that speed until the time to collision).</item>
 /// </list>
 /// A participant braking to a stop short of the other, or turning away before they meet, gives no
 /// meeting in the estimate in the first place. Pure functions.
 /// </summary>
 public static class ConflictRule
 {
+    /// <summary>Headings closer than this, degrees, go the same way.</summary>
+    public const float SameWay = 30f;
+
+    private static readonly float SameWayCos = MathF.Cos(SameWay * MathF.PI / 180f);
+
     /// <summary>The pair of <paramref name="a"/> and <paramref name="b"/>, estimated as <paramref name="pair"/>, is a conflict.</summary>
     public static bool Raises(in ConflictPair pair, in ConflictTrack a, in ConflictTrack b)
     {
@@ -23,6 +32,14 @@ public static class ConflictRule
             return false;
         if (a.velocity == System.Numerics.Vector2.Zero && b.velocity == System.Numerics.Vector2.Zero)
             return false;
-        return pair.Ttc > 0f || pair.ClosingSpeed > 0f;
+        if (pair.Ttc <= 0f)
+            return pair.ClosingSpeed > 0f;
+        if (System.Numerics.Vector2.Dot(a.Forward, b.Forward) >= SameWayCos)
+            return BrakingToStop(pair) > ConflictEstimate.YieldingBrake;
+        return true;
     }
+
+    /// <summary>The deceleration, m/s², that stops the closing within the time to collision: the closing speed squared over twice the gap it closes.</summary>
+    public static float BrakingToStop(in ConflictPair pair) =>
+        pair.ClosingSpeed <= 0f ? 0f : pair.ClosingSpeed / (2f * pair.Ttc);
 }

@@ -93,6 +93,10 @@ public sealed class ConflictRuleTests
         { "overlapping and drawing apart", [0, 0, 0, 5], [0, 4, 0, 9], false },
         { "overlapping and closing", [0, 0, 0, 9], [0, 4, 0, 5], true },
         { "apart and never meeting", [0, 0, 0, 10], [3.5f, 50, 180, 10], false },
+        // Same way: 2 m/s closing on 3.4 m of gap asks 0.6 m/s² of the follower; 10 m/s on 5.4 m, 9.3 m/s².
+        { "creeping up a queue", [0, 0, 0, 2], [0, 8, 0, 0], false },
+        { "running up fast behind a standing car", [0, 0, 0, 10], [0, 10, 0, 0], true },
+        { "crossing, however slowly", [0, -10, 0, 2], [-10, 0, 90, 2], true },
     };
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Orvex.Tests.Conflicts;
 public sealed class ConflictSelectionTests
 {
     private static readonly ConflictTrack[] Tracks = Enumerable.Range(0, 8)
-        .Select(i => new ConflictTrack($"p{i}", new Vector2(i * 10, 0), new Vector2(0, 5), 0, Footprint.Point)).ToArray();
+        .Select(i => new ConflictTrack($"p{i}", new Vector2(i * 10, 0), ConflictTrack.Velocity(5, i % 2 * 90), i % 2 * 90, Footprint.Point)).ToArray();
 
     private static ConflictPair Pair(int a, int b, float ttc) => new() { A = a, B = b, Ttc = ttc, Distance = 10 };
 
