@@ -6,11 +6,38 @@ public interface IWallClock
     long NowUnixMs { get; }
 }
 
+/// <summary>
+/// The system's clock, read through the monotonic timer: the system time read last plus the timer's
+/// ticks since, the system time read again once <see cref="ResyncTicks"/> have passed (so its
+/// adjustments are followed within a second). A scene reads the time for every participant of every
+/// frame, and the timer costs a fraction of a read of the system time. Any thread.
+/// </summary>
 public sealed class SystemWallClock : IWallClock
 {
     public static readonly SystemWallClock Instance = new();
 
-    public long NowUnixMs => TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+    private static readonly long ResyncTicks = System.Diagnostics.Stopwatch.Frequency;
+
+    private Anchor _anchor = Anchor.Now();
+
+    public long NowUnixMs
+    {
+        get
+        {
+            var anchor = Volatile.Read(ref _anchor);
+            var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - anchor.Ticks;
+            if (ticks >= 0 && ticks < ResyncTicks)
+                return anchor.UnixMs + ticks * 1000 / System.Diagnostics.Stopwatch.Frequency;
+            anchor = Anchor.Now();
+            Volatile.Write(ref _anchor, anchor);
+            return anchor.UnixMs;
+        }
+    }
+
+    private sealed record Anchor(long UnixMs, long Ticks)
+    {
+        public static Anchor Now() => new(TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), System.Diagnostics.Stopwatch.GetTimestamp());
+    }
 }
 
 /// <summary>A clock that moves only when told to; for tests. Thread-safe.</summary>
