@@ -285,7 +285,7 @@ public sealed class LinkReplay : Component
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or McapFormatException)
         {
-            Log.E(TAG, $"The seek index{(marks is null ? "" : " and the marks")} could not be built; seeks read back through the recording: {e.Message}");
+            Log.E(TAG, $"The seek index could not be built{(marks is null ? "" : ", nor the marks found")}; seeks read back through the recording: {e.Message}");
         }
         marks?.TrySetResult([]);
         return null;

@@ -137,7 +137,8 @@ public sealed class Timeline : Component
             return Task.CompletedTask;
         }
         var output = RecordingCut.NextCutPath(recordingPath, from - recording.StartNs, to - recording.StartNs);
-        var marks = MarksFound;
+        // The marks shown, or those still being found.
+        var marks = _passProgress < 0 ? Task.FromResult(_marks) : MarksFound;
         var stateIndex = r.StateIndexBuilt;
         var queue = Scene.WorkQueue;
         _cutting = true;
