@@ -17,7 +17,7 @@ public sealed class TrailRebuildTests : IDisposable
 
     private void FinishRebuild()
     {
-        Assert.True(Trails.RebuildWorker!.Wait(TimeSpan.FromSeconds(20)), "the rebuild did not finish");
+        WaitForRebuild(Trails);
         _rig.Tick();
         Assert.False(Trails.Rebuilding);
     }
@@ -49,6 +49,42 @@ public sealed class TrailRebuildTests : IDisposable
         Assert.True(Trails.Store!.Contains("B"));
         Assert.Equal(XOfAAt(2), Trails.Store.PointsOf("A", Ns(2) / 1_000_000)[^1].X, 2);
         Assert.Empty(_rig.LinkErrors);
+    }
+
+    [Fact]
+    public void T_switches_the_trails_and_in_a_replay_they_come_at_once_from_the_recording()
+    {
+        using var rig = new SceneRig(c => c with { Replay = Session() });
+        var trails = rig.Built.Trails;
+        rig.Tick();
+        rig.TickSeconds(2);
+        Assert.Null(trails.Store);
+
+        Press(rig, Engine.Key.T);
+        Assert.True(trails.Shown);
+        Assert.Equal(Trails.DefaultSeconds, trails.Store!.Seconds);
+        WaitForRebuild(trails);
+        rig.Tick();
+        // Both participants' last two seconds, without waiting for them to be played again.
+        var a = trails.Store!.PointsOf("A", rig.Scene.Clock.NowUnixMs);
+        Assert.InRange(a[0].X, XOfAAt(-0.1), XOfAAt(0.1));
+        Assert.True(trails.Store.Contains("B"));
+
+        Press(rig, Engine.Key.T);
+        Assert.False(trails.Shown);
+        Assert.Null(trails.Store);
+    }
+
+    private static void WaitForRebuild(Trails trails) =>
+        Assert.True(trails.RebuildWorker!.Wait(TimeSpan.FromSeconds(20)), "the rebuild did not finish");
+
+    private static void Press(SceneRig rig, Engine.Key key)
+    {
+        rig.Scene.Input.BeginFrame();
+        rig.Scene.Input.SetKey(key, true);
+        rig.Tick();
+        rig.Scene.Input.BeginFrame();
+        rig.Scene.Input.SetKey(key, false);
     }
 
     [Fact]
