@@ -67,6 +67,32 @@ internal sealed unsafe class TextDrawer : IDisposable
             face.Commit();
     }
 
+    /// <summary>What ends a line cut short by <see cref="FitLine"/>.</summary>
+    public const string Ellipsis = "…";
+
+    /// <summary>
+    /// The line as it stands when it fits in <paramref name="width"/> pixels, else its longest start
+    /// that fits with <see cref="Ellipsis"/> after it (a surrogate pair is never split); a block of
+    /// several lines stays as it is.
+    /// </summary>
+    public string FitLine(string line, float width, float size, bool icon)
+    {
+        if (line.Contains('\n') || MeasureLine(line, size, icon) <= width)
+            return line;
+        var room = width - MeasureLine(Ellipsis, size, false);
+        var bucket = Bucket(size);
+        var used = 0f;
+        var end = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            used += Advance(rune.Value, size, bucket, icon);
+            if (used > room)
+                break;
+            end += rune.Utf16SequenceLength;
+        }
+        return string.Concat(line.AsSpan(0, end).TrimEnd(), Ellipsis);
+    }
+
     /// <summary>Width in pixels of one line at a size.</summary>
     public float MeasureLine(ReadOnlySpan<char> line, float size, bool icon)
     {

@@ -50,7 +50,11 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
         var o = rect.SceneObject;
         var scale = rect.Canvas?.ScaleFactor ?? 1f;
         if (o.GetComponent<E.UiText>() is { IsActiveAndEnabled: true } t)
+        {
             text.Prepare(t.Text, t.FontSize * scale, t.Kind == E.TextKind.Icon);
+            if (t.Fit)
+                text.Prepare(TextDrawer.Ellipsis, t.FontSize * scale, false);
+        }
         if (o.GetComponent<E.UiInputField>() is { IsActiveAndEnabled: true } f)
         {
             var size = FieldTextSize(rect.ScreenRect.height);
@@ -94,7 +98,8 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
             var color = ToRaylib(t.Color);
             if (selectable is { Interactable: false })
                 color.A = (byte)(color.A / 2);
-            text.DrawBlock(t.Text, box, t.FontSize * scale, t.Align, color, t.Kind == E.TextKind.Icon, t.Outline);
+            var shown = t.Fit ? text.FitLine(t.Text, box.Width, t.FontSize * scale, t.Kind == E.TextKind.Icon) : t.Text;
+            text.DrawBlock(shown, box, t.FontSize * scale, t.Align, color, t.Kind == E.TextKind.Icon, t.Outline);
         }
     }
 

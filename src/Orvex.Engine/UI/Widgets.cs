@@ -31,6 +31,9 @@ public sealed class UiText : Component
 
     /// <summary>A dark outline keeps the text legible over the map.</summary>
     public bool Outline { get; set; }
+
+    /// <summary>A line wider than the rectangle is cut short with "…" so it stays inside its panel.</summary>
+    public bool Fit { get; set; }
 }
 
 public sealed class UiImage : Component

@@ -24,6 +24,9 @@ public sealed class ViewPanel : Component
     /// <summary>The link-health panel's line saying how many participants the filter hides.</summary>
     public const string HiddenLine = "Hidden";
 
+    /// <summary>Most types the link-health line names; more are counted ("Hidden: 302 (6 types)").</summary>
+    public const int MaxNamedTypes = 2;
+
     public TrafficMembers? trafficMembers;
     public ParticipantCard? card;
     public SceneObject? panel;
@@ -98,6 +101,7 @@ public sealed class ViewPanel : Component
         if (trafficMembers is not { HiddenTypes: not 0 } registry)
             return default;
         var names = new StringBuilder();
+        var types = 0;
         foreach (var t in ParticipantColours.Types)
         {
             if (!registry.IsHidden(t))
@@ -105,8 +109,12 @@ public sealed class ViewPanel : Component
             if (names.Length > 0)
                 names.Append(", ");
             names.Append(ParticipantColours.TypeName(t));
+            types++;
         }
-        return string.Create(CultureInfo.InvariantCulture, $"Hidden: {_hiddenCount} ({names})");
+        // Past two names the line would run out of its panel: the types are then counted.
+        return types > MaxNamedTypes
+            ? string.Create(CultureInfo.InvariantCulture, $"Hidden: {_hiddenCount} ({types} types)")
+            : string.Create(CultureInfo.InvariantCulture, $"Hidden: {_hiddenCount} ({names})");
     }
 
     /// <summary>Counts every type's participants in the registry (the host not among them).</summary>

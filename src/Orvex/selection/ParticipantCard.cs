@@ -84,6 +84,7 @@ public sealed class ParticipantCard : Component
         {
             t.FontSize = fontSize;
             t.Color = textColor;
+            t.Fit = true;
         });
         var line = new CardLine(name, text, widget);
         _lines.Add(line);

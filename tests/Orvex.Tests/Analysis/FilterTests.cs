@@ -124,6 +124,13 @@ public sealed class FilterTests
         Assert.All(members, m => Assert.True(m.Hidden, m.id));
         view.Count();
         Assert.Equal(2, view.HiddenCount);
+        // Past two types the line counts them, so it stays within the link-health panel.
+        view.SetHidden(Member.Type.Van, true);
+        Assert.StartsWith("Hidden: 2 (car, van)", view.HiddenHealthText().Text, StringComparison.Ordinal);
+        view.SetHidden(Member.Type.Bus, true);
+        Assert.StartsWith("Hidden: 2 (3 types)", view.HiddenHealthText().Text, StringComparison.Ordinal);
+        view.SetHidden(Member.Type.Van, false);
+        view.SetHidden(Member.Type.Bus, false);
         view.SetHidden(Member.Type.Car, false);
         Assert.All(members, m => Assert.False(m.Hidden, m.id));
         Assert.Null(view.HiddenHealthText().Text);

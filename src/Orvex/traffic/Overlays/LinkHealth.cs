@@ -251,6 +251,7 @@ public sealed class LinkHealth : Component
         {
             t.FontSize = fontSize;
             t.Color = textColor;
+            t.Fit = true;
         });
         return line.Widget;
     }
