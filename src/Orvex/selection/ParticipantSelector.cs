@@ -39,10 +39,15 @@ public sealed class ParticipantSelector : Component
             card.Show(member);
     }
 
+    private bool _fieldHadKeyboard;
+
     protected override void OnUpdate()
     {
         var input = Scene.Input;
-        if (input.GetKeyDown(Key.Escape))
+        // Esc that ends typing in a field (the plate, the find text) is the field's, not the card's.
+        var hadKeyboard = _fieldHadKeyboard;
+        _fieldHadKeyboard = Scene.Ui.FocusedField is not null;
+        if (input.GetKeyDown(Key.Escape) && !hadKeyboard)
             card?.Close();
         if (input.GetMouseButtonDown(0))
             _pressedAt = input.MousePosition;

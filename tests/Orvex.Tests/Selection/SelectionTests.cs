@@ -90,6 +90,18 @@ public sealed class SelectionTests : IDisposable
         _rig.Scene.Input.SetKey(Key.Escape, false);
         Assert.False(Card.IsOpen, "Esc");
 
+        // Esc that ends typing in the plate field leaves the card open.
+        Card.Show(a);
+        _rig.Scene.Ui.Focus(_rig.Built.Overlays.PlateSetting.inputField!);
+        _rig.Tick();
+        _rig.Scene.Input.BeginFrame();
+        _rig.Scene.Input.SetKey(Key.Escape, true);
+        _rig.Scene.Step(SceneRig.FrameSeconds);
+        _rig.Scene.Input.BeginFrame();
+        _rig.Scene.Input.SetKey(Key.Escape, false);
+        Assert.Null(_rig.Scene.Ui.FocusedField);
+        Assert.True(Card.IsOpen, "Esc in the plate field");
+
         Card.Show(a);
         Card.closeButton!.Click();
         Assert.False(Card.IsOpen, "Close");
