@@ -71,30 +71,20 @@ public sealed class FilterTests
         var seen = new List<(ColourBy, bool)>();
         for (var i = 0; i < 4; i++)
         {
-            Press(rig, Engine.Key.V);
+            rig.Press(Engine.Key.V);
             seen.Add((view.Scheme, view.IsShown));
         }
         Assert.Equal([(ColourBy.Speed, true), (ColourBy.DataAge, true), (ColourBy.Source, true), (ColourBy.Type, false)], seen);
 
         // K shows it under the default scheme and hides it again; under another scheme K leaves it shown.
-        Press(rig, Engine.Key.K);
+        rig.Press(Engine.Key.K);
         Assert.True(view.IsShown);
-        Press(rig, Engine.Key.K);
+        rig.Press(Engine.Key.K);
         Assert.False(view.IsShown);
-        Press(rig, Engine.Key.V);
-        Press(rig, Engine.Key.K);
+        rig.Press(Engine.Key.V);
+        rig.Press(Engine.Key.K);
         Assert.True(view.IsShown);
         Assert.Equal(ColourBy.Speed, rig.Built.TrafficMembers.colourBy);
-    }
-
-    private static void Press(SceneRig rig, Engine.Key key)
-    {
-        rig.Scene.Input.BeginFrame();
-        rig.Scene.Input.SetKey(key, true);
-        rig.Tick();
-        rig.Scene.Input.BeginFrame();
-        rig.Scene.Input.SetKey(key, false);
-        rig.Tick();
     }
 
     private static Vector2 Screen(TrafficWorld world, Member m)

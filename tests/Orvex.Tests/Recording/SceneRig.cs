@@ -55,6 +55,17 @@ internal sealed class SceneRig : IDisposable
 
     public void TickSeconds(double seconds) => Tick((int)Math.Round(seconds / FrameSeconds));
 
+    /// <summary>A key pressed for one frame and released in the next.</summary>
+    public void Press(Key key)
+    {
+        Scene.Input.BeginFrame();
+        Scene.Input.SetKey(key, true);
+        Tick();
+        Scene.Input.BeginFrame();
+        Scene.Input.SetKey(key, false);
+        Tick();
+    }
+
     public void Dispose()
     {
         if (!Scene.IsShutDown)

@@ -60,7 +60,7 @@ public sealed class TrailRebuildTests : IDisposable
         rig.TickSeconds(2);
         Assert.Null(trails.Store);
 
-        Press(rig, Engine.Key.T);
+        rig.Press(Engine.Key.T);
         Assert.True(trails.Shown);
         Assert.Equal(Trails.DefaultSeconds, trails.Store!.Seconds);
         WaitForRebuild(trails);
@@ -70,22 +70,13 @@ public sealed class TrailRebuildTests : IDisposable
         Assert.InRange(a[0].X, XOfAAt(-0.1), XOfAAt(0.1));
         Assert.True(trails.Store.Contains("B"));
 
-        Press(rig, Engine.Key.T);
+        rig.Press(Engine.Key.T);
         Assert.False(trails.Shown);
         Assert.Null(trails.Store);
     }
 
     private static void WaitForRebuild(Trails trails) =>
         Assert.True(trails.RebuildWorker!.Wait(TimeSpan.FromSeconds(20)), "the rebuild did not finish");
-
-    private static void Press(SceneRig rig, Engine.Key key)
-    {
-        rig.Scene.Input.BeginFrame();
-        rig.Scene.Input.SetKey(key, true);
-        rig.Tick();
-        rig.Scene.Input.BeginFrame();
-        rig.Scene.Input.SetKey(key, false);
-    }
 
     [Fact]
     public void Reports_played_while_a_rebuild_runs_are_added_after_it()
