@@ -265,6 +265,40 @@ public sealed class PinnedPairCardTests : IDisposable
         Assert.Contains(watch.Selection.Shown, c => c.A == "W1");
     }
 
+    [Fact]
+    public void The_host_vehicles_conflict_is_labelled_like_any_other()
+    {
+        _rig.Built.Conflicts.Shown = true;
+        var members = _rig.Built.TrafficMembers;
+        var camera = _rig.Built.Camera;
+        Assert.True(_rig.Built.CameraControl.ScreenToPlane(new System.Numerics.Vector2(camera.PixelWidth / 2f, camera.PixelHeight / 2f), out var g));
+        // The host and X head-on, Y1 and Y2 head-on beside them: the same approach, the same level.
+        for (var k = 0; k < 90; k++)
+        {
+            var ts = _rig.Built.Scene.Clock.NowUnixMs;
+            var step = k * 0.1f;
+            members.UpdateHost(new Frame { id = "host", ts = ts, pos = g + new System.Numerics.Vector3(0, 0, -15 + step), hea = 0, spd = 10 });
+            members.CreateOrUpdateMember(new Frame { id = "X", ts = ts, pos = g + new System.Numerics.Vector3(0, 0, 25 - step), hea = 180, spd = 10 }, Member.Type.Car);
+            members.CreateOrUpdateMember(new Frame { id = "Y1", ts = ts, pos = g + new System.Numerics.Vector3(30, 0, -15 + step), hea = 0, spd = 10 }, Member.Type.Car);
+            members.CreateOrUpdateMember(new Frame { id = "Y2", ts = ts, pos = g + new System.Numerics.Vector3(30, 0, 25 - step), hea = 180, spd = 10 }, Member.Type.Car);
+            _rig.Tick();
+        }
+        var shown = _rig.Built.Conflicts.watch!.Selection.Shown;
+        Assert.Equal(2, shown.Count);
+        Assert.Contains(shown, c => c.A == ConflictWatch.HostId || c.B == ConflictWatch.HostId);
+        var labels = _rig.Built.Scene.Find(TrafficEvent.CanvasName)!.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.Name.StartsWith("ConflictLabel", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, labels.Count);
+        foreach (var label in labels)
+        {
+            // Opaque, on a badge of its level's colour, whichever pair it is.
+            Assert.True(label.ActiveSelf, label.Name);
+            var text = label.Transform.Children[0].SceneObject.GetComponent<UiText>()!;
+            Assert.Equal(ConflictMarks.LabelTextOf(shown[0].Level), text.Color);
+            Assert.Equal(ConflictMarks.ColorOf(shown[0].Level), label.GetComponent<UiImage>()!.Color);
+        }
+    }
+
     private void PressG()
     {
         var input = _rig.Built.Scene.Input;
