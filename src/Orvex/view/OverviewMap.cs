@@ -44,7 +44,7 @@ public sealed class OverviewMap : Component
 
     public const string WholeAreaCaption = "Whole area";
 
-    /// <summary>A panel that takes the same corner: while it is open the map stands aside.</summary>
+    /// <summary>A panel that takes the same corner: while it is open the map stands aside (as it does for a card grown into it).</summary>
     public SceneObject? sharesCornerWith;
 
     private readonly OverviewArea _area = new();
@@ -220,11 +220,21 @@ public sealed class OverviewMap : Component
         return true;
     }
 
+    /// <summary>The open card has grown down into the map's place (a pinned pair and an export's lines).</summary>
+    private bool CardReachesIn()
+    {
+        if (card?.panel is not { SceneObject.ActiveInHierarchy: true } cardRect || panel?.GetComponent<UiRect>() is not { } own)
+            return false;
+        var a = cardRect.ScreenRect;
+        var b = own.ScreenRect;
+        return a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+    }
+
     private void ShowWidget()
     {
         if (panel is null)
             return;
-        var visible = _shown && sharesCornerWith is not { ActiveSelf: true };
+        var visible = _shown && sharesCornerWith is not { ActiveSelf: true } && !CardReachesIn();
         if (panel.ActiveSelf != visible)
             panel.SetActive(visible);
     }

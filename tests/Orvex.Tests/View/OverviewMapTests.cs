@@ -82,6 +82,20 @@ public sealed class OverviewMapTests
         Assert.False(panel.ActiveSelf);
         view.Built.Overlays.DebugPanel.TogglePanel();
         view.Tick(3);
+        Assert.True(panel.ActiveSelf);
+
+        // A card grown down into the map (a pinned pair, an export's lines) has the map stand aside too.
+        var card = view.Built.Card;
+        card.Show(view.Built.TrafficMembers.members["a"]);
+        view.Tick();
+        Assert.True(panel.ActiveSelf, "a card of the usual height");
+        for (var i = 0; i < 4; i++)
+            card.AddLine("Extra" + i, _ => "more");
+        view.Tick();
+        Assert.False(panel.ActiveSelf, "a card reaching into the map");
+        card.Close();
+        view.Tick();
+        Assert.True(panel.ActiveSelf, "the card closed");
 
         // Following a participant, then a click at a quarter of the map's width and height.
         view.Camera.Follow(view.Built.TrafficMembers.members["a"].SceneObject);
