@@ -192,6 +192,16 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Moves this transform to the end of its parent's children: a widget is then drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null || _parent._children[^1] == this)
+            return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+        SceneObject.Scene.ActivationStamp++;
+    }
+
     /// <summary>
     /// Moves this transform under <paramref name="parent"/> (none: to the top level). With
     /// <paramref name="worldPositionStays"/> the world position, rotation and scale are kept;
