@@ -138,7 +138,8 @@ internal static class AnalysisLayout
     {
         var panel = UiKit.Panel(canvas.Transform, "FindPanel");
         var rows = ParticipantSearch.MaxHits;
-        const float rowHeight = 28f;
+        // Eight rows leave room under the panel for a pinned pair's plot above the timeline.
+        const float rowHeight = 27f;
         var height = 12 + UiKit.RowHeight + 6 + 22 + rows * rowHeight + 10;
         panel.SceneObject.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(FindWidth, height));
 
@@ -176,8 +177,9 @@ internal static class AnalysisLayout
     private static ViewPanel BuildView(Canvas canvas, TrafficMembers members, ParticipantCard card)
     {
         var panel = UiKit.Panel(canvas.Transform, "ViewPanel");
-        // Above the scale bar at the bottom left; its height follows the rows shown.
-        var rect = panel.SceneObject.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin + 44 + 8), new Vector2(ViewWidth, 300));
+        // Above the scale bar at the bottom left, and above a replay's timeline, which reaches that far
+        // left in a narrow window; its height follows the rows shown.
+        var rect = panel.SceneObject.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin + MathF.Max(44, RecordingLayout.TimelineHeight) + 8), new Vector2(ViewWidth, 300));
 
         var scheme = UiKit.Button(panel.Transform, "SchemeButton", "", out var schemeText);
         scheme.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -8), new Vector2(ViewWidth - 16, 30));

@@ -32,16 +32,17 @@ public sealed class OverlayLayoutTests : IDisposable
 
     public static TheoryData<int, int> Sizes() => new() { { 1280, 800 }, { 1920, 1080 }, { 1024, 768 } };
 
-    private OrvexScene Build(int width, int height)
+    private OrvexScene Build(int width, int height, Func<SceneConfig, SceneConfig>? configure = null)
     {
-        _built = SceneSetup.Build(_scene, new SceneConfig
+        var config = new SceneConfig
         {
             V2x = new V2xEndpoint("127.0.0.1", 9),
             TileUrlTemplate = "http://127.0.0.1:9/[z]/[x]/[y].mvt",
             CacheDirectory = _directory,
             DeviceIdDirectory = _directory,
             OpenDebugPanel = true,
-        });
+        };
+        _built = SceneSetup.Build(_scene, configure?.Invoke(config) ?? config);
         foreach (var c in _scene.Canvases)
             c.PixelSize = new Vector2(width, height);
         foreach (var c in _scene.Cameras)
@@ -70,6 +71,39 @@ public sealed class OverlayLayoutTests : IDisposable
         }
         // Text stays at least 13 pixels high: legible.
         Assert.All(built.OverlayCanvas.SceneObject.GetComponentsInChildren<UiText>(), t => Assert.True(t.FontSize * built.OverlayCanvas.ScaleFactor >= 13f, $"{t} is too small"));
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void Panels_a_replay_opens_together_stay_clear_of_each_other(int width, int height)
+    {
+        // A replay with the legend, the find panel's eight rows, a pinned pair's plot, its card and
+        // the overview map all open at once.
+        var built = Build(width, height, c => c with { Replay = Recording.RecordingFixture.Session(), OpenDebugPanel = false });
+        var members = built.TrafficMembers;
+        var a = members.CreateOrUpdateMember(new Frame { id = "A", ts = 1, pos = new(0, 0, 10), spd = 30 }, Member.Type.Car);
+        var b = members.CreateOrUpdateMember(new Frame { id = "B", ts = 1, pos = new(0, 0, 40), hea = 180, spd = 30 }, Member.Type.Car);
+        for (var i = 0; i < 8; i++)
+            members.CreateOrUpdateMember(new Frame { id = "F" + i, ts = 1, pos = new(20 + i * 5, 0, 0) }, Member.Type.Car);
+        built.Analysis.View.ToggleShown();
+        built.Analysis.Find.Open();
+        built.Card.Show(a);
+        Assert.True(built.Conflicts.pin!.TryPin(a, b));
+        built.Analysis.Plot.PlotSelected();
+        built.Overview.Shown = true;
+        _scene.Tick(1f / 60f);
+
+        string[] panels = ["StatusBar", "LinkHealth", "ScaleBar", "PlatePanel", "DebugButton", "Timeline", "ViewPanel", "FindPanel", "PlotPanel", "ParticipantCard", "OverviewMap"];
+        var all = built.OverlayCanvas.SceneObject.GetComponentsInChildren<UiRect>();
+        var rects = panels.Select(n => (Name: n, Rect: all.Single(r => r.Name == n && r.SceneObject.ActiveInHierarchy).ScreenRect)).ToList();
+        foreach (var p in rects)
+            Assert.True(Inside(new UiRectangle(0, 0, width, height), p.Rect), $"{p.Name} lies off screen");
+        foreach (var p in rects)
+        {
+            foreach (var q in rects.Where(q => string.CompareOrdinal(p.Name, q.Name) < 0))
+                Assert.False(Overlap(p.Rect, q.Rect), $"{p.Name} overlaps {q.Name}");
+        }
     }
 
     [Theory]
