@@ -48,6 +48,9 @@ public sealed class TrailStore
     /// <summary>The shortest time between two points, seconds: about one report of a 10 Hz feed.</summary>
     public const float MinSpacing = 0.1f;
 
+    /// <summary>A report this far (metres) from the trail's newest starts the trail afresh: a re-placed map origin or a reappearance, not a way travelled.</summary>
+    public const float JumpMetres = MemberMotion.SnapDistance;
+
     /// <summary>Ring segments in a block.</summary>
     public const int BlockSegments = BlockTrails * PointsPerTrail;
 
@@ -164,6 +167,12 @@ public sealed class TrailStore
         }
         if (t < _newestTime[s])
             return;
+        if (Vector3.DistanceSquared(position, _newest[s]) > JumpMetres * JumpMetres)
+        {
+            Restart(s);
+            AddPoint(s, position, t, rgba);
+            return;
+        }
         _colors[s] = rgba;
         var newestPoint = TimeAt(s, (_added[s] - 1) % PointsPerTrail);
         // A millisecond's grace: reports at exactly the spacing add points despite the float time line.
@@ -379,6 +388,12 @@ public sealed class TrailStore
     private void Release(int s)
     {
         _ids[s] = null;
+        Restart(s);
+        _free.Push(s);
+    }
+
+    private void Restart(int s)
+    {
         _added[s] = 0;
         _newestTime[s] = float.NegativeInfinity;
         for (var k = 0; k < PointsPerTrail; k++)
@@ -387,7 +402,6 @@ public sealed class TrailStore
         block.Vertices[BlockHeadsFirstVertex + s % BlockTrails * 2] = default;
         block.Vertices[BlockHeadsFirstVertex + s % BlockTrails * 2 + 1] = default;
         block.HeadsChanged = true;
-        _free.Push(s);
     }
 
     // Room for at least this many trails, in whole blocks. The blocks stay where they are; only the

@@ -144,6 +144,20 @@ public sealed class TrailStoreTests
     }
 
     [Theory]
+    [InlineData(150f, 3)]
+    [InlineData(300f, 1)]
+    public void A_jump_farther_than_a_vehicle_could_go_starts_the_trail_afresh(float metres, int pointsAfter)
+    {
+        var store = new TrailStore(14, T0);
+        store.Add("A", T0, East(0), White);
+        store.Add("A", T0 + 500, East(5), White);
+        // A re-placed map origin moves every report: the line must not be drawn across the map.
+        store.Add("A", T0 + 1000, East(5 + metres), White);
+        Assert.Equal(pointsAfter, store.PointsOf("A", T0 + 1000).Count);
+        Assert.Equal(East(5 + metres), store.PointsOf("A", T0 + 1000)[^1]);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
