@@ -179,7 +179,7 @@ internal static class OverlayLayout
         }
 
         var smooth = Row("SmoothToggle", "Smooth motion");
-        var trail = Row("TrailToggle", "Trails");
+        var trail = Row("TrailToggle", "Trail markers");
         var fps = Row("FpsToggle", "FPS text");
         var light = Row("TcpLightToggle", "Status light");
 

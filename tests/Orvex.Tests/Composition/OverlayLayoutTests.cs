@@ -116,6 +116,14 @@ public sealed class OverlayLayoutTests : IDisposable
 
         Click(Named<UiButton>("TailButton"));
         Assert.Equal(("关闭轨迹", true), (plate.tailText!.Text, built.TrafficMembers.DrawTrail));
+        // The debug panel's switch for the same markers: the plate button follows it, and the other way.
+        Click(debug.trailToggle!);
+        Assert.Equal(("显示轨迹", false), (plate.tailText!.Text, built.TrafficMembers.DrawTrail));
+        debug.TogglePanel();
+        Click(Named<UiButton>("TailButton"));
+        debug.TogglePanel();
+        Assert.True(debug.trailToggle!.IsOn);
+        Assert.Equal(("关闭轨迹", true), (plate.tailText!.Text, built.TrafficMembers.DrawTrail));
 
         Click(Named<UiInputField>("PlateInput"));
         foreach (var ch in "粤B·12345")

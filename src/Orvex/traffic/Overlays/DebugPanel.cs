@@ -73,6 +73,13 @@ public sealed class DebugPanel : Component
 
     public void TogglePanel() => panel?.SetActive(!panel.ActiveSelf);
 
+    protected override void OnUpdate()
+    {
+        // The plate panel's button switches the trail markers too: the switch shows what is drawn.
+        if (trailToggle is not null && Registry is { } registry && trailToggle.IsOn != registry.DrawTrail)
+            trailToggle.SetIsOnWithoutNotify(registry.DrawTrail);
+    }
+
     public void SetSmoothEnabled(bool enable)
     {
         if (Registry is { } registry)

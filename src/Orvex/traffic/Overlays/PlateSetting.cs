@@ -65,10 +65,25 @@ public sealed class PlateSetting : Component
 
     public void ToggleTail()
     {
-        tail = !tail;
-        if (tailText is not null)
-            tailText.Text = tail ? TrailOnCaption : TrailOffCaption;
+        // The debug panel switches the same markers: the button goes by what is drawn.
+        tail = !(trafficMembers?.DrawTrail ?? tail);
+        ShowTail();
         if (trafficMembers is not null)
             trafficMembers.DrawTrail = tail;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (trafficMembers is not null && trafficMembers.DrawTrail != tail)
+        {
+            tail = trafficMembers.DrawTrail;
+            ShowTail();
+        }
+    }
+
+    private void ShowTail()
+    {
+        if (tailText is not null)
+            tailText.Text = tail ? TrailOnCaption : TrailOffCaption;
     }
 }
