@@ -29,6 +29,13 @@ public sealed class FindPanel : Component
     /// <summary>One button with its text per match row, top to bottom.</summary>
     public readonly List<(UiButton Button, UiText Text)> rows = [];
 
+    /// <summary>The panel's rectangle, anchored at its top: its height follows the rows shown.</summary>
+    public UiRect? panelRect;
+
+    /// <summary>The panel's height with no row shown, and what each row adds (canvas units).</summary>
+    public float emptyHeight;
+    public float rowHeight;
+
     /// <summary>How long the camera takes to fly to a match, seconds.</summary>
     public float flySeconds = 0.6f;
 
@@ -43,6 +50,7 @@ public sealed class FindPanel : Component
     private Vector3 _flyFrom;
     private float _flyTime;
     private string? _seekingFor;
+    private string? _outcomeFor;
     private string? _showAfterSeek;
     private CancellationTokenSource? _search;
 
@@ -126,7 +134,13 @@ public sealed class FindPanel : Component
             if (shown)
                 rows[i].Text.Text = RowText(_hits[i], trafficMembers);
         }
-        if (statusText is not null && _seekingFor is null)
+        // A list of two, or none, leaves the view under the panel free.
+        if (panelRect is not null && rowHeight > 0)
+            panelRect.SizeDelta = new Vector2(panelRect.SizeDelta.X, emptyHeight + Math.Min(_hits.Count, rows.Count) * rowHeight);
+        // What a search of the recording found out stays until the text changes.
+        if (_outcomeFor != query)
+            _outcomeFor = null;
+        if (statusText is not null && _seekingFor is null && _outcomeFor is null)
             statusText.Text = StatusText(query, _total, _hits.Count, replay is not null && reports is not null);
     }
 
@@ -275,12 +289,14 @@ public sealed class FindPanel : Component
             Log.E(TAG, $"The search of the recording for \"{query}\" failed: {failed.Message}");
             if (statusText is not null)
                 statusText.Text = $"The recording could not be searched for \"{query}\"";
+            _outcomeFor = query;
             return;
         }
         if (found is not { } r)
         {
             if (statusText is not null)
                 statusText.Text = $"\"{query}\" does not appear again in the recording";
+            _outcomeFor = query;
             return;
         }
         replay?.Seek(r.Sample.TimeMs * 1_000_000);

@@ -140,8 +140,8 @@ internal static class AnalysisLayout
         var rows = ParticipantSearch.MaxHits;
         // Eight rows leave room under the panel for a pinned pair's plot above the timeline.
         const float rowHeight = 27f;
-        var height = 12 + UiKit.RowHeight + 6 + 22 + rows * rowHeight + 10;
-        panel.SceneObject.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(FindWidth, height));
+        const float emptyHeight = 12 + UiKit.RowHeight + 6 + 22 + 10;
+        var rect = panel.SceneObject.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(FindWidth, emptyHeight + rows * rowHeight));
 
         var field = UiKit.InputField(panel.Transform, "FindField", "Find an id or a plate (Ctrl+F)");
         field.CharacterLimit = 32;
@@ -159,6 +159,9 @@ internal static class AnalysisLayout
             f.replay = replay;
             f.reports = reports;
             f.panel = panel.SceneObject;
+            f.panelRect = rect;
+            f.emptyHeight = emptyHeight;
+            f.rowHeight = rowHeight;
             f.field = field;
             f.statusText = status;
             var y = -12 - UiKit.RowHeight - 6 - 22;

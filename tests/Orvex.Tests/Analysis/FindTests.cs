@@ -62,6 +62,11 @@ public sealed class FindTests
         await find.SearchWork!.WaitAsync(TimeSpan.FromSeconds(30));
         rig.Tick();
         Assert.Equal("\"沪\" does not appear again in the recording", find.Status);
+        // The list is searched again twice a second; the answer stays until the text changes.
+        rig.TickSeconds(1.2);
+        Assert.Equal("\"沪\" does not appear again in the recording", find.Status);
+        find.Search("沪A");
+        Assert.StartsWith("\"沪A\" is not present now", find.Status, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -75,6 +80,8 @@ public sealed class FindTests
         find.Search("a·0000");
         Assert.Equal(1, find.MatchCount);
         Assert.StartsWith("A  粤A·00001 · car · ", find.rows[0].Text.Text, StringComparison.Ordinal);
+        // The panel holds the one row, not room for eight over the view.
+        Assert.Equal(find.emptyHeight + find.rowHeight, find.panelRect!.SizeDelta.Y);
         find.Enter();
         rig.TickSeconds(find.flySeconds + 0.1);
         Assert.Equal("A", rig.Built.Card.Selected?.id);
