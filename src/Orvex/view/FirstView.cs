@@ -57,7 +57,7 @@ public sealed class FirstViewRule
 /// <summary>
 /// Frames the traffic in the first view when no GPS fix has placed the host vehicle yet: once the
 /// first participants have been arriving for a second, the camera looks at the middle of them from far enough to see them all
-/// (within its distance limits), keeping its heading. A gesture, a follow or a jump to a place (the overview, G, find) before
+/// (within its distance limits; one far from all the others left out, see <see cref="TrafficBounds"/>), keeping its heading. A gesture, a follow or a jump to a place (the overview, G, find) before
 /// that leaves the camera where the user put it, and nothing moves it afterwards. Main thread.
 /// </summary>
 public sealed class FirstView : Component
@@ -121,14 +121,23 @@ public sealed class FirstView : Component
         var camera = Scene.MainCamera;
         if (camera is null || cameraControl is null || trafficMembers is null)
             return;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        // Once only: the positions of this one frame are gathered anew.
+        var ground = new Vector2[trafficMembers.members.Count];
+        var n = 0;
+        var low = float.MaxValue;
         foreach (var m in trafficMembers.members.Values)
         {
             var p = m.Transform.Position;
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            ground[n++] = new Vector2(p.X, p.Z);
+            if (float.IsFinite(p.Y))
+                low = MathF.Min(low, p.Y);
         }
+        // A participant far from all the others (a report at 0°, 0°) is left out of the framing.
+        if (!TrafficBounds.Box(ground, out var lo, out var hi))
+            return;
+        low = low == float.MaxValue ? cameraControl.GroundHeight : low;
+        var min = new Vector3(lo.X, low, lo.Y);
+        var max = new Vector3(hi.X, low, hi.Y);
         var distance = Framing.LookAt(cameraControl, camera, min, max);
         Log.I(TAG, $"Framed the traffic: {trafficMembers.members.Count} participants, {distance:0} m away");
     }

@@ -4,7 +4,7 @@ namespace Orvex;
 
 /// <summary>
 /// The ground the overview map shows: a square around everything it has been shown (participants,
-/// the host vehicle), which only grows, with a margin, so that the map keeps still while the traffic
+/// the host vehicle; positions far from all the others left out), which only grows, with a margin, so that the map keeps still while the traffic
 /// moves inside it; and around the ground the view shows now, so that a view wider than the traffic
 /// still has its outline on the map. Map coordinates run from (0, 0) at the south-west corner to (1, 1) at the
 /// north-east one; scene x is east and z north. Plain data.
@@ -46,14 +46,17 @@ public sealed class OverviewArea
         Origin = Vector2.Zero;
     }
 
-    /// <summary>Takes a scene point into the area; points that are not numbers are left out.</summary>
-    public void Include(Vector3 p)
+    /// <summary>
+    /// Takes the ground points (scene x, z) of one update into the area: the box around those that
+    /// count (see <see cref="TrafficBounds"/>), so that a position far from all the others does not
+    /// make the area too wide for the rest to be seen.
+    /// </summary>
+    public void Include(ReadOnlySpan<Vector2> points)
     {
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Z))
+        if (!TrafficBounds.Box(points, out var min, out var max))
             return;
-        var q = new Vector2(p.X, p.Z);
-        _min = Vector2.Min(_min, q);
-        _max = Vector2.Max(_max, q);
+        _min = Vector2.Min(_min, min);
+        _max = Vector2.Max(_max, max);
     }
 
     /// <summary>

@@ -49,6 +49,8 @@ public sealed class OverviewMap : Component
 
     private readonly OverviewArea _area = new();
     private readonly OverviewRaster _raster = new(ImageSize);
+    // The ground positions of one update, kept from one to the next.
+    private Vector2[] _positions = new Vector2[64];
     private Texture2D? _texture;
     private float _late = RedrawSeconds;
     private Point _origin;
@@ -107,11 +109,16 @@ public sealed class OverviewMap : Component
             _origin = trafficMembers.Origin;
             _area.Clear();
         }
-        foreach (var m in trafficMembers.members.Values)
-            _area.Include(m.Transform.Position);
         var host = trafficMembers.host;
+        var count = trafficMembers.members.Count + 1;
+        if (_positions.Length < count)
+            _positions = new Vector2[Math.Max(count, _positions.Length * 2)];
+        var n = 0;
+        foreach (var m in trafficMembers.members.Values)
+            _positions[n++] = Ground(m.Transform.Position);
         if (host is { prevFrame: not null })
-            _area.Include(host.Transform.Position);
+            _positions[n++] = Ground(host.Transform.Position);
+        _area.Include(_positions.AsSpan(0, n));
         Span<Vector2> footprint = stackalloc Vector2[4];
         var hasFootprint = Footprint(footprint);
         _area.Fit(hasFootprint ? footprint : default);
@@ -229,6 +236,8 @@ public sealed class OverviewMap : Component
         var b = own.ScreenRect;
         return a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
     }
+
+    private static Vector2 Ground(Vector3 p) => new(p.X, p.Z);
 
     private void ShowWidget()
     {

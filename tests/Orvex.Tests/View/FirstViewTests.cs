@@ -33,12 +33,13 @@ public sealed class FirstViewTests
     public void Traffic_far_from_the_origin_is_framed_whole_and_then_left_alone()
     {
         using var view = new ViewScene();
-        // Twelve participants some 11 km from the origin, across 600 m.
+        // Twelve participants some 11 km from the origin, across 600 m, and one reported at 0°, 0°.
         var points = Enumerable.Range(0, 12).Select(i => new Vector2(8000 + 300 * MathF.Cos(i * 0.52f), -7600 + 300 * MathF.Sin(i * 0.52f))).ToArray();
         void ReportAll()
         {
             for (var i = 0; i < points.Length; i++)
                 view.Report($"v{i}", points[i].X, points[i].Y);
+            view.Report("stray", -1.2e7f, 3.4e6f);
         }
 
         ReportAll();

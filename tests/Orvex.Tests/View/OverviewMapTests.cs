@@ -10,8 +10,8 @@ public sealed class OverviewMapTests
     public void Area_is_a_square_around_everything_shown_and_only_grows()
     {
         var area = new OverviewArea();
-        area.Include(new Vector3(-1000, 5, 0));
-        area.Include(new Vector3(3000, 0, 1000));
+        area.Include([new Vector2(-1000, 0)]);
+        area.Include([new Vector2(3000, 1000)]);
         area.Fit();
         // 4 km wide, so 4 km / (1 − 2 × 6 %) across, centred on (1000, 500).
         Assert.Equal(4000f / 0.88f, area.Side, 1);
@@ -26,11 +26,58 @@ public sealed class OverviewMapTests
 
         // A lone point still gets a few streets around it; what is not a number is left out.
         area.Clear();
-        area.Include(new Vector3(float.NaN, 0, 0));
+        area.Include([new Vector2(float.NaN, 0)]);
         Assert.False(area.IsSet);
-        area.Include(new Vector3(10, 0, 10));
+        area.Include([new Vector2(10, 10)]);
         area.Fit();
         Assert.Equal(OverviewArea.MinSide, area.Side);
+    }
+
+    public static TheoryData<string, Vector2[], Vector2, Vector2> Bounds() => new()
+    {
+        // A city's traffic, 12 km across, counts whole.
+        { "city", [new(-6000, -6000), new(6000, 6000), new(0, 0), new(1000, -2000)], new(-6000, -6000), new(6000, 6000) },
+        // A report at 0°, 0°: thousands of kilometres from the map's origin.
+        { "null island", [new(100, 100), new(300, -200), new(-1.2e7f, 3.4e6f), new(0, 50)], new(0, -200), new(300, 100) },
+        // A lone position gone wild 60 km from a junction's traffic, within reach of the origin.
+        { "wild", [new(8000, -7600), new(8100, -7500), new(7900, -7700), new(68000, -7600), new(8050, -7650)], new(7900, -7700), new(8100, -7500) },
+        // Two clusters far apart both count: half the traffic is never far from the rest.
+        { "two towns", [new(-9000, 0), new(-9100, 10), new(9000, 0), new(9100, 10)], new(-9100, 0), new(9100, 10) },
+        // Not numbers are left out; a lone point is its own box.
+        { "lone", [new(float.NaN, 0), new(5, float.PositiveInfinity), new(40, -30)], new(40, -30), new(40, -30) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void Bounds_leave_out_positions_far_from_all_the_others(string name, Vector2[] points, Vector2 min, Vector2 max)
+    {
+        Assert.True(TrafficBounds.Box(points, out var gotMin, out var gotMax), name);
+        Assert.Equal((min, max), (gotMin, gotMax));
+    }
+
+    [Fact]
+    public void Bounds_of_a_large_set_sample_it_but_take_every_point_that_counts()
+    {
+        // 10,000 points over 14 km, and one at 0°, 0°: the box is the city's, to the metre.
+        var points = Enumerable.Range(0, 10_000).Select(i => new Vector2(-7000 + 14000f * (i % 100) / 99, -7000 + 14000f * (i / 100) / 99)).ToList();
+        points.Insert(5_001, new Vector2(-1.2e7f, 3.4e6f));
+        Assert.True(TrafficBounds.Box(points.ToArray(), out var min, out var max));
+        Assert.Equal((new Vector2(-7000), new Vector2(7000)), (min, max));
+        Assert.False(TrafficBounds.Box([new Vector2(2e5f, 0), new Vector2(float.NaN)], out _, out _));
+    }
+
+    [Fact]
+    public void A_participant_reported_far_off_does_not_shrink_the_rest_of_the_map()
+    {
+        using var view = new ViewScene();
+        view.Report("a", 2000, -1500);
+        view.Report("b", -2000, 1500);
+        view.Report("stray", -1.2e7f, 3.4e6f);
+        view.Tick();
+        var overview = view.Built.Overview;
+        overview.Redraw();
+        Assert.Equal(4000f / 0.88f, overview.Area.Side, 1);
+        Assert.Equal(ParticipantMarkers.ColorOf(Member.Type.Car), PixelAt(overview, new Vector3(2000, 0, -1500)), ColourComparer);
     }
 
     [Fact]
