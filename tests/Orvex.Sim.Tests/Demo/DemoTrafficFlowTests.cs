@@ -54,6 +54,26 @@ public sealed class DemoTrafficFlowTests(DemoWorldFixture world) : IClassFixture
         Assert.True(survey.StuckPedestrianShare <= 0.02, $"{survey.StuckPedestrians.Count} of {survey.Pedestrians} pedestrians walked less than 10 m in a minute: {string.Join(", ", survey.StuckPedestrians.Take(10))}");
     }
 
+    /// <summary>The look ahead runs on workers in any order: two runs of the same world drive the same traffic,
+    /// to the bit, however the blocks were shared out among the threads.</summary>
+    [Fact]
+    public void TheSameWorldDrivesTheSameTrafficOnAnyThreads()
+    {
+        static List<(string, Route.State)> Run(City city)
+        {
+            var traffic = new DemoTraffic(city, 3_000, Epoch);
+            for (var ms = 0L; ms < 30_000; ms += 1_000)
+                _ = traffic.StatesAt(Epoch + ms).Count();
+            return traffic.StatesAt(Epoch + 30_000).Select(v => (v.Id, v.State)).ToList();
+        }
+
+        var first = Run(world.City);
+        var second = Run(world.City);
+        Assert.Equal(first.Count, second.Count);
+        var differing = first.Zip(second).Where(p => p.First != p.Second).Select(p => p.First.Item1).ToList();
+        Assert.True(differing.Count == 0, $"{differing.Count} participants differ: {string.Join(", ", differing.Take(10))}");
+    }
+
     /// <summary>Vehicles beyond the default spread over the city instead of crowding its centre: the centre holds
     /// about as many at 3,000 as at the default count, and the traffic reaches far further out.</summary>
     [Fact]
