@@ -21,15 +21,18 @@ public sealed class TrafficHintTests
         string? Line() => view.Built.Overlays.LinkHealth.Lines.Single(l => l.Name == TrafficHint.LineName) is { IsShown: true } l ? l.Text : null;
 
         // Traffic 8 km east of where the user has turned to look: the first view stays where the user put it.
+        // One reported at 0°, 0° does not send the hint to the middle of the ocean.
         view.WheelOut();
         view.Report("a", 8000, 0);
         view.Report("b", 8200, 0);
+        view.Report("stray", -1.2e7f, 3.4e6f);
         view.TickSeconds(0.6);
         Assert.Equal(TrafficHint.Text(view.Camera.targetPos, new Vector3(8100, 0, 0)), Line());
 
         view.Camera.LookAtFrom(new Vector3(8100, 0, 0), 300f);
         view.Report("a", 8000, 0);
         view.Report("b", 8200, 0);
+        view.Report("stray", -1.2e7f, 3.4e6f);
         view.TickSeconds(0.6);
         Assert.Null(Line());
     }
