@@ -32,6 +32,16 @@ public sealed class ViewKeys : Component
     }
 
     /// <summary>The link-health panel's line while the buildings are not solid.</summary>
-    public HealthText BuildingsLine() =>
-        map is { Buildings: not BuildingMode.Solid } m ? $"Buildings: {BuildingModes.Caption(m.Buildings)} (B)" : default;
+    public HealthText BuildingsLine() => map?.Buildings switch
+    {
+        BuildingMode.SeeThrough => SeeThroughLine,
+        BuildingMode.Flat => FlatLine,
+        _ => default,
+    };
+
+    // Made once: the panel asks for its line at every refresh.
+    private static readonly string SeeThroughLine = Line(BuildingMode.SeeThrough);
+    private static readonly string FlatLine = Line(BuildingMode.Flat);
+
+    private static string Line(BuildingMode mode) => $"Buildings: {BuildingModes.Caption(mode)} (B)";
 }
