@@ -12,7 +12,7 @@ namespace Orvex;
 /// colour). The host vehicle's reports are left out, as live. Runs on a worker; touches no scene.
 /// </summary>
 public sealed class TrailRebuild(IReportSource reports, float seconds, long nowMs, Point origin, string? hostPlate,
-    IReadOnlyDictionary<string, (float Y, Color Color)> known, int expectedTrails = 0)
+    IReadOnlyDictionary<string, (float Y, Color Color)> known, int expectedTrails = 0, int hiddenTypes = 0)
 {
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was cancelled.</exception>
     public TrailStore Build(CancellationToken cancel)
@@ -22,6 +22,9 @@ public sealed class TrailRebuild(IReportSource reports, float seconds, long nowM
         reports.Read(fromNs, nowMs * 1_000_000L, null, r =>
         {
             if (!string.IsNullOrEmpty(hostPlate) && string.Equals(r.Plate, hostPlate, StringComparison.Ordinal))
+                return;
+            // The types the filter hides (a bit per type, as the members keep them) leave no trail, as played.
+            if ((hiddenTypes & (1 << (int)r.Type)) != 0)
                 return;
             CoordUtil.LonLatToWebMercator(r.Sample.Lon, r.Sample.Lat, out var mx, out var my);
             var (y, color) = known.TryGetValue(r.Id, out var shown) ? shown : (0f, ParticipantMarkers.ColorOf(r.Type));

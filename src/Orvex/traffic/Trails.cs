@@ -100,7 +100,7 @@ public sealed class Trails : Component
         }
         var origin = members?.Origin ?? default;
         var hostPlate = Scene.FindComponent<TrafficFlow>()?.hostPlate;
-        var job = new TrailRebuild(source, seconds, nowMs, origin, hostPlate, known, ExpectedTrails);
+        var job = new TrailRebuild(source, seconds, nowMs, origin, hostPlate, known, ExpectedTrails, members?.HiddenTypes ?? 0);
         var turn = ++_rebuild;
         _rebuildCancel = new CancellationTokenSource();
         var token = _rebuildCancel.Token;

@@ -48,6 +48,13 @@ public sealed class TrailRebuildTests : IDisposable
         FinishRebuild();
         Assert.True(Trails.Store!.Contains("B"));
         Assert.Equal(XOfAAt(2), Trails.Store.PointsOf("A", Ns(2) / 1_000_000)[^1].X, 2);
+
+        // With cars filtered out, a jump brings back no trail of theirs, as playing would not have laid one.
+        _rig.Built.Analysis.View.SetHidden(Member.Type.Car, true);
+        _rig.Replay.Seek(Ns(8));
+        _rig.Tick();
+        FinishRebuild();
+        Assert.False(Trails.Store!.Contains("A"));
         Assert.Empty(_rig.LinkErrors);
     }
 
