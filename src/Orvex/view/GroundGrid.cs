@@ -33,6 +33,10 @@ public sealed class GroundGrid : Component
     private Lines? _previous;
     private float _fade = 1f;
 
+    // The grid at a spacing of one metre: every spacing is the same mesh scaled, so a change of the
+    // scale bar builds and uploads nothing.
+    private Mesh? _unit;
+
     /// <summary>Spacing of the grid's lines now, metres; 0 before the scale bar has a length.</summary>
     public float Spacing => _current?.Spacing ?? 0f;
 
@@ -73,7 +77,8 @@ public sealed class GroundGrid : Component
         {
             _previous?.Destroy();
             _previous = _current;
-            _current = new Lines(this, metres);
+            _unit ??= GridLines.Build(1f, "grid-unit");
+            _current = new Lines(this, metres, _unit);
             // A first grid is simply there; a change fades.
             _fade = _previous is null ? 1f : 0f;
         }
@@ -102,7 +107,7 @@ public sealed class GroundGrid : Component
         private readonly Material _material;
         private readonly Color _color;
 
-        public Lines(GroundGrid grid, float spacing)
+        public Lines(GroundGrid grid, float spacing, Mesh unit)
         {
             Spacing = spacing;
             _color = grid.lineColor;
@@ -112,7 +117,8 @@ public sealed class GroundGrid : Component
             _object = new SceneObject(grid.Scene, "GridLines");
             _object.Transform.SetParent(grid.Transform, false);
             var renderer = _object.AddComponent<MeshRenderer>();
-            renderer.Mesh = GridLines.Build(spacing);
+            _object.Transform.LocalScale = new Vector3(spacing, 1f, spacing);
+            renderer.Mesh = unit;
             renderer.SharedMaterial = _material;
             renderer.CastShadows = false;
         }
