@@ -136,7 +136,9 @@ internal static class OverlayLayout
         // What became of the last plate set (found and now the host, or not reported now).
         var status = UiKit.Label(panel.Transform, "PlateStatus", "", 14f);
         status.Color = UiKit.MutedTextColor;
-        status.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -116), new Vector2(244, 18));
+        // A long plate's line ends in "…" inside the panel (the log has it whole).
+        status.Fit = true;
+        status.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -116), new Vector2(PlatePanelWidth - 20, 18));
 
         var plate = panel.SceneObject.AddComponent<PlateSetting>(p =>
         {

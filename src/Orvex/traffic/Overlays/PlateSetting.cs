@@ -8,6 +8,8 @@ namespace Orvex;
 /// </summary>
 public sealed class PlateSetting : Component
 {
+    public const string TAG = "PlateSetting";
+
     public const string TrailOnCaption = "关闭轨迹";
     public const string TrailOffCaption = "显示轨迹";
 
@@ -59,6 +61,7 @@ public sealed class PlateSetting : Component
 
     private void ShowStatus(string text)
     {
+        Log.I(TAG, text);
         if (statusText is not null)
             statusText.Text = text;
     }
