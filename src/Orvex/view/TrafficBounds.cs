@@ -6,9 +6,10 @@ namespace Orvex;
 /// The box around where the traffic is (ground points, scene x and z), leaving out the few positions
 /// far from the rest: one report at 0°, 0° or a position gone wild would otherwise make the box
 /// thousands of kilometres wide and everything else in it a single pixel. A point is left out when
-/// it is not a number, farther than <see cref="MaxReach"/> from the map's origin, or farther from
-/// the middle of the traffic (the median of each axis) than <see cref="FarSpreads"/> times the
-/// traffic's typical distance from that middle, with <see cref="FarFloor"/> at least. Pure, no allocation.
+/// it is not a number, farther than <see cref="MaxReach"/> from the map's origin while some others
+/// are within it (a feed far from the origin is still found), or farther from the middle of the
+/// traffic (the median of each axis) than <see cref="FarSpreads"/> times the traffic's typical
+/// distance from that middle, with <see cref="FarFloor"/> at least. Pure, no allocation.
 /// </summary>
 public static class TrafficBounds
 {
@@ -31,11 +32,14 @@ public static class TrafficBounds
         max = new Vector2(float.MinValue);
         Span<float> xs = stackalloc float[Sample];
         Span<float> zs = stackalloc float[Sample];
-        var step = (points.Length + Sample - 1) / Sample;
+        var near = false;
+        foreach (var p in points)
+            near |= InReach(p);
+        var step = Math.Max(1, (points.Length + Sample - 1) / Sample);
         var n = 0;
-        for (var i = 0; i < points.Length && n < Sample; i += Math.Max(1, step))
+        for (var i = 0; i < points.Length && n < Sample; i += step)
         {
-            if (!InReach(points[i]))
+            if (!Counts(points[i], near))
                 continue;
             xs[n] = points[i].X;
             zs[n] = points[i].Y;
@@ -44,13 +48,18 @@ public static class TrafficBounds
         if (n == 0)
             return false;
         var middle = new Vector2(Median(xs[..n]), Median(zs[..n]));
-        for (var i = 0; i < n; i++)
-            xs[i] = MathF.Max(MathF.Abs(xs[i] - middle.X), MathF.Abs(zs[i] - middle.Y));
+        // The medians sorted each axis on its own: the distances are taken from the same points again.
+        var k = 0;
+        for (var i = 0; i < points.Length && k < n; i += step)
+        {
+            if (Counts(points[i], near))
+                xs[k++] = Distance(points[i], middle);
+        }
         var limit = MathF.Max(FarFloor, FarSpreads * Median(xs[..n]));
         var any = false;
         foreach (var p in points)
         {
-            if (!InReach(p) || MathF.Max(MathF.Abs(p.X - middle.X), MathF.Abs(p.Y - middle.Y)) > limit)
+            if (!Counts(p, near) || Distance(p, middle) > limit)
                 continue;
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
@@ -58,6 +67,12 @@ public static class TrafficBounds
         }
         return any;
     }
+
+    // The larger of the two axes' distances: a square's half side.
+    private static float Distance(Vector2 p, Vector2 middle) => MathF.Max(MathF.Abs(p.X - middle.X), MathF.Abs(p.Y - middle.Y));
+
+    private static bool Counts(Vector2 p, bool near) =>
+        near ? InReach(p) : float.IsFinite(p.X) && float.IsFinite(p.Y);
 
     private static bool InReach(Vector2 p) =>
         float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= MaxReach && MathF.Abs(p.Y) <= MaxReach;

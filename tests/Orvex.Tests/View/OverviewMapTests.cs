@@ -43,6 +43,8 @@ public sealed class OverviewMapTests
         { "wild", [new(8000, -7600), new(8100, -7500), new(7900, -7700), new(68000, -7600), new(8050, -7650)], new(7900, -7700), new(8100, -7500) },
         // Two clusters far apart both count: half the traffic is never far from the rest.
         { "two towns", [new(-9000, 0), new(-9100, 10), new(9000, 0), new(9100, 10)], new(-9100, 0), new(9100, 10) },
+        // A feed far from the map's origin (a wrong origin) is found all the same, without its stray.
+        { "far feed", [new(150_000, 20_000), new(150_400, 20_300), new(-1.2e7f, 3.4e6f), new(150_200, 19_900)], new(150_000, 19_900), new(150_400, 20_300) },
         // Not numbers are left out; a lone point is its own box.
         { "lone", [new(float.NaN, 0), new(5, float.PositiveInfinity), new(40, -30)], new(40, -30), new(40, -30) },
     };
@@ -63,7 +65,7 @@ public sealed class OverviewMapTests
         points.Insert(5_001, new Vector2(-1.2e7f, 3.4e6f));
         Assert.True(TrafficBounds.Box(points.ToArray(), out var min, out var max));
         Assert.Equal((new Vector2(-7000), new Vector2(7000)), (min, max));
-        Assert.False(TrafficBounds.Box([new Vector2(2e5f, 0), new Vector2(float.NaN)], out _, out _));
+        Assert.False(TrafficBounds.Box([new Vector2(float.NaN), new Vector2(0, float.NegativeInfinity)], out _, out _));
     }
 
     [Fact]
