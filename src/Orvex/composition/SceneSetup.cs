@@ -178,6 +178,7 @@ public static class SceneSetup
         // The panel's count follows the lines drawn at once, not at its next refresh.
         conflicts.HealthChanged += overlays.LinkHealth.Refresh;
         var analysis = AnalysisLayout.Build(scene, overlayCanvas, new AnalysisParts(traffic.Members, card, conflicts.pin, cameraControl, overlays.LinkHealth, replay, config.Replay, models.FootprintOf, config.RecordingDirectory));
+        selector.escapeClosesFirst = () => analysis.Find.IsOpen;
         // The timeline's hover line (a band's description, the bar's messages) stands over the plot panel above the bar.
         timeline?.Transform.SetAsLastSibling();
         // A configured origin is set as the host would set it: on every layer, camera over it.

@@ -6,7 +6,7 @@ namespace Orvex;
 /// <summary>
 /// Clicks on the view: a click (a press and release of the left button that moved less than
 /// <see cref="ClickSlopPixels"/>, not on a widget) on a participant opens its card, a click on the
-/// map closes it, and so does Esc. A Shift+click on a participant goes to <see cref="ShiftClicked"/>
+/// map closes it, and so does Esc (once the find panel, which Esc closes first, is shut). A Shift+click on a participant goes to <see cref="ShiftClicked"/>
 /// when something listens, else it counts as a click. Main thread.
 /// </summary>
 public sealed class ParticipantSelector : Component
@@ -16,8 +16,12 @@ public sealed class ParticipantSelector : Component
     public TrafficMembers? trafficMembers;
     public ParticipantCard? card;
 
+    /// <summary>Whether a panel that Esc closes first (the find panel) is open: while it is, Esc is its, not the card's.</summary>
+    public Func<bool>? escapeClosesFirst;
+
     private readonly List<ParticipantMarker> _markers = [];
     private Vector2? _pressedAt;
+    private bool _escapeWasOthers;
 
     /// <summary>A Shift+click on a participant (for instance to pin it as the second of a pair).</summary>
     public event Action<Member>? ShiftClicked;
@@ -47,7 +51,11 @@ public sealed class ParticipantSelector : Component
         // Esc that ends typing in a field (the plate, the find text) is the field's, not the card's.
         var hadKeyboard = _fieldHadKeyboard;
         _fieldHadKeyboard = Scene.Ui.FocusedField is not null;
-        if (input.GetKeyDown(Key.Escape) && !hadKeyboard)
+        // That panel may have closed on this Esc before this update ran: as it was last frame counts too.
+        var othersOpen = escapeClosesFirst?.Invoke() == true;
+        var othersTake = othersOpen || _escapeWasOthers;
+        _escapeWasOthers = othersOpen;
+        if (input.GetKeyDown(Key.Escape) && !hadKeyboard && !othersTake)
             card?.Close();
         if (input.GetMouseButtonDown(0))
             _pressedAt = input.MousePosition;

@@ -102,6 +102,20 @@ public sealed class SelectionTests : IDisposable
         Assert.Null(_rig.Scene.Ui.FocusedField);
         Assert.True(Card.IsOpen, "Esc in the plate field");
 
+        // With the find panel open too (its field done with, as after Enter), Esc shuts the panel first, then the card.
+        var find = _rig.Built.Analysis.Find;
+        find.Open();
+        _rig.Tick();
+        _rig.Press(Key.Enter);
+        Assert.Null(_rig.Scene.Ui.FocusedField);
+        Assert.True(find.IsOpen && Card.IsOpen);
+        for (var i = 0; i < 2; i++)
+        {
+            _rig.Press(Key.Escape);
+            Assert.False(find.IsOpen, $"find after Esc {i + 1}");
+            Assert.Equal(i == 0, Card.IsOpen);
+        }
+
         Card.Show(a);
         Card.closeButton!.Click();
         Assert.False(Card.IsOpen, "Close");
