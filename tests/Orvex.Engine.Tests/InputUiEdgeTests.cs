@@ -98,6 +98,27 @@ public sealed class InputUiEdgeTests
     }
 
     [Fact]
+    public void Keys_with_ctrl_held_reach_the_scene_while_a_field_has_the_keyboard()
+    {
+        var (scene, canvas) = MakeCanvas();
+        var field = Widget<UiInputField>(canvas);
+        Frame(scene, OnWidget, true);
+        Frame(scene, OnWidget, false);
+        scene.Input.BeginFrame();
+        scene.Input.SetKey(Key.Q, true);
+        scene.Tick(0.016f);
+        Assert.False(scene.Input.GetKeyDown(Key.Q));
+
+        scene.Input.BeginFrame();
+        scene.Input.SetKey(Key.Q, false);
+        scene.Input.SetKey(Key.LeftControl, true);
+        scene.Input.SetKey(Key.Q, true);
+        scene.Tick(0.016f);
+        Assert.True(scene.Input.GetKeyDown(Key.Q) && scene.Input.GetKey(Key.LeftControl));
+        Assert.True(field.IsFocused);
+    }
+
+    [Fact]
     public void A_focused_field_that_is_hidden_loses_the_keyboard_and_ends_its_edit()
     {
         var (scene, canvas) = MakeCanvas();

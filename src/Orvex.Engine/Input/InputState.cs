@@ -136,6 +136,8 @@ public sealed class InputState
 
     internal bool RawButtonUp(int b) => _released[b];
 
+    internal bool RawKey(Key key) => _keys.Contains(key);
+
     internal bool RawKeyDown(Key key) => _keysPressed.Contains(key);
 
     internal void Capture(int button) => _captured[button] = true;

@@ -122,7 +122,8 @@ public sealed class UiSystem
 
         if (_focused is not null)
             Type(_focused, input);
-        input.KeyboardCaptured = _focused is not null;
+        // A key with Ctrl held is a shortcut (Ctrl+F, Ctrl+Q), never typing: it reaches the scene.
+        input.KeyboardCaptured = _focused is not null && !input.RawKey(Key.LeftControl) && !input.RawKey(Key.RightControl);
     }
 
     private void Type(UiInputField field, InputState input)
