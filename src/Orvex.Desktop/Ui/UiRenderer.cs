@@ -98,9 +98,23 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
             var color = ToRaylib(t.Color);
             if (selectable is { Interactable: false })
                 color.A = (byte)(color.A / 2);
-            var shown = t.Fit ? text.FitLine(t.Text, box.Width, t.FontSize * scale, t.Kind == E.TextKind.Icon) : t.Text;
+            var shown = t.Fit ? Fitted(t, box.Width, t.FontSize * scale) : t.Text;
             text.DrawBlock(shown, box, t.FontSize * scale, t.Align, color, t.Kind == E.TextKind.Icon, t.Outline);
         }
+    }
+
+    // The last fitted line of each text, so an unchanged line is not cut again (nor allocated) every frame.
+    private readonly Dictionary<E.UiText, (string Text, float Width, float Size, string Shown)> _fitted = [];
+
+    private string Fitted(E.UiText t, float width, float size)
+    {
+        if (_fitted.TryGetValue(t, out var last) && string.Equals(last.Text, t.Text, StringComparison.Ordinal) && last.Width == width && last.Size == size)
+            return last.Shown;
+        if (_fitted.Count > 256)
+            _fitted.Clear();
+        var shown = text.FitLine(t.Text, width, size, t.Kind == E.TextKind.Icon);
+        _fitted[t] = (t.Text, width, size, shown);
+        return shown;
     }
 
     private void DrawImage(E.UiImage image, Rectangle box, float scale, E.UiSelectable? selectable)
