@@ -196,6 +196,7 @@ internal sealed class DemoFlow
             m.V = m.PrevV = m.Route.Locate(m.S, m.Segment).Speed;
             Insert(i);
         }
+        SettleStartingSpeeds();
     }
 
     private void Place(Mover m, double s)
@@ -260,10 +261,7 @@ internal sealed class DemoFlow
                 _onRing++;
         // What each sees ahead depends only on where everyone was after the last step, so it is found on
         // workers; the junctions are then asked in turn, in the order of the list, as one thread would.
-        if (_samples.Length > 1)
-            Parallel.For(0, _samples.Length, _parallel, LookAheadBlock);
-        else if (_samples.Length == 1)
-            LookAheadBlock(0);
+        LookAheadAll();
         for (var i = 0; i < _movers.Length; i++)
             _nextV[i] = NextSpeed(i);
         _cells.Clear();
@@ -282,6 +280,15 @@ internal sealed class DemoFlow
             Insert(i);
         }
         _step++;
+    }
+
+    /// <summary>What every participant sees ahead, from where everyone is now.</summary>
+    private void LookAheadAll()
+    {
+        if (_samples.Length > 1)
+            Parallel.For(0, _samples.Length, _parallel, LookAheadBlock);
+        else if (_samples.Length == 1)
+            LookAheadBlock(0);
     }
 
     private void LookAheadBlock(int block)
@@ -382,9 +389,7 @@ internal sealed class DemoFlow
             while (AtOf(m, m.NextCrossing) + CrossingOf(m, m.NextCrossing).After + body.HalfLength < m.S)
                 m.NextCrossing = ++m.Granted;
 
-        var wanted = _wanted[index];
         var gap = _gap[index];
-        var leaderSpeed = _leaderSpeed[index];
         var leader = _nextLeader[index];
 
         // The junctions ahead: ask for the way through each in reach, and stop at the first not given.
@@ -393,8 +398,7 @@ internal sealed class DemoFlow
         {
             var crossing = CrossingOf(m, c);
             var toZone = AtOf(m, c) - crossing.Before - (m.S + body.HalfLength);
-            var horizon = v * v / (2 * Braking) + v + 6 + (crossing.Priority ? 20 : 0);
-            if (toZone > horizon)
+            if (toZone > AskingReach(v, crossing))
                 break;
             // A vehicle queued behind another asks once it is at the head of the queue, or when the one
             // ahead is already on the same way through.
@@ -423,7 +427,21 @@ internal sealed class DemoFlow
             m.Granted = c + 1;
         }
 
-        var allowed = wanted;
+        var allowed = FollowingSpeed(index);
+        if (stopGap < double.MaxValue)
+            allowed = Math.Min(allowed, StoppingSpeed(stopGap));
+        var accel = m.Pedestrian ? 1.0 : 2.0;
+        var next = Math.Min(v + accel * Step, allowed);
+        return next < 0.05 ? 0 : next;
+    }
+
+    /// <summary>The most participant <paramref name="index"/> may go for the path ahead and the one it follows
+    /// there, from what it saw ahead in the last look.</summary>
+    private double FollowingSpeed(int index)
+    {
+        var m = _movers[index];
+        var (gap, leaderSpeed) = (_gap[index], _leaderSpeed[index]);
+        var allowed = _wanted[index];
         if (gap < double.MaxValue)
         {
             var free = gap - (m.Pedestrian ? 0.2 : 1.0);
@@ -432,15 +450,58 @@ internal sealed class DemoFlow
                 allowed = Math.Min(allowed, Math.Min(Math.Max(0, free) / TimeGap + leaderSpeed * 0.5, leaderSpeed + Math.Max(0, free) / ClosingTime));
             allowed = Math.Min(allowed, Math.Max(0, gap - 0.1) / Step);
         }
-        if (stopGap < double.MaxValue)
-        {
-            allowed = Math.Min(allowed, Math.Sqrt(2 * Braking * Math.Max(0, stopGap - 0.3)));
-            allowed = Math.Min(allowed, Math.Max(0, stopGap) / Step);
-        }
-        var accel = m.Pedestrian ? 1.0 : 2.0;
-        var next = Math.Min(v + accel * Step, allowed);
-        return next < 0.05 ? 0 : next;
+        return allowed;
     }
+
+    /// <summary>
+    /// Starting speeds that each participant could have come up with: no faster than the path ahead and the
+    /// one it follows allow, as if it had been driving behind it all along. Placed at their routes' speeds
+    /// alone, a vehicle put a few metres behind a slower one would report, at the first moment, a closing
+    /// speed it can only shed by an emergency stop in the next step. A few rounds, as one that slows may
+    /// slow the one behind it in turn.
+    /// </summary>
+    private void SettleStartingSpeeds()
+    {
+        for (var round = 0; round < 4; round++)
+        {
+            LookAheadAll();
+            var slowed = false;
+            for (var i = 0; i < _movers.Length; i++)
+            {
+                var m = _movers[i];
+                var v = Math.Max(0, Math.Min(FollowingSpeed(i), StartingJunctionSpeed(i)));
+                if (v >= m.V)
+                    continue;
+                m.V = m.PrevV = v < 0.05 ? 0 : v;
+                slowed = true;
+            }
+            if (!slowed)
+                break;
+        }
+    }
+
+    /// <summary>
+    /// At the start, the most participant <paramref name="index"/> may go to stop short of the first junction
+    /// ahead whose way it does not hold yet, within its braking reach: whether it will be given the way is
+    /// only known once it asks, in the first step.
+    /// </summary>
+    private double StartingJunctionSpeed(int index)
+    {
+        var m = _movers[index];
+        var c = m.Granted;
+        if (c >= m.NextCrossing + m.Crossings.Length)
+            return double.MaxValue;
+        var crossing = CrossingOf(m, c);
+        var toZone = AtOf(m, c) - crossing.Before - (m.S + m.Body.HalfLength);
+        return toZone > AskingReach(m.V, crossing) ? double.MaxValue : StoppingSpeed(toZone);
+    }
+
+    /// <summary>How far ahead of a junction's zone one going at <paramref name="v"/> asks for its way through, metres.</summary>
+    private static double AskingReach(double v, Crossing crossing) => v * v / (2 * Braking) + v + 6 + (crossing.Priority ? 20 : 0);
+
+    /// <summary>The most one may go to stop within <paramref name="stopGap"/> metres, braking firmly.</summary>
+    private static double StoppingSpeed(double stopGap) =>
+        Math.Min(Math.Sqrt(2 * Braking * Math.Max(0, stopGap - 0.3)), Math.Max(0, stopGap) / Step);
 
     /// <summary>Whether nothing slow stands on the path from <paramref name="along"/> metres ahead for <paramref name="length"/> more.</summary>
     private bool RoomAt(int index, double along, double length)

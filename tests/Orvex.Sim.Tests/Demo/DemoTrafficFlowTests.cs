@@ -74,6 +74,23 @@ public sealed class DemoTrafficFlowTests(DemoWorldFixture world) : IClassFixture
         Assert.True(differing.Count == 0, $"{differing.Count} participants differ: {string.Join(", ", differing.Take(10))}");
     }
 
+    /// <summary>
+    /// The traffic starts as if it had been driving: at the first report no vehicle is so fast for what is
+    /// ahead of it that it must shed more in the next tenth of a second than a firm brake does (a view that
+    /// connects at the start would see it on a collision course). At 10,000 the traffic beyond the default
+    /// starts all over the city, behind slower ones and in queues.
+    /// </summary>
+    [Fact]
+    public void TrafficStartsAtSpeedsItCanHold()
+    {
+        var traffic = new DemoTraffic(world.City, 10_000, Epoch);
+        var first = traffic.StatesAt(Epoch).Where(v => Outlines.ContainsKey(v.Type)).ToDictionary(v => v.Id, v => v.State.Speed);
+        var sharp = traffic.StatesAt(Epoch + 100).Where(v => Outlines.ContainsKey(v.Type))
+            .Select(v => (v.Id, Drop: first[v.Id] - v.State.Speed)).Where(v => v.Drop > 0.6).OrderByDescending(v => v.Drop).ToList();
+        Assert.True(sharp.Count == 0, $"{sharp.Count} vehicles brake harder than 6 m/s² at the start: "
+            + string.Join(", ", sharp.Take(10).Select(v => $"{v.Id} by {v.Drop:F1} m/s")));
+    }
+
     /// <summary>Vehicles beyond the default spread over the city instead of crowding its centre: the centre holds
     /// about as many at 3,000 as at the default count, and the traffic reaches far further out.</summary>
     [Fact]
