@@ -205,6 +205,10 @@ internal sealed class UiRenderer(TextDrawer text) : IDisposable
         var pad = box.Height * 0.25f;
         var inner = new Rectangle(box.X + pad, box.Y, MathF.Max(0, box.Width - 2 * pad), box.Height);
         var empty = field.Text.Length == 0;
+        // While typing past the field's end, the text slides left so its end and the caret stay in view.
+        var overflow = field.IsFocused && !empty ? text.MeasureLine(field.Text, size, false) - inner.Width : 0f;
+        if (overflow > 0)
+            inner = new Rectangle(inner.X - overflow, inner.Y, inner.Width + overflow, inner.Height);
         var color = empty ? Frame : new Color((byte)25, (byte)28, (byte)34, (byte)255);
         var shown = empty ? field.Placeholder : field.Text;
         Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
