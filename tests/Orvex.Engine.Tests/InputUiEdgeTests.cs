@@ -19,6 +19,16 @@ public sealed class InputUiEdgeTests
         return (scene, canvas);
     }
 
+    /// <summary>A field that a click has given the keyboard.</summary>
+    private static (Scene Scene, UiInputField Field) FocusedField()
+    {
+        var (scene, canvas) = MakeCanvas();
+        var field = Widget<UiInputField>(canvas);
+        Frame(scene, OnWidget, true);
+        Frame(scene, OnWidget, false);
+        return (scene, field);
+    }
+
     private static T Widget<T>(Canvas canvas)
         where T : Component, new()
     {
@@ -100,10 +110,7 @@ public sealed class InputUiEdgeTests
     [Fact]
     public void Keys_with_ctrl_held_reach_the_scene_while_a_field_has_the_keyboard()
     {
-        var (scene, canvas) = MakeCanvas();
-        var field = Widget<UiInputField>(canvas);
-        Frame(scene, OnWidget, true);
-        Frame(scene, OnWidget, false);
+        var (scene, field) = FocusedField();
         scene.Input.BeginFrame();
         scene.Input.SetKey(Key.Q, true);
         scene.Tick(0.016f);
@@ -180,10 +187,7 @@ public sealed class InputUiEdgeTests
     [Fact]
     public void Backspace_removes_a_whole_surrogate_pair()
     {
-        var (scene, canvas) = MakeCanvas();
-        var field = Widget<UiInputField>(canvas);
-        Frame(scene, OnWidget, true);
-        Frame(scene, OnWidget, false);
+        var (scene, field) = FocusedField();
         field.SetTextWithoutNotify("a\U0001F600");
         scene.Input.BeginFrame();
         scene.Input.SetKey(Key.Backspace, true);
