@@ -109,8 +109,9 @@ public sealed class ConflictRuleTests
 
     /// <summary>
     /// Reports recorded from the demo's traffic (two participants each, 10 a second, as the view places
-    /// them): where the straight-line estimate alone turned red though nothing was coming, and the
-    /// demo's two staged conflicts, which must turn red in time.
+    /// them): where the straight-line estimate alone turned red though nothing was coming (one of them at a
+    /// junction of the city's streets at 10,000 vehicles), and the demo's two staged conflicts, which must
+    /// turn red in time.
     /// </summary>
     [Theory]
     [InlineData("turning-right-past-the-oncoming-lane", false)]
@@ -118,6 +119,7 @@ public sealed class ConflictRuleTests
     [InlineData("turning-past-a-bus-standing-at-the-junction", false)]
     [InlineData("braking-to-give-way-at-a-crossing", false)]
     [InlineData("braking-behind-a-car-turning-in", false)]
+    [InlineData("turning-past-an-oncoming-van-at-10000", false)]
     [InlineData("scenario-crossing", true)]
     [InlineData("scenario-head-on", true)]
     public void Recorded_demo_cases(string name, bool red)
