@@ -168,33 +168,5 @@ public static class CameraPlayground
         return mesh;
     }
 
-    /// <summary>A box centred on its origin with flat-shaded faces.</summary>
-    private static Mesh Box(Vector3 size)
-    {
-        var h = size / 2;
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        var vertices = new List<Vector3>(24);
-        var faceNormals = new List<Vector3>(24);
-        var triangles = new List<int>(36);
-        foreach (var n in normals)
-        {
-            // Two axes across the face; the corners go round it, and the winding is flipped where
-            // needed so that each face is clockwise seen from outside.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            var c = n * h;
-            var corners = new[] { c - u * h - v * h, c - u * h + v * h, c + u * h + v * h, c + u * h - v * h };
-            var start = vertices.Count;
-            vertices.AddRange(corners);
-            for (var k = 0; k < 4; k++)
-                faceNormals.Add(n);
-            var front = Vector3.Dot(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]), n) > 0;
-            triangles.AddRange(front
-                ? [start, start + 1, start + 2, start, start + 2, start + 3]
-                : [start, start + 2, start + 1, start, start + 3, start + 2]);
-        }
-        var mesh = new Mesh("box") { Vertices = [.. vertices], Triangles = [.. triangles], Normals = [.. faceNormals] };
-        mesh.RecalculateBounds();
-        return mesh;
-    }
+    private static Mesh Box(Vector3 size) => Meshes.Box(size, "box");
 }

@@ -214,40 +214,7 @@ public static class StandInScene
     }
 
     /// <summary>A unit box centred on the origin, each face split into divisions² quads, clockwise from outside, flat normals.</summary>
-    public static Mesh SubdividedBox(int divisions)
-    {
-        var s = Math.Max(1, divisions);
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var triangles = new List<int>();
-        // For each face u × v = n, so that (u, v) corners walk clockwise seen from outside.
-        Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
-        var mesh = new Mesh("Box") { Vertices = [.. vertices], Normals = [.. normals], Triangles = [.. triangles] };
-        mesh.RecalculateBounds();
-        return mesh;
-
-        void Face(Vector3 n, Vector3 u, Vector3 v)
-        {
-            var b = vertices.Count;
-            for (var i = 0; i <= s; i++)
-                for (var j = 0; j <= s; j++)
-                {
-                    vertices.Add(n * 0.5f + u * (i / (float)s - 0.5f) + v * (j / (float)s - 0.5f));
-                    normals.Add(n);
-                }
-            for (var i = 0; i < s; i++)
-                for (var j = 0; j < s; j++)
-                {
-                    int a = b + i * (s + 1) + j, bb = a + s + 1, c = bb + 1, d = a + 1;
-                    triangles.AddRange([a, bb, c, a, c, d]);
-                }
-        }
-    }
+    public static Mesh SubdividedBox(int divisions) => Meshes.Box(Vector3.Zero, Vector3.One, divisions);
 
     /// <summary>A two-tone checker texture of 2 × 2 squares, the dark squares at <paramref name="dark"/> brightness.</summary>
     public static Texture2D Checker(int size, float dark)

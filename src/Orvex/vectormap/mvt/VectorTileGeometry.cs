@@ -81,51 +81,17 @@ public static class VectorTileGeometry
     /// <inheritdoc cref="Decode(RepeatedField{uint})"/>
     public static List<List<TilePoint>> Decode(ReadOnlySpan<uint> commands)
     {
-        var parts = new List<List<TilePoint>>();
-        List<TilePoint>? part = null;
-        var x = 0;
-        var y = 0;
-        var n = commands.Length;
-        var i = 0;
-        while (i < n)
+        var points = new List<TilePoint>();
+        var partStarts = new List<int>();
+        Decode(commands, points, partStarts);
+        var parts = new List<List<TilePoint>>(partStarts.Count);
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points);
+        for (var p = 0; p < partStarts.Count; p++)
         {
-            var command = commands[i++];
-            var id = command & 0x7;
-            var count = command >> 3;
-            switch (id)
-            {
-                case MoveTo:
-                case LineTo:
-                    CheckParameters(count, n - i, id);
-                    if (id == LineTo && part is null)
-                        throw new VectorTileFormatException("A LineTo command comes before the first MoveTo.");
-                    for (var k = 0u; k < count; k++)
-                    {
-                        x = unchecked(x + UnZigZag(commands[i]));
-                        y = unchecked(y + UnZigZag(commands[i + 1]));
-                        i += 2;
-                        if (id == MoveTo)
-                        {
-                            // Size the part for the LineTo that usually follows, and a closing point.
-                            var capacity = 1;
-                            if (k + 1 == count && i < n && (commands[i] & 0x7) == LineTo)
-                                capacity += (int)Math.Min(commands[i] >> 3, (uint)(n - i) / 2) + 1;
-                            part = new List<TilePoint>(capacity);
-                            parts.Add(part);
-                        }
-                        part!.Add(new TilePoint(x, y));
-                    }
-                    break;
-                case ClosePath:
-                    if (count != 1)
-                        throw new VectorTileFormatException($"A ClosePath command has count {count}; it must be 1.");
-                    if (part is null)
-                        throw new VectorTileFormatException("A ClosePath command comes before the first MoveTo.");
-                    part.Add(part[0]);
-                    break;
-                default:
-                    throw new VectorTileFormatException($"Unknown geometry command {id} at index {i - 1}.");
-            }
+            var end = p + 1 < partStarts.Count ? partStarts[p + 1] : all.Length;
+            var part = new List<TilePoint>(end - partStarts[p]);
+            part.AddRange(all[partStarts[p]..end]);
+            parts.Add(part);
         }
         return parts;
     }
