@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using Orvex.Engine;
 
 namespace Orvex.Tests.Cache;
 
 public sealed class CacheUtilTests : IDisposable
 {
-    private const float Frame = 0.02f;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly Scene _scene = new(new ManualClock());
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "orvex-cache-tests-" + Guid.NewGuid().ToString("N"));
@@ -23,7 +22,12 @@ public sealed class CacheUtilTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    private void Put(string name, byte[] bytes) => File.WriteAllBytes(CacheUtil.GetFilePath(name), bytes);
+    // An entry put there from outside (the lane may not have made the folder yet).
+    private static void Put(string name, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheUtil.GetFilePath(name))!);
+        File.WriteAllBytes(CacheUtil.GetFilePath(name), bytes);
+    }
 
     [Fact]
     public void Entry_file_is_named_by_the_md5_of_its_name()
@@ -33,12 +37,13 @@ public sealed class CacheUtilTests : IDisposable
     }
 
     [Fact]
-    public void Wait_without_entry_is_done_at_once()
+    public void Wait_without_entry_is_done_without_bytes_and_queues_no_read()
     {
+        // The lookup runs on the disk lane, not in the constructor on the main thread.
         var wait = new CacheUtil.WaitForGetCache("missing");
+        Assert.Null(Done(wait));
         Assert.True(wait.done);
         Assert.False(wait.KeepWaiting);
-        Assert.Null(wait.bytes);
         Assert.Equal(0, _cache.PendingReads);
     }
 
@@ -46,13 +51,14 @@ public sealed class CacheUtilTests : IDisposable
     public void Two_waits_for_one_entry_read_one_after_the_other()
     {
         Put("tile", [1, 2, 3]);
+        using var release = Hold();
         var first = new CacheUtil.WaitForGetCache("tile");
         var second = new CacheUtil.WaitForGetCache("tile");
         Assert.Equal(2, _cache.PendingReads);
-        TickUntil(() => first.done);
+        release.Dispose();
+        Assert.Equal(new byte[] { 1, 2, 3 }, Done(second));
+        Assert.True(first.done); // served in order
         Assert.Equal(new byte[] { 1, 2, 3 }, first.bytes);
-        TickUntil(() => second.done);
-        Assert.Equal(new byte[] { 1, 2, 3 }, second.bytes);
         Assert.NotSame(first.bytes, second.bytes);
     }
 
@@ -62,16 +68,23 @@ public sealed class CacheUtilTests : IDisposable
         Put("a", [1]);
         Put("b", [2]);
         Put("c", [3]);
-        var inFlight = new CacheUtil.WaitForGetCache("a");
+        using var release = Hold();
         var queued = new CacheUtil.WaitForGetCache("b");
         var next = new CacheUtil.WaitForGetCache("c");
-        _scene.Tick(Frame); // starts the read of "a"
         queued.Abort();
-        inFlight.Abort();
-        Assert.Equal(1, _cache.PendingReads);
-        TickUntil(() => next.done);
-        Assert.Equal(new byte[] { 3 }, next.bytes);
+        release.Dispose();
+        Assert.Equal(new byte[] { 3 }, Done(next));
         Assert.False(queued.done);
+        Assert.False(queued.Completion.IsCompleted);
+        Assert.Equal(0, _cache.PendingReads);
+
+        // A wait given up while its read may be in flight is, at most, completed whole.
+        var big = new byte[8 * 1024 * 1024];
+        Put("a", big);
+        var inFlight = new CacheUtil.WaitForGetCache("a");
+        inFlight.Abort();
+        Assert.Equal(new byte[] { 3 }, Done(new CacheUtil.WaitForGetCache("c")));
+        Assert.True(!inFlight.done || inFlight.bytes is null || inFlight.bytes.Length == big.Length);
     }
 
     [Fact]
@@ -79,13 +92,14 @@ public sealed class CacheUtilTests : IDisposable
     {
         CacheUtil.Add("new", [7, 7]);
         CacheUtil.Add("new", [8, 8, 8]);
-        Assert.Equal(2, _cache.PendingWrites);
-        TickUntil(() => _cache.PendingWrites == 0);
+        Flush();
+        Assert.Equal(0, _cache.PendingWrites);
         Assert.Equal(new byte[] { 7, 7 }, File.ReadAllBytes(CacheUtil.GetFilePath("new")));
 
         CacheUtil.Add("new", [9]);
-        Assert.Equal(0, _cache.PendingWrites);
+        Flush();
         Assert.Equal(new byte[] { 7, 7 }, File.ReadAllBytes(CacheUtil.GetFilePath("new")));
+        Assert.Equal(2, _cache.TotalBytes);
     }
 
     [Fact]
@@ -95,15 +109,14 @@ public sealed class CacheUtilTests : IDisposable
         foreach (var name in new[] { "a", "b" })
         {
             CacheUtil.Add(name, new byte[400]);
-            TickUntil(() => _cache.PendingWrites == 0);
+            Flush();
         }
         File.SetLastWriteTimeUtc(CacheUtil.GetFilePath("a"), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         File.SetLastWriteTimeUtc(CacheUtil.GetFilePath("b"), new DateTime(2020, 1, 2, 0, 0, 0, DateTimeKind.Utc));
-        var read = new CacheUtil.WaitForGetCache("a"); // a is used again: b is now the least recent
-        TickUntil(() => read.done);
+        Done(new CacheUtil.WaitForGetCache("a")); // a is used again: b is now the least recent
 
         CacheUtil.Add("c", new byte[400]);
-        TickUntil(() => _cache.PendingWrites == 0);
+        Flush();
         Assert.True(File.Exists(CacheUtil.GetFilePath("a")));
         Assert.False(File.Exists(CacheUtil.GetFilePath("b")));
         Assert.True(File.Exists(CacheUtil.GetFilePath("c")));
@@ -124,23 +137,18 @@ public sealed class CacheUtilTests : IDisposable
     {
         // As a full disk or a crash may leave it.
         Put("tile", []);
-        var wait = new CacheUtil.WaitForGetCache("tile");
-        TickUntil(() => wait.done);
-        Assert.Null(wait.bytes);
+        Assert.Null(Done(new CacheUtil.WaitForGetCache("tile")));
         Assert.False(File.Exists(CacheUtil.GetFilePath("tile")));
 
         CacheUtil.Add("tile", [7, 8]);
-        TickUntil(() => _cache.PendingWrites == 0);
-        var again = new CacheUtil.WaitForGetCache("tile");
-        TickUntil(() => again.done);
-        Assert.Equal(new byte[] { 7, 8 }, again.bytes);
+        Assert.Equal(new byte[] { 7, 8 }, Done(new CacheUtil.WaitForGetCache("tile")));
     }
 
     [Fact]
     public void Adding_empty_bytes_makes_no_entry()
     {
         CacheUtil.Add("empty", []);
-        TickUntil(() => _cache.PendingWrites == 0);
+        Flush();
         Assert.False(File.Exists(CacheUtil.GetFilePath("empty")));
     }
 
@@ -150,9 +158,8 @@ public sealed class CacheUtilTests : IDisposable
         var big = new byte[16 * 1024 * 1024];
         big.AsSpan().Fill(0x5A);
         CacheUtil.Add("big", big);
-        _scene.Tick(Frame); // the write starts
         _scene.Shutdown(); // quit cancels it
-        SpinWait.SpinUntil(() => !_cache.IsBusy, TimeSpan.FromSeconds(10));
+        Ends(_cache.Stopped, "the lane stops");
         Assert.False(_cache.IsBusy);
         var path = Path.Combine(_dir, MD5Util.EncryptString("big"));
         // Either the write finished before the quit and the entry is whole, or there is none.
@@ -171,8 +178,8 @@ public sealed class CacheUtilTests : IDisposable
         var scene = new Scene(new ManualClock());
         try
         {
-            new SceneObject(scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = _dir);
-            SpinWait.SpinUntil(() => !File.Exists(leftover), TimeSpan.FromSeconds(10));
+            var cache = new SceneObject(scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = _dir);
+            Ends(cache.Flush());
             Assert.False(File.Exists(leftover));
         }
         finally
@@ -190,15 +197,69 @@ public sealed class CacheUtilTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => CacheUtil.Add("x", [1]));
     }
 
-    private void TickUntil(Func<bool> done)
+    [Fact]
+    public void The_byte_count_follows_every_write_removal_and_eviction()
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
+        _cache.maxBytes = 1000;
+        Put("outside", new byte[100]); // put there by another run, met by a read
+        Done(new CacheUtil.WaitForGetCache("outside"));
+        foreach (var (name, size) in new[] { ("a", 300), ("b", 300), ("c", 300) })
+            CacheUtil.Add(name, new byte[size]);
+        CacheUtil.Remove("b");
+        CacheUtil.Add("d", new byte[350]); // past the limit: the oldest go
+        Put("broken", []);
+        Done(new CacheUtil.WaitForGetCache("broken"));
+        Flush();
+        Assert.Equal(Directory.GetFiles(_dir).Sum(f => new FileInfo(f).Length), _cache.TotalBytes);
+        Assert.InRange(_cache.TotalBytes, 1, 900);
+        Assert.True(File.Exists(CacheUtil.GetFilePath("d")));
+    }
+
+    [Fact]
+    public void An_unusable_folder_finds_nothing_and_keeps_nothing()
+    {
+        _scene.Shutdown();
+        var blocker = Path.Combine(_dir, "file");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(blocker, [1]);
+        var scene = new Scene(new ManualClock());
+        try
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
-            _scene.Tick(Frame);
-            if (!done())
-                SpinWait.SpinUntil(done, 5);
+            // A folder below a file cannot be made; nothing on the main thread notices.
+            var cache = new SceneObject(scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = Path.Combine(blocker, "cache"));
+            CacheUtil.Add("x", [1, 2]);
+            Assert.Null(Done(new CacheUtil.WaitForGetCache("x")));
+            Ends(cache.Flush());
+            Assert.Equal(0, cache.TotalBytes);
+        }
+        finally
+        {
+            scene.Shutdown();
         }
     }
+
+    // The bytes a wait ends with, once the lane has answered it.
+    private static byte[]? Done(CacheUtil.WaitForGetCache wait)
+    {
+        Ends(wait.Completion, "the lane answers");
+        return wait.bytes;
+    }
+
+    private void Flush() => Ends(_cache.Flush(), "the lane's queue runs");
+
+    // Holds the lane until disposed, so that what follows queues up behind the hold.
+    private Held Hold()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _cache.Hold(release.Task);
+        return new Held(release);
+    }
+
+    private sealed class Held(TaskCompletionSource release) : IDisposable
+    {
+        public void Dispose() => release.TrySetResult();
+    }
+
+    // Waits for the task, which another thread ends, within the test's patience.
+    private static void Ends(Task task, string what = "the task") => Assert.True(task.Wait(Patience), $"{what} did not end in time");
 }
