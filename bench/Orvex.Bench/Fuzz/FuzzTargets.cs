@@ -132,9 +132,7 @@ public sealed class PacketsTarget : IFuzzTarget
 public sealed class VectorTileTarget : IFuzzTarget
 {
     private static readonly TileAddress Address = new(5238, 12661, 15);
-    private readonly Tile _frame = new();
-
-    public VectorTileTarget() => _frame.SetFrame(Address);
+    private readonly TileBuilder _frame = TileBuilder.For(Address);
 
     public string Name => "vectortile";
 
@@ -158,8 +156,8 @@ public sealed class VectorTileTarget : IFuzzTarget
             {
                 return null;
             }
-            var build = new TileBuildInput("15/5238/12661", _frame.center, _frame.boundsLonLat, new LayerMaterials(null, null, null, null), input, null);
-            foreach (var layer in Tile.BuildLayers(build, decoded, new TileBuildBudget(TileBuildBudget.DefaultPoints, CancellationToken.None)))
+            var build = new TileBuildInput("15/5238/12661", _frame.Center, _frame.Bounds, new LayerMaterials(null, null, null, null), input, null);
+            foreach (var layer in TileBuilder.BuildLayers(build, decoded, new TileBuildBudget(TileBuildBudget.DefaultPoints, CancellationToken.None)))
             {
                 foreach (var mesh in layer.Meshes)
                 {

@@ -47,8 +47,7 @@ public sealed class HostileTilesFigure : ISummaryFigure, ICommandFigure
             var parts = name.Split('-');
             if (parts.Length != 3)
                 continue;
-            var tile = new Tile();
-            tile.SetFrame(new TileAddress(Parse(parts[1]), Parse(parts[2]), Parse(parts[0])));
+            var tile = TileBuilder.For(new TileAddress(Parse(parts[1]), Parse(parts[2]), Parse(parts[0])));
             var bytes = File.ReadAllBytes(file);
             var triangles = Build(tile, bytes); // first build: compiles the code paths
             var times = new List<double>();
@@ -68,11 +67,11 @@ public sealed class HostileTilesFigure : ISummaryFigure, ICommandFigure
             $"tile_build hostile: max_ms_per_tile={medians.Max(m => m.Ms):F1} tiles={medians.Count} {each}");
     }
 
-    private static int Build(Tile tile, byte[] bytes)
+    private static int Build(TileBuilder tile, byte[] bytes)
     {
         var decoded = VectorTile.Decode(bytes, validate: true);
         var triangles = 0;
-        foreach (var (layerName, kind, _, useHeight) in Tile.TileLayers)
+        foreach (var (layerName, kind, _, useHeight) in TileBuilder.TileLayers)
         {
             var layer = decoded.GetLayer(layerName);
             if (layer is null)

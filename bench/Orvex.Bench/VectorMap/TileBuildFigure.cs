@@ -55,10 +55,9 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
             if (!m.Success)
                 continue;
             var address = new TileAddress(Parse(m.Groups[2].Value), Parse(m.Groups[3].Value), Parse(m.Groups[1].Value));
-            var tile = new Tile();
-            tile.SetFrame(address);
+            var tile = TileBuilder.For(address);
             var bytes = File.ReadAllBytes(file);
-            tiles.Add((new TileBuildInput(Path.GetFileName(file), tile.center, tile.boundsLonLat, Materials, bytes, null), bytes));
+            tiles.Add((new TileBuildInput(Path.GetFileName(file), tile.Center, tile.Bounds, Materials, bytes, null), bytes));
         }
         if (tiles.Count == 0)
             return $"tile_build {name}: no z-x-y.mvt tiles in {dir}";
@@ -109,7 +108,7 @@ public sealed partial class TileBuildFigure : ISummaryFigure, ICommandFigure
 
     /// <summary>The worker's whole job for one tile, as the map hands it off.</summary>
     private static List<TileLayerMeshes> Build(TileBuildInput input, byte[] bytes) =>
-        [.. Tile.BuildLayers(input, VectorTile.Decode(bytes, validate: true))];
+        [.. TileBuilder.BuildLayers(input, VectorTile.Decode(bytes, validate: true))];
 
     private static int Parse(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 

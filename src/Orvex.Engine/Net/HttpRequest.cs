@@ -20,6 +20,7 @@ public sealed class HttpRequest : IWaitObject, IDisposable
     };
 
     private readonly CancellationTokenSource _cts = new();
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;
     private int _started;
     private bool _disposed;
@@ -50,6 +51,9 @@ public sealed class HttpRequest : IWaitObject, IDisposable
     public byte[]? Body { get; private set; }
 
     public bool IsAborted => _cts.IsCancellationRequested;
+
+    /// <summary>Ends once the request is done, in whatever way (its outcome is set first); never fails.</summary>
+    public Task Completion => _completion.Task;
 
     public static HttpRequest Get(string url) => new(url);
 
@@ -133,6 +137,7 @@ public sealed class HttpRequest : IWaitObject, IDisposable
         finally
         {
             _done = true;
+            _completion.TrySetResult();
         }
     }
 }

@@ -28,6 +28,7 @@ public sealed class WorkQueue
     private readonly Queue<Action> _budgeted = new();
     private readonly Lock _lock = new();
     private readonly Func<ILogSink> _log;
+    private readonly ManualResetEventSlim _arrived = new();
 
     /// <param name="log">Where a failing action is reported; the process's sink when none.</param>
     public WorkQueue(Func<ILogSink>? log = null) => _log = log ?? (() => LogOutput.Sink);
@@ -48,6 +49,7 @@ public sealed class WorkQueue
         ArgumentNullException.ThrowIfNull(action);
         lock (_lock)
             _budgeted.Enqueue(action);
+        _arrived.Set();
     }
 
     /// <summary>Any thread.</summary>
@@ -56,6 +58,20 @@ public sealed class WorkQueue
         ArgumentNullException.ThrowIfNull(action);
         lock (_lock)
             _actions.Enqueue(action);
+        _arrived.Set();
+    }
+
+    /// <summary>
+    /// Waits until an action has been queued since the last wait that
+    /// returned true, or until <paramref name="timeout"/>; false on the timeout. For a caller that
+    /// steps the scene after each wait, such as a test driving the frames while other threads work.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_arrived.Wait(timeout))
+            return false;
+        _arrived.Reset();
+        return true;
     }
 
     /// <summary>

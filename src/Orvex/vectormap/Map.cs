@@ -70,6 +70,16 @@ public class Map : MapOrigin
         renderer.CastShadows = shadows;
     }
 
+    private TileLoader? _loader;
+
+    /// <summary>The loader of this map's tiles (made with the map's first load).</summary>
+    public TileLoader Loader => _loader ??= new TileLoader(Scene.WorkQueue);
+
+    /// <summary>Ends the tile's loading, if this map's loader has one.</summary>
+    internal void CancelLoad(Tile tile) => _loader?.Cancel(tile);
+
+    protected override void OnDestroy() => _loader?.Dispose();
+
     /// <summary>Tile builds that ended with an error (bad data, a failing geometry step); main thread.</summary>
     public int BuildFailures { get; internal set; }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Orvex.Engine;
@@ -7,17 +6,17 @@ using Orvex.VectorMap.Mvt;
 namespace Orvex.VectorMap;
 
 /// <summary>
-/// One tile of the vector map: shows its ground square at once, loads its vector tile the first time a
-/// camera sees it (disk cache first, then the tile service), builds the layers' finished mesh buffers
-/// on a worker thread from a snapshot taken on the main thread, and adds them, one queued action per
-/// layer, on the main thread.
+/// One tile of the vector map: its lifecycle and its scene objects. It shows its ground square at
+/// once; the first time a camera sees it, its map's <see cref="TileLoader"/> loads it (disk cache
+/// first, then the tile service, then the geometry build on a worker), and its finished layers are
+/// added here, one queued action per layer, on the main thread.
 /// </summary>
-public partial class Tile : Component
+public sealed class Tile : Component
 {
     public static readonly string TAG = "Tile";
 
     /// <summary>Tile extent in vector tile units that every feature coordinate is measured against.</summary>
-    public static readonly double VECTOR_TIEL_WIDTH = 4096;
+    public static readonly double VECTOR_TIEL_WIDTH = TileBuilder.Extent;
 
     public TileAddress tile = new();
 
@@ -36,8 +35,8 @@ public partial class Tile : Component
     /// <summary>Loading has been started (never reset: a tile object loads at most once).</summary>
     public bool download;
 
-    /// <summary>The download in flight, or the failed one.</summary>
-    public HttpRequest? request;
+    /// <summary>The download in flight, or the failed one (set by the map's loader).</summary>
+    public HttpRequest? request { get; internal set; }
 
     private Map Owner => map ?? throw new InvalidOperationException($"Tile {SceneObject.Name} has no map.");
 
@@ -91,11 +90,12 @@ public partial class Tile : Component
         if (download)
             return;
         download = true;
-        StartRoutine(LoadTile());
+        Owner.Loader.Load(this);
     }
 
     protected override void OnDestroy()
     {
+        map?.CancelLoad(this);
         request?.Abort();
         // A build still running stops at its next step.
         _buildCancel.Cancel();
@@ -106,49 +106,8 @@ public partial class Tile : Component
     /// <summary>Points one tile's geometry may cost before the tile is dropped (see <see cref="TileBuildBudget"/>).</summary>
     public long buildBudgetPoints = TileBuildBudget.DefaultPoints;
 
-    /// <summary>
-    /// Main thread, one step per frame: the disk cache first; without an entry (or with an empty one)
-    /// the tile service. Downloaded tiles go into the cache once they have decoded; a cached entry
-    /// that does not decode is removed and the tile downloaded again (see <see cref="CachedEntryBroken"/>).
-    /// A failed download is logged and not retried; the tile keeps its ground square.
-    /// </summary>
-    public IEnumerator LoadTile()
-    {
-        var url = Url;
-        var entry = CacheName(url);
-        byte[]? bytes = null;
-        if (!_skipCache)
-        {
-            var cached = new CacheUtil.WaitForGetCache(entry);
-            if (cached.keepWaiting)
-                yield return cached;
-            bytes = cached.bytes;
-        }
-        var downloaded = false;
-        if (bytes is null || bytes.Length == 0)
-        {
-            request = HttpRequest.Get(url).Send();
-            yield return request;
-            if (!request.Succeeded)
-            {
-                Log.E(TAG, "Request error: " + request.Error + ", url: " + RedactQuery(url));
-                yield break;
-            }
-            bytes = request.Body;
-            request = null;
-            downloaded = true;
-        }
-        if (bytes is { Length: > 0 })
-        {
-            // Everything the worker reads is taken here, on the main thread.
-            var input = BuildInput(bytes, downloaded ? entry : null) with { CachedEntry = downloaded ? null : entry };
-            var queue = Queue;
-            _ = Task.Run(() => Build(input, queue, this));
-        }
-    }
-
-    // Set once a cached entry has failed to decode: the tile downloads without asking the cache again.
-    private bool _skipCache;
+    /// <summary>Whether the tile is in the scene and not being destroyed.</summary>
+    internal bool IsLive => !IsDestroyed && !SceneObject.IsDestroyed && !SceneObject.IsDestroyPending;
 
     /// <summary>
     /// The cache entry name of a tile address: the address itself, except that a loopback server's port
@@ -163,29 +122,11 @@ public partial class Tile : Component
     }
 
     /// <summary>
-    /// Main thread: the bytes read from the cache entry did not decode. The entry is removed (once,
-    /// with one log line) and the tile downloaded again; the new bytes go into the cache once they decode.
-    /// </summary>
-    private void CachedEntryBroken(string entry, Exception e)
-    {
-        if (IsDestroyed || SceneObject.IsDestroyed || SceneObject.IsDestroyPending)
-            return;
-        Log.E(TAG, $"Cached tile {SceneObject.Name} does not decode ({Platform.OneLine(e)}); removed and downloaded again.");
-        if (CacheUtil.Exists)
-            CacheUtil.Remove(entry);
-        _skipCache = true;
-        StartRoutine(LoadTile());
-    }
-
-    /// <summary>
     /// Builds the tile from <paramref name="bytes"/> on the calling thread, which must be the main
     /// thread (the build's input is taken from this tile and its map first); the layers are queued
-    /// as <see cref="LoadTile"/> queues them from its worker.
+    /// as a loaded tile's are.
     /// </summary>
-    public void BuildTile(byte[] bytes) => Build(BuildInput(bytes, null), Queue, this);
-
-    // The queue the worker hands its results to: its scene's, run on the main thread.
-    private WorkQueue Queue => Scene.WorkQueue;
+    public void BuildTile(byte[] bytes) => Owner.Loader.BuildNow(this, bytes);
 
     /// <summary>Main thread: what a worker needs to build this tile from <paramref name="bytes"/>.</summary>
     internal TileBuildInput BuildInput(byte[] bytes, string? cacheName) =>
@@ -193,82 +134,12 @@ public partial class Tile : Component
             buildBudgetPoints, _buildCancel.Token);
 
     /// <summary>
-    /// Worker thread: decodes the tile (validation on) and builds its layers from
-    /// <paramref name="input"/> alone, queueing one action per finished layer for the main thread,
-    /// which only wraps the layer's buffers into scene meshes under <paramref name="target"/> (not read
-    /// here). A failure ends the build; the layers already queued still appear, and the main thread
-    /// counts the failure and logs it as a debug line.
-    /// </summary>
-    internal static void Build(TileBuildInput input, WorkQueue queue, Tile target)
-    {
-        // The tile's results all go to the budgeted lane, which keeps their order.
-        var budget = new TileBuildBudget(input.BudgetPoints, input.Cancel);
-        VectorTile decoded;
-        try
-        {
-            decoded = VectorTile.Decode(input.Bytes, validate: true);
-        }
-        catch (Exception e) when (input.CachedEntry is { } entry)
-        {
-            queue.EnqueueBudgeted(() => target.CachedEntryBroken(entry, e));
-            return;
-        }
-        catch (Exception e)
-        {
-            queue.EnqueueBudgeted(() => target.BuildFailed(input.TileName, e));
-            return;
-        }
-        try
-        {
-            if (input.CacheName is { } name)
-                queue.EnqueueBudgeted(() => AddToCache(name, input.Bytes));
-            foreach (var layer in BuildLayers(input, decoded, budget))
-                queue.EnqueueBudgeted(() => target.BuildMesh(layer));
-            if (budget.Skipped > 0)
-            {
-                var skipped = budget.Skipped;
-                queue.EnqueueBudgeted(() => Log.E(TAG, $"Tile {input.TileName}: {skipped} polygon(s) left out, their outlines cross themselves too often to fill"));
-            }
-        }
-        catch (OperationCanceledException) when (input.Cancel.IsCancellationRequested)
-        {
-            // The tile is gone; nobody waits for the rest.
-        }
-        catch (TileBudgetExceededException e)
-        {
-            queue.EnqueueBudgeted(() => Log.E(TAG, $"Tile {input.TileName} dropped: {e.Message}"));
-        }
-        catch (Exception e)
-        {
-            queue.EnqueueBudgeted(() => target.BuildFailed(input.TileName, e));
-        }
-    }
-
-    /// <summary>
-    /// Any thread: the tile's layers in building order, each finished when it is returned. The
-    /// geometry is computed by a tile object of its own that has only the input's frame (no scene, no
-    /// map), so the projection values it keeps belong to this build and to the thread running it.
-    /// </summary>
-    internal static IEnumerable<TileLayerMeshes> BuildLayers(TileBuildInput input, VectorTile decoded, TileBuildBudget? budget = null)
-    {
-        var geometry = new Tile { center = input.Center, boundsLonLat = input.Bounds, _budget = budget };
-        foreach (var (name, kind, zOffset, useHeight) in TileLayers)
-        {
-            var layer = decoded.GetLayer(name);
-            if (layer is null)
-                continue;
-            var meshes = geometry.BuildLayerMeshes(layer, kind, useHeight);
-            yield return new TileLayerMeshes(layer.Name, input.Materials.For(name), zOffset, meshes);
-        }
-    }
-
-    /// <summary>
     /// Main thread: one child object per mesh of the layer, named after the layer, at its height above
     /// the ground. Does nothing once the tile is destroyed. Only buildings cast shadows.
     /// </summary>
     public void BuildMesh(TileLayerMeshes layer)
     {
-        if (IsDestroyed || SceneObject.IsDestroyed || SceneObject.IsDestroyPending)
+        if (!IsLive)
             return;
         foreach (var buffers in layer.Meshes)
         {
@@ -288,17 +159,11 @@ public partial class Tile : Component
 
     // Main thread: a build that stopped with an error. Nothing is shown to the user; the tile keeps
     // its ground square and the layers that were finished.
-    private void BuildFailed(string tileName, Exception e)
+    internal void BuildFailed(string tileName, Exception e)
     {
         if (map is { } m)
             m.BuildFailures++;
         Log.D(TAG, $"Build of tile {tileName} stopped: {e.GetType().Name}: {e.Message}");
-    }
-
-    private static void AddToCache(string name, byte[] bytes)
-    {
-        if (CacheUtil.Exists)
-            CacheUtil.Add(name, bytes);
     }
 
     // A corner of the tile in scene metres relative to the tile centre, at y = 0.
@@ -330,16 +195,7 @@ public partial class Tile : Component
     /// </summary>
     internal void SetFrame(TileAddress address)
     {
-        var b = address.Bounds();
-        var c = address.Center();
-        centerLonLat = ToGcj02(c[0], c[1]);
-        boundsLonLat = (ToGcj02(b[0], b[1]), ToGcj02(b[2], b[3]));
+        (centerLonLat, boundsLonLat) = TileFrame.LonLatOf(address);
         center = centerLonLat.ToWebMercator();
-    }
-
-    private static LonLat ToGcj02(double lon, double lat)
-    {
-        CoordUtil.WGS84ToGCJ02(lon, lat, out var gLon, out var gLat);
-        return new LonLat(gLon, gLat);
     }
 }

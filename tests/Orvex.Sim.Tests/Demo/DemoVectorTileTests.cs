@@ -19,9 +19,8 @@ public sealed class DemoVectorTileTests(DemoWorldFixture world) : IClassFixture<
             var bytes = world.Tiles.Get(City.Zoom, x, y);
             Assert.NotNull(bytes);
             var decoded = VectorTile.Decode(bytes, validate: true);
-            var tile = new Tile();
-            tile.SetFrame(new TileAddress(x, y, City.Zoom));
-            foreach (var (name, kind, _, useHeight) in Tile.TileLayers)
+            var tile = TileBuilder.For(new TileAddress(x, y, City.Zoom));
+            foreach (var (name, kind, _, useHeight) in TileBuilder.TileLayers)
             {
                 var layer = decoded.GetLayer(name);
                 Assert.NotNull(layer);
@@ -60,14 +59,13 @@ public sealed class DemoVectorTileTests(DemoWorldFixture world) : IClassFixture<
         var bytes = world.Tiles.Get(z, x >> shift, y >> shift);
         Assert.NotNull(bytes);
         var decoded = VectorTile.Decode(bytes, validate: true);
-        var tile = new Tile();
-        tile.SetFrame(new TileAddress(x >> shift, y >> shift, z));
+        var tile = TileBuilder.For(new TileAddress(x >> shift, y >> shift, z));
         // Every road of the finer tile at its centre is in the coarse one.
         var fine = VectorTile.Decode(world.Tiles.Get(City.Zoom, x, y)!).GetLayer("road")!;
         var coarse = decoded.GetLayer("road")!;
         var ids = Enumerable.Range(0, coarse.FeatureCount).Select(f => coarse.GetFeature(f).Id).ToHashSet();
         Assert.All(Enumerable.Range(0, fine.FeatureCount), f => Assert.Contains(fine.GetFeature(f).Id, ids));
-        Assert.NotEmpty(tile.BuildLayerGroups(coarse, Tile.LayerKind.Polyline, false));
+        Assert.NotEmpty(tile.BuildLayerGroups(coarse, TileBuilder.LayerKind.Polyline, false));
         Assert.Equal(buildings, decoded.GetLayer("building") is { FeatureCount: > 0 });
     }
 
@@ -111,7 +109,7 @@ public sealed class DemoVectorTileTests(DemoWorldFixture world) : IClassFixture<
                 {
                     Assert.True(ring.Count >= 4, $"tile {x}/{y} feature {f}: a ring of {ring.Count} points");
                     Assert.Equal(ring[0], ring[^1]);
-                    var area = Tile.SignedPolygonArea(ring);
+                    var area = TileBuilder.SignedPolygonArea(ring);
                     if (area < 0)
                     {
                         exterior = ring;

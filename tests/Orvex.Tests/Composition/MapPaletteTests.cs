@@ -10,11 +10,11 @@ public sealed class MapPaletteTests
     public void Flat_layers_are_drawn_over_one_another_in_the_order_of_their_heights()
     {
         var materials = LayerMaterials.Of(MapPalette.Create());
-        var byHeight = Tile.TileLayers.OrderBy(l => l.ZOffset).Select(l => l.Name).ToArray();
-        var byDepthLayer = Tile.TileLayers.OrderBy(l => materials.For(l.Name)!.GetFloat(Material.DepthLayerProperty)).Select(l => l.Name).ToArray();
+        var byHeight = TileBuilder.TileLayers.OrderBy(l => l.ZOffset).Select(l => l.Name).ToArray();
+        var byDepthLayer = TileBuilder.TileLayers.OrderBy(l => materials.For(l.Name)!.GetFloat(Material.DepthLayerProperty)).Select(l => l.Name).ToArray();
 
         Assert.Equal(byHeight, byDepthLayer);
-        Assert.All(Tile.TileLayers, l => Assert.True(materials.For(l.Name)!.GetFloat(Material.DepthLayerProperty) > 0, $"{l.Name} lies on the ground square's layer"));
+        Assert.All(TileBuilder.TileLayers, l => Assert.True(materials.For(l.Name)!.GetFloat(Material.DepthLayerProperty) > 0, $"{l.Name} lies on the ground square's layer"));
         Assert.Equal(0f, MapPalette.Create().ground!.GetFloat(Material.DepthLayerProperty));
     }
 }

@@ -18,7 +18,7 @@ public class LineOutlineTests
         {
             lines++;
             var expected = Offset(line);
-            if (!builder.TryBuild(line, 0, line.Count, Tile.RoadHalfWidth, outline))
+            if (!builder.TryBuild(line, 0, line.Count, TileBuilder.RoadHalfWidth, outline))
                 continue;
             direct++;
             var only = Assert.Single(expected);
@@ -51,7 +51,7 @@ public class LineOutlineTests
     [MemberData(nameof(LinesLeftToTheOffsetter))]
     public void Lines_the_direct_outline_does_not_take_are_left_to_the_offsetter(string what, TilePoint[] points)
     {
-        Assert.False(new LineOutline().TryBuild([.. points], 0, points.Length, Tile.RoadHalfWidth, []), what);
+        Assert.False(new LineOutline().TryBuild([.. points], 0, points.Length, TileBuilder.RoadHalfWidth, []), what);
     }
 
     public static TheoryData<string, TilePoint[]> PlainLines() => new()
@@ -69,7 +69,7 @@ public class LineOutlineTests
     public void Plain_lines_get_the_offsetters_outline(string what, TilePoint[] points)
     {
         var outline = new Path64();
-        Assert.True(new LineOutline().TryBuild([.. points], 0, points.Length, Tile.RoadHalfWidth, outline), what);
+        Assert.True(new LineOutline().TryBuild([.. points], 0, points.Length, TileBuilder.RoadHalfWidth, outline), what);
         var expected = Assert.Single(Offset([.. points]));
         Assert.Equal(Canonical(expected), Canonical(outline));
     }
@@ -80,7 +80,7 @@ public class LineOutlineTests
         var offset = new ClipperOffset(LineOutline.MiterLimit, 0.0, false, false);
         offset.AddPath([.. line.Select(p => new Point64(p.X, p.Y))], JoinType.Miter, EndType.Butt);
         var result = new Paths64();
-        offset.Execute(Tile.RoadHalfWidth, result);
+        offset.Execute(TileBuilder.RoadHalfWidth, result);
         return result;
     }
 
@@ -109,15 +109,15 @@ public class LineOutlineTests
                     continue;
                 foreach (var part in feature.GetGeometry())
                 {
-                    if (part.Count <= Tile.LineStretchAbove)
+                    if (part.Count <= TileBuilder.LineStretchAbove)
                     {
                         yield return part;
                         continue;
                     }
-                    for (var start = 0; start < part.Count - 1; start += Tile.LineStretch)
+                    for (var start = 0; start < part.Count - 1; start += TileBuilder.LineStretch)
                     {
                         var from = start == 0 ? 0 : start - 1;
-                        var to = Math.Min(start + Tile.LineStretch, part.Count - 1);
+                        var to = Math.Min(start + TileBuilder.LineStretch, part.Count - 1);
                         yield return part.GetRange(from, to - from + 1);
                     }
                 }

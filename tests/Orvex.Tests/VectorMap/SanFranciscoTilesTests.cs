@@ -20,7 +20,7 @@ public class SanFranciscoTilesTests
     [MemberData(nameof(Layers))]
     public void Every_tile_builds_and_each_layer_gives_its_counts(string name, int features, int pieces, int meshes, int vertices, int triangles)
     {
-        var (_, kind, _, useHeight) = Tile.TileLayers.Single(l => l.Name == name);
+        var (_, kind, _, useHeight) = TileBuilder.TileLayers.Single(l => l.Name == name);
         int f = 0, p = 0, m = 0, v = 0, t = 0;
         foreach (var (tile, decoded) in LoadTiles())
         {
@@ -32,7 +32,7 @@ public class SanFranciscoTilesTests
             m += groups.Count;
             foreach (var group in groups)
             {
-                Assert.True(group.Sum(d => d.vertices.Length) <= Tile.MaxGroupVertices || group.Count == 1);
+                Assert.True(group.Sum(d => d.vertices.Length) <= TileBuilder.MaxGroupVertices || group.Count == 1);
                 foreach (var piece in group)
                 {
                     p++;
@@ -50,9 +50,9 @@ public class SanFranciscoTilesTests
     {
         foreach (var (tile, decoded) in LoadTiles())
         {
-            var input = new TileBuildInput("t", tile.center, tile.boundsLonLat, new LayerMaterials(null, null, null, null), [], null);
-            var built = Tile.BuildLayers(input, decoded).ToList();
-            var expected = Tile.TileLayers.Where(l => decoded.GetLayer(l.Name) is not null).ToList();
+            var input = new TileBuildInput("t", tile.Center, tile.Bounds, new LayerMaterials(null, null, null, null), [], null);
+            var built = TileBuilder.BuildLayers(input, decoded).ToList();
+            var expected = TileBuilder.TileLayers.Where(l => decoded.GetLayer(l.Name) is not null).ToList();
             Assert.Equal(expected.Select(l => l.Name), built.Select(b => b.Name));
             foreach (var (layer, (name, kind, _, useHeight)) in built.Zip(expected))
             {
@@ -70,15 +70,14 @@ public class SanFranciscoTilesTests
         }
     }
 
-    private static IEnumerable<(Tile Tile, VectorTile Decoded)> LoadTiles()
+    private static IEnumerable<(TileBuilder Tile, VectorTile Decoded)> LoadTiles()
     {
         var files = Directory.GetFiles(VectorMapFixtures.Mvt("sanfrancisco"), "*.mvt").Order(StringComparer.Ordinal).ToList();
         Assert.Equal(9, files.Count);
         foreach (var file in files)
         {
             var zxy = Path.GetFileNameWithoutExtension(file).Split('-').Select(int.Parse).ToArray();
-            var tile = new Tile();
-            tile.SetFrame(new TileAddress(zxy[1], zxy[2], zxy[0]));
+            var tile = TileBuilder.For(new TileAddress(zxy[1], zxy[2], zxy[0]));
             yield return (tile, VectorTile.Decode(File.ReadAllBytes(file)));
         }
     }

@@ -10,12 +10,7 @@ public class TileGeometryTests
     // A San Francisco tile: outside the GCJ-02 box, so its frame is not shifted.
     private static readonly TileAddress Address = new(5238, 12666, 15);
 
-    private static Tile NewTile()
-    {
-        var tile = new Tile();
-        tile.SetFrame(Address);
-        return tile;
-    }
+    private static TileBuilder NewTile() => TileBuilder.For(Address);
 
     private static TilePoint[] Square(int x0, int y0, int x1, int y1, bool exterior = true) =>
         exterior
@@ -51,7 +46,7 @@ public class TileGeometryTests
     [MemberData(nameof(Areas))]
     public void Signed_area_tells_exterior_from_hole(string name, TilePoint[] ring, float expected)
     {
-        Assert.True(expected == Tile.SignedPolygonArea([.. ring]), name);
+        Assert.True(expected == TileBuilder.SignedPolygonArea([.. ring]), name);
     }
 
     [Fact]
@@ -116,7 +111,7 @@ public class TileGeometryTests
     }
 
     // Every vertex is used by faces of one direction only, so normals computed from the faces shade them flat.
-    private static void AssertFacesShareOnlyTheirOwnNormals(Tile.MeshData mesh)
+    private static void AssertFacesShareOnlyTheirOwnNormals(TileBuilder.MeshData mesh)
     {
         var normals = new Vector3?[mesh.vertices.Length];
         for (var i = 0; i < mesh.triangles.Length; i += 3)
@@ -280,8 +275,8 @@ public class TileGeometryTests
     [MemberData(nameof(Groupings))]
     public void Pieces_group_within_the_vertex_budget(int[] pieceVertices, int[] groupSizes)
     {
-        var pieces = pieceVertices.Select(v => new Tile.MeshData(new Vector3[v], [])).ToList();
-        var groups = Tile.GroupMeshData(pieces);
+        var pieces = pieceVertices.Select(v => new TileBuilder.MeshData(new Vector3[v], [])).ToList();
+        var groups = TileBuilder.GroupMeshData(pieces);
         Assert.Equal(groupSizes, groups.Select(g => g.Count));
         Assert.Equal(pieces, groups.SelectMany(g => g)); // order kept
     }
@@ -291,32 +286,32 @@ public class TileGeometryTests
     {
         var tile = new TestTileEncoder();
         tile.AddLayer("water");
-        var groups = NewTile().BuildLayerGroups(tile.Decode().GetLayer("water")!, Tile.LayerKind.Polygon, false);
+        var groups = NewTile().BuildLayerGroups(tile.Decode().GetLayer("water")!, TileBuilder.LayerKind.Polygon, false);
         Assert.Empty(Assert.Single(groups));
     }
 
     // The pieces of one layer, before grouping, built as the tile builds that layer.
-    private static List<Tile.MeshData> BuildLayer(Tile tile, string name, TestTileEncoder.Layer layer)
+    private static List<TileBuilder.MeshData> BuildLayer(TileBuilder tile, string name, TestTileEncoder.Layer layer)
     {
         Assert.Equal(name, layer.Name);
         var decoded = layer.Encoder.Decode().GetLayer(name)!;
-        var (_, kind, _, useHeight) = Tile.TileLayers.Single(l => l.Name == name);
-        return kind == Tile.LayerKind.Polyline
+        var (_, kind, _, useHeight) = TileBuilder.TileLayers.Single(l => l.Name == name);
+        return kind == TileBuilder.LayerKind.Polyline
             ? tile.BuildPolylineLayerMeshData(decoded)
             : tile.BuildPolygonLayerMeshData(decoded, useHeight);
     }
 
-    private static Vector3 Scene(Tile tile, int x, int y)
+    private static Vector3 Scene(TileBuilder tile, int x, int y)
     {
         tile.VectorTileCoordToLonLat(x, y, out var lon, out var lat);
         CoordUtil.LonLatToWebMercator(lon, lat, out var mx, out var my);
-        return new Vector3((float)(mx - tile.center.x), 0, (float)(my - tile.center.y));
+        return new Vector3((float)(mx - tile.Center.x), 0, (float)(my - tile.Center.y));
     }
 
-    private static Vector3 Centre(Tile tile, TilePoint[] ring) =>
+    private static Vector3 Centre(TileBuilder tile, TilePoint[] ring) =>
         Scene(tile, (int)ring.Average(p => p.X), (int)ring.Average(p => p.Y));
 
-    private static double SceneArea(Tile tile, TilePoint[] ring)
+    private static double SceneArea(TileBuilder tile, TilePoint[] ring)
     {
         var points = ring.Select(p => Scene(tile, p.X, p.Y)).ToArray();
         var sum = 0.0;
@@ -325,7 +320,7 @@ public class TileGeometryTests
         return Math.Abs(sum / 2);
     }
 
-    private static IEnumerable<Vector3[]> Triangles(Tile.MeshData mesh)
+    private static IEnumerable<Vector3[]> Triangles(TileBuilder.MeshData mesh)
     {
         for (var t = 0; t < mesh.triangles.Length; t += 3)
             yield return [mesh.vertices[mesh.triangles[t]], mesh.vertices[mesh.triangles[t + 1]], mesh.vertices[mesh.triangles[t + 2]]];
@@ -335,16 +330,16 @@ public class TileGeometryTests
     private static double CrossFromAbove(Vector3[] t) =>
         ((double)t[1].X - t[0].X) * ((double)t[2].Z - t[0].Z) - ((double)t[1].Z - t[0].Z) * ((double)t[2].X - t[0].X);
 
-    private static void AssertClockwiseFromAbove(Tile.MeshData mesh)
+    private static void AssertClockwiseFromAbove(TileBuilder.MeshData mesh)
     {
         Assert.NotEmpty(mesh.triangles);
         Assert.All(Triangles(mesh), t => Assert.True(CrossFromAbove(t) <= 0, "triangle faces down"));
     }
 
-    private static double CoveredArea(Tile.MeshData mesh) => Triangles(mesh).Sum(t => Math.Abs(CrossFromAbove(t)) / 2);
+    private static double CoveredArea(TileBuilder.MeshData mesh) => Triangles(mesh).Sum(t => Math.Abs(CrossFromAbove(t)) / 2);
 
     // Whether p lies inside a triangle (or, touching, on its edge as well).
-    private static bool Covers(Tile.MeshData mesh, Vector3 p, bool touching = false) => Triangles(mesh).Any(t =>
+    private static bool Covers(TileBuilder.MeshData mesh, Vector3 p, bool touching = false) => Triangles(mesh).Any(t =>
     {
         static double Side(Vector3 a, Vector3 b, Vector3 q) => ((double)b.X - a.X) * ((double)q.Z - a.Z) - ((double)b.Z - a.Z) * ((double)q.X - a.X);
         var d1 = Side(t[0], t[1], p);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Orvex.Engine;
 using Orvex.VectorMap;
@@ -70,7 +69,7 @@ public sealed class TileLoadingTests : IDisposable
     {
         _server.Body = _tileBytes;
         var map = AddMap();
-        TickUntil(() => map.Tiles().Count == 1 && Layers(map.Tiles()[0]).Contains("road"));
+        TickUntil(() => map.Tiles().Count == 1 && Layers(map.Tiles()[0]).Contains("road") && map.Loader.Loading == 0);
         var tile = map.Tiles()[0];
 
         Assert.True(tile.download);
@@ -93,7 +92,7 @@ public sealed class TileLoadingTests : IDisposable
         }
 
         // The downloaded tile goes into the cache under its URL, whole.
-        TickUntil(() => File.Exists(CacheUtil.GetFilePath(Tile.CacheName(TileUrl))) && !CacheUtil.Instance().IsBusy);
+        Ends(CacheUtil.Instance().Flush(), "the cache's write");
         Assert.Equal(_tileBytes, File.ReadAllBytes(CacheUtil.GetFilePath(Tile.CacheName(TileUrl))));
     }
 
@@ -123,8 +122,26 @@ public sealed class TileLoadingTests : IDisposable
         Assert.EndsWith("); removed and downloaded again.", line, StringComparison.Ordinal);
 
         // The whole tile takes the broken entry's place.
-        TickUntil(() => File.Exists(entry) && !CacheUtil.Instance().IsBusy && CacheUtil.Instance().PendingWrites == 0);
+        Ends(CacheUtil.Instance().Flush(), "the cache's write");
         Assert.Equal(_tileBytes, File.ReadAllBytes(entry));
+    }
+
+    [Fact]
+    public void The_loader_keeps_one_load_per_tile_until_it_ends_or_the_tile_goes()
+    {
+        // Held in its download: asked again, the tile keeps its one load; destroyed, it leaves the
+        // loader at once. (A load that ends by itself leaves it too: see the tile loaded through.)
+        var map = AddMap();
+        var tile = Downloading(map);
+        var request = tile.request!;
+        Assert.True(map.Loader.IsLoading(tile));
+        map.Loader.Load(tile);
+        Assert.Same(request, tile.request);
+        Assert.Equal(1, map.Loader.Loading);
+        tile.SceneObject.Destroy();
+        _scene.Tick(Frame);
+        Assert.Equal(0, map.Loader.Loading);
+        Assert.True(request.IsAborted);
     }
 
     [Theory]
@@ -172,7 +189,7 @@ public sealed class TileLoadingTests : IDisposable
         tile.SceneObject.Destroy();
         _scene.Tick(Frame);
         Assert.True(request.IsAborted);
-        TickUntil(() => request.IsDone);
+        Ends(request.Completion, "the aborted request ends");
         Assert.Equal("Request aborted", request.Error);
         Assert.Empty(_log.Errors); // the routine ended with the tile
     }
@@ -181,8 +198,7 @@ public sealed class TileLoadingTests : IDisposable
     public void Worker_build_queues_one_action_per_layer_and_a_destroyed_tile_takes_none()
     {
         var map = AddMap();
-        _scene.TickFor(0.2f, Frame);
-        var tile = Assert.Single(map.Tiles());
+        var tile = Downloading(map);
         var queue = _scene.WorkQueue;
 
         tile.BuildTile(_tileBytes);
@@ -212,8 +228,7 @@ public sealed class TileLoadingTests : IDisposable
         for (var i = 0; i < 50; i++)
             layer.Polygon([star]);
         var map = AddMap();
-        _scene.TickFor(0.2f, Frame);
-        var tile = Assert.Single(map.Tiles());
+        var tile = Downloading(map);
 
         tile.BuildTile(encoder.ToBytes());
         Assert.Equal(1, _scene.WorkQueue.RunPending());
@@ -224,8 +239,7 @@ public sealed class TileLoadingTests : IDisposable
     public void Tile_over_its_work_budget_is_dropped_with_one_log_line()
     {
         var map = AddMap();
-        _scene.TickFor(0.2f, Frame);
-        var tile = Assert.Single(map.Tiles());
+        var tile = Downloading(map);
         tile.buildBudgetPoints = 10;
 
         tile.BuildTile(_tileBytes);
@@ -239,8 +253,7 @@ public sealed class TileLoadingTests : IDisposable
     public void A_failed_build_is_counted_and_logged_as_a_debug_line_only()
     {
         var map = AddMap();
-        _scene.TickFor(0.2f, Frame);
-        var tile = Assert.Single(map.Tiles());
+        var tile = Downloading(map);
         var queue = _scene.WorkQueue;
 
         tile.BuildTile([0xFF, 0x01, 0x02]); // not a tile
@@ -253,16 +266,32 @@ public sealed class TileLoadingTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
-    // Ticks frames until the condition holds, giving the pool threads time between frames.
+    // The map's one tile once its own download has begun, held by the server so that none of its
+    // results are queued while a test builds the tile directly.
+    private Tile Downloading(Map map)
+    {
+        _server.Stall = true;
+        TickUntil(() => map.Tiles().Count == 1 && map.Tiles()[0].request is not null);
+        return map.Tiles()[0];
+    }
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    // Steps frames until the condition holds: first the map's window and the tile seen, then between
+    // frames, whenever nothing is queued, waiting for the next result of another thread (the cache's
+    // lane, a download, a build) to arrive in the work queue.
     private void TickUntil(Func<bool> done)
     {
-        var clock = Stopwatch.StartNew();
+        _scene.TickFor(0.3f, Frame);
+        var queue = _scene.WorkQueue;
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
+            if (queue.Count == 0)
+                Assert.True(queue.WaitForWork(Patience), "timed out");
             _scene.Tick(Frame);
-            if (!done())
-                SpinWait.SpinUntil(done, 5);
         }
     }
+
+    // Waits for the task, which another thread ends, within the test's patience.
+    private static void Ends(Task task, string what = "the task") => Assert.True(task.Wait(Patience), $"{what} did not end in time");
 }

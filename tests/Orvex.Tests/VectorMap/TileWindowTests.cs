@@ -83,14 +83,13 @@ public sealed class TileBuildTests
     public void Layers_are_built_from_the_input_alone_into_final_buffers()
     {
         var address = new TileAddress(5237, 12666, 15);
-        var frame = new Tile();
-        frame.SetFrame(address);
+        var frame = TileBuilder.For(address);
         var materials = new MapMaterial { greenLand = new("g"), water = new("w"), building = new("b"), road = new("r") };
-        var input = new TileBuildInput("15/5237/12666", frame.center, frame.boundsLonLat, LayerMaterials.Of(materials),
+        var input = new TileBuildInput("15/5237/12666", frame.Center, frame.Bounds, LayerMaterials.Of(materials),
             File.ReadAllBytes(VectorMapFixtures.Mvt("sanfrancisco", "15-5237-12666.mvt")), null);
         materials.road = new("changed after the hand-off");
 
-        var layers = Tile.BuildLayers(input, Orvex.VectorMap.Mvt.VectorTile.Decode(input.Bytes, validate: true)).ToList();
+        var layers = TileBuilder.BuildLayers(input, Orvex.VectorMap.Mvt.VectorTile.Decode(input.Bytes, validate: true)).ToList();
 
         Assert.Equal(["landuse", "water", "building", "road"], layers.Select(l => l.Name));
         Assert.Equal(["g", "w", "b", "r"], layers.Select(l => l.Material!.Name));
