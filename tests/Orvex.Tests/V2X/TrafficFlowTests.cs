@@ -98,8 +98,9 @@ public sealed class TrafficFlowTests : IDisposable
     }
 
     [Fact]
-    public void Silence_reconnects_after_11001_ms_never_within_2_s_of_an_attempt_and_at_most_three_times()
+    public void Silence_reconnects_after_11001_ms_three_times_with_an_amber_light_then_backs_off()
     {
+        Flow.retryJitter = () => 0;
         _rig.ConnectAndAuthenticate();
         _peer.AnswerAuthWith = null; // from now on the server stays silent
         var lastData = Flow.lastDataTime;
@@ -111,11 +112,11 @@ public sealed class TrafficFlowTests : IDisposable
         Assert.Equal(1, _rig.Count("[TrafficFlow] Reconnect: 1/3"));
         Assert.True(Flow.lastConnectTime > firstAttempt);
 
-        // Red for the close, yellow for the attempt, green once connected, then a new auth request.
+        // Red for the close, yellow for the attempt, then amber, not green: the link is still silent.
         var colours = new List<Color>();
         Flow.StatusHandled += _ => colours.Add(_rig.Light.Color);
         _rig.Settle(() => colours.Count == 3, "the new connection");
-        Assert.Equal([TrafficFlow.ClosedColor, TrafficFlow.ConnectingColor, TrafficFlow.ConnectedColor], colours);
+        Assert.Equal([TrafficFlow.ClosedColor, TrafficFlow.ConnectingColor, TrafficFlow.SilentColor], colours);
         _peer.WaitUntil(() => _peer.ReceivedWithTag("1").Length == 2, "a second auth request");
         Assert.True(Flow.isAuthPass);
 
@@ -125,30 +126,50 @@ public sealed class TrafficFlowTests : IDisposable
         Assert.Equal(0, _rig.Count("Reconnect: 2/3"));
         _rig.At(attempt + 2001);
         Assert.Equal(1, _rig.Count("Reconnect: 2/3"));
-        _rig.Settle(() => Flow.status == TcpConnect.Status.Connected && _rig.Light.Color == TrafficFlow.ConnectedColor, "the third connection");
+        _rig.Settle(() => Flow.status == TcpConnect.Status.Connected && _rig.Light.Color == TrafficFlow.SilentColor, "the third connection");
         _rig.At(Flow.lastConnectTime + 2001);
         Assert.Equal(1, _rig.Count("Reconnect: 3/3"));
-        _rig.Settle(() => Flow.status == TcpConnect.Status.Connected && _rig.Light.Color == TrafficFlow.ConnectedColor, "the fourth connection");
+        _rig.Settle(() => Flow.status == TcpConnect.Status.Connected && _rig.Light.Color == TrafficFlow.SilentColor, "the fourth connection");
 
-        // The budget is spent: no further reconnect, however long the silence.
-        _rig.At(_rig.Clock.NowUnixMs + 60000);
+        // The budget is spent: the open connection goes and the back-off takes over, as after an outage.
+        _rig.At(Flow.lastConnectTime + 2001);
+        Assert.Equal(1, _rig.Count("[TrafficFlow] Retry 1 in 1000 ms"));
+        _rig.Settle(() => Flow.status == TcpConnect.Status.Closed && _rig.Light.Color == TrafficFlow.ClosedColor, "the close");
+        _rig.At(Flow.retryAt);
+        _rig.Settle(() => Flow.status == TcpConnect.Status.Connected && _rig.Light.Color == TrafficFlow.SilentColor, "the first back-off attempt");
+        _rig.At(Flow.lastConnectTime + 2001);
+        Assert.Equal(1, _rig.Count("[TrafficFlow] Retry 2 in 2000 ms"));
         Assert.Equal(3, _rig.Count("Reconnect:"));
-        Assert.Equal(TrafficFlow.ConnectedColor, _rig.Light.Color);
-        Assert.Equal(4, _peer.Connections);
+        _peer.WaitUntil(() => _peer.Connections == 5, "five connections");
 
-        // A packet restores it.
+        // A packet ends the silence and restores the budget and the back-off.
+        _rig.At(Flow.retryAt);
+        _rig.Settle(() => Flow.status == TcpConnect.Status.Connected, "the second back-off attempt");
         Deliver(Pong(1));
-        Assert.Equal(0, Flow.reconnectTime);
+        Assert.Equal((0, 0), (Flow.reconnectTime, Flow.retryCount));
+        Assert.Equal(TrafficFlow.ConnectedColor, _rig.Light.Color);
     }
 
     [Fact]
-    public void A_server_that_never_answers_the_login_is_not_reconnected_for_silence()
+    public void A_login_never_answered_is_silence_amber_then_reconnected_and_backed_off()
     {
+        Flow.retryJitter = () => 0;
         _peer.AnswerAuthWith = null;
         _rig.World.Scene.SetFocus(true);
         _rig.Settle(() => _rig.Light.Color == TrafficFlow.ConnectedColor, "green");
-        _rig.At(_rig.Clock.NowUnixMs + 60000);
-        Assert.Equal(0, _rig.Count("Reconnect:"));
+        for (var round = 1; round <= 3; round++)
+        {
+            _peer.WaitUntil(() => _peer.ReceivedWithTag("1").Length == round, $"login {round}");
+            var up = _rig.Clock.NowUnixMs;
+            _rig.At(up + 11000);
+            Assert.Equal(round - 1, _rig.Count("Reconnect:"));
+            _rig.At(up + 11001);
+            Assert.Equal(1, _rig.Count($"Reconnect: {round}/3"));
+            _rig.Settle(() => Flow.status == TcpConnect.Status.Connected && _rig.Light.Color == TrafficFlow.SilentColor, $"connection {round + 1}");
+        }
+        _peer.WaitUntil(() => _peer.ReceivedWithTag("1").Length == 4, "four unanswered logins");
+        _rig.At(_rig.Clock.NowUnixMs + 11001);
+        Assert.Equal(1, _rig.Count("[TrafficFlow] Retry 1 in 1000 ms"));
         Assert.False(Flow.isAuthPass);
     }
 

@@ -1,0 +1,106 @@
+using V2X;
+
+namespace Orvex;
+
+/// <summary>
+/// The link controller's reconnect policy at work: turns what happens to the link into
+/// <see cref="LinkPolicy"/> events, keeps the policy's state, and carries out the actions it asks
+/// for on the controller's connection. A controller fed by a replay makes no attempt. Main thread.
+/// </summary>
+internal sealed class LinkControl(TrafficFlow flow)
+{
+    private LinkPolicyState _state;
+    // The connection error last acted on: an error already answered by a reconnect must not make a
+    // later, deliberate close (pause, refused login) reconnect again.
+    private Exception? _answeredError;
+
+    public LinkPolicyState State => _state;
+
+    private LinkSettings Settings =>
+        new(flow.receiveDataTimeoutMs, flow.pingIntervalMs, flow.maxReconnectTimes, flow.retryFirstDelayMs, flow.retryMaxDelayMs);
+
+    public void Want(long now)
+    {
+        if (!flow.offline)
+            Apply(new LinkEvent(LinkEventKind.Want, now, Live: flow.Connection().ConnectStatus));
+    }
+
+    public void LetGo(long now)
+    {
+        if (flow.offline)
+            flow.Connection().Close();
+        else
+            Apply(new LinkEvent(LinkEventKind.LetGo, now));
+    }
+
+    public void Reconnect(long now) => Apply(new LinkEvent(LinkEventKind.Reconnect, now));
+
+    /// <summary>False when no attempt was waiting.</summary>
+    public bool RetryNow(long now) => !flow.offline && Apply(new LinkEvent(LinkEventKind.RetryNow, now, Live: flow.status)).Reports.Count > 0;
+
+    /// <summary>A decoded packet, received at <paramref name="receivedAt"/>; <paramref name="loginAnswer"/> for an auth response.</summary>
+    public void Packet(long receivedAt, bool loginAnswer)
+    {
+        if (!flow.offline)
+            Apply(new LinkEvent(LinkEventKind.Packet, receivedAt, LoginAnswer: loginAnswer, ReceivedAt: receivedAt));
+    }
+
+    public void Tick(long now)
+    {
+        if (!flow.offline)
+        {
+            Apply(new LinkEvent(LinkEventKind.Tick, now, Live: flow.status, LastDataTime: flow.lastDataTime,
+                LastSendTime: flow.lastSendTime, IsAuthPass: flow.isAuthPass, Jitter: flow.retryJitter()));
+        }
+    }
+
+    /// <summary>A status announcement handled, with the error the connection held when it closed.</summary>
+    public void Status(TcpConnect.Status announced, Exception? error, long now)
+    {
+        var end = LinkEnd.Deliberate;
+        if (announced == TcpConnect.Status.Closed && error is not null && !ReferenceEquals(error, _answeredError))
+        {
+            _answeredError = error;
+            end = error is PeerClosedException ? LinkEnd.PeerClosed : LinkEnd.Failed;
+        }
+        Apply(new LinkEvent(LinkEventKind.Status, now, Live: flow.status, Announced: announced, End: end, Jitter: flow.retryJitter()));
+    }
+
+    /// <summary>One step of the policy, then what it asks for, in its order.</summary>
+    private LinkStep Apply(in LinkEvent e)
+    {
+        var step = LinkPolicy.Step(_state, e, Settings);
+        _state = step.State;
+        foreach (var line in step.Reports)
+            Log.I(TrafficFlow.TAG, line);
+        var connection = flow.Connection();
+        if ((step.Actions & LinkActions.Close) != 0)
+            connection.Close();
+        if ((step.Actions & LinkActions.Connect) != 0)
+        {
+            if (connection.ConnectStatus == TcpConnect.Status.Closed)
+                flow.AttemptBegins();
+            connection.Connect(flow.host, flow.port);
+        }
+        if ((step.Actions & LinkActions.SendAuth) != 0)
+        {
+            flow.Send(new MessageBody
+            {
+                Tag = "1",
+                AuthRequest = new AuthRequest { Ak = flow.ak ?? "", Sk = flow.sk ?? "", ClientId = flow.ClientId },
+            });
+        }
+        if ((step.Actions & LinkActions.Ping) != 0)
+        {
+            try
+            {
+                flow.Send(new MessageBody { Tag = "6", PingRequest = new PingRequest { Ts = e.Now } });
+            }
+            catch (IOException x)
+            {
+                Log.E(TrafficFlow.TAG, x.Message);
+            }
+        }
+        return step;
+    }
+}
