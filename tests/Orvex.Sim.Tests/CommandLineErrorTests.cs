@@ -11,6 +11,7 @@ public sealed class CommandLineErrorTests
     [InlineData("v2x", "--outage", "30")]
     [InlineData("v2x", "--outage", "5,soon")]
     [InlineData("v2x", "--close-at", "-2")]
+    [InlineData("v2x", "--stop-after", "-1")]
     [InlineData("v2x", "--conflict-every", "5")]
     [InlineData("tiles", "--dir", ".", "--port", "99999")]
     public void A_bad_option_value_is_one_error_line_without_a_stack_trace(params string[] args)

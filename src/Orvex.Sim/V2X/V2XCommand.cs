@@ -22,6 +22,12 @@ public sealed class V2XCommand : ISimCommand
             Description = "Add the conflict scenario (a crossing pair, then a head-on pair, near the centre) this often; 0 adds none.",
         };
         var fault = new Option<V2XFault>("--fault") { Description = "A fault to play, for testing a client.", DefaultValueFactory = _ => V2XFault.None };
+        var stopAfter = new Option<int>("--stop-after")
+        {
+            HelpName = "PACKETS",
+            Description = "With --fault StopAnswering: the packets each connection gets before the server falls silent (1: the login's answer).",
+            DefaultValueFactory = _ => 1,
+        };
         var outage = new Option<string[]>("--outage")
         {
             Description = "AT,FOR in seconds: at AT after the start, stop listening and close every connection; listen again FOR seconds later. May be repeated.",
@@ -34,7 +40,7 @@ public sealed class V2XCommand : ISimCommand
 
         var command = new Command("v2x", "Run the V2X server: auth check, events, pongs and a stream of moving vehicles.")
         {
-            port, rate, lon, lat, vehicles, fault, outage, closeAt, conflictEvery,
+            port, rate, lon, lat, vehicles, fault, stopAfter, outage, closeAt, conflictEvery,
         };
         command.SetAction(async (result, cancel) =>
         {
@@ -58,6 +64,10 @@ public sealed class V2XCommand : ISimCommand
             if (every > 0)
                 source = ConflictScenario.Around(result.GetValue(lon), result.GetValue(lat), source, every);
             await using var server = new V2XServer(settings, source);
+            var after = result.GetValue(stopAfter);
+            if (after < 0)
+                throw new ArgumentException($"--stop-after takes 0 or more packets, not {after.ToString(CultureInfo.InvariantCulture)}.");
+            server.StopAfterPackets = after;
             server.Fault = result.GetValue(fault);
             var bound = server.Start();
             foreach (var (at, duration) in outages)
