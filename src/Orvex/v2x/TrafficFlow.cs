@@ -321,8 +321,7 @@ public sealed class TrafficFlow : Component
         // Only a packet that decodes restores the reconnect budget and the back-off: a peer sending
         // garbage is retried ever more slowly, never in a tight loop. Queued before a refused login's
         // close, so the policy sees the answer first.
-        var loginAnswer = body.Tag == "5";
-        _queue.Enqueue(() => Received(now, loginAnswer));
+        _control.Received(now, loginAnswer: body.Tag == "5");
         switch (body.Tag)
         {
             case "3":
@@ -352,7 +351,7 @@ public sealed class TrafficFlow : Component
     }
 
     /// <summary>A decoded packet on the main thread: the policy hears of it, the latency and the light follow.</summary>
-    private void Received(long receivedAt, bool loginAnswer)
+    internal void PacketHandled(long receivedAt, bool loginAnswer)
     {
         if (IsDestroyed)
             return;
