@@ -173,7 +173,7 @@ public static class LinkPolicy
                 s = Reconnect(s, e.Now, settings, ref reports, ref actions);
                 break;
         }
-        return new LinkStep(s, actions, reports is null ? [] : reports);
+        return new LinkStep(s, actions, reports ?? (IReadOnlyList<string>)Array.Empty<string>());
     }
 
     /// <summary>The wait before back-off attempt <paramref name="n"/> (from 1), ms: doubling from the first, capped, shortened by up to a fifth.</summary>

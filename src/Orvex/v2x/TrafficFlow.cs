@@ -330,7 +330,7 @@ public sealed class TrafficFlow : Component
             case "4":
                 Interlocked.Exchange(ref _lastPongTime, now);
                 if (body.EventResponse is { } events)
-                    _queue.Enqueue(() => ApplyEvents(events.EventInfo));
+                    EventPass(events.EventInfo);
                 break;
             case "5":
                 var accepted = body.AuthResponse is { Code: 0 };
@@ -359,6 +359,9 @@ public sealed class TrafficFlow : Component
         ShowLatency();
         ShowLight();
     }
+
+    // Any thread; a method of its own, so that only an event list's packet makes a closure.
+    private void EventPass(RepeatedField<EventResponse.Types.EventInfo> list) => _queue.Enqueue(() => ApplyEvents(list));
 
     private void ApplyEvents(RepeatedField<EventResponse.Types.EventInfo> list)
     {
