@@ -373,9 +373,10 @@ public sealed class TrafficFlow : Component
     {
         if (latencyText is null)
             return;
-        // A packet handled after its connection closed gives no figure.
+        // A packet handled after its connection closed gives no figure, and neither does a link
+        // that has never had an answer: there is nothing to measure from.
         latencyText.Text = offline ? ReplayText
-            : status == TcpConnect.Status.Connected ? string.Format(CultureInfo.InvariantCulture, "{0}ms", lastPongTime - lastPingTime)
+            : status == TcpConnect.Status.Connected && lastPongTime != 0 ? string.Format(CultureInfo.InvariantCulture, "{0}ms", lastPongTime - lastPingTime)
             : NoLatencyText;
     }
 

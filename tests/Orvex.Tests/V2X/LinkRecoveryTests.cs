@@ -328,7 +328,8 @@ public sealed class LinkRecoveryTests : IDisposable
     public void Retry_now_by_key_or_button_ends_the_back_off_wait_and_the_latency_shows_none_while_down(bool byKey)
     {
         ConnectAndReceive();
-        Assert.Matches("^-?[0-9]+ms$", _rig.Latency.Text);
+        // This server streams without answering (no location report, no ping yet): no figure.
+        Assert.Equal(TrafficFlow.NoLatencyText, _rig.Latency.Text);
         GoDown();
         while (Flow.retryAt == 0 || Flow.retryAt - Now < 4000)
             Frame();
@@ -348,7 +349,7 @@ public sealed class LinkRecoveryTests : IDisposable
         Run(2000);
         Assert.Equal("V2X: connected", LinkText);
         Assert.False(_retry.SceneObject.ActiveSelf);
-        Assert.Matches("^-?[0-9]+ms$", _rig.Latency.Text);
+        Assert.Equal(TrafficFlow.NoLatencyText, _rig.Latency.Text);
 
         // With no attempt waiting, the key does nothing.
         PressRetryKey();

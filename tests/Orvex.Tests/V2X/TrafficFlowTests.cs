@@ -238,7 +238,11 @@ public sealed class TrafficFlowTests : IDisposable
         var vehicles = new MessageBody { Tag = "3", VehicleResponse = new VehicleResponse { Repts = 1 } };
         var t = _rig.Clock.NowUnixMs;
 
+        // Data before any answer: nothing to measure from, not the time since 1970.
         Flow.Send(new MessageBody { Tag = "2", LocationRequest = new LocationRequest { Ts = t, Type = 2 } });
+        Deliver(vehicles);
+        Assert.Equal(TrafficFlow.NoLatencyText, _rig.Latency.Text);
+
         _rig.Clock.Set(t + 80);
         Deliver(events);
         Assert.Equal("80ms", _rig.Latency.Text);
