@@ -159,43 +159,13 @@ internal sealed class ColliderBroadphase
         var extent = cmax - cmin;
         var axis = extent.X >= extent.Y ? (extent.X >= extent.Z ? 0 : 2) : (extent.Y >= extent.Z ? 1 : 2);
         var mid = start + count / 2;
-        Select(start, start + count - 1, mid, axis);
+        QuickSelect.Select<AlongAxis, float>(new AlongAxis(this, axis), start, start + count - 1, mid);
         var leftChild = _nodeCount;
         _nodeCount += 2;
         node.LeftOrFirst = leftChild;
         node.Count = 0;
         Build(leftChild, start, mid - start);
         Build(leftChild + 1, mid, start + count - mid);
-    }
-
-    /// <summary>Reorders entries lo..hi so that entry k has its sorted place along the axis (quickselect).</summary>
-    private void Select(int lo, int hi, int k, int axis)
-    {
-        while (hi > lo)
-        {
-            var pivot = Component(_centre[(lo + hi) >> 1], axis);
-            var i = lo;
-            var j = hi;
-            while (i <= j)
-            {
-                while (Component(_centre[i], axis) < pivot)
-                    i++;
-                while (Component(_centre[j], axis) > pivot)
-                    j--;
-                if (i <= j)
-                {
-                    Swap(i, j);
-                    i++;
-                    j--;
-                }
-            }
-            if (k <= j)
-                hi = j;
-            else if (k >= i)
-                lo = i;
-            else
-                return;
-        }
     }
 
     private void Swap(int a, int b)
@@ -217,4 +187,12 @@ internal sealed class ColliderBroadphase
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    // The entries ordered by their centres along one axis, swapped with everything they carry.
+    private readonly struct AlongAxis(ColliderBroadphase owner, int axis) : ISelectItems<float>
+    {
+        public float Key(int index) => Component(owner._centre[index], axis);
+
+        public void Swap(int a, int b) => owner.Swap(a, b);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Clipper2Lib;
+using Orvex.Engine;
 
 namespace Orvex.VectorMap;
 
@@ -122,38 +123,7 @@ internal sealed class GridTriangulator
                     _values[k++] = alongX ? p.X : p.Y;
             }
         }
-        return Select(_values.AsSpan(0, k), k / 2);
-    }
-
-    // The k-th smallest value (quickselect, linear on average); reorders the span.
-    private static long Select(Span<long> values, int k)
-    {
-        int lo = 0, hi = values.Length - 1;
-        while (lo < hi)
-        {
-            var pivot = values[lo + (hi - lo) / 2];
-            int i = lo, j = hi;
-            while (i <= j)
-            {
-                while (values[i] < pivot)
-                    i++;
-                while (values[j] > pivot)
-                    j--;
-                if (i <= j)
-                {
-                    (values[i], values[j]) = (values[j], values[i]);
-                    i++;
-                    j--;
-                }
-            }
-            if (k <= j)
-                hi = j;
-            else if (k >= i)
-                lo = i;
-            else
-                return values[k];
-        }
-        return values[k];
+        return QuickSelect.Select(_values.AsSpan(0, k), k / 2);
     }
 
     // The paths cut to one side of the line x = value (or y = value), Sutherland-Hodgman: the parts on
