@@ -98,7 +98,7 @@ public sealed class RoutineRunner
 {
     private readonly Scene _scene;
     private readonly List<Routine> _routines = [];
-    private Routine[] _snapshot = [];
+    private readonly ListSnapshot<Routine> _snapshot = new();
 
     internal RoutineRunner(Scene scene) => _scene = scene;
 
@@ -135,16 +135,12 @@ public sealed class RoutineRunner
     /// <summary>Resumes every routine whose wait is over; routines started this frame wait for the next.</summary>
     internal void Run()
     {
-        var n = _routines.Count;
-        if (_snapshot.Length < n)
-            _snapshot = new Routine[Math.Max(n, _snapshot.Length * 2)];
-        _routines.CopyTo(_snapshot);
+        var n = _snapshot.Copy(_routines);
         var now = _scene.Time.Time;
         var frame = _scene.Time.FrameCount;
         for (var i = 0; i < n; i++)
         {
-            var r = _snapshot[i];
-            _snapshot[i] = null!;
+            var r = _snapshot.Take(i);
             if (r.IsDone)
                 continue;
             if (r.Owner.IsDestroyed)

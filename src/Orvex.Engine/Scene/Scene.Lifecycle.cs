@@ -117,14 +117,10 @@ public sealed partial class Scene
 
     private void RunUpdates()
     {
-        var n = _updatables.Count;
-        if (_snapshot.Length < n)
-            _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
-        _updatables.CopyTo(_snapshot);
+        var n = _snapshot.Copy(_updatables);
         for (var i = 0; i < n; i++)
         {
-            var c = _snapshot[i];
-            _snapshot[i] = null!;
+            var c = _snapshot.Take(i);
             if (c.State != ComponentState.Started || !c.Enabled || !c.SceneObject.ActiveInHierarchy)
                 continue;
             var start = _profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();

@@ -27,7 +27,7 @@ public sealed partial class Scene
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
     private readonly List<Canvas> _canvases = [];
-    private Component[] _snapshot = [];
+    private readonly ListSnapshot<Component> _snapshot = new();
     private Camera? _mainCamera;
     private IStepProfiler? _profiler;
     private readonly Action<Exception> _reportContinuationError;
