@@ -12,8 +12,10 @@ namespace Orvex.Engine;
 /// </remarks>
 public sealed partial class Scene
 {
-    [ThreadStatic]
-    private static Scene? _current;
+    // The scene in use flows with the execution context, as the log sink does: into tasks, threads
+    // and timers started from a flow, and across awaits that resume on another thread. A thread-static
+    // would lose it at the first await of an async caller.
+    private static readonly AsyncLocal<Scene?> CurrentScene = new();
 
     private static readonly ConcurrentDictionary<Type, bool> UpdatesByType = new();
     private static readonly ConcurrentDictionary<Type, bool> ListensByType = new();
@@ -48,8 +50,14 @@ public sealed partial class Scene
         MakeCurrent();
     }
 
-    /// <summary>The scene of the calling thread: the last one created or stepped on it.</summary>
-    public static Scene? Current => _current;
+    /// <summary>
+    /// The scene in use on the calling flow of execution: the last one created, stepped or made current
+    /// in it (or in the flow that started it: a task, thread or timer takes the scene of its starter).
+    /// </summary>
+    public static Scene? Current => CurrentScene.Value;
+
+    /// <summary>The components the scene's parts find by type; the system's <c>Instance()</c> lookups resolve here.</summary>
+    public SceneServices Services { get; } = new();
 
     public IWallClock Clock { get; set; }
 
@@ -138,7 +146,13 @@ public sealed partial class Scene
     /// <summary>Raised after a component's destruction step; lets registries drop what the component left with them.</summary>
     public event Action<Component>? ComponentDestroyed;
 
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this the scene in use for the rest of the calling flow (and what it starts from here on).</summary>
+    public void MakeCurrent()
+    {
+        // Setting the value it holds already costs nothing; another value makes a new context.
+        if (CurrentScene.Value != this)
+            CurrentScene.Value = this;
+    }
 
     /// <summary>Changes whenever an object is (de)activated or changes parent: answers about active ancestors kept before it are stale.</summary>
     internal long ActivationStamp { get; set; }

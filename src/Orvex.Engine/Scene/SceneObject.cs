@@ -2,7 +2,7 @@ namespace Orvex.Engine;
 
 /// <summary>
 /// A node of the scene graph: a name, an active flag, a layer, a transform and components.
-/// Created in the scene of the calling thread (<see cref="Scene.Current"/>) unless one is given.
+/// Created in the scene in use on the calling flow (<see cref="Scene.Current"/>) unless one is given.
 /// </summary>
 public sealed class SceneObject
 {
@@ -17,7 +17,7 @@ public sealed class SceneObject
     internal int visibilityListeners;
 
     public SceneObject(string name = "Object")
-        : this(Scene.Current ?? throw new InvalidOperationException("No scene is current on this thread; create objects inside a scene step or pass the scene."), name)
+        : this(Scene.Current ?? throw new InvalidOperationException("No scene is current here; create objects inside a scene step or pass the scene."), name)
     {
     }
 

@@ -20,8 +20,6 @@ public sealed class CacheUtil : Component
 {
     public const string TAG = "CacheUtil";
 
-    private static CacheUtil? instance;
-
     /// <summary>The folder of the entries; the user's cache directory for the application unless configured.</summary>
     public string cacheDirectory = DefaultDirectory();
 
@@ -39,12 +37,12 @@ public sealed class CacheUtil : Component
 
     private DiskLane Lane => _lane ?? throw new InvalidOperationException("CacheUtil has not been created yet.");
 
-    /// <summary>The cache in use.</summary>
+    /// <summary>The cache of the scene in use (<see cref="Scene.Current"/>): the last one created in it and not yet destroyed.</summary>
     public static CacheUtil Instance() =>
-        instance ?? throw new InvalidOperationException("CacheUtil could not find the CacheUtil object.");
+        SceneServices.InCurrentScene<CacheUtil>() ?? throw new InvalidOperationException("CacheUtil could not find the CacheUtil object.");
 
-    /// <summary>Whether a cache component exists.</summary>
-    public static bool Exists => instance is not null;
+    /// <summary>Whether the scene in use has a cache component.</summary>
+    public static bool Exists => SceneServices.InCurrentScene<CacheUtil>() is not null;
 
     /// <summary>
     /// The application's folder in the user's cache directory: $XDG_CACHE_HOME (or ~/.cache) on Linux,
@@ -107,7 +105,7 @@ public sealed class CacheUtil : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Scene.Services.Set(this);
         _lane = new DiskLane(cacheDirectory, () => Volatile.Read(ref maxBytes));
     }
 
@@ -117,8 +115,7 @@ public sealed class CacheUtil : Component
     protected override void OnDestroy()
     {
         _lane?.Stop();
-        if (instance == this)
-            instance = null;
+        Scene.Services.Remove(this);
     }
 
     /// <summary>The size limit from the environment variable (MiB, a whole number of at least 1), or the default.</summary>

@@ -41,7 +41,7 @@ public sealed class Finger
     private bool isEnd;
     private bool isTouching;
 
-    /// <summary>A finger of the calling thread's current scene; the tracker makes its fingers in its own scene.</summary>
+    /// <summary>A finger of the scene in use (<see cref="Scene.Current"/>); the tracker makes its fingers in its own scene.</summary>
     public Finger(int id, Vector2 pt)
         : this(id, pt, Scene.Current ?? throw new InvalidOperationException("A Finger reads the current scene's clocks; create it while a scene is current."))
     {

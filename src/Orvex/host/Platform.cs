@@ -14,8 +14,6 @@ public sealed class Platform : Component
     public const string ActivityClass = "com.nalvor.kvarn.orvex.TrafficFlowActivity";
     public const string SdkClass = "com.nalvor.kvarn.orvex.TrafficFlowSDK";
 
-    private static Platform? _instance;
-
     public readonly List<MessageCallback> nativeMessageCallbacks = [];
 
     private bool _inUse;
@@ -35,11 +33,11 @@ public sealed class Platform : Component
         public override int GetHashCode() => HashCode.Combine(topic, callback);
     }
 
-    /// <summary>The bridge in use.</summary>
+    /// <summary>The bridge of the scene in use (<see cref="Scene.Current"/>): the first one created in it and not yet destroyed.</summary>
     public static Platform Instance() =>
-        _instance ?? throw new InvalidOperationException("Platform could not find the Platform object.");
+        SceneServices.InCurrentScene<Platform>() ?? throw new InvalidOperationException("Platform could not find the Platform object.");
 
-    public static bool Exists() => _instance is not null;
+    public static bool Exists() => SceneServices.InCurrentScene<Platform>() is not null;
 
     /// <summary>Registers a handler for a topic unless an equal registration exists.</summary>
     public static void On(string topic, Action<JsonObject> callback)
@@ -166,9 +164,9 @@ public sealed class Platform : Component
 
     protected override void OnCreate()
     {
-        if (_instance is not null)
+        // A second bridge in the same scene stays unused: the host talks to one.
+        if (!Scene.Services.TryAdd(this))
             return;
-        _instance = this;
         _inUse = true;
         SceneObject.KeepAcrossLoads = true;
         Scene.ComponentDestroyed += DropRegistrationsOf;
@@ -195,8 +193,7 @@ public sealed class Platform : Component
         if (!_inUse)
             return;
         Scene.ComponentDestroyed -= DropRegistrationsOf;
-        if (_instance == this)
-            _instance = null;
+        Scene.Services.Remove(this);
     }
 
     /// <summary>A destroyed component's handlers must not be called any more.</summary>

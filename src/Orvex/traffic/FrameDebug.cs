@@ -5,7 +5,7 @@ using Orvex.Engine;
 namespace Orvex;
 
 /// <summary>
-/// The process-wide drawer of trail markers: each marker shows one frame's position for a while in a
+/// The scene's drawer of trail markers: each marker shows one frame's position for a while in a
 /// colour, and marker objects are recycled through a pool. Main thread.
 /// </summary>
 public sealed class FrameDebug : Component
@@ -13,17 +13,17 @@ public sealed class FrameDebug : Component
     /// <summary>Most inactive markers the pool keeps.</summary>
     public const int MaxPooledMarkers = 200;
 
-    private static FrameDebug? _instance;
-
     /// <summary>The marker; its first child carries the renderer whose material gets the colour.</summary>
     public ObjectTemplate? model;
 
     public ObjectPool<SceneObject>? pool;
 
-    public static bool Exists() => _instance is not null;
+    /// <summary>Whether the scene in use (<see cref="Scene.Current"/>) has a drawer.</summary>
+    public static bool Exists() => SceneServices.InCurrentScene<FrameDebug>() is not null;
 
+    /// <summary>The drawer of the scene in use: the first one created in it and not yet destroyed.</summary>
     public static FrameDebug Instance() =>
-        _instance ?? throw new InvalidOperationException("FrameDebug could not find the FrameDebug object.");
+        SceneServices.InCurrentScene<FrameDebug>() ?? throw new InvalidOperationException("FrameDebug could not find the FrameDebug object.");
 
     /// <summary>Shows one marker at <paramref name="frame"/>'s position (read now) for <paramref name="during"/> scaled seconds.</summary>
     public static void Draw(Frame frame, float during, Color color)
@@ -35,11 +35,8 @@ public sealed class FrameDebug : Component
 
     protected override void OnCreate()
     {
-        if (_instance is null)
-        {
-            _instance = this;
+        if (Scene.Services.TryAdd(this))
             SceneObject.KeepAcrossLoads = true;
-        }
         pool = new ObjectPool<SceneObject>(
             CreateMarker,
             marker => marker.SetActive(true),
@@ -53,8 +50,7 @@ public sealed class FrameDebug : Component
     protected override void OnDestroy()
     {
         pool?.Dispose();
-        if (_instance == this)
-            _instance = null;
+        Scene.Services.Remove(this);
     }
 
     private SceneObject CreateMarker()

@@ -170,7 +170,7 @@ public sealed class Member : Component
     /// <c>refer + 2t</c>; each miss retries with t + 5 until t passes 100 (at most 21 casts), after
     /// which the height becomes <paramref name="refer"/> and the result is false.
     /// </summary>
-    /// <remarks>Searches the calling thread's current scene; a component searches its own with the overload taking its physics.</remarks>
+    /// <remarks>Searches the scene in use (<see cref="Scene.Current"/>); a component searches its own with the overload taking its physics.</remarks>
     public static bool FixY(ref Vector3 position, float refer, int t) =>
         FixY(Scene.Current?.Physics ?? throw new InvalidOperationException("The ground search needs a current scene."), ref position, refer, t);
 
