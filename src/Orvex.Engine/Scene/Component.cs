@@ -24,6 +24,8 @@ public enum ComponentState
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    private volatile ComponentState _state;
+    private CancellationTokenSource? _lifetime;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
@@ -35,7 +37,12 @@ public abstract class Component
 
     public bool Enabled { get; set; } = true;
 
-    public ComponentState State { get; internal set; }
+    /// <summary>Any thread may read it; only the scene changes it.</summary>
+    public ComponentState State
+    {
+        get => _state;
+        internal set => _state = value;
+    }
 
     public bool IsDestroyed => State == ComponentState.Destroyed;
 
@@ -43,6 +50,49 @@ public abstract class Component
     public bool IsActiveAndEnabled => Enabled && (State is ComponentState.Created or ComponentState.Started) && SceneObject.ActiveInHierarchy;
 
     internal bool IsAttached => _sceneObject is not null;
+
+    /// <summary>
+    /// Cancelled when this component is destroyed (before its destruction step runs); already
+    /// cancelled once it is. For work elsewhere that ends with its owner: a worker's loop, an await
+    /// whose continuation has nothing to do once the component is gone. Any thread.
+    /// </summary>
+    public CancellationToken Lifetime
+    {
+        get
+        {
+            if (IsDestroyed)
+                return new CancellationToken(canceled: true);
+            var lifetime = Volatile.Read(ref _lifetime);
+            if (lifetime is null)
+            {
+                var made = new CancellationTokenSource();
+                lifetime = Interlocked.CompareExchange(ref _lifetime, made, null) ?? made;
+                if (lifetime != made)
+                    made.Dispose();
+                // Made on another thread while the scene destroyed this component: its end has passed.
+                else if (IsDestroyed)
+                    made.Cancel();
+            }
+            return lifetime.Token;
+        }
+    }
+
+    /// <summary>
+    /// Any thread: hands <paramref name="action"/> to this component's main thread, through its scene's
+    /// <see cref="Scene.WorkQueue"/>, to run in order with the queue's other actions only while this
+    /// component lives. One scheduled after its destruction is not queued; one waiting when it is
+    /// destroyed is dropped unrun. A component marked for destruction lives until the frame's end, so
+    /// its actions still run in that frame.
+    /// </summary>
+    public void Schedule(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!IsDestroyed)
+            Scene.WorkQueue.Enqueue(this, action, budgeted: false);
+    }
+
+    /// <summary>Main thread, at destruction: ends the lifetime; a callback that throws is reported by the caller.</summary>
+    internal void EndLifetime() => Volatile.Read(ref _lifetime)?.Cancel();
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();

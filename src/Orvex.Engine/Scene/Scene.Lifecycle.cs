@@ -212,6 +212,14 @@ public sealed partial class Scene
             var c = obj.Components[i];
             var wasCreated = c.State is ComponentState.Created or ComponentState.Started;
             c.State = ComponentState.Destroyed;
+            try
+            {
+                c.EndLifetime();
+            }
+            catch (Exception e)
+            {
+                ReportError(c, "end of lifetime", e);
+            }
             if (wasCreated)
             {
                 try

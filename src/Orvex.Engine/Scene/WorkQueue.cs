@@ -10,6 +10,9 @@ namespace Orvex.Engine;
 /// second lane with <see cref="EnqueueBudgeted"/>: after the ordinary actions, these run in their own
 /// order only while the frame's <see cref="budgetMs"/> lasts (at least one per frame), so a burst of
 /// arriving tiles is spread over frames instead of stalling one.
+/// An action handed over for a component (<see cref="Component.Schedule"/>) runs only while that
+/// component lives: one of a component destroyed meanwhile is dropped unrun, and counts neither as
+/// run nor against the budget.
 /// </summary>
 public sealed class WorkQueue
 {
@@ -24,8 +27,8 @@ public sealed class WorkQueue
     /// <summary>When set, told how long each action took (the scene sets its <see cref="Scene.Profiler"/>).</summary>
     public IStepProfiler? profiler;
 
-    private readonly Queue<Action> _actions = new();
-    private readonly Queue<Action> _budgeted = new();
+    private readonly Queue<Entry> _actions = new();
+    private readonly Queue<Entry> _budgeted = new();
     private readonly Lock _lock = new();
     private readonly Func<ILogSink> _log;
     private readonly ManualResetEventSlim _arrived = new();
@@ -44,20 +47,19 @@ public sealed class WorkQueue
     }
 
     /// <summary>Any thread: an action for the budgeted lane.</summary>
-    public void EnqueueBudgeted(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        lock (_lock)
-            _budgeted.Enqueue(action);
-        _arrived.Set();
-    }
+    public void EnqueueBudgeted(Action action) => Add(new Entry(action, null), budgeted: true);
 
     /// <summary>Any thread.</summary>
-    public void Enqueue(Action action)
+    public void Enqueue(Action action) => Add(new Entry(action, null), budgeted: false);
+
+    /// <summary>Any thread: an action that runs only while <paramref name="owner"/> lives.</summary>
+    internal void Enqueue(Component owner, Action action, bool budgeted) => Add(new Entry(action, owner), budgeted);
+
+    private void Add(Entry entry, bool budgeted)
     {
-        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(entry.Action);
         lock (_lock)
-            _actions.Enqueue(action);
+            (budgeted ? _budgeted : _actions).Enqueue(entry);
         _arrived.Set();
     }
 
@@ -84,7 +86,7 @@ public sealed class WorkQueue
         return failed ? ran : ran + Run(_budgeted, limited: true, out _);
     }
 
-    private int Run(Queue<Action> lane, bool limited, out bool failed)
+    private int Run(Queue<Entry> lane, bool limited, out bool failed)
     {
         failed = false;
         int n;
@@ -95,14 +97,17 @@ public sealed class WorkQueue
         var budgetTicks = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         for (var i = 0; i < n; i++)
         {
-            if (limited && i > 0 && timestamp() - start >= budgetTicks)
+            if (limited && ran > 0 && timestamp() - start >= budgetTicks)
                 break;
-            Action action;
+            Entry entry;
             lock (_lock)
             {
-                if (!lane.TryDequeue(out action!))
+                if (!lane.TryDequeue(out entry))
                     break;
             }
+            if (entry.Owner is { IsDestroyed: true })
+                continue;
+            var action = entry.Action;
             var begun = profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
@@ -111,7 +116,7 @@ public sealed class WorkQueue
             }
             catch (Exception e)
             {
-                _log().Write(LogLevel.Error, $"[{TAG}] {e}");
+                _log().Write(LogLevel.Error, entry.Owner is null ? $"[{TAG}] {e}" : $"[{TAG}] {entry.Owner} failed in a scheduled action: {e}");
                 failed = true;
                 break;
             }
@@ -122,6 +127,9 @@ public sealed class WorkQueue
         }
         return ran;
     }
+
+    /// <summary>A queued action and the component it belongs to, if any.</summary>
+    private readonly record struct Entry(Action Action, Component? Owner);
 
     public void Clear()
     {
