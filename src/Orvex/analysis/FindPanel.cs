@@ -269,18 +269,18 @@ public sealed class FindPanel : Component
                 // Nothing more to read.
                 search.Cancel();
             }
-        }, Scene.WorkQueue, percent => Searching(search, query, percent), failed => Found(search, query, found, failed), search.Token);
+        }, this, percent => Searching(search, query, percent), failed => Found(search, query, found, failed), search.Token);
     }
 
     private void Searching(CancellationTokenSource search, string query, int percent)
     {
-        if (!IsDestroyed && _search == search && statusText is not null)
+        if (_search == search && statusText is not null)
             statusText.Text = string.Create(CultureInfo.InvariantCulture, $"Searching the recording for \"{query}\"… {percent} %");
     }
 
     private void Found(CancellationTokenSource search, string query, RecordedReport? found, Exception? failed)
     {
-        if (IsDestroyed || _search != search)
+        if (_search != search)
             return;
         _search = null;
         _seekingFor = null;

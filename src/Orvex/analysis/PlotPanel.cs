@@ -286,19 +286,19 @@ public sealed class PlotPanel : Component
         var whole = _plotted.ToDictionary(p => p.Id, _ => new List<ReportSample>(), StringComparer.Ordinal);
         SetStatus("reading the whole recording… 0 %");
         FillWork = ReportReads.InBackground(source, source.StartNs, source.EndNs, whole.Keys.ToHashSet(StringComparer.Ordinal), r => whole[r.Id].Add(r.Sample),
-            Scene.WorkQueue, percent => Progress(fill, percent), failed => Filled(fill, whole, failed), fill.Token);
+            this, percent => Progress(fill, percent), failed => Filled(fill, whole, failed), fill.Token);
     }
 
     private void Progress(CancellationTokenSource fill, int percent)
     {
-        if (IsDestroyed || fill != _fill || IsFilled)
+        if (fill != _fill || IsFilled)
             return;
         SetStatus(string.Create(CultureInfo.InvariantCulture, $"reading the whole recording… {percent} %"));
     }
 
     private void Filled(CancellationTokenSource fill, Dictionary<string, List<ReportSample>> whole, Exception? failed)
     {
-        if (IsDestroyed || fill != _fill)
+        if (fill != _fill)
             return;
         _fill = null;
         if (failed is not null)

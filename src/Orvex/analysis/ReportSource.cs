@@ -88,15 +88,15 @@ public static class ReportReads
     /// Reads [<paramref name="fromNs"/>, <paramref name="toNs"/>] on a pool thread, calling
     /// <paramref name="each"/> there for every report; <paramref name="progress"/> (whole percent of the
     /// range, every 5) and then <paramref name="done"/> (with the failure, if any: an
-    /// <see cref="OperationCanceledException"/> once cancelled) run on the main thread through
-    /// <paramref name="queue"/>.
+    /// <see cref="OperationCanceledException"/> once cancelled) run on the main thread as
+    /// <paramref name="owner"/>'s scheduled work, so not at all once it is destroyed.
     /// </summary>
     public static Task InBackground(IReportSource source, long fromNs, long toNs, IReadOnlySet<string>? ids, Action<RecordedReport> each,
-        WorkQueue queue, Action<int>? progress, Action<Exception?> done, CancellationToken cancel)
+        Component owner, Action<int>? progress, Action<Exception?> done, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(each);
-        ArgumentNullException.ThrowIfNull(queue);
+        ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(done);
         return Task.Run(() =>
         {
@@ -112,7 +112,7 @@ public static class ReportReads
                     if (progress is not null && percent >= shown + 5)
                     {
                         shown = percent;
-                        queue.Enqueue(() => progress(percent));
+                        owner.Schedule(() => progress(percent));
                     }
                 }, cancel);
             }
@@ -120,7 +120,7 @@ public static class ReportReads
             {
                 failed = e;
             }
-            queue.Enqueue(() => done(failed));
+            owner.Schedule(() => done(failed));
         }, CancellationToken.None);
     }
 }

@@ -34,7 +34,6 @@ internal sealed class DemoGpsFeed : Orvex.Engine.Component
         _late = 0;
         _making = true;
         var at = Scene.Clock.NowUnixMs;
-        var queue = Scene.WorkQueue;
         _ = Task.Run(() =>
         {
             string? message = null;
@@ -47,7 +46,7 @@ internal sealed class DemoGpsFeed : Orvex.Engine.Component
             {
                 failure = e;
             }
-            queue.Enqueue(() => Deliver(message, failure));
+            Schedule(() => Deliver(message, failure));
         });
     }
 
@@ -56,7 +55,7 @@ internal sealed class DemoGpsFeed : Orvex.Engine.Component
         _making = false;
         if (failure is not null)
             Log.E("DemoGpsFeed", failure);
-        else if (message is not null && !IsDestroyed)
+        else if (message is not null)
             platform?.Message(message);
     }
 }

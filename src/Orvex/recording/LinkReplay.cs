@@ -46,7 +46,6 @@ public sealed class LinkReplay : Component
     /// <summary>Build the seek index on a worker once the replay is created.</summary>
     public bool buildStateIndex = true;
 
-    private readonly CancellationTokenSource _stop = new();
     private long _positionNs;
     private IEnumerator<LinkRecording.Entry>? _cursor;
     private LinkRecording.Entry _pending;
@@ -183,7 +182,7 @@ public sealed class LinkReplay : Component
         _endLogged = false;
         clock?.Set(positionNs / 1_000_000);
         r.ReadAhead(positionNs);
-        Scene.WorkQueue.Enqueue(() => Rebuild(positionNs));
+        Schedule(() => Rebuild(positionNs));
     }
 
     protected override void OnCreate()
@@ -202,12 +201,11 @@ public sealed class LinkReplay : Component
         var found = indexed is null && buildStateIndex ? new TaskCompletionSource<IReadOnlyList<Mark>>(TaskCreationOptions.RunContinuationsAsynchronously) : null;
         MarksFound = indexed is not null ? Task.FromResult<IReadOnlyList<Mark>>(indexed) : found?.Task;
         if (buildStateIndex)
-            StateIndexBuilt = BuildStateIndexAsync(r, found, _stop.Token);
+            StateIndexBuilt = BuildStateIndexAsync(r, found, Lifetime);
     }
 
     protected override void OnDestroy()
     {
-        _stop.Cancel();
         _cursor?.Dispose();
         _cursor = null;
     }
@@ -349,8 +347,6 @@ public sealed class LinkReplay : Component
     /// </summary>
     private void Rebuild(long positionNs)
     {
-        if (IsDestroyed)
-            return;
         var members = trafficMembers;
         string? followedId = null;
         if (members is not null)

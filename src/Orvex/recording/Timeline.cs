@@ -50,7 +50,6 @@ public sealed class Timeline : Component
     /// <summary>The file being replayed; a cut goes beside it. None: no cut.</summary>
     public string? recordingPath;
 
-    private readonly CancellationTokenSource _stop = new();
     private readonly List<UiImage> _bandImages = [];
     private List<TimelineBand> _bands = [];
     private IReadOnlyList<Mark> _marks = [];
@@ -140,7 +139,6 @@ public sealed class Timeline : Component
         // The marks shown, or those still being found.
         var marks = _passProgress < 0 ? Task.FromResult(_marks) : MarksFound;
         var stateIndex = r.StateIndexBuilt;
-        var queue = Scene.WorkQueue;
         _cutting = true;
         Say("Writing the cut…");
         return Task.Run(async () =>
@@ -161,7 +159,7 @@ public sealed class Timeline : Component
                 said = $"Could not write the cut to {output}: {e.Message}";
                 Log.E(TAG, said);
             }
-            queue.Enqueue(() =>
+            Schedule(() =>
             {
                 _cutting = false;
                 Say(said);
@@ -213,7 +211,6 @@ public sealed class Timeline : Component
         var r = Replay();
         if (r.recording is not { } recording)
             return;
-        var queue = Scene.WorkQueue;
         if (r.IndexedMarks is { } indexed)
         {
             SetMarks(indexed);
@@ -225,11 +222,11 @@ public sealed class Timeline : Component
             // Found by the replay's seek index pass.
             _passProgress = 0;
             _passOfReplay = true;
-            MarksFound = HandOver(replays, queue);
+            MarksFound = HandOver(replays);
             return;
         }
         _passProgress = 0;
-        var cancel = _stop.Token;
+        var cancel = Lifetime;
         MarksFound = Task.Run(() =>
         {
             try
@@ -241,7 +238,7 @@ public sealed class Timeline : Component
                     _passWaiting = false;
                     found = RecordingMarks.Find(recording, p => Volatile.Write(ref _passProgress, p), cancel);
                 }
-                queue.Enqueue(() => SetMarks(found));
+                Schedule(() => SetMarks(found));
                 return found;
             }
             catch (OperationCanceledException)
@@ -250,20 +247,18 @@ public sealed class Timeline : Component
             catch (Exception e) when (e is IOException or ObjectDisposedException or McapFormatException)
             {
                 Log.E(TAG, $"The marks could not be found: {e.Message}");
-                queue.Enqueue(() => SetMarks([]));
+                Schedule(() => SetMarks([]));
             }
             return (IReadOnlyList<Mark>)[];
         });
     }
 
-    private async Task<IReadOnlyList<Mark>> HandOver(Task<IReadOnlyList<Mark>> found, WorkQueue queue)
+    private async Task<IReadOnlyList<Mark>> HandOver(Task<IReadOnlyList<Mark>> found)
     {
         var marks = await found.ConfigureAwait(false);
-        queue.Enqueue(() => SetMarks(marks));
+        Schedule(() => SetMarks(marks));
         return marks;
     }
-
-    protected override void OnDestroy() => _stop.Cancel();
 
     private void Refresh()
     {

@@ -38,7 +38,7 @@ public sealed class B3DM : TileContent
 
     protected override void OnStart()
     {
-        cancellationTokenSource ??= new CancellationTokenSource();
+        cancellationTokenSource ??= CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
         StartRoutine(Load());
     }
 
@@ -50,7 +50,7 @@ public sealed class B3DM : TileContent
     {
         if (IsDestroyed || bytes is null)
             return;
-        cancellationTokenSource ??= new CancellationTokenSource();
+        cancellationTokenSource ??= CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
         var token = cancellationTokenSource.Token;
         int start, byteLength;
         try
@@ -118,7 +118,8 @@ public sealed class B3DM : TileContent
     // The file as the log may show it: its address with the access pair masked.
     private string FileName => url is null ? "(no address)" : MaskAccessPair(url);
 
-    private bool Stopped(CancellationToken token) => token.IsCancellationRequested || IsDestroyed || SceneObject.IsDestroyPending;
+    // The token ends with a dispose and with this component; an object marked for destruction this frame is not built into either.
+    private bool Stopped(CancellationToken token) => token.IsCancellationRequested || SceneObject.IsDestroyPending;
 
     private static bool IsRoad(Material material) => material.Name.StartsWith("road", StringComparison.Ordinal);
 

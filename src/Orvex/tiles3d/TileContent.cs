@@ -45,8 +45,9 @@ public class TileContent : Component
         yield return request;
         var done = request;
         request = null;
-        // Disposed while downloading (the routine can still run in the frame of the dispose): stop silently.
-        if (done.IsAborted || IsDestroyed || SceneObject.IsDestroyPending)
+        // Disposed while downloading (the routine, which ends with this component, can still run in
+        // the frame of the dispose): stop silently.
+        if (done.IsAborted || SceneObject.IsDestroyPending)
         {
             done.Dispose();
             yield break;

@@ -53,18 +53,21 @@ public sealed class ObstacleIntake
         if (response is null || response.Obstacle.Count == 0)
             return;
         var obstacles = Read(response.Obstacle);
-        _owner.Scene.WorkQueue.Enqueue(() =>
+        _owner.Schedule(() =>
         {
-            if (_owner.IsDestroyed)
-                return;
             _backlog.Add(obstacles);
             _backlog.Run(_owner.Scene.Time.FrameCount);
         });
     }
 
-    /// <summary>The obstacles of a moment applied now, after everything received before them (a replay's seek). Main thread.</summary>
+    /// <summary>
+    /// The obstacles of a moment applied now, after everything received before them (a replay's seek);
+    /// none once the owner is destroyed. Main thread.
+    /// </summary>
     public void ApplyNow(IReadOnlyList<Obstacle?> obstacles)
     {
+        if (_owner.IsDestroyed)
+            return;
         _backlog.Add(Read(obstacles));
         _backlog.Finish();
     }
@@ -109,7 +112,7 @@ public sealed class ObstacleIntake
     private int SearchGroundAhead(IReadOnlyList<Received> items, int start)
     {
         var end = Math.Min(items.Count, start + GroundAheadCount);
-        if (_owner.IsDestroyed || end - start < 2)
+        if (end - start < 2)
             return end;
         try
         {
@@ -129,8 +132,6 @@ public sealed class ObstacleIntake
     /// <summary>One obstacle of a pass; one that throws ends its pass and the rest of the response is skipped. Main thread.</summary>
     private void Apply(Received obstacle)
     {
-        if (_owner.IsDestroyed)
-            return;
         var members = _members();
         var frame = !obstacle.HasObstacle ? Frame.FromV2XObstacle(null!, members.Origin) : obstacle.Frame.Place(members.Origin);
         if (obstacle.IsHost(_hostPlate()))

@@ -105,7 +105,6 @@ public sealed class Trails : Component
         _rebuildCancel = new CancellationTokenSource();
         var token = _rebuildCancel.Token;
         _rebuilding = true;
-        var queue = Scene.WorkQueue;
         RebuildWorker = Task.Run(() =>
         {
             TrailStore? built = null;
@@ -122,7 +121,7 @@ public sealed class Trails : Component
             {
                 failed = e;
             }
-            queue.Enqueue(() => Rebuilt(turn, built, failed));
+            Schedule(() => Rebuilt(turn, built, failed));
         });
     }
 
@@ -181,7 +180,7 @@ public sealed class Trails : Component
 
     private void Rebuilt(int turn, TrailStore? built, Exception? failed)
     {
-        if (IsDestroyed || turn != _rebuild || !_shown)
+        if (turn != _rebuild || !_shown)
             return;
         _rebuilding = false;
         if (failed is not null)

@@ -56,11 +56,11 @@ internal sealed class LinkControl
     {
         if (loginAnswer)
         {
-            _flow.Scene.WorkQueue.Enqueue(() => _flow.PacketHandled(now, loginAnswer: true));
+            _flow.Schedule(() => _flow.PacketHandled(now, loginAnswer: true));
             return;
         }
         Interlocked.Exchange(ref _lastFeedTime, now);
-        _flow.Scene.WorkQueue.Enqueue(_feedArrived);
+        _flow.Schedule(_feedArrived);
     }
 
     /// <summary>A decoded packet, received at <paramref name="receivedAt"/>; <paramref name="loginAnswer"/> for an auth response.</summary>

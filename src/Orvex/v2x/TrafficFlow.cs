@@ -100,8 +100,6 @@ public sealed class TrafficFlow : Component
     private int _loginRefused;
     private readonly LinkControl _control;
     private IWallClock _clock = SystemWallClock.Instance;
-    // The scene's work queue, where the connection's threads hand their results; set at creation.
-    private WorkQueue _queue = new();
     private ObstacleIntake? _intake;
     private string? _clientId;
 
@@ -192,7 +190,7 @@ public sealed class TrafficFlow : Component
         {
             var members = Members();
             if (HostGpsFrame.From(message, members.Origin, Now) is { } frame)
-                _queue.Enqueue(() => members.HostMember().UpdateFrame(frame));
+                Schedule(() => members.HostMember().UpdateFrame(frame));
         }
         catch (Exception e)
         {
@@ -222,7 +220,6 @@ public sealed class TrafficFlow : Component
     protected override void OnCreate()
     {
         _clock = Scene.Clock;
-        _queue = Scene.WorkQueue;
         _intake = new ObstacleIntake(this, Members, () => hostPlate);
         trafficMembers = GetComponent<TrafficMembers>() ?? trafficMembers;
         trafficEvents = GetComponent<TrafficEvents>() ?? trafficEvents;
@@ -292,13 +289,11 @@ public sealed class TrafficFlow : Component
     {
         Volatile.Write(ref _status, (int)newStatus);
         var error = newStatus == TcpConnect.Status.Closed ? tcpConnect?.exception : null;
-        _queue.Enqueue(() => HandleStatus(newStatus, error));
+        Schedule(() => HandleStatus(newStatus, error));
     }
 
     private void HandleStatus(TcpConnect.Status newStatus, Exception? error)
     {
-        if (IsDestroyed)
-            return;
         if (newStatus == TcpConnect.Status.Closed)
         {
             trafficMembers?.FeedInterrupted();
@@ -353,21 +348,13 @@ public sealed class TrafficFlow : Component
     /// <summary>A decoded packet on the main thread: the policy hears of it, the latency and the light follow.</summary>
     internal void PacketHandled(long receivedAt, bool loginAnswer)
     {
-        if (IsDestroyed)
-            return;
         _control.Packet(receivedAt, loginAnswer);
         ShowLatency();
         ShowLight();
     }
 
     // Any thread; a method of its own, so that only an event list's packet makes a closure.
-    private void EventPass(RepeatedField<EventResponse.Types.EventInfo> list) => _queue.Enqueue(() => ApplyEvents(list));
-
-    private void ApplyEvents(RepeatedField<EventResponse.Types.EventInfo> list)
-    {
-        if (!IsDestroyed)
-            Events().CreateOrUpdateEvent(list);
-    }
+    private void EventPass(RepeatedField<EventResponse.Types.EventInfo> list) => Schedule(() => Events().CreateOrUpdateEvent(list));
 
     private void ShowLatency()
     {

@@ -97,11 +97,7 @@ public sealed class Tile : Component
     {
         map?.CancelLoad(this);
         request?.Abort();
-        // A build still running stops at its next step.
-        _buildCancel.Cancel();
     }
-
-    private readonly CancellationTokenSource _buildCancel = new();
 
     /// <summary>Points one tile's geometry may cost before the tile is dropped (see <see cref="TileBuildBudget"/>).</summary>
     public long buildBudgetPoints = TileBuildBudget.DefaultPoints;
@@ -128,10 +124,10 @@ public sealed class Tile : Component
     /// </summary>
     public void BuildTile(byte[] bytes) => Owner.Loader.BuildNow(this, bytes);
 
-    /// <summary>Main thread: what a worker needs to build this tile from <paramref name="bytes"/>.</summary>
+    /// <summary>Main thread: what a worker needs to build this tile from <paramref name="bytes"/>; the build stops at its next step once the tile is destroyed.</summary>
     internal TileBuildInput BuildInput(byte[] bytes, string? cacheName) =>
         new(SceneObject.Name, center, boundsLonLat, LayerMaterials.Of(Owner.materials), bytes, cacheName,
-            buildBudgetPoints, _buildCancel.Token);
+            buildBudgetPoints, Lifetime);
 
     /// <summary>
     /// Main thread: one child object per mesh of the layer, named after the layer, at its height above

@@ -210,11 +210,7 @@ public sealed class LinkHealth : Component
             retryButton.Clicked -= RetryNow;
     }
 
-    private void OnStatusHandled(V2X.TcpConnect.Status status)
-    {
-        if (!IsDestroyed)
-            Refresh();
-    }
+    private void OnStatusHandled(V2X.TcpConnect.Status status) => Refresh();
 
     private void SampleRate(long nowMs)
     {
