@@ -9,7 +9,8 @@ namespace Orvex;
 /// <see cref="pairRadius"/> cells, so a participant is compared only with those in its own and the
 /// eight neighbouring cells, never with all; stale tracks take no part. Buffers are kept between calls: a steady frame
 /// allocates only the hand-over to workers (the job's slices), and that only when a crowded scene's
-/// comparisons are shared out to them for the length of the call. Main thread (one finder per caller).
+/// comparisons are shared out to them for the length of the call. Main thread (one finder per caller);
+/// the workers get the call's <see cref="CompareJob"/> and read nothing of the finder.
 /// </summary>
 public sealed class ConflictFinder
 {
@@ -32,7 +33,7 @@ public sealed class ConflictFinder
 
     // Comparing the cells in slices on workers, for scenes with many occupied cells.
     private const int MaxParts = 8;
-    private readonly List<List<ConflictPair>> _partPairs = [];
+    private List<ConflictPair>[] _partPairs = [];
 
     /// <summary>Occupied cells per slice handed to a worker; fewer cells than twice this are compared on the calling thread.</summary>
     internal int parallelFromRuns = 256;
@@ -110,54 +111,75 @@ public sealed class ConflictFinder
         }
         _runs[runs] = n;
 
-        var job = new CompareJob(runs, pairRadius * pairRadius, horizon, Math.Min(MaxParts, runs / Math.Max(1, parallelFromRuns)));
-        if (job.Parts < 2)
+        var parts = Math.Min(MaxParts, runs / Math.Max(1, parallelFromRuns));
+        if (parts >= 2 && _partPairs.Length < parts)
+        {
+            Array.Resize(ref _partPairs, parts);
+            for (var p = 0; p < parts; p++)
+                _partPairs[p] ??= [];
+        }
+        var job = new CompareJob(_keys, _runs, runs, _position, _sorted, _order, pairRadius * pairRadius, horizon, parts, _partPairs);
+        if (parts < 2)
         {
             CompareRuns(0, runs, job, _pairs);
             return;
         }
         // The estimates are pure: slices of the cells go to workers, each into its own list, and the
         // lists follow each other in the order of the cells, so the pairs come out as one pass makes them.
-        while (_partPairs.Count < job.Parts)
-            _partPairs.Add([]);
-        Parallel.For(0, job.Parts, new Slices(this, job).Run);
-        for (var p = 0; p < job.Parts; p++)
+        Parallel.For(0, parts, new Slices(job).Run);
+        for (var p = 0; p < parts; p++)
         {
             _pairs.AddRange(_partPairs[p]);
             _partPairs[p].Clear();
         }
     }
 
-    /// <summary>What one call's comparisons read, fixed for the call: the occupied cells, the reach, the look-ahead, and in how many slices the cells are compared.</summary>
-    private readonly record struct CompareJob(int Runs, float Radius2, float Horizon, int Parts);
+    /// <summary>
+    /// Everything one call's comparisons read, fixed for the call: the sorted buffers (cell keys, the
+    /// starts of the <see cref="RunCount"/> occupied cells and a sentinel, positions, tracks, their
+    /// indices), the reach, the look-ahead, in how many slices the cells are compared and the list of
+    /// each slice. While workers compare, the buffers are only read and each slice's list is written
+    /// by its own worker alone.
+    /// </summary>
+    private readonly record struct CompareJob(
+        long[] Keys,
+        int[] Runs,
+        int RunCount,
+        Vector2[] Position,
+        ConflictTrack[] Sorted,
+        int[] Order,
+        float Radius2,
+        float Horizon,
+        int Parts,
+        List<ConflictPair>[] PartPairs);
 
-    /// <summary>A job shared out on workers: slice <c>part</c> of the cells into its own list. <see cref="Run"/> runs on pool threads; the sorted buffers are only read while it does.</summary>
-    private sealed class Slices(ConflictFinder finder, CompareJob job)
+    /// <summary>A job shared out on workers: slice <c>part</c> of the cells into its own list. <see cref="Run"/> runs on pool threads.</summary>
+    private sealed class Slices(CompareJob job)
     {
         public void Run(int part)
         {
-            var list = finder._partPairs[part];
+            var list = job.PartPairs[part];
             list.Clear();
-            finder.CompareRuns((int)((long)job.Runs * part / job.Parts), (int)((long)job.Runs * (part + 1) / job.Parts), job, list);
+            CompareRuns((int)((long)job.RunCount * part / job.Parts), (int)((long)job.RunCount * (part + 1) / job.Parts), job, list);
         }
     }
 
-    /// <summary>Each cell of runs [<paramref name="from"/>, <paramref name="to"/>) against itself and its neighbours after it, into <paramref name="into"/>.</summary>
-    private void CompareRuns(int from, int to, in CompareJob job, List<ConflictPair> into)
+    /// <summary>Each cell of runs [<paramref name="from"/>, <paramref name="to"/>) against itself and its neighbours after it, into <paramref name="into"/>. Any thread.</summary>
+    private static void CompareRuns(int from, int to, in CompareJob job, List<ConflictPair> into)
     {
-        var runs = job.Runs;
+        var (keys, starts, runs) = (job.Keys, job.Runs, job.RunCount);
         var beside = 0;
         for (var r = from; r < to; r++)
         {
-            var key = _keys[_runs[r]];
+            var key = keys[starts[r]];
             Compare(r, r, job, into);
-            if (r + 1 < runs && _keys[_runs[r + 1]] == key + 1)
+            if (r + 1 < runs && keys[starts[r + 1]] == key + 1)
                 Compare(r, r + 1, job, into);
             // The next column's cells from one row below to one row above; the bound only grows with r.
             var low = key + (1L << 32) - 1;
-            while (beside < runs && _keys[_runs[beside]] < low)
+            while (beside < runs && keys[starts[beside]] < low)
                 beside++;
-            for (var s = beside; s < runs && _keys[_runs[s]] <= low + 2; s++)
+            for (var s = beside; s < runs && keys[starts[s]] <= low + 2; s++)
                 Compare(r, s, job, into);
         }
     }
@@ -190,22 +212,23 @@ public sealed class ConflictFinder
     }
 
     /// <summary>Estimates the pairs within reach between two runs of the sorted list (within one run, each pair once).</summary>
-    private void Compare(int run, int other, in CompareJob job, List<ConflictPair> into)
+    private static void Compare(int run, int other, in CompareJob job, List<ConflictPair> into)
     {
         var (r2, ahead) = (job.Radius2, job.Horizon);
-        var end = _runs[run + 1];
-        var otherEnd = _runs[other + 1];
-        for (var k = _runs[run]; k < end; k++)
+        var (starts, position, sorted, order) = (job.Runs, job.Position, job.Sorted, job.Order);
+        var end = starts[run + 1];
+        var otherEnd = starts[other + 1];
+        for (var k = starts[run]; k < end; k++)
         {
-            var here = _position[k];
-            for (var m = run == other ? k + 1 : _runs[other]; m < otherEnd; m++)
+            var here = position[k];
+            for (var m = run == other ? k + 1 : starts[other]; m < otherEnd; m++)
             {
-                if ((_position[m] - here).LengthSquared() > r2)
+                if ((position[m] - here).LengthSquared() > r2)
                     continue;
-                var (i, j) = (_order[k], _order[m]);
+                var (i, j) = (order[k], order[m]);
                 into.Add(i < j
-                    ? ConflictEstimate.Pair(_sorted[k], _sorted[m], i, j, ahead)
-                    : ConflictEstimate.Pair(_sorted[m], _sorted[k], j, i, ahead));
+                    ? ConflictEstimate.Pair(sorted[k], sorted[m], i, j, ahead)
+                    : ConflictEstimate.Pair(sorted[m], sorted[k], j, i, ahead));
             }
         }
     }
