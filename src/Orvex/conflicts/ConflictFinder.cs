@@ -34,6 +34,7 @@ public sealed class ConflictFinder
     // Comparing the cells in slices on workers, for scenes with many occupied cells.
     private const int MaxParts = 8;
     private List<ConflictPair>[] _partPairs = [];
+    private Slices? _slices;
 
     /// <summary>Occupied cells per slice handed to a worker; fewer cells than twice this are compared on the calling thread.</summary>
     internal int parallelFromRuns = 256;
@@ -126,7 +127,7 @@ public sealed class ConflictFinder
         }
         // The estimates are pure: slices of the cells go to workers, each into its own list, and the
         // lists follow each other in the order of the cells, so the pairs come out as one pass makes them.
-        Parallel.For(0, parts, new Slices(job).Run);
+        (_slices ??= new Slices()).Compare(job);
         for (var p = 0; p < parts; p++)
         {
             _pairs.AddRange(_partPairs[p]);
@@ -153,14 +154,38 @@ public sealed class ConflictFinder
         int Parts,
         List<ConflictPair>[] PartPairs);
 
-    /// <summary>A job shared out on workers: slice <c>part</c> of the cells into its own list. <see cref="Run"/> runs on pool threads.</summary>
-    private sealed class Slices(CompareJob job)
+    /// <summary>
+    /// The hand-over of a job to workers, made once per finder so that a call allocates no more than
+    /// the parallel loop itself: the workers read the job handed to <see cref="Compare(in CompareJob)"/>
+    /// and nothing else, each slice into its own list.
+    /// </summary>
+    private sealed class Slices
     {
-        public void Run(int part)
+        private readonly Action<int> _run;
+        private CompareJob _job;
+
+        public Slices() => _run = Run;
+
+        /// <summary>Main thread: compares the job's slices on workers and returns when all are done.</summary>
+        public void Compare(in CompareJob job)
         {
-            var list = job.PartPairs[part];
+            _job = job;
+            try
+            {
+                Parallel.For(0, job.Parts, _run);
+            }
+            finally
+            {
+                _job = default;
+            }
+        }
+
+        // Pool threads: slice `part` of the cells.
+        private void Run(int part)
+        {
+            var list = _job.PartPairs[part];
             list.Clear();
-            CompareRuns((int)((long)job.RunCount * part / job.Parts), (int)((long)job.RunCount * (part + 1) / job.Parts), job, list);
+            CompareRuns((int)((long)_job.RunCount * part / _job.Parts), (int)((long)_job.RunCount * (part + 1) / _job.Parts), _job, list);
         }
     }
 
