@@ -17,25 +17,39 @@ public interface ISummaryFigure
 
 public static class Program
 {
+    /// <summary>The commands of the window's figures, which live in Orvex.Bench.Window.</summary>
+    public static readonly string[] WindowCommands = ["demo-render"];
+
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "summary")
-            return Summary();
+        if (args.Length > 0 && WindowCommands.Contains(args[0]))
+        {
+            Console.Error.WriteLine($"{args[0]} needs the window: dotnet run -c Release --project bench/Orvex.Bench.Window -- {string.Join(' ', args)}");
+            return 2;
+        }
+        return Run(typeof(Program).Assembly, args);
+    }
 
-        var extra = Assembly.GetExecutingAssembly().GetTypes()
+    /// <summary>Runs the command of <paramref name="args"/> from the figures of <paramref name="figures"/>: "summary", a named command, or BenchmarkDotNet.</summary>
+    public static int Run(Assembly figures, string[] args)
+    {
+        if (args.Length > 0 && args[0] == "summary")
+            return Summary(figures);
+
+        var extra = figures.GetTypes()
             .Where(t => typeof(ICommandFigure).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (ICommandFigure)Activator.CreateInstance(t)!)
             .FirstOrDefault(c => args.Length > 0 && c.Command == args[0]);
         if (extra is not null)
             return extra.Run(args[1..]);
 
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        BenchmarkSwitcher.FromAssembly(figures).Run(args);
         return 0;
     }
 
-    private static int Summary()
+    private static int Summary(Assembly assembly)
     {
-        var figures = Assembly.GetExecutingAssembly().GetTypes()
+        var figures = assembly.GetTypes()
             .Where(t => typeof(ISummaryFigure).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (ISummaryFigure)Activator.CreateInstance(t)!)
             .OrderBy(f => f.Order)

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Orvex.Desktop.Host;
 using Orvex.Composition;
 using Orvex.Engine;
 using Orvex.Sim.Demo;
@@ -146,7 +145,7 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
     {
         var services = OrvexSceneBuilder.StartServicesAsync(new ServiceSettings { Vehicles = vehicles }, new DemoWorldProvider()).GetAwaiter().GetResult();
         HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => { });
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => DesktopHost.AuthInfoJson(services.V2xCredentials.Ak, services.V2xCredentials.Sk));
+        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => Platform.AuthInfoJson(services.V2xCredentials.Ak, services.V2xCredentials.Sk));
         var scene = new Scene();
         var orvex = OrvexSceneBuilder.Build(scene, services, c => c with { CacheDirectory = cacheDirectory, DeviceIdDirectory = cacheDirectory });
         scene.SetFocus(true);

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Orvex.Desktop.Host;
 
 /// <summary>
@@ -18,18 +16,7 @@ public static class DesktopHost
             Log.I(TAG, "Scene ready");
             sceneReady?.Invoke();
         });
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => AuthInfoJson(options.V2xAk, options.V2xSk));
+        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => Platform.AuthInfoJson(options.V2xAk, options.V2xSk));
         HostRegistry.Register(Platform.SdkClass, "getRoadSectionsJson", () => "[]");
-    }
-
-    /// <summary>The reply of "getAuthInfo": an object with "ak" and "sk"; a credential not configured is left out.</summary>
-    public static string AuthInfoJson(string? ak, string? sk)
-    {
-        var o = new JsonObject();
-        if (ak is not null)
-            o["ak"] = ak;
-        if (sk is not null)
-            o["sk"] = sk;
-        return o.ToJsonString();
     }
 }

@@ -145,6 +145,17 @@ public sealed class Platform : Component
             o.TryGetPropertyValue(key, out var v) && v is not null ? v.GetValue<string>() : null;
     }
 
+    /// <summary>The reply of "getAuthInfo" that <see cref="GetAuthInfo"/> reads: an object with "ak" and "sk"; a credential not configured is left out.</summary>
+    public static string AuthInfoJson(string? ak, string? sk)
+    {
+        var o = new JsonObject();
+        if (ak is not null)
+            o["ak"] = ak;
+        if (sk is not null)
+            o["sk"] = sk;
+        return o.ToJsonString();
+    }
+
     /// <summary>Asks the host for road sections (no caller in the scene).</summary>
     public static List<RoadSection> GetRoadSections()
     {
