@@ -33,8 +33,8 @@ public sealed class RenderFigure : ISummaryFigure
 
     private static string Measure()
     {
-        var log = E.LogOutput.Sink;
-        E.LogOutput.Sink = new E.MemoryLogSink();
+        var previous = ProgramHost.Current;
+        new ProgramHost(new E.MemoryLogSink()).MakeCurrent();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 800, "Orvex render benchmark");
@@ -89,7 +89,7 @@ public sealed class RenderFigure : ISummaryFigure
         finally
         {
             Raylib.CloseWindow();
-            E.LogOutput.Sink = log;
+            previous.MakeCurrent();
         }
     }
 }

@@ -53,8 +53,8 @@ public sealed class ReplayFigure : ICommandFigure
 
     private static string Measure(string path, int seeks, out string indexLine)
     {
-        var log = LogOutput.Sink;
-        LogOutput.Sink = new MemoryLogSink();
+        var previous = ProgramHost.Current;
+        new ProgramHost(new MemoryLogSink()).MakeCurrent();
         var folder = Directory.CreateTempSubdirectory("orvex-bench-replay-");
         var scene = new Scene(new ManualClock());
         try
@@ -110,8 +110,7 @@ public sealed class ReplayFigure : ICommandFigure
         finally
         {
             scene.Shutdown();
-            LogOutput.Sink = log;
-            HostRegistry.Clear();
+            previous.MakeCurrent();
             folder.Delete(recursive: true);
         }
     }

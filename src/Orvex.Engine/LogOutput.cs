@@ -16,18 +16,24 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The one place log lines leave the process. The system's logging class and the engine write here;
-/// tests and the desktop replace <see cref="Sink"/> to read or redirect the lines.
+/// The one place log lines leave the process. The system's logging class and the engine write to the
+/// sink of the calling flow of execution: the one its program put in place (<see cref="Use"/>), which
+/// flows with the execution context into the tasks, threads, timers and socket callbacks started from
+/// there, so a line logged on a worker reaches the sink of the program (or test) that started the
+/// work; else the console (<see cref="Default"/>).
 /// </summary>
 public static class LogOutput
 {
-    private static ILogSink _sink = new ConsoleLogSink();
+    private static readonly AsyncLocal<ILogSink?> FlowSink = new();
 
-    public static ILogSink Sink
-    {
-        get => Volatile.Read(ref _sink);
-        set => Volatile.Write(ref _sink, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    /// <summary>Where lines go from code that runs outside any program's flow: the console.</summary>
+    public static ILogSink Default { get; } = new ConsoleLogSink();
+
+    /// <summary>The calling flow's sink.</summary>
+    public static ILogSink Sink => FlowSink.Value ?? Default;
+
+    /// <summary>Makes <paramref name="sink"/> the sink of the rest of the calling flow and of what it starts from here on.</summary>
+    public static void Use(ILogSink sink) => FlowSink.Value = sink ?? throw new ArgumentNullException(nameof(sink));
 
     public static void Write(LogLevel level, string line) => Sink.Write(level, line);
 }

@@ -247,8 +247,8 @@ public sealed class HostTarget : IFuzzTarget
 
     public Exception? Run(byte[] input)
     {
-        var previous = LogOutput.Sink;
-        LogOutput.Sink = _log;
+        var previous = ProgramHost.Current;
+        new ProgramHost(_log).MakeCurrent();
         var scene = new Scene(new ManualClock());
         try
         {
@@ -277,7 +277,7 @@ public sealed class HostTarget : IFuzzTarget
         finally
         {
             scene.Shutdown();
-            LogOutput.Sink = previous;
+            previous.MakeCurrent();
         }
     }
 }

@@ -12,7 +12,12 @@ public interface ISimCommand
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The program's own host: its servers' lines, from whichever thread, go to its console.
+        new ProgramHost().MakeCurrent();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs one command line. An option value the servers refuse, or a port that cannot be bound, ends
     /// the run with one error line and exit code 1.</summary>

@@ -59,17 +59,18 @@ public sealed class DemoRenderFigure : ICommandFigure
         if (options is null)
             return exit;
 
-        var log = LogOutput.Sink;
-        LogOutput.Sink = new MemoryLogSink();
-        var view = new TrafficView(new Orvex.Sim.Demo.DemoWorldProvider());
+        var previous = ProgramHost.Current;
+        var host = new ProgramHost(new MemoryLogSink()).MakeCurrent();
+        host.V2xCredentials = new Orvex.Composition.Credentials(options.V2xAk, options.V2xSk);
+        var view = new TrafficView(host, new Orvex.Sim.Demo.DemoWorldProvider());
         var probe = new PathProbe(vehicles.Value, frames) { View = view, Split = split, Capped = capped, Trace = trace ? new SpikeTrace() : null, HoldDistance = distance };
         try
         {
-            exit = DesktopApp.RunAsync(options, view, probe).GetAwaiter().GetResult();
+            exit = DesktopApp.RunAsync(host, options, view, probe).GetAwaiter().GetResult();
         }
         finally
         {
-            LogOutput.Sink = log;
+            previous.MakeCurrent();
         }
         if (exit != 0 || probe.Result is null)
         {

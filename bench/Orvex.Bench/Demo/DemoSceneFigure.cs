@@ -49,8 +49,8 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
     private IEnumerable<string> Lines(int? vehicles)
     {
         var cache = Directory.CreateTempSubdirectory("orvex-bench-demo-");
-        var log = LogOutput.Sink;
-        LogOutput.Sink = new MemoryLogSink();
+        var previous = ProgramHost.Current;
+        new ProgramHost(new MemoryLogSink()).MakeCurrent();
         try
         {
             yield return FirstBasemap(cache.FullName, vehicles);
@@ -60,7 +60,7 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         }
         finally
         {
-            LogOutput.Sink = log;
+            previous.MakeCurrent();
             cache.Delete(recursive: true);
         }
     }
@@ -94,7 +94,6 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         {
             scene.Shutdown();
             orvex.ServicesStopped.GetAwaiter().GetResult();
-            HostRegistry.Clear();
         }
     }
 
@@ -124,7 +123,6 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
         {
             scene.Shutdown();
             orvex.ServicesStopped.GetAwaiter().GetResult();
-            HostRegistry.Clear();
         }
     }
 
@@ -144,8 +142,8 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
     private static (Scene, OrvexScene, DemoWorld) Build(string cacheDirectory, int? vehicles)
     {
         var services = OrvexSceneBuilder.StartServicesAsync(new ServiceSettings { Vehicles = vehicles }, new DemoWorldProvider()).GetAwaiter().GetResult();
-        HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => { });
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => Platform.AuthInfoJson(services.V2xCredentials.Ak, services.V2xCredentials.Sk));
+        ProgramHost.Current.Registry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => { });
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => Platform.AuthInfoJson(services.V2xCredentials.Ak, services.V2xCredentials.Sk));
         var scene = new Scene();
         var orvex = OrvexSceneBuilder.Build(scene, services, c => c with { CacheDirectory = cacheDirectory, DeviceIdDirectory = cacheDirectory });
         scene.SetFocus(true);

@@ -20,11 +20,12 @@ public static class DesktopApp
     /// The window and the run's scene. Everything up to the closing of the window runs on the calling
     /// thread (the window's); only what follows it may continue on another.
     /// </summary>
-    public static Task<int> RunAsync(DesktopOptions options, ISceneRun run) => RunAsync(options, run, null);
+    public static Task<int> RunAsync(ProgramHost host, DesktopOptions options, ISceneRun run) => RunAsync(host, options, run, null);
 
-    /// <summary>Runs the window; a probe, when given, steers and times every frame (benchmarks).</summary>
-    internal static async Task<int> RunAsync(DesktopOptions options, ISceneRun run, FrameProbe? probe)
+    /// <summary>Runs the window for <paramref name="host"/>'s program; a probe, when given, steers and times every frame (benchmarks).</summary>
+    internal static async Task<int> RunAsync(ProgramHost host, DesktopOptions options, ISceneRun run, FrameProbe? probe)
     {
+        ArgumentNullException.ThrowIfNull(host);
         if (!DisplayCheck.Available(out var problem))
         {
             Log.E(TAG, problem);
@@ -50,7 +51,7 @@ public static class DesktopApp
         Log.I(TAG, $"GL renderer: {(glRenderer.Length > 0 ? glRenderer : "unknown")}; multisampling {(multisampled ? "on" : "off")} (--antialias {options.Antialias.ToString().ToLowerInvariant()})");
 
         var inbox = new HostMessageInbox();
-        DesktopHost.Register(options);
+        DesktopHost.Register(host);
         if (options.ReadStdin && Console.IsInputRedirected)
             StdinMessageReader.Start(Console.OpenStandardInput(), inbox);
         ControlPort? port = null;
@@ -85,7 +86,7 @@ public static class DesktopApp
             if (port is not null)
                 await port.DisposeAsync().ConfigureAwait(false);
             // Recordings stopped with the scene finish their files on their own writers.
-            var finishing = Recording.SessionRecorder.WhenAllFinished();
+            var finishing = host.Recordings.WhenAllFinished();
             if (await Task.WhenAny(finishing, Task.Delay(TimeSpan.FromSeconds(10))).ConfigureAwait(false) != finishing)
                 Log.E(TAG, "A recording did not finish within 10 s; its file keeps what was written.");
         }

@@ -8,15 +8,19 @@ public static class DesktopHost
 {
     public const string TAG = "DesktopHost";
 
-    /// <summary>Registers the host methods; the credentials are read from <paramref name="options"/> at each call and never logged.</summary>
-    public static void Register(DesktopOptions options, Action? sceneReady = null)
+    /// <summary>
+    /// Registers the host methods with <paramref name="host"/>; "getAuthInfo" answers with the host's
+    /// credentials as they are at the call (<see cref="ProgramHost.V2xCredentials"/>), which are never logged.
+    /// </summary>
+    public static void Register(ProgramHost host, Action? sceneReady = null)
     {
-        HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () =>
+        ArgumentNullException.ThrowIfNull(host);
+        host.Registry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () =>
         {
             Log.I(TAG, "Scene ready");
             sceneReady?.Invoke();
         });
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => Platform.AuthInfoJson(options.V2xAk, options.V2xSk));
-        HostRegistry.Register(Platform.SdkClass, "getRoadSectionsJson", () => "[]");
+        host.Registry.Register(Platform.SdkClass, "getAuthInfo", () => Platform.AuthInfoJson(host.V2xCredentials.Ak, host.V2xCredentials.Sk));
+        host.Registry.Register(Platform.SdkClass, "getRoadSectionsJson", () => "[]");
     }
 }

@@ -36,8 +36,9 @@ public sealed class BuiltScene(SceneBuilder build) : ISceneRun
 /// <summary>
 /// The traffic view: the scene composed by the system, with the demo world standing in for the
 /// services left out. The services start first; the scene owns them once built and they stop after it.
+/// When the demo world's V2X server is used, <paramref name="host"/> hands its pair to the scene.
 /// </summary>
-internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig, SceneConfig>? adjust = null) : ISceneRun
+internal sealed class TrafficView(ProgramHost host, IDemoWorldProvider demoWorld, Func<SceneConfig, SceneConfig>? adjust = null) : ISceneRun
 {
     private ResolvedServices? _services;
 
@@ -53,21 +54,17 @@ internal sealed class TrafficView(IDemoWorldProvider demoWorld, Func<SceneConfig
         {
             throw new IOException(options.StartupStatus.Line ?? $"Cannot replay {options.ReplayPath}.");
         }
-        var services = await OrvexSceneBuilder.StartServicesAsync(options.Services, demoWorld, cancellation).ConfigureAwait(false);
-        if (services.Demo is not null)
-        {
-            // The demo world's V2X server checks its own pair: the desktop host answers "getAuthInfo"
-            // with it, and the link controller asks as soon as it is created. Written before the task
-            // completes; the main thread reads it only after seeing that.
-            options.V2xAk = services.V2xCredentials.Ak;
-            options.V2xSk = services.V2xCredentials.Sk;
-        }
-        _services = services;
+        _services = await OrvexSceneBuilder.StartServicesAsync(options.Services, demoWorld, cancellation).ConfigureAwait(false);
     }
 
     public void Build(Scene scene, DesktopOptions options)
     {
-        Built = OrvexSceneBuilder.Build(scene, _services ?? throw new InvalidOperationException("The services have not been started."), c =>
+        var services = _services ?? throw new InvalidOperationException("The services have not been started.");
+        // The demo world's V2X server checks its own pair: the host answers "getAuthInfo" with it, and
+        // the link controller asks as soon as it is created, on this thread, in the build below.
+        if (services.Demo is not null)
+            host.V2xCredentials = services.V2xCredentials;
+        Built = OrvexSceneBuilder.Build(scene, services, c =>
         {
             var recording = c with { RecordPath = options.RecordPath, Replay = options.Replay, ReplayPath = options.ReplayPath, Recording = options.Recording };
             return adjust is null ? recording : adjust(recording);

@@ -89,7 +89,7 @@ public sealed partial class Scene
 
     /// <summary>
     /// Where this scene reports its own failures (a component's step, a continuation, a queued action);
-    /// the process's sink (<see cref="LogOutput.Sink"/>) when none. Tests give each scene its own.
+    /// the calling flow's sink (<see cref="LogOutput.Sink"/>) when none.
     /// </summary>
     public ILogSink? LogSink { get; init; }
 

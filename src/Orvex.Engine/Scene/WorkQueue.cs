@@ -33,7 +33,7 @@ public sealed class WorkQueue
     private readonly Func<ILogSink> _log;
     private readonly ManualResetEventSlim _arrived = new();
 
-    /// <param name="log">Where a failing action is reported; the process's sink when none.</param>
+    /// <param name="log">Where a failing action is reported; the calling flow's sink (<see cref="LogOutput.Sink"/>) when none.</param>
     public WorkQueue(Func<ILogSink>? log = null) => _log = log ?? (() => LogOutput.Sink);
 
     /// <summary>Actions waiting in both lanes.</summary>

@@ -32,9 +32,6 @@ public sealed class SessionRecorder
     // What an entry costs in the queue besides its bytes, so that many small ones count too.
     private const int EntryOverhead = 64;
 
-    private static readonly Lock PendingLock = new();
-    private static readonly List<Task> Pending = [];
-
     private readonly Channel<Entry> _queue = Channel.CreateUnbounded<Entry>(new UnboundedChannelOptions { SingleReader = true });
     private readonly RecordingSettings _settings;
     private readonly Task _writing;
@@ -53,11 +50,8 @@ public sealed class SessionRecorder
         MaxQueuedBytes = maxQueuedBytes;
         _settings = settings;
         _writing = Task.Run(() => WriteAsync(stream));
-        lock (PendingLock)
-        {
-            Pending.RemoveAll(t => t.IsCompleted);
-            Pending.Add(_writing);
-        }
+        // The program that started the recording waits for its file before it exits.
+        ProgramHost.Current.Recordings.Add(_writing);
     }
 
     /// <summary>The file asked for; with a split, the pieces go into a folder of its name beside it.</summary>
@@ -113,13 +107,6 @@ public sealed class SessionRecorder
     /// <summary>A recorder writing to <paramref name="stream"/>, which it disposes when finished; no split.</summary>
     internal static SessionRecorder Start(string path, Stream stream, TimeSpan flushInterval, long maxQueuedBytes, RecordingSettings? settings = null) =>
         new(path, path, stream, flushInterval, maxQueuedBytes, (settings ?? new RecordingSettings()) with { Split = default });
-
-    /// <summary>Every recording still being finished; the program waits for them before it exits.</summary>
-    public static Task WhenAllFinished()
-    {
-        lock (PendingLock)
-            return Task.WhenAll(Pending);
-    }
 
     /// <summary>A received packet's payload, unchanged, at its receive time (Unix ms). Any thread; never blocks.</summary>
     public void RecordPacket(long receivedUnixMs, byte[] payload) => Enqueue(new Entry(EntryKind.Packet, receivedUnixMs, payload, null));

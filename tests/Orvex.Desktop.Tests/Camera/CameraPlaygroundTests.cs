@@ -14,14 +14,13 @@ public sealed class HostBridgeCollection
 [Collection(HostBridgeCollection.Name)]
 public sealed class CameraPlaygroundTests : IDisposable
 {
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly MemoryLogSink _log = new();
     private readonly Scene _scene;
     private readonly CameraControl _control;
 
     public CameraPlaygroundTests()
     {
-        LogOutput.Sink = _log;
+        new ProgramHost(_log).MakeCurrent();
         _scene = new Scene(new ManualClock());
         CameraPlayground.Build(_scene, new DesktopOptions { CameraPlayground = true, ScriptedDrag = new Vector2(120, 0) });
         _control = CameraControl.OfMainCamera(_scene)!;
@@ -33,7 +32,6 @@ public sealed class CameraPlaygroundTests : IDisposable
     public void Dispose()
     {
         _scene.Shutdown();
-        LogOutput.Sink = _previousSink;
     }
 
     private Transform Host => _scene.Find(CameraPlayground.HostName)!.Transform;

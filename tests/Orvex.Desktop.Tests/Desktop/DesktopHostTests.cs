@@ -7,18 +7,14 @@ namespace Orvex.Desktop.Tests.Desktop;
 public sealed class DesktopHostTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
-    private readonly ILogSink _previousSink = LogOutput.Sink;
 
     public DesktopHostTests()
     {
-        LogOutput.Sink = _log;
-        HostRegistry.Clear();
+        new ProgramHost(_log).MakeCurrent();
     }
 
     public void Dispose()
     {
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
     }
 
     [Theory]
@@ -27,7 +23,8 @@ public sealed class DesktopHostTests : IDisposable
     [InlineData(null, null, null, null)]
     public void GetAuthInfo_returns_the_configured_pair(string? ak, string? sk, string? wantAk, string? wantSk)
     {
-        DesktopHost.Register(new DesktopOptions { V2xAk = ak, V2xSk = sk });
+        ProgramHost.Current.V2xCredentials = new Composition.Credentials(ak, sk);
+        DesktopHost.Register(ProgramHost.Current);
         Assert.Equal((wantAk, wantSk), Platform.GetAuthInfo());
     }
 
@@ -37,7 +34,8 @@ public sealed class DesktopHostTests : IDisposable
         var options = new DesktopOptions();
         var env = new Dictionary<string, string> { [DesktopOptions.AkVariable] = "AK-1234", [DesktopOptions.SkVariable] = "SK-5678" };
         options.ReadEnvironment(n => env.GetValueOrDefault(n));
-        DesktopHost.Register(options);
+        ProgramHost.Current.V2xCredentials = new Composition.Credentials(options.V2xAk, options.V2xSk);
+        DesktopHost.Register(ProgramHost.Current);
 
         var scene = new Scene(new ManualClock());
         new SceneObject(scene, "Platform").AddComponent<Platform>();
@@ -53,7 +51,7 @@ public sealed class DesktopHostTests : IDisposable
     public void Every_host_method_the_bridge_knows_is_registered()
     {
         var ready = 0;
-        DesktopHost.Register(new DesktopOptions(), () => ready++);
+        DesktopHost.Register(ProgramHost.Current, () => ready++);
         using (var activity = HostClass.Open(Platform.ActivityClass))
             Assert.Null(activity.CallStatic("sceneReadyCallByVelmo"));
         Assert.Equal(1, ready);

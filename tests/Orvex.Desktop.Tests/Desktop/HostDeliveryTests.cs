@@ -13,16 +13,14 @@ public sealed class HostDeliveryTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly MemoryLogSink _log = new();
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly Scene _scene = new(new ManualClock());
     private readonly HostMessageInbox _inbox = new();
     private readonly List<(string Value, int Thread)> _received = [];
 
     public HostDeliveryTests()
     {
-        LogOutput.Sink = _log;
-        HostRegistry.Clear();
-        DesktopHost.Register(new DesktopOptions());
+        new ProgramHost(_log).MakeCurrent();
+        DesktopHost.Register(ProgramHost.Current);
         new SceneObject(_scene, "Platform").AddComponent<Platform>();
         new SceneObject(_scene, "Desktop").AddComponent<HostMessagePump>(p => p.Inbox = _inbox);
         Platform.On("echo", m => _received.Add((m["value"]!.GetValue<string>(), Environment.CurrentManagedThreadId)));
@@ -31,8 +29,6 @@ public sealed class HostDeliveryTests : IDisposable
     public void Dispose()
     {
         _scene.Shutdown();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
     }
 
     private static string Echo(string value) => new JsonObject { ["topic"] = "echo", ["value"] = value }.ToJsonString();

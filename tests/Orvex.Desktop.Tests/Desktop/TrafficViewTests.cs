@@ -9,19 +9,15 @@ public sealed class TrafficViewTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("orvex-view-").FullName;
     private readonly Scene _scene = new(new ManualClock());
-    private readonly ILogSink _previousSink = LogOutput.Sink;
 
     public TrafficViewTests()
     {
-        LogOutput.Sink = new MemoryLogSink();
-        HostRegistry.Clear();
+        new ProgramHost(new MemoryLogSink()).MakeCurrent();
     }
 
     public void Dispose()
     {
         _scene.Shutdown();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
         Directory.Delete(_directory, true);
     }
 
@@ -29,14 +25,14 @@ public sealed class TrafficViewTests : IDisposable
     public async Task The_link_controller_gets_the_demo_servers_pair_from_the_host_at_its_creation()
     {
         var options = new DesktopOptions();
-        DesktopHost.Register(options);
-        var view = new TrafficView(new FixedDemo(), c => c with { CacheDirectory = _directory, DeviceIdDirectory = _directory });
+        DesktopHost.Register(ProgramHost.Current);
+        var view = new TrafficView(ProgramHost.Current, new FixedDemo(), c => c with { CacheDirectory = _directory, DeviceIdDirectory = _directory });
 
         await view.PrepareAsync(options, CancellationToken.None);
         view.Build(_scene, options);
 
         Assert.Equal(("demo-ak", "demo-sk"), (view.Built!.TrafficFlow.ak, view.Built.TrafficFlow.sk));
-        Assert.Equal(("demo-ak", "demo-sk"), (options.V2xAk, options.V2xSk));
+        Assert.Equal(new Credentials("demo-ak", "demo-sk"), ProgramHost.Current.V2xCredentials);
     }
 
     [Fact]
@@ -56,8 +52,8 @@ public sealed class TrafficViewTests : IDisposable
         }
         var options = DesktopCommandLine.Parse(["--replay", path], TextWriter.Null, TextWriter.Null, out _)!;
         Assert.True(options.ReplayNeedsPass());
-        DesktopHost.Register(options);
-        var view = new TrafficView(new FixedDemo(), c => c with { CacheDirectory = _directory, DeviceIdDirectory = _directory });
+        DesktopHost.Register(ProgramHost.Current);
+        var view = new TrafficView(ProgramHost.Current, new FixedDemo(), c => c with { CacheDirectory = _directory, DeviceIdDirectory = _directory });
 
         await view.PrepareAsync(options, CancellationToken.None);
 

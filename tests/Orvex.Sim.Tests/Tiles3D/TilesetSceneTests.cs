@@ -20,15 +20,16 @@ public sealed class TilesetSceneTests : IAsyncLifetime
 
     private static readonly ModelListAccess Access = new(new string('a', 64), new string('b', 64));
 
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly MemoryLogSink _log = new();
     private readonly Scene _scene = new(new ManualClock());
     private Camera _camera = null!;
     private TilesetServer _server = null!;
 
+    // Made here, not in the initialisation: what that sets in its own flow does not reach the tests.
+    public TilesetSceneTests() => new ProgramHost(_log).MakeCurrent();
+
     public async Task InitializeAsync()
     {
-        LogOutput.Sink = _log;
         _server = await TilesetServer.StartAsync(Models(), Access);
         var cameraObject = new SceneObject(_scene, "Camera");
         _camera = cameraObject.AddComponent<Camera>(c =>
@@ -44,7 +45,6 @@ public sealed class TilesetSceneTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _scene.Shutdown();
-        LogOutput.Sink = _previousSink;
         await _server.DisposeAsync();
     }
 

@@ -15,8 +15,8 @@ public sealed class V2XBackPressureTests
     [Fact]
     public async Task A_client_that_stops_reading_has_vehicle_responses_skipped_not_queued()
     {
-        var previous = LogOutput.Sink;
-        LogOutput.Sink = new MemoryLogSink();
+        var previous = ProgramHost.Current;
+        new ProgramHost(new MemoryLogSink()).MakeCurrent();
         try
         {
             await using var server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0, Ak = "a", Sk = "s" }, new MovingVehicleSource(count: 3000));
@@ -48,7 +48,7 @@ public sealed class V2XBackPressureTests
         }
         finally
         {
-            LogOutput.Sink = previous;
+            previous.MakeCurrent();
         }
     }
 

@@ -7,13 +7,14 @@ namespace Orvex.Sim.Tests.V2X;
 /// <summary>The server's outages and orderly closes, by hand and at set times, seen from a real connection.</summary>
 public sealed class V2XScheduleTests : IAsyncLifetime
 {
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private V2XServer _server = null!;
     private int _port;
 
+    // Made here, not in the initialisation: what that sets in its own flow does not reach the tests.
+    public V2XScheduleTests() => new ProgramHost(new MemoryLogSink()).MakeCurrent();
+
     public Task InitializeAsync()
     {
-        LogOutput.Sink = new MemoryLogSink();
         _server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0, Ak = "a", Sk = "s" }, new MovingVehicleSource(count: 2));
         _port = _server.Start();
         return Task.CompletedTask;
@@ -22,7 +23,6 @@ public sealed class V2XScheduleTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        LogOutput.Sink = _previousSink;
     }
 
     private async Task<LinkProbe> LogInAsync()

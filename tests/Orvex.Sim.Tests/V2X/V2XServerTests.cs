@@ -11,16 +11,17 @@ namespace Orvex.Sim.Tests.V2X;
 /// <summary>A real <see cref="TcpConnect"/> against the local V2X server, normal behaviour and every fault.</summary>
 public sealed class V2XServerTests : IAsyncLifetime
 {
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly MemoryLogSink _log = new();
     private readonly ConcurrentQueue<MessageBody> _serverInbox = new();
     private readonly SemaphoreSlim _serverReceived = new(0);
     private V2XServer _server = null!;
     private int _port;
 
+    // Made here, not in the initialisation: what that sets in its own flow does not reach the tests.
+    public V2XServerTests() => new ProgramHost(_log).MakeCurrent();
+
     public Task InitializeAsync()
     {
-        LogOutput.Sink = _log;
         _server = new V2XServer(
             new V2XServerSettings { Port = 0, VehicleRateHz = 100, Ak = "test-ak", Sk = "test-sk-secret" },
             new MovingVehicleSource(count: 20));
@@ -37,7 +38,6 @@ public sealed class V2XServerTests : IAsyncLifetime
     {
         await _server.DisposeAsync();
         _serverReceived.Dispose();
-        LogOutput.Sink = _previousSink;
     }
 
     private async Task<LinkProbe> ConnectAndLogInAsync(string sk = "test-sk-secret")

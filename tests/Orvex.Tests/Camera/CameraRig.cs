@@ -12,11 +12,9 @@ internal sealed class CameraRig : IDisposable
     public const int FrameMs = 20;
     public const float FrameSeconds = FrameMs / 1000f;
 
-    private readonly ILogSink _previousSink = LogOutput.Sink;
-
     public CameraRig()
     {
-        LogOutput.Sink = Log;
+        new ProgramHost(Log).MakeCurrent();
         Clock = new ManualClock();
         Scene = new Scene(Clock);
         Platform = new SceneObject(Scene, "Platform").AddComponent<Platform>();
@@ -102,6 +100,5 @@ internal sealed class CameraRig : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        LogOutput.Sink = _previousSink;
     }
 }

@@ -8,8 +8,8 @@ public sealed class CommonTests
     public void Work_queue_runs_what_was_queued_in_order_and_a_failure_defers_the_rest()
     {
         var sink = new MemoryLogSink();
-        var previous = LogOutput.Sink;
-        LogOutput.Sink = sink;
+        var previous = ProgramHost.Current;
+        new ProgramHost(sink).MakeCurrent();
         try
         {
             var q = new WorkQueue();
@@ -33,7 +33,7 @@ public sealed class CommonTests
         }
         finally
         {
-            LogOutput.Sink = previous;
+            previous.MakeCurrent();
         }
     }
 
@@ -89,15 +89,15 @@ public sealed class CommonTests
         q.Enqueue(() => throw new InvalidOperationException("bad action"));
         q.EnqueueBudgeted(() => ran.Add("mesh 6"));
         var sink = new MemoryLogSink();
-        var previous = LogOutput.Sink;
-        LogOutput.Sink = sink;
+        var previous = ProgramHost.Current;
+        new ProgramHost(sink).MakeCurrent();
         try
         {
             q.RunPending();
         }
         finally
         {
-            LogOutput.Sink = previous;
+            previous.MakeCurrent();
         }
         Assert.DoesNotContain("mesh 6", ran);
         q.RunPending();

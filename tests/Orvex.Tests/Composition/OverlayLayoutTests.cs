@@ -10,23 +10,19 @@ namespace Orvex.Tests.Composition;
 /// </summary>
 public sealed class OverlayLayoutTests : IDisposable
 {
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly Scene _scene = new(new ManualClock());
     private readonly string _directory = Directory.CreateTempSubdirectory("orvex-layout-").FullName;
     private OrvexScene? _built;
 
     public OverlayLayoutTests()
     {
-        LogOutput.Sink = new MemoryLogSink();
-        HostRegistry.Clear();
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => "{}");
+        new ProgramHost(new MemoryLogSink()).MakeCurrent();
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => "{}");
     }
 
     public void Dispose()
     {
         _scene.Shutdown();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
         Directory.Delete(_directory, true);
     }
 

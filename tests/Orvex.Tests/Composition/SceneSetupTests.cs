@@ -15,7 +15,6 @@ public sealed class SceneSetupTests : IDisposable
 {
     private const int TimeoutMs = 10_000;
 
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly EventLog _log = new();
     private readonly string _configDirectory = Directory.CreateTempSubdirectory("orvex-setup-").FullName;
     private readonly V2XServer _v2x = new(new V2XServerSettings { Port = 0 }, new MovingVehicleSource(count: 3));
@@ -24,12 +23,11 @@ public sealed class SceneSetupTests : IDisposable
 
     public SceneSetupTests()
     {
-        LogOutput.Sink = _log;
+        new ProgramHost(_log).MakeCurrent();
         _v2x.Start();
         _http.Start();
-        HostRegistry.Clear();
-        HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => _log.Write(LogLevel.Info, "host: sceneReadyCallByVelmo"));
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () =>
+        ProgramHost.Current.Registry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => _log.Write(LogLevel.Info, "host: sceneReadyCallByVelmo"));
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () =>
         {
             _log.Write(LogLevel.Info, "host: getAuthInfo");
             return $$"""{"ak":"{{V2XServerSettings.DemoAk}}","sk":"{{V2XServerSettings.DemoSk}}"}""";
@@ -43,8 +41,6 @@ public sealed class SceneSetupTests : IDisposable
         _v2x.Dispose();
         _http.Stop();
         _http.Dispose();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
         Directory.Delete(_configDirectory, true);
     }
 

@@ -7,21 +7,17 @@ namespace Orvex.Tests.Host;
 public sealed class PlatformTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly Scene _scene = new(new ManualClock());
     private readonly List<string> _calls = [];
 
     public PlatformTests()
     {
-        LogOutput.Sink = _log;
-        HostRegistry.Clear();
+        new ProgramHost(_log).MakeCurrent();
     }
 
     public void Dispose()
     {
         _scene.Shutdown();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
     }
 
     /// <summary>Registers its own method for a topic at creation, as the system's components do.</summary>
@@ -236,7 +232,7 @@ public sealed class PlatformTests : IDisposable
     public void First_start_logs_ready_then_calls_the_scene_ready_method_once()
     {
         var order = new List<string>();
-        HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => order.Add($"ready after {_log.Infos.Count} info lines"));
+        ProgramHost.Current.Registry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => order.Add($"ready after {_log.Infos.Count} info lines"));
         CreateBridge();
 
         _scene.Tick(1f / 60);
@@ -264,7 +260,7 @@ public sealed class PlatformTests : IDisposable
     [InlineData("""{}""", null, null)]
     public void GetAuthInfo_reads_the_pair_and_an_absent_member_gives_none(string reply, string? ak, string? sk)
     {
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => reply);
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => reply);
         Assert.Equal((ak, sk), Platform.GetAuthInfo());
     }
 
@@ -276,7 +272,7 @@ public sealed class PlatformTests : IDisposable
     public void GetAuthInfo_passes_its_errors_to_the_caller(bool hostPresent, string? reply, Type error)
     {
         if (hostPresent)
-            HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => reply);
+            ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => reply);
         var e = Record.Exception(() => Platform.GetAuthInfo());
         Assert.IsAssignableFrom(error, e);
     }
@@ -284,9 +280,9 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void GetRoadSections_gives_one_empty_record_per_element()
     {
-        HostRegistry.Register(Platform.SdkClass, "getRoadSectionsJson", () => """[{"id":1},{},{"x":[1]}]""");
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getRoadSectionsJson", () => """[{"id":1},{},{"x":[1]}]""");
         Assert.Equal(3, Platform.GetRoadSections().Count);
-        HostRegistry.Register(Platform.SdkClass, "getRoadSectionsJson", () => "{}");
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getRoadSectionsJson", () => "{}");
         Assert.Throws<FormatException>(() => Platform.GetRoadSections());
     }
 

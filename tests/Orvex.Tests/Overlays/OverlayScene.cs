@@ -9,13 +9,10 @@ namespace Orvex.Tests.Overlays;
 /// </summary>
 internal sealed class OverlayScene : IDisposable
 {
-    private readonly ILogSink _previousSink = LogOutput.Sink;
-
     public OverlayScene(Vector2? canvasSize = null)
     {
-        LogOutput.Sink = Log;
-        HostRegistry.Clear();
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => "{}");
+        new ProgramHost(Log).MakeCurrent();
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => "{}");
         Scene = new Scene(new ManualClock());
         Platform = new SceneObject(Scene, "Platform").AddComponent<Platform>();
         var cameraObject = new SceneObject(Scene, "Main Camera");
@@ -52,7 +49,5 @@ internal sealed class OverlayScene : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
     }
 }

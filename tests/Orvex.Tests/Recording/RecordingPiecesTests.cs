@@ -13,13 +13,11 @@ public sealed class RecordingPiecesTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("orvex-pieces-").FullName;
     private readonly Orvex.Engine.MemoryLogSink _log = new();
-    private readonly Orvex.Engine.ILogSink _previousSink = Orvex.Engine.LogOutput.Sink;
 
-    public RecordingPiecesTests() => Orvex.Engine.LogOutput.Sink = _log;
+    public RecordingPiecesTests() => new ProgramHost(_log).MakeCurrent();
 
     public void Dispose()
     {
-        Orvex.Engine.LogOutput.Sink = _previousSink;
         Directory.Delete(_folder, true);
     }
 

@@ -85,9 +85,9 @@ public sealed class RecordingReadTests : IDisposable
         var f = new ForeignMcap().Schema(1, LinkSchema.MessageName).Channel(1, 1, LinkSchema.PacketTopic);
         (ushort, ulong, byte[]) M(double s) => (1, (ulong)Ns(s), [10, 1, (byte)'3']);
         f.Chunk("zstd", [M(0), M(1)]).Chunk("zstd", [M(2), M(3)], declaredCompression: "brotli").Chunk("lz4", [M(4), M(5)]);
-        var sink = LogOutput.Sink;
+        var sink = ProgramHost.Current;
         var log = new MemoryLogSink();
-        LogOutput.Sink = log;
+        new ProgramHost(log).MakeCurrent();
         try
         {
             using var r = LinkRecording.Open(f.Finish());
@@ -97,7 +97,7 @@ public sealed class RecordingReadTests : IDisposable
         }
         finally
         {
-            LogOutput.Sink = sink;
+            sink.MakeCurrent();
         }
     }
 

@@ -13,15 +13,13 @@ internal sealed class SceneRig : IDisposable
     public const float FrameSeconds = 0.05f;
     public const long FrameMs = 50;
 
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly string _folder = Directory.CreateTempSubdirectory("orvex-rec-").FullName;
 
     public SceneRig(Func<SceneConfig, SceneConfig> configure, int v2xPort = 1)
     {
-        LogOutput.Sink = Log;
-        HostRegistry.Clear();
-        HostRegistry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => { });
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => $$"""{"ak":"{{V2XServerSettings.DemoAk}}","sk":"{{V2XServerSettings.DemoSk}}"}""");
+        new ProgramHost(Log).MakeCurrent();
+        ProgramHost.Current.Registry.Register(Platform.ActivityClass, "sceneReadyCallByVelmo", () => { });
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => $$"""{"ak":"{{V2XServerSettings.DemoAk}}","sk":"{{V2XServerSettings.DemoSk}}"}""");
         Built = SceneSetup.Build(Scene, configure(new SceneConfig
         {
             V2x = new V2xEndpoint("127.0.0.1", v2xPort),
@@ -70,8 +68,6 @@ internal sealed class SceneRig : IDisposable
     {
         if (!Scene.IsShutDown)
             Scene.Shutdown();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
         if (Directory.Exists(_folder))
             Directory.Delete(_folder, true);
     }

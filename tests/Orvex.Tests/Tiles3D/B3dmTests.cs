@@ -8,16 +8,14 @@ public sealed class B3dmTests : IDisposable
 {
     private static readonly Vector3[] Triangle = [new(1, 2, 3), new(4, 2, 3), new(1, 5, 3)];
 
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly MemoryLogSink _log = new();
     private readonly Scene _scene = new(new ManualClock());
 
-    public B3dmTests() => LogOutput.Sink = _log;
+    public B3dmTests() => new ProgramHost(_log).MakeCurrent();
 
     public void Dispose()
     {
         _scene.Shutdown();
-        LogOutput.Sink = _previousSink;
     }
 
     [Theory]

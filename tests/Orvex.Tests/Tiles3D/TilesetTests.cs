@@ -9,16 +9,14 @@ namespace Orvex.Tests.Tiles3D;
 /// <summary>Document reading and the pure parts of refinement, on tilesets whose objects stay inactive (nothing downloads).</summary>
 public sealed class TilesetTests : IDisposable
 {
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly MemoryLogSink _log = new();
     private readonly Scene _scene = new(new ManualClock());
 
-    public TilesetTests() => LogOutput.Sink = _log;
+    public TilesetTests() => new ProgramHost(_log).MakeCurrent();
 
     public void Dispose()
     {
         _scene.Shutdown();
-        LogOutput.Sink = _previousSink;
     }
 
     [Theory]

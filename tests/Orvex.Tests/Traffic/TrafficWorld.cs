@@ -14,11 +14,9 @@ internal sealed class TrafficWorld : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
-    private readonly ILogSink _previousSink = LogOutput.Sink;
-
     public TrafficWorld(bool withTrailDrawer = true, Action<SceneObject>? beforeRegistry = null, ManualClock? clock = null)
     {
-        LogOutput.Sink = Log;
+        new ProgramHost(Log).MakeCurrent();
         Clock = clock ?? new ManualClock();
         Scene = new Scene(Clock);
         Platform = new SceneObject(Scene, "Platform").AddComponent<Platform>();
@@ -112,7 +110,5 @@ internal sealed class TrafficWorld : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
     }
 }

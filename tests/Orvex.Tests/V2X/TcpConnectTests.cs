@@ -9,13 +9,12 @@ namespace Orvex.Tests.V2X;
 /// <summary>The connection against real loopback sockets.</summary>
 public sealed class TcpConnectTests : IDisposable
 {
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly MemoryLogSink _log = new();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
 
     public TcpConnectTests()
     {
-        LogOutput.Sink = _log;
+        new ProgramHost(_log).MakeCurrent();
         _listener.Start();
     }
 
@@ -25,7 +24,6 @@ public sealed class TcpConnectTests : IDisposable
     {
         _listener.Stop();
         _listener.Dispose();
-        LogOutput.Sink = _previousSink;
     }
 
     private async Task<(ConnectionProbe Probe, Socket Peer)> ConnectAsync(Action<ConnectionProbe, byte[]>? onData = null)

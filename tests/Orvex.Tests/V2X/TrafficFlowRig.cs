@@ -20,9 +20,10 @@ internal sealed class TrafficFlowRig : IDisposable
     public TrafficFlowRig(int port, Action<TrafficFlow>? configure = null, ManualClock? clock = null)
     {
         ConfigDirectory = Directory.CreateTempSubdirectory("orvex-flow-").FullName;
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => $$"""{"ak":"{{Ak}}","sk":"{{Sk}}"}""");
         World = new TrafficWorld(clock: clock, beforeRegistry: node =>
         {
+            // The world has made the test's host by now; the link asks it for the pair at its creation.
+            ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => $$"""{"ak":"{{Ak}}","sk":"{{Sk}}"}""");
             var (light, latency) = LinkIndicators.Build(node.Scene.Find(TrafficEvent.CanvasName)!);
             Light = light;
             Latency = latency;

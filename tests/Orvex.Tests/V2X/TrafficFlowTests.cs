@@ -417,7 +417,7 @@ public sealed class TrafficFlowCreationTests
         using var rig = new TrafficFlowRig(peer.Port, f =>
         {
             (f.ak, f.sk) = ("configured-ak", "configured-sk");
-            HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => "not json");
+            ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => "not json");
         });
         Assert.Equal(("configured-ak", "configured-sk"), (rig.Flow.ak, rig.Flow.sk));
 
@@ -480,8 +480,8 @@ public sealed class DeviceIdTests : IDisposable
         var blocked = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocked, "");
         var sink = new MemoryLogSink();
-        var previous = LogOutput.Sink;
-        LogOutput.Sink = sink;
+        var previous = ProgramHost.Current;
+        new ProgramHost(sink).MakeCurrent();
         try
         {
             Assert.True(DeviceId.IsWellFormed(DeviceId.Get(blocked)));
@@ -497,7 +497,7 @@ public sealed class DeviceIdTests : IDisposable
         }
         finally
         {
-            LogOutput.Sink = previous;
+            previous.MakeCurrent();
         }
     }
 }

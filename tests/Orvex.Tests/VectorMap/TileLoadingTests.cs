@@ -18,7 +18,6 @@ public sealed class TileLoadingTests : IDisposable
     private readonly Scene _scene = new(new ManualClock());
     private readonly LocalTileServer _server = new();
     private readonly MemoryLogSink _log = new();
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly string _cacheDir = Path.Combine(Path.GetTempPath(), "orvex-tile-tests-" + Guid.NewGuid().ToString("N"));
     private readonly byte[] _tileBytes = File.ReadAllBytes(VectorMapFixtures.Mvt("sanfrancisco", "15-5237-12666.mvt"));
     private readonly MapMaterial _materials = new()
@@ -32,7 +31,7 @@ public sealed class TileLoadingTests : IDisposable
 
     public TileLoadingTests()
     {
-        LogOutput.Sink = _log;
+        new ProgramHost(_log).MakeCurrent();
         new SceneObject(_scene, "Queue").AddComponent<MainThreadQueueRunner>();
         new SceneObject(_scene, "Cache").AddComponent<CacheUtil>(c => c.cacheDirectory = _cacheDir);
         var camera = new SceneObject(_scene, "Main Camera");
@@ -45,7 +44,6 @@ public sealed class TileLoadingTests : IDisposable
     {
         _scene.Shutdown();
         _server.Dispose();
-        LogOutput.Sink = _previousSink;
         if (Directory.Exists(_cacheDir))
             Directory.Delete(_cacheDir, recursive: true);
     }

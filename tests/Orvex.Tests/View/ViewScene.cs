@@ -12,15 +12,13 @@ internal sealed class ViewScene : IDisposable
 {
     public const float FrameSeconds = 0.05f;
 
-    private readonly ILogSink _previousSink = LogOutput.Sink;
     private readonly string _folder = Directory.CreateTempSubdirectory("orvex-view-").FullName;
 
     public ViewScene(Func<SceneConfig, SceneConfig>? configure = null)
     {
-        LogOutput.Sink = Log;
+        new ProgramHost(Log).MakeCurrent();
         Scene = new Scene(Clock);
-        HostRegistry.Clear();
-        HostRegistry.Register(Platform.SdkClass, "getAuthInfo", () => "{}");
+        ProgramHost.Current.Registry.Register(Platform.SdkClass, "getAuthInfo", () => "{}");
         var config = new SceneConfig { CacheDirectory = Path.Combine(_folder, "cache"), DeviceIdDirectory = _folder };
         Built = SceneSetup.Build(Scene, configure is null ? config : configure(config));
         Tick();
@@ -90,8 +88,6 @@ internal sealed class ViewScene : IDisposable
     {
         if (!Scene.IsShutDown)
             Scene.Shutdown();
-        HostRegistry.Clear();
-        LogOutput.Sink = _previousSink;
         Directory.Delete(_folder, true);
     }
 }
