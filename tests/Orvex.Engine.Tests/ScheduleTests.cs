@@ -180,12 +180,18 @@ public sealed class ScheduleTests
     }
 
     [Fact]
-    public void A_failing_action_is_logged_with_its_component()
+    public void Failures_are_logged_with_their_component_and_the_destruction_goes_on()
     {
         var rig = new Rig();
         rig.A.Schedule(() => throw new InvalidOperationException("bad action"));
         rig.Drain();
+        rig.B.Lifetime.Register(() => throw new InvalidOperationException("bad callback"));
+        rig.B.SceneObject.Destroy();
+        rig.Frame();
+
         Assert.Contains(rig.Sink.Errors, l => l.StartsWith("[WorkQueue] Owner on 'a'", StringComparison.Ordinal) && l.Contains("bad action"));
+        Assert.Contains(rig.Sink.Errors, l => l.Contains("Owner on 'b' failed in end of lifetime") && l.Contains("bad callback"));
+        Assert.Equal(["ran 0", "b destroyed"], rig.Log);
     }
 
     [Fact]
