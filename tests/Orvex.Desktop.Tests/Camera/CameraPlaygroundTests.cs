@@ -3,15 +3,7 @@ using Orvex.Engine;
 
 namespace Orvex.Desktop.Tests.Camera;
 
-/// <summary>The host bridge is process-wide: tests that create one run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HostBridgeCollection
-{
-    public const string Name = "Host bridge";
-}
-
 /// <summary>The camera playground stepped headless with a manual clock and scripted mouse frames.</summary>
-[Collection(HostBridgeCollection.Name)]
 public sealed class CameraPlaygroundTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();

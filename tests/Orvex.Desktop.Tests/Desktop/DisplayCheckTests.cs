@@ -1,5 +1,6 @@
 namespace Orvex.Desktop.Tests.Desktop;
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class DisplayCheckTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Orvex.Desktop.Tests.Desktop;
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public class SoftwareGlThreadsTests
 {
     [Theory]
