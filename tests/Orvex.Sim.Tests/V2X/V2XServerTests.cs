@@ -113,13 +113,23 @@ public sealed class V2XServerTests : IAsyncLifetime
         link.Connection.endOnPeerClose = true;
         link.Connection.Connect("127.0.0.1", _port);
         await link.WaitForStatusAsync(Status.Connected);
-        // More guesses than allowed, all at once, as a client trying pairs would send them.
+        // More guesses than allowed, all at once, as a client trying pairs would send them. The server
+        // may have closed the connection before the last ones leave: that ends the sending.
+        var limit = new V2XServerSettings().MaxWrongLogins;
         for (var i = 1; i <= 10; i++)
-            link.Send(new MessageBody { Tag = "1", AuthRequest = new AuthRequest { Ak = "test-ak", Sk = $"guess-{i}", ClientId = "device-1" } });
+        {
+            try
+            {
+                link.Send(new MessageBody { Tag = "1", AuthRequest = new AuthRequest { Ak = "test-ak", Sk = $"guess-{i}", ClientId = "device-1" } });
+            }
+            catch (IOException) when (i > limit)
+            {
+                break;
+            }
+        }
 
         await link.WaitForStatusAsync(Status.Closed);
 
-        var limit = new V2XServerSettings().MaxWrongLogins;
         Assert.Equal(limit, link.Messages.Count(m => m.Tag == "5"));
         Assert.All(link.Messages.Where(m => m.Tag == "5"), m => Assert.NotEqual(0, m.AuthResponse.Code));
         Assert.Single(_log.Infos, l => l.Contains($"{limit} wrong logins, closing the connection", StringComparison.Ordinal));
