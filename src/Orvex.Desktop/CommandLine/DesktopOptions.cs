@@ -35,7 +35,7 @@ public sealed partial class DesktopOptions
     /// <summary>Read host messages as JSON lines from standard input.</summary>
     public bool ReadStdin { get; set; } = true;
 
-    /// <summary>The V2X credential pair handed to the scene by the host's "getAuthInfo"; taken from the environment, never logged.</summary>
+    /// <summary>The V2X credential pair from the environment, which the program's host hands to the scene ("getAuthInfo"); never logged.</summary>
     public string? V2xAk { get; set; }
 
     public string? V2xSk { get; set; }

@@ -26,8 +26,8 @@ public sealed class HostMessagePump : Component
     {
         if (Inbox is null)
             return;
-        if (Platform.Exists())
-            Deliver(Platform.Instance());
+        if (Scene.Services.Find<Platform>() is { } bridge)
+            Deliver(bridge);
         ReportDrops();
     }
 

@@ -53,13 +53,13 @@ public sealed class HostShortcuts : Component
             ScreenshotRequested = true;
         if (input.GetKeyDown(Key.Q) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)))
             QuitRequested = true;
-        if (!Platform.Exists())
+        if (Scene.Services.Find<Platform>() is not { } bridge)
             return;
         if (input.GetKeyDown(Key.F5))
-            Platform.Instance().TestUpdateGps();
+            bridge.TestUpdateGps();
         if (input.GetKeyDown(Key.F6))
-            Platform.Instance().TestFollow();
+            bridge.TestFollow();
         if (input.GetKeyDown(Key.F7))
-            Platform.Instance().TestFlow();
+            bridge.TestFlow();
     }
 }

@@ -24,12 +24,12 @@ public static class CameraPlayground
     }
 
     /// <summary>
-    /// Builds the playground into <paramref name="scene"/>: the host bridge first (unless one is in
-    /// use), then the world, then the main camera with its tracker and camera control.
+    /// Builds the playground into <paramref name="scene"/>: the host bridge first (unless the scene has
+    /// one), then the world, then the main camera with its tracker and camera control.
     /// </summary>
     public static CameraControl Build(Scene scene)
     {
-        if (!Platform.Exists())
+        if (!scene.Services.Has<Platform>())
             new SceneObject(scene, "Platform").AddComponent<Platform>();
 
         var sun = new SceneObject(scene, "Sun");
