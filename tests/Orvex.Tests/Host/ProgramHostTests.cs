@@ -15,7 +15,7 @@ public sealed class ProgramHostTests
         var host = new ProgramHost(log).MakeCurrent();
         host.Registry.Register(Platform.SdkClass, "getAuthInfo", () => $$"""{"ak":"{{name}}"}""");
         // Both programs are in place before either logs, so a shared sink or registry would mix them.
-        bothStarted.SignalAndWait(Patience);
+        Assert.True(bothStarted.SignalAndWait(Patience), "the other program did not start");
 
         var onThread = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
