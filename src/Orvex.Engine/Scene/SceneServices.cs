@@ -4,12 +4,16 @@ namespace Orvex.Engine;
 /// The scene's registry of the components (and other objects) that the rest of the scene finds by
 /// their type rather than through a reference it was given: one per type. A component registers
 /// itself at its creation and leaves at its destruction, so what is found is alive and of this
-/// scene. Any thread (lookups are brief and locked); components register and leave on the main thread.
+/// scene. Any thread; components register and leave on the main thread.
 /// </summary>
+/// <remarks>
+/// Lookups happen per participant and frame (the fixed lookups), registrations a few times a run: a
+/// change makes a new map under a lock, and a lookup reads the map in place without one.
+/// </remarks>
 public sealed class SceneServices
 {
     private readonly Lock _lock = new();
-    private readonly Dictionary<Type, object> _byType = [];
+    private volatile Dictionary<Type, object> _byType = [];
 
     /// <summary>Registers <paramref name="service"/> as the one of type <typeparamref name="T"/>; false (and nothing changes) when one is registered already.</summary>
     public bool TryAdd<T>(T service)
@@ -17,7 +21,12 @@ public sealed class SceneServices
     {
         ArgumentNullException.ThrowIfNull(service);
         lock (_lock)
-            return _byType.TryAdd(typeof(T), service);
+        {
+            if (_byType.ContainsKey(typeof(T)))
+                return false;
+            _byType = new Dictionary<Type, object>(_byType) { [typeof(T)] = service };
+            return true;
+        }
     }
 
     /// <summary>Registers <paramref name="service"/> as the one of type <typeparamref name="T"/> in place of any registered before.</summary>
@@ -26,7 +35,7 @@ public sealed class SceneServices
     {
         ArgumentNullException.ThrowIfNull(service);
         lock (_lock)
-            _byType[typeof(T)] = service;
+            _byType = new Dictionary<Type, object>(_byType) { [typeof(T)] = service };
     }
 
     /// <summary>Removes <paramref name="service"/> if it is the one registered for <typeparamref name="T"/>; another stays.</summary>
@@ -37,18 +46,17 @@ public sealed class SceneServices
         {
             if (!_byType.TryGetValue(typeof(T), out var registered) || !ReferenceEquals(registered, service))
                 return false;
-            _byType.Remove(typeof(T));
+            var without = new Dictionary<Type, object>(_byType);
+            without.Remove(typeof(T));
+            _byType = without;
             return true;
         }
     }
 
     /// <summary>The registered one of type <typeparamref name="T"/>, or none.</summary>
     public T? Find<T>()
-        where T : class
-    {
-        lock (_lock)
-            return _byType.TryGetValue(typeof(T), out var service) ? (T)service : null;
-    }
+        where T : class =>
+        _byType.TryGetValue(typeof(T), out var service) ? (T)service : null;
 
     /// <summary>Whether one of type <typeparamref name="T"/> is registered.</summary>
     public bool Has<T>()
