@@ -10,9 +10,7 @@ public sealed class HttpRequestTests
 {
     private static async Task<HttpRequest> Finished(HttpRequest request)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        while (!request.IsDone)
-            await Task.Delay(5, timeout.Token);
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(10));
         return request;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvex.Engine;
+using Orvex.Testing;
 
 namespace Orvex.Engine.Tests;
 
@@ -341,12 +342,7 @@ public sealed class LifecycleTests
         host.Release.SetResult();
         await host.WorkerDone.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Null(host.ResumedOnThread);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (host.ResumedOnThread is null && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(5);
-            scene.Tick(0.01f);
-        }
+        scene.StepUntil(() => host.ResumedOnThread is not null, () => scene.Tick(0.01f), "the continuation to resume");
         Assert.Equal(Environment.CurrentManagedThreadId, host.ResumedOnThread); // the thread that stepped the scene
         Assert.True(host.ResumedInFrame > host.StartedInFrame);
     }

@@ -24,6 +24,9 @@ public sealed class HttpRequest : IWaitObject, IDisposable
     private volatile bool _done;
     private int _started;
     private bool _disposed;
+    // The scene's context the request was sent from: told when it is done, so that a waiter for the
+    // scene's work wakes for the routine that polls it.
+    private MainThreadContext? _sentFrom;
 
     private HttpRequest(string url) => Url = url;
 
@@ -61,7 +64,10 @@ public sealed class HttpRequest : IWaitObject, IDisposable
     public HttpRequest Send()
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
+        {
+            _sentFrom = SynchronizationContext.Current as MainThreadContext;
             _ = Task.Run(RunAsync);
+        }
         return this;
     }
 
@@ -138,6 +144,7 @@ public sealed class HttpRequest : IWaitObject, IDisposable
         {
             _done = true;
             _completion.TrySetResult();
+            _sentFrom?.Wake();
         }
     }
 }

@@ -6,14 +6,22 @@ namespace Orvex.Engine;
 /// Synchronisation context of a scene's main thread: continuations posted from any thread run at the
 /// start of the next frame, on the main thread, in the order posted.
 /// </summary>
-public sealed class MainThreadContext : SynchronizationContext
+/// <param name="arrived">Told, on the posting thread, of each post and of each <see cref="Wake"/> (the scene's work-arrived signal).</param>
+public sealed class MainThreadContext(Action? arrived = null) : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private int _mainThreadId = Environment.CurrentManagedThreadId;
 
     public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        arrived?.Invoke();
+    }
+
+    /// <summary>Any thread: something the main thread polls is ready (a request it started is done), with nothing posted.</summary>
+    internal void Wake() => arrived?.Invoke();
 
     public override void Send(SendOrPostCallback d, object? state)
     {

@@ -109,6 +109,7 @@ public sealed class RoutineRunner
         if (owner.IsDestroyed)
             throw new InvalidOperationException($"Cannot start a routine on destroyed {owner}.");
         var routine = new Routine(owner, body) { StartFrame = _scene.Time.FrameCount };
+        _scene.ChangeCount++;
         try
         {
             routine.Step(_scene.Time.Time);
@@ -166,6 +167,7 @@ public sealed class RoutineRunner
                 _scene.ReportError(r.Owner, "routine", e);
             }
         }
-        _routines.RemoveAll(r => r.IsDone);
+        if (_routines.RemoveAll(r => r.IsDone) > 0)
+            _scene.ChangeCount++;
     }
 }

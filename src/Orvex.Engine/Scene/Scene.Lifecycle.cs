@@ -74,6 +74,7 @@ public sealed partial class Scene
     private void Create(Component c)
     {
         c.State = ComponentState.Created;
+        ChangeCount++;
         _pendingStart.Add(c);
         try
         {
@@ -103,6 +104,7 @@ public sealed partial class Scene
                 continue;
             }
             c.State = ComponentState.Started;
+            ChangeCount++;
             try
             {
                 c.OnStart();
@@ -212,6 +214,7 @@ public sealed partial class Scene
             var c = obj.Components[i];
             var wasCreated = c.State is ComponentState.Created or ComponentState.Started;
             c.State = ComponentState.Destroyed;
+            ChangeCount++;
             try
             {
                 c.EndLifetime();

@@ -43,8 +43,8 @@ public sealed partial class Scene
         Physics = new PhysicsWorld { activationStamp = () => ActivationStamp };
         Routines = new RoutineRunner(this);
         Ui = new UiSystem(this);
-        Context = new MainThreadContext();
         WorkQueue = new WorkQueue(() => LogSink ?? LogOutput.Sink) { timestamp = BudgetTimestamp };
+        Context = new MainThreadContext(WorkQueue.Wake);
         // Made once: a lambda built in each step would allocate every frame.
         _reportContinuationError = e => ReportError(null, "continuation", e);
         MakeCurrent();
@@ -142,6 +142,13 @@ public sealed partial class Scene
         }
         set => _mainCamera = value;
     }
+
+    /// <summary>
+    /// Counts the changes of the scene's make-up: components created, started and destroyed, routines
+    /// begun and ended. Whoever drives the frames by hand (a test) tells by it whether a frame left
+    /// work for the next one. Main thread.
+    /// </summary>
+    public long ChangeCount { get; internal set; }
 
     /// <summary>Raised after a component's destruction step; lets registries drop what the component left with them.</summary>
     public event Action<Component>? ComponentDestroyed;

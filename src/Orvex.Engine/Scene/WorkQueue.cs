@@ -64,9 +64,17 @@ public sealed class WorkQueue
     }
 
     /// <summary>
-    /// Waits until an action has been queued since the last wait that
-    /// returned true, or until <paramref name="timeout"/>; false on the timeout. For a caller that
-    /// steps the scene after each wait, such as a test driving the frames while other threads work.
+    /// Any thread: wakes a waiter of <see cref="WaitForWork"/> without queuing anything, for news the
+    /// main thread reads by itself in its next frame (a count a worker keeps, a request that is done).
+    /// </summary>
+    public void Wake() => _arrived.Set();
+
+    /// <summary>
+    /// Waits until work has arrived since the last wait that returned true, or until
+    /// <paramref name="timeout"/>; false on the timeout. Work is an action queued here, a
+    /// <see cref="Wake"/>, and for a scene's queue a continuation posted to the scene's context or an
+    /// HTTP request begun on its main thread that is done. For a caller that steps the scene after
+    /// each wait, such as a test driving the frames while other threads work.
     /// </summary>
     public bool WaitForWork(TimeSpan timeout)
     {

@@ -48,6 +48,9 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
     /// <summary>Raised on a session thread for every message decoded from a client, with the session's id.</summary>
     public event Action<int, MessageBody>? MessageReceived;
 
+    /// <summary>Raised when listening stops (false) or starts again (true), on the thread that changed it, once <see cref="IsListening"/> tells the same.</summary>
+    public event Action<bool>? ListeningChanged;
+
     /// <summary>The fault played from now on, on every connection.</summary>
     public V2XFault Fault
     {
@@ -116,6 +119,7 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
             _listener = null;
             Log.I(TAG, "Stopped listening");
         }
+        ListeningChanged?.Invoke(false);
         if (closeConnections)
             CloseConnections();
     }
@@ -129,9 +133,11 @@ public sealed class V2XServer : IAsyncDisposable, IDisposable
             ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
             if (!_started)
                 throw new InvalidOperationException("Start the V2X server before restarting it.");
-            if (_listener is null)
-                Listen(Port);
+            if (_listener is not null)
+                return;
+            Listen(Port);
         }
+        ListeningChanged?.Invoke(true);
     }
 
     /// <summary>

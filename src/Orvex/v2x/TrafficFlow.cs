@@ -121,7 +121,7 @@ public sealed class TrafficFlow : Component
     /// <summary>Reconnects made since the last packet. Main thread.</summary>
     public int reconnectTime => _control.State.ReconnectTime;
 
-    /// <summary>Packets received, decoded and handed over during the controller's life. Any thread.</summary>
+    /// <summary>Packets received, decoded and handed over during the controller's life; each wakes the scene's work queue. Any thread.</summary>
     public long packetCount => Interlocked.Read(ref _packetCount);
 
     /// <summary>The server refused the credentials on the last connection; cleared by the next attempt. Any thread.</summary>
@@ -343,6 +343,7 @@ public sealed class TrafficFlow : Component
                 break;
         }
         Interlocked.Increment(ref _packetCount);
+        Scene.WorkQueue.Wake();
     }
 
     /// <summary>A decoded packet on the main thread: the policy hears of it, the latency and the light follow.</summary>

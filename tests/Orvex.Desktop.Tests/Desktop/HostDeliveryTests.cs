@@ -116,7 +116,7 @@ public sealed class HostDeliveryTests : IDisposable
 
         var closing = port.DisposeAsync().AsTask();
 
-        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(Patience)));
+        await closing.WaitAsync(Patience);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Orvex.Engine;
+using Orvex.Testing;
 using Orvex.Sim.Tiles3D;
 using Tiles3D;
 
@@ -261,21 +262,14 @@ public sealed class TilesetSceneTests : IAsyncLifetime
     }
 
     /// <summary>
-    /// Ticks until done, giving the download threads real time between frames. Bounded by real time
-    /// rather than by frames: on a loaded machine the downloads take longer, not more frames' worth of work.
+    /// Ticks until done, between frames waiting for the downloads and the content's workers to hand
+    /// their work over. Bounded by real time rather than by frames: on a loaded machine the downloads
+    /// take longer, not more frames' worth of work.
     /// </summary>
     private void TickUntil(Func<bool> done)
     {
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (deadline.Elapsed < Patience)
-        {
-            if (done())
-                return;
-            _scene.Tick(FrameSeconds);
-            if (!done())
-                SpinWait.SpinUntil(() => _scene.Context.PendingCount > 0, 5);
-        }
-        Assert.Fail($"Not done after {Patience.TotalSeconds:F0} s. Log:\n" + string.Join('\n', _log.Lines.Select(l => l.Line)));
+        if (!done())
+            _scene.StepUntil(done, () => _scene.Tick(FrameSeconds), "the tileset", Patience, () => "log:\n" + string.Join('\n', _log.Lines.Select(l => l.Line)));
     }
 
     private static B3DM Model(Tile tile) => (B3DM)tile.content!;

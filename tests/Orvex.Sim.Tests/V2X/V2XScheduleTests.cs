@@ -52,11 +52,18 @@ public sealed class V2XScheduleTests : IAsyncLifetime
     public async Task An_outage_refuses_connections_on_the_same_port_until_its_time_is_up()
     {
         using var first = await LogInAsync();
+        var again = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.ListeningChanged += listening =>
+        {
+            if (listening)
+                again.TrySetResult();
+        };
         _server.ScheduleOutage(TimeSpan.Zero, TimeSpan.FromMilliseconds(500));
         await first.WaitForStatusAsync(Status.Closed);
         Assert.False(_server.IsListening);
 
-        Assert.True(SpinWait.SpinUntil(() => _server.IsListening, TimeSpan.FromSeconds(10)), "listening again");
+        await again.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(_server.IsListening);
         Assert.Equal(_port, _server.Port);
         using var second = await LogInAsync();
         Assert.Equal(1, _server.SendVehiclesNow());
@@ -85,9 +92,21 @@ public sealed class V2XScheduleTests : IAsyncLifetime
         var time = new LastFirstTimeProvider();
         await using var server = new V2XServer(new V2XServerSettings { Port = 0, VehicleRateHz = 0 }, new MovingVehicleSource(count: 1), time);
         server.Start();
+        var changes = new List<bool>();
+        var again = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.ListeningChanged += listening =>
+        {
+            lock (changes)
+                changes.Add(listening);
+            if (listening)
+                again.TrySetResult();
+        };
         server.ScheduleOutage(TimeSpan.FromSeconds(1), TimeSpan.Zero);
         time.FireAll();
-        Assert.True(SpinWait.SpinUntil(() => StoppedListening() == 1 && server.IsListening, TimeSpan.FromSeconds(10)), "stopped, then listening again");
+        await again.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(server.IsListening);
+        lock (changes)
+            Assert.Equal([false, true], changes);
         Assert.Equal(1, StoppedListening());
     }
 

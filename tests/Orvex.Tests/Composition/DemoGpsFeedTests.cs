@@ -1,5 +1,6 @@
 using Orvex.Composition;
 using Orvex.Engine;
+using Orvex.Testing;
 using Orvex.Tests.Traffic;
 
 namespace Orvex.Tests.Composition;
@@ -45,7 +46,7 @@ public sealed class DemoGpsFeedTests : IDisposable
             lock (madeOn)
                 Assert.Equal(message, madeOn.Count);   // the next waits for the one being made
             release.Release();
-            Assert.True(SpinWait.SpinUntil(() => _world.Scene.WorkQueue.Count > 0, TimeSpan.FromSeconds(10)), $"message {message} handed over");
+            _world.Scene.WaitUntil(() => _world.Scene.WorkQueue.Count > 0, $"message {message} handed over");
             _world.Tick();
         }
 

@@ -53,7 +53,7 @@ public sealed class ConflictScenarioEndToEndTests : IDisposable
     {
         _rig.ConnectAndAuthenticate();
         // The server's report timer is made on its own thread: the clock moves only once it is there.
-        Assert.True(SpinWait.SpinUntil(() => _time.TimerCount > 0, TimeSpan.FromSeconds(10)), "the server's report timer");
+        Assert.True(_time.WaitForTimer(TimeSpan.FromSeconds(10)), "the server's report timer");
         var compared = 0;
         var counted = new HashSet<string>();
         var touched = new Dictionary<string, int>();

@@ -10,18 +10,9 @@ internal sealed class ManualTimeProvider(ManualClock clock) : TimeProvider
 {
     private readonly Lock _lock = new();
     private readonly List<ManualTimer> _timers = [];
+    private readonly ManualResetEventSlim _timerMade = new();
 
     private long NowMs => clock.NowUnixMs;
-
-    /// <summary>Timers made and not yet disposed.</summary>
-    public int TimerCount
-    {
-        get
-        {
-            lock (_lock)
-                return _timers.Count;
-        }
-    }
 
     public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(clock.NowUnixMs);
 
@@ -31,8 +22,12 @@ internal sealed class ManualTimeProvider(ManualClock clock) : TimeProvider
         timer.Change(dueTime, period);
         lock (_lock)
             _timers.Add(timer);
+        _timerMade.Set();
         return timer;
     }
+
+    /// <summary>Waits until a timer has been made (on whichever thread makes it), or until <paramref name="timeout"/>; false on the timeout.</summary>
+    public bool WaitForTimer(TimeSpan timeout) => _timerMade.Wait(timeout);
 
     public void Advance(long ms)
     {

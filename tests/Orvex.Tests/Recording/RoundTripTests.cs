@@ -1,4 +1,5 @@
 using Orvex.Engine;
+using Orvex.Testing;
 using Orvex.Mcap;
 using Orvex.Recording;
 using Orvex.Sim;
@@ -68,9 +69,7 @@ public sealed class RoundTripTests : IDisposable
                 Volatile.Write(ref vehiclesHandedOverAt, long.MaxValue);
                 feedClock.AdvanceMs(SceneRig.FrameMs);
                 Assert.Equal(1, server.SendVehiclesNow());
-                Assert.True(
-                    SpinWait.SpinUntil(() => flow.packetCount >= Volatile.Read(ref vehiclesHandedOverAt), TimeoutMs),
-                    $"vehicle response {i} did not arrive");
+                rig.Scene.WaitUntil(() => flow.packetCount >= Volatile.Read(ref vehiclesHandedOverAt), $"vehicle response {i}", TimeSpan.FromMilliseconds(TimeoutMs));
                 rig.Tick();
                 sampler.Sample();
             }

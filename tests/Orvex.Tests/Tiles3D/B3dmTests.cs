@@ -210,7 +210,7 @@ public sealed class B3dmTests : IDisposable
         var download = content.Download!;
 
         content.Dispose();
-        Assert.True(SpinWait.SpinUntil(() => download.IsDone, TimeSpan.FromSeconds(10)));
+        await download.Completion.WaitAsync(TimeSpan.FromSeconds(10));
         _scene.Tick(Tiles3DHarness.FrameSeconds);
         _scene.Tick(Tiles3DHarness.FrameSeconds);
 

@@ -1,4 +1,5 @@
 using Orvex.Engine;
+using Orvex.Testing;
 
 namespace Orvex.Tests.Tiles3D;
 
@@ -39,20 +40,10 @@ internal static class Tiles3DHarness
         }
     }
 
-    /// <summary>
-    /// Ticks frames until <paramref name="done"/> holds, giving worker threads real time between frames
-    /// (the wait ends early as soon as a continuation is posted). Fails after <paramref name="maxFrames"/>.
-    /// </summary>
-    public static void TickUntil(Scene scene, Func<bool> done, int maxFrames = 2000)
+    /// <summary>Ticks frames until <paramref name="done"/> holds, between frames waiting for worker threads to hand their work over.</summary>
+    public static void TickUntil(Scene scene, Func<bool> done)
     {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done())
-                return;
-            scene.Tick(FrameSeconds);
-            if (!done())
-                SpinWait.SpinUntil(() => scene.Context.PendingCount > 0 || done(), 10);
-        }
-        Assert.Fail($"Not done after {maxFrames} frames.");
+        if (!done())
+            scene.StepUntil(done, () => scene.Tick(FrameSeconds), "the tile's work");
     }
 }

@@ -111,7 +111,11 @@ public sealed class LinkRecoveryTests : IDisposable
             _nextReport = Now + ReportEveryMs;
             var before = Flow.packetCount;
             if (_server.SendVehiclesNow() > 0)
-                _rig.Settle(() => Flow.packetCount > before || Flow.status != TcpConnect.Status.Connected, "a vehicle response");
+            {
+                // Handed over whole (or the link ended) before the frame that applies it.
+                _rig.AwaitLink(() => Flow.packetCount > before || Flow.status != TcpConnect.Status.Connected, "a vehicle response");
+                _rig.World.Scene.Step(0);
+            }
         }
     }
 
@@ -125,7 +129,7 @@ public sealed class LinkRecoveryTests : IDisposable
     private void GoDown()
     {
         _server.StopListening();
-        Assert.True(SpinWait.SpinUntil(() => Flow.status == TcpConnect.Status.Closed, TimeSpan.FromSeconds(10)), "the link noticed the close");
+        _rig.AwaitLink(() => Flow.status == TcpConnect.Status.Closed, "the link to notice the close");
     }
 
     private void ConnectAndReceive()
@@ -224,7 +228,7 @@ public sealed class LinkRecoveryTests : IDisposable
 
         // The worker notices at once; no frame runs meanwhile, then the very next frame shows it.
         _server.CloseConnections();
-        Assert.True(SpinWait.SpinUntil(() => Flow.status == TcpConnect.Status.Closed, TimeSpan.FromSeconds(10)), "the link noticed the close");
+        _rig.AwaitLink(() => Flow.status == TcpConnect.Status.Closed, "the link to notice the close");
         Assert.Equal(TrafficFlow.ConnectedColor, _rig.Light.Color);
         _rig.World.Scene.Step(0);
         Assert.Equal(TrafficFlow.ClosedColor, colours.FirstOrDefault());

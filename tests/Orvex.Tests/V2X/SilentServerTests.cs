@@ -11,7 +11,6 @@ namespace Orvex.Tests.V2X;
 public sealed class SilentServerTests : IDisposable
 {
     private const long FrameMs = 100;
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
     private readonly V2XServer _server;
     private readonly TrafficFlowRig _rig;
@@ -35,22 +34,11 @@ public sealed class SilentServerTests : IDisposable
 
     private long Now => _rig.Clock.NowUnixMs;
 
-    /// <summary>Frames of zero length, each after work has arrived from another thread, until <paramref name="condition"/> holds.</summary>
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        _rig.World.Scene.Step(0);
-        while (!condition())
-        {
-            Assert.True(_rig.World.Scene.WorkQueue.WaitForWork(Timeout), $"no work for {Timeout.TotalSeconds} s waiting for {what}; log:\n{string.Join('\n', _rig.LogLines)}");
-            _rig.World.Scene.Step(0);
-        }
-    }
-
     /// <summary>One frame; an attempt it starts is let come up (or fail) before the clock moves on.</summary>
     private void Frame()
     {
         _rig.At(Now + FrameMs);
-        StepUntil(() => Flow.status != TcpConnect.Status.Connecting && _rig.Light.Color != TrafficFlow.ConnectingColor
+        _rig.Settle(() => Flow.status != TcpConnect.Status.Connecting && _rig.Light.Color != TrafficFlow.ConnectingColor
             && (Flow.status != TcpConnect.Status.Connected || _rig.Light.Color != TrafficFlow.ClosedColor), "the attempt to end");
     }
 
@@ -61,7 +49,7 @@ public sealed class SilentServerTests : IDisposable
     {
         _server.Fault = fault;
         _rig.World.Scene.SetFocus(true);
-        StepUntil(() => Flow.status == TcpConnect.Status.Connected && _rig.Light.Color == TrafficFlow.ConnectedColor
+        _rig.Settle(() => Flow.status == TcpConnect.Status.Connected && _rig.Light.Color == TrafficFlow.ConnectedColor
             && Flow.isAuthPass == loginAnswered, "the first connection");
         var connected = Now;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Orvex.Engine;
@@ -91,16 +90,14 @@ public sealed class TrafficFlowEndToEndTests : IDisposable
 
     /// <summary>
     /// Runs the scene for <paramref name="seconds"/> of manual time in 50 ms steps; before each step it
-    /// waits (bounded) for a packet, so the stream keeps pace with the manual clock.
+    /// waits for a packet, so the stream keeps pace with the manual clock.
     /// </summary>
     private void Run(float seconds)
     {
-        var deadline = Stopwatch.StartNew();
         for (var t = 0f; t < seconds; t += 0.05f)
         {
             var before = _rig.Flow.packetCount;
-            SpinWait.SpinUntil(() => _rig.Flow.packetCount > before, 1000);
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "the stream stalled");
+            _rig.AwaitLink(() => _rig.Flow.packetCount > before, "the stream's next packet");
             _rig.World.Scene.TickFor(0.05f, 0.05f);
         }
     }
@@ -172,11 +169,13 @@ public sealed class TrafficFlowEndToEndTests : IDisposable
         // The server goes away; its orderly close leaves the link silent until the silence rule
         // reconnects it: red, and the reconnects within the budget fail too.
         _server.Dispose();
-        _rig.Settle(() =>
+        // Frames 500 ms apart, each let settle: an attempt it starts has come up or failed.
+        for (var frame = 0; !(_rig.Count("Reconnect: 3/3") == 1 && _rig.Flow.status == TcpConnect.Status.Closed && _rig.Light.Color == TrafficFlow.ClosedColor); frame++)
         {
+            Assert.True(frame < 200, "the budget was not spent in 100 s of frames");
             _rig.Clock.AdvanceMs(500);
-            return _rig.Count("Reconnect: 3/3") == 1 && _rig.Flow.status == TcpConnect.Status.Closed && _rig.Light.Color == TrafficFlow.ClosedColor;
-        }, "the spent budget");
+            _rig.Settle(() => _rig.Flow.status != TcpConnect.Status.Connecting && _rig.Light.Color != TrafficFlow.ConnectingColor, "the attempt to end");
+        }
         Assert.Equal([TrafficFlow.ConnectingColor, TrafficFlow.ConnectedColor, TrafficFlow.ClosedColor], _colours.Take(3));
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Orvex.Engine;
+using Orvex.Testing;
 using Orvex.Tests.Traffic;
 
 namespace Orvex.Tests.V2X;
@@ -55,18 +55,13 @@ internal sealed class TrafficFlowRig : IDisposable
     public string[] LogLines => Log.Lines.Select(l => l.Line).ToArray();
 
     /// <summary>Frames of zero length, each after work from other threads has arrived, until <paramref name="condition"/> holds.</summary>
-    public void Settle(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        World.Scene.Step(0);
-        while (!condition())
-        {
-            if (clock.Elapsed > Timeout)
-                throw new TimeoutException($"Waited {Timeout.TotalSeconds} s for {what}; log:\n{string.Join('\n', LogLines)}");
-            SpinWait.SpinUntil(() => World.Scene.WorkQueue.Count > 0, 20);
-            World.Scene.Step(0);
-        }
-    }
+    public void Settle(Func<bool> condition, string what) =>
+        World.Scene.StepUntil(condition, () => World.Scene.Step(0), what, Timeout, Described);
+
+    /// <summary>No frame runs: waits until <paramref name="condition"/> holds, checking it as the link's threads hand work over.</summary>
+    public void AwaitLink(Func<bool> condition, string what) => World.Scene.WaitUntil(condition, what, Timeout, Described);
+
+    private string Described() => "log:\n" + string.Join('\n', LogLines);
 
     /// <summary>Moves the clock, then one zero-length frame runs the per-frame rules at the new time.</summary>
     public void At(long ms)

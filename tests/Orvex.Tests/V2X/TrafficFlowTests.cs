@@ -25,12 +25,12 @@ public sealed class TrafficFlowTests : IDisposable
 
     private static MessageBody Pong(long ts) => new() { Tag = "7", PongResponse = new PongResponse { Ts = ts } };
 
-    /// <summary>Sends and waits until the controller has taken the packet in and its main-thread work has run.</summary>
+    /// <summary>Sends and waits until the controller has taken the packet in whole, then a frame runs its main-thread work.</summary>
     private void Deliver(MessageBody message)
     {
         var before = Flow.packetCount;
         _peer.Send(message);
-        _rig.Settle(() => Flow.packetCount > before, $"packet {message.Tag}");
+        _rig.AwaitLink(() => Flow.packetCount > before, $"packet {message.Tag}");
         _rig.World.Scene.Step(0);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Testing;
 using Orvex.VectorMap;
 using Orvex.VectorMap.Mvt;
 using Tile = Orvex.VectorMap.Tile;
@@ -281,13 +282,8 @@ public sealed class TileLoadingTests : IDisposable
     private void TickUntil(Func<bool> done)
     {
         _scene.TickFor(0.3f, Frame);
-        var queue = _scene.WorkQueue;
-        while (!done())
-        {
-            if (queue.Count == 0)
-                Assert.True(queue.WaitForWork(Patience), "timed out");
-            _scene.Tick(Frame);
-        }
+        if (!done())
+            _scene.StepUntil(done, () => _scene.Tick(Frame), "the tiles", Patience);
     }
 
     // Waits for the task, which another thread ends, within the test's patience.
