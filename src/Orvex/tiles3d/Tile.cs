@@ -167,8 +167,11 @@ public sealed class Tile
                 loadedChildren++;
         }
 
+        // A model still loading stays active although its children are in: it shows nothing yet, and a
+        // hidden object's loading would pause until it shows again, leaving its tile unloaded (and a
+        // parent waiting on it showing its own model over the children). Once loaded it hides.
         if (content is B3DM b3dm && !b3dm.IsDestroyed)
-            b3dm.SceneObject.SetActive(children.Count == 0 || loadedChildren < children.Count);
+            b3dm.SceneObject.SetActive(children.Count == 0 || loadedChildren < children.Count || !b3dm.Loaded);
     }
 
     /// <summary>

@@ -255,6 +255,46 @@ public sealed class TilesetSceneTests : IAsyncLifetime
         _camera.Transform.LocalRotation = Angles.Euler(90f, 0f, 0f);
     }
 
+    [Fact]
+    public async Task A_parent_whose_file_comes_after_its_childs_still_loads_then_hides_behind_it()
+    {
+        using var held = new HeldFileSource(Models(), "nr.b3dm");
+        await using var server = await TilesetServer.StartAsync(held, Access);
+        var tileset = CreateTileset(Access, server);
+        LookDownFrom(500f);
+
+        // The nested root's own file is held back while its child's comes in.
+        TickUntil(() => Describe(tileset.root).Contains("nr1*", StringComparison.Ordinal));
+        var nested = (Tileset)tileset.root!.children[3].content!;
+        Assert.False(nested.Loaded);
+
+        held.Release();
+        TickUntil(() => nested.Loaded && AllTiles(tileset.root).All(t => t.content?.Loaded ?? true));
+        Tick();
+        Assert.Contains("tileset*{nr*~ (nr1*)}", Describe(tileset.root), StringComparison.Ordinal);
+    }
+
+    /// <summary>Serves the files of another source, one of them only once released (the request waits on the server's thread).</summary>
+    private sealed class HeldFileSource(IModelSource files, string heldName) : IModelSource, IDisposable
+    {
+        private readonly ManualResetEventSlim _released = new();
+
+        public void Release() => _released.Set();
+
+        public byte[]? Find(string relativePath)
+        {
+            if (Path.GetFileName(relativePath) == heldName)
+                _released.Wait(Patience);
+            return files.Find(relativePath);
+        }
+
+        public void Dispose()
+        {
+            _released.Set();
+            _released.Dispose();
+        }
+    }
+
     private void Tick(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
