@@ -175,6 +175,10 @@ internal sealed class DiskLane
     private async Task ReadAsync(CacheUtil.ReadItem operation)
     {
         var wait = operation.waitForGetCache;
+        // The waiter is answered only once the read no longer counts as pending or in flight, so that
+        // whoever sees the answer sees the lane's counts without it.
+        var answered = false;
+        byte[]? answer = null;
         _busy = true;
         try
         {
@@ -184,7 +188,7 @@ internal sealed class DiskLane
             if (!File.Exists(path))
             {
                 Forget(Path.GetFileName(path));
-                wait.Complete(null);
+                answered = true;
                 return;
             }
             using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, wait.Aborted);
@@ -194,22 +198,23 @@ internal sealed class DiskLane
                 // No download is empty (an empty body is not kept): the file is damaged, left by a
                 // full disk or a crash. It goes, so the download that follows is written again.
                 Delete(operation.name);
-                wait.Complete(null);
+                answered = true;
                 return;
             }
             Touch(path, bytes.Length);
-            wait.Complete(bytes);
+            (answered, answer) = (true, bytes);
         }
         catch (Exception)
         {
             // Failed or cancelled: the waiter gets no bytes unless it gave up the wait.
-            if (!wait.IsAborted)
-                wait.Complete(null);
+            answered = !wait.IsAborted;
         }
         finally
         {
             _busy = false;
             Interlocked.Decrement(ref _pendingReads);
+            if (answered)
+                wait.Complete(answer);
         }
     }
 
