@@ -17,17 +17,39 @@ public interface ISummaryFigure
 
 public static class Program
 {
-    /// <summary>The commands of the window's figures, which live in Orvex.Bench.Window.</summary>
+    /// <summary>The commands of the window's figures, which live in Orvex.Bench.Window and run there.</summary>
     public static readonly string[] WindowCommands = ["demo-render"];
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && WindowCommands.Contains(args[0]))
+            return RunWindowBenchmark(args);
+        return Run(typeof(Program).Assembly, args);
+    }
+
+    /// <summary>
+    /// A window command, run by the window's benchmark in a process of its own (this one never loads the
+    /// window library): the build of the same configuration beside this one, its output and exit code
+    /// passed through.
+    /// </summary>
+    private static int RunWindowBenchmark(string[] args)
+    {
+        // bench/Orvex.Bench/bin/CONFIGURATION/FRAMEWORK/ → bench/Orvex.Bench.Window/bin/CONFIGURATION/FRAMEWORK/
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var bench = here.Parent?.Parent?.Parent?.Parent;
+        var name = "Orvex.Bench.Window" + (OperatingSystem.IsWindows() ? ".exe" : "");
+        var window = bench is null ? null : Path.Combine(bench.FullName, "Orvex.Bench.Window", "bin", here.Parent!.Name, here.Name, name);
+        if (window is null || !File.Exists(window))
         {
-            Console.Error.WriteLine($"{args[0]} needs the window: dotnet run -c Release --project bench/Orvex.Bench.Window -- {string.Join(' ', args)}");
+            Console.Error.WriteLine($"{args[0]} needs the window's benchmark, which is not built: dotnet run -c Release --project bench/Orvex.Bench.Window -- {string.Join(' ', args)}");
             return 2;
         }
-        return Run(typeof(Program).Assembly, args);
+        var start = new System.Diagnostics.ProcessStartInfo(window) { UseShellExecute = false };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        process.WaitForExit();
+        return process.ExitCode;
     }
 
     /// <summary>Runs the command of <paramref name="args"/> from the figures of <paramref name="figures"/>: "summary", a named command, or BenchmarkDotNet.</summary>
