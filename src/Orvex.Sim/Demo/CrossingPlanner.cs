@@ -76,7 +76,7 @@ internal sealed class CrossingPlanner(RoadGraph roads)
                 continue;
             var leg = legs[from];
             var node = leg.Forward ? leg.Edge.To : leg.Edge.From;
-            if (_roads.Nodes[node].Edges.Count < 3 && !_walked.Contains(node))
+            if (_roads.Nodes[node].Edges.Count < 3 && !_walked.Contains(node) && !IsBend(_roads, node))
                 continue;
             // The point of the path nearest the node, within reach of the change of leg.
             var centre = _roads.Nodes[node].Position;
@@ -184,6 +184,18 @@ internal sealed class CrossingPlanner(RoadGraph roads)
         }
         list.Sort((a, b) => a.At.CompareTo(b.At));
         return [.. list];
+    }
+
+    /// <summary>Whether a node joins two roads at an angle: in the bend the ends of a long vehicle swing into the
+    /// other lane, so those driving it either way take it by turns, as at a junction.</summary>
+    private static bool IsBend(RoadGraph roads, int node)
+    {
+        var edges = roads.Nodes[node].Edges;
+        if (edges.Count != 2)
+            return false;
+        var at = roads.Nodes[node].Position;
+        P2 Away(RoadEdge edge) => ((edge.From == node ? edge.Points[1] : edge.Points[^2]) - at).Normalized();
+        return P2.Dot(Away(roads.Edges[edges[0]]), Away(roads.Edges[edges[1]])) > -0.9;
     }
 
     /// <summary>Whether a point lies on the carriageway of a road that meets at <paramref name="node"/>, or within

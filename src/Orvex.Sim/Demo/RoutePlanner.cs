@@ -63,30 +63,19 @@ public sealed class RoutePlanner(City city)
             start = rng.Range(0, nodes.Count);
             tries++;
         }
-        while (tries < 10000 && ((nodes[start].Position - centre).Length > radius * 0.8 || !nodes[start].Edges.Any(e => Allows(mover, _graph.Edges[e]))));
+        while (tries < 10000 && ((nodes[start].Position - centre).Length > radius * 0.8 || !nodes[start].Edges.Any(e => Allows(mover, _graph.Edges[e]))
+            || (mover != Mover.Pedestrian && nodes[start].Edges.Count(e => _graph.Nodes[_graph.Edges[e].Other(start)].Edges.Count >= 2) < 2)));
 
-        var walk = new List<(RoadEdge, bool)>();
+        var walk = new List<(RoadEdge Edge, bool Forward)>();
         var at = start;
         RoadEdge? came = null;
         for (var step = 0; step < edges; step++)
         {
-            var options = new List<(RoadEdge Edge, double Weight)>();
-            foreach (var id in nodes[at].Edges)
-            {
-                var edge = _graph.Edges[id];
-                if (!Allows(mover, edge) || (mover != Mover.Pedestrian && !RoadGraph.CanLeave(edge, at)))
-                    continue;
-                if ((nodes[edge.Other(at)].Position - centre).Length > radius)
-                    continue;
-                if (came is not null && edge.Id == came.Id)
-                    continue;
-                var weight = 1.0;
-                if (came is not null && Straight(came, at, edge))
-                    weight = 2.5;
-                if (mover == Mover.Heavy && edge.Class == RoadClass.Arterial)
-                    weight *= 3;
-                options.Add((edge, weight));
-            }
+            var options = Options(mover, at, came, centre, radius);
+            // Vehicles never turn round on the spot (their length would sweep over the lanes and pavements about
+            // them): where the range ends, the drive ends and takes the way home from there.
+            if (options.Count == 0 && mover != Mover.Pedestrian)
+                break;
             if (options.Count == 0)
             {
                 // A dead end: turn round.
@@ -111,11 +100,37 @@ public sealed class RoutePlanner(City city)
         }
         if (walk.Count == 0)
             return walk;
-        var back = ShortestPath(at, start, mover, e => e.Length);
+        var back = mover == Mover.Pedestrian ? ShortestPath(at, start, mover, e => e.Length) : WayBack(at, came!, start, walk[0].Edge, mover);
         if (back is null)
             return ReturnAlong(walk);
         walk.AddRange(back);
         return walk;
+    }
+
+    /// <summary>The edges a random drive may take on from <paramref name="at"/>, weighted: within
+    /// <paramref name="radius"/> of the centre, not the one it came by, and for vehicles none into a dead end.</summary>
+    private List<(RoadEdge Edge, double Weight)> Options(Mover mover, int at, RoadEdge? came, P2 centre, double radius)
+    {
+        var options = new List<(RoadEdge Edge, double Weight)>();
+        foreach (var id in _graph.Nodes[at].Edges)
+        {
+            var edge = _graph.Edges[id];
+            if (!Allows(mover, edge) || (mover != Mover.Pedestrian && !RoadGraph.CanLeave(edge, at)))
+                continue;
+            if ((_graph.Nodes[edge.Other(at)].Position - centre).Length > radius)
+                continue;
+            if (came is not null && edge.Id == came.Id)
+                continue;
+            if (mover != Mover.Pedestrian && _graph.Nodes[edge.Other(at)].Edges.Count < 2)
+                continue;
+            var weight = 1.0;
+            if (came is not null && Straight(came, at, edge))
+                weight = 2.5;
+            if (mover == Mover.Heavy && edge.Class == RoadClass.Arterial)
+                weight *= 3;
+            options.Add((edge, weight));
+        }
+        return options;
     }
 
     /// <summary>A closed tour through the nodes nearest to the given points, by shortest ways (arterials preferred).</summary>
@@ -164,6 +179,75 @@ public sealed class RoutePlanner(City city)
         for (var k = walk.Count - 1; k >= 0; k--)
             loop.Add((walk[k].Edge, !walk[k].Forward));
         return loop;
+    }
+
+    private double[] _wayDistance = [];
+    private int[] _wayVia = [];
+    private int[] _wayStamp = [];
+
+    /// <summary>
+    /// The shortest drive from <paramref name="from"/>, reached by <paramref name="came"/>, to <paramref name="to"/>
+    /// that never turns round (save at a dead end it starts in) nor drives into one, and arrives by another edge than <paramref name="notLast"/>, so
+    /// that a closed route of vehicles has no turn on the spot where it closes either. A search over edges driven
+    /// one way (a state is an edge and the node it leads to), honouring one-way edges; shares the planner's
+    /// one-thread rule.
+    /// </summary>
+    private List<(RoadEdge Edge, bool Forward)>? WayBack(int from, RoadEdge came, int to, RoadEdge notLast, Mover mover)
+    {
+        if (from == to && came.Id != notLast.Id)
+            return [];
+        var states = _graph.Edges.Count * 2;
+        if (_wayDistance.Length != states)
+        {
+            _wayDistance = new double[states];
+            _wayVia = new int[states];
+            _wayStamp = new int[states];
+        }
+        var search = ++_search;
+        // State 2 * edge + 1: the edge driven forwards (to its To node); 2 * edge: backwards.
+        static int StateOf(RoadEdge edge, bool forward) => edge.Id * 2 + (forward ? 1 : 0);
+        var queue = new PriorityQueue<int, double>();
+        var first = StateOf(came, came.To == from);
+        _wayStamp[first] = search;
+        _wayDistance[first] = 0;
+        _wayVia[first] = -1;
+        queue.Enqueue(first, 0);
+        var found = -1;
+        while (queue.TryDequeue(out var state, out var d))
+        {
+            if (d > _wayDistance[state])
+                continue;
+            var edge = _graph.Edges[state / 2];
+            var node = state % 2 == 1 ? edge.To : edge.From;
+            if (node == to && state != first && edge.Id != notLast.Id)
+            {
+                found = state;
+                break;
+            }
+            var deadEnd = _graph.Nodes[node].Edges.Count < 2;
+            foreach (var id in _graph.Nodes[node].Edges)
+            {
+                var next = _graph.Edges[id];
+                if ((id == edge.Id && !deadEnd) || !Allows(mover, next) || !RoadGraph.CanLeave(next, node)
+                    || (_graph.Nodes[next.Other(node)].Edges.Count < 2 && next.Other(node) != to))
+                    continue;
+                var nextState = StateOf(next, next.From == node);
+                var nd = d + next.Length;
+                if (_wayStamp[nextState] == search && _wayDistance[nextState] <= nd)
+                    continue;
+                _wayStamp[nextState] = search;
+                _wayDistance[nextState] = nd;
+                _wayVia[nextState] = state;
+                queue.Enqueue(nextState, nd);
+            }
+        }
+        if (found < 0)
+            return null;
+        var path = new List<(RoadEdge, bool)>();
+        for (var state = found; state != first; state = _wayVia[state])
+            path.Add((_graph.Edges[state / 2], state % 2 == 1));
+        path.Reverse();
+        return path;
     }
 
     private double[] _distance = [];
