@@ -45,6 +45,21 @@ internal sealed partial class DemoFlow
         return false;
     }
 
+    /// <summary>Whether <paramref name="waiter"/> has yet to be given its way through a junction in which
+    /// <paramref name="holder"/> holds one. Reads the claims as the last step left them.</summary>
+    private bool WaitsOn(int waiter, int holder)
+    {
+        var w = _movers[waiter];
+        if (w.Crossings.Length == 0)
+            return false;
+        var node = CrossingOf(w, w.Granted).Node;
+        var h = _movers[holder];
+        for (var c = h.NextCrossing; c < h.Granted; c++)
+            if (CrossingOf(h, c).Node == node)
+                return true;
+        return false;
+    }
+
     private bool TryGrant(int index, long c, Crossing crossing)
     {
         var junction = JunctionOf(crossing.Node);

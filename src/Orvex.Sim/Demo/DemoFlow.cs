@@ -347,6 +347,9 @@ internal sealed partial class DemoFlow
                     var offset = o.Position - m.Position;
                     if (P2.Dot(offset, m.Direction) <= 0)
                         continue;
+                    // One standing at the edge of a junction this one is driving through waits for it to pass:
+                    // it is passed as close as the outlines allow, without the margin kept from the traffic.
+                    var (widen, lengthen) = o.V == 0 && WaitsOn(j, index) ? (0.0, 0.0) : (0.25, 0.4);
                     var near = body.Reach + o.Body.Reach + 0.6;
                     for (var k = 0; k < count; k++)
                     {
@@ -357,7 +360,7 @@ internal sealed partial class DemoFlow
                         var dy = sample.Position.Y - o.Position.Y;
                         if (dx * dx + dy * dy > near * near)
                             continue;
-                        if (!Overlap(sample.Position, sample.Direction, body.HalfWidth + 0.25, body.HalfLength + 0.4, o.Position, o.Direction, o.Body))
+                        if (!Overlap(sample.Position, sample.Direction, body.HalfWidth + widen, body.HalfLength + lengthen, o.Position, o.Direction, o.Body))
                             continue;
                         gap = k == 0 ? 0 : samples[k - 1].Along;
                         leaderSpeed = Math.Max(0, o.V * P2.Dot(o.Direction, sample.Direction));
