@@ -18,6 +18,12 @@ public sealed class DemoWorldFixture
 
     public City City { get; }
 
+    /// <summary>The city the desktop's demo world runs with the default seed: its origin is the default map
+    /// origin taken from GCJ-02 to WGS-84, so its streets lie a little differently from <see cref="City"/>'s.</summary>
+    public City DesktopCity => _desktopCity.Value;
+
+    private readonly Lazy<City> _desktopCity = new(() => City.Generate(1, WorldFrame.Wgs84OfGcj02(LonLat.defaultValue)));
+
     public DemoVectorTiles Tiles { get; }
 
     /// <summary>The 7 × 7 tiles around the origin: the first window the basemap shows.</summary>
