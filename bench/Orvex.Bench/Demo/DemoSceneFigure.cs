@@ -25,22 +25,30 @@ public sealed class DemoSceneFigure : ISummaryFigure, ICommandFigure
 
     public int Run(string[] args)
     {
-        int? vehicles = null;
-        var at = Array.IndexOf(args, "--vehicles");
-        if (at >= 0)
+        if (!TryOption(args, "--vehicles", out var vehicles) || !TryOption(args, "--minutes", out var minutes))
         {
-            if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-            {
-                Console.Error.WriteLine("usage: demo-scene [--vehicles N] [--sim]");
-                return 2;
-            }
-            vehicles = n;
+            Console.Error.WriteLine("usage: demo-scene [--vehicles N] [--sim] [--minutes M]");
+            return 2;
         }
-        // --sim: the demo world's traffic lines alone, without the scene.
-        var lines = args.Contains("--sim") ? DemoTrafficFigure.Lines(vehicles ?? DemoOptions.DefaultVehicles) : Lines(vehicles);
+        // --sim: the demo world's traffic lines alone, without the scene; --minutes: with its gaps over that long.
+        var lines = args.Contains("--sim") ? DemoTrafficFigure.Lines(vehicles ?? DemoOptions.DefaultVehicles, minutes ?? 0) : Lines(vehicles);
         foreach (var line in lines)
             Console.WriteLine(line);
         return 0;
+    }
+
+    /// <summary>The positive whole number after <paramref name="name"/>, or null when the option is not given;
+    /// false when it is given without one.</summary>
+    private static bool TryOption(string[] args, string name, out int? value)
+    {
+        value = null;
+        var at = Array.IndexOf(args, name);
+        if (at < 0)
+            return true;
+        if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            return false;
+        value = n;
+        return true;
     }
 
     public IEnumerable<string> Run() => Lines(null);

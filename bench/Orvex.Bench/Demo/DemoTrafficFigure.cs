@@ -16,15 +16,22 @@ namespace Orvex.Bench.Demo;
 /// overlaps, the pairs of participants whose model outlines overlapped at any of the minute's reports.
 /// demo_reports: one vehicle report of every participant, built and framed as the server sends it:
 /// report_ms each, report_bytes, and cpu_s_per_s at ten reports a second to one client.
+/// demo_gaps (with a number of minutes): the same traffic looked at every tenth of a second (every step of its
+/// flow) for that long: overlaps, the pairs that overlapped at any look, and overlap_looks, the looks at which
+/// some did; stuck_pct_max and stuck_pct_last, the vehicles that went less than 30 m in the worst minute and the last.
+/// The city is the one the desktop's demo world runs.
 /// </summary>
 internal static class DemoTrafficFigure
 {
     private const long Epoch = 1_700_000_000_000;
     private const int Seconds = 60;
 
-    public static IEnumerable<string> Lines(int vehicles)
+    /// <summary>Milliseconds between two steps of the traffic's flow.</summary>
+    private const long StepMs = 100;
+
+    public static IEnumerable<string> Lines(int vehicles, int minutes = 0)
     {
-        var city = City.Generate(1, LonLat.defaultValue);
+        var city = City.Generate(1, WorldFrame.Wgs84OfGcj02(LonLat.defaultValue));
         var managedBefore = GC.GetTotalMemory(forceFullCollection: true);
         var build = Stopwatch.StartNew();
         var traffic = new DemoTraffic(city, vehicles, Epoch);
@@ -64,5 +71,25 @@ internal static class DemoTrafficFigure
             $"demo_traffic: vehicles={vehicles} participants={traffic.MovingCount} build_s={buildSeconds:F2} managed_mb={managedMb:F0} step_cpu_s_per_sim_s={cpuSeconds / Seconds:F3} step_wall_s_per_sim_s={wallSeconds / Seconds:F3} stuck_pct={survey.StuckShare * 100:F2} stuck_pedestrians_pct={survey.StuckPedestrianShare * 100:F2} overlaps={survey.Overlaps.Count} reads={read}");
         yield return string.Create(CultureInfo.InvariantCulture,
             $"demo_reports: obstacles={traffic.ObstaclesAt(Epoch + Seconds * 1000 + 5000).Count} report_ms={reportMs:F2} report_bytes={bytes} cpu_s_per_s={reportMs * 10 / 1000:F3}");
+        if (minutes > 0)
+            yield return Gaps(city, vehicles, minutes);
+    }
+
+    /// <summary>The demo_gaps line: <paramref name="minutes"/> of traffic surveyed minute by minute at every step.</summary>
+    private static string Gaps(City city, int vehicles, int minutes)
+    {
+        var traffic = new DemoTraffic(city, vehicles, Epoch);
+        var overlaps = new HashSet<string>(StringComparer.Ordinal);
+        var (looks, stuckMax, stuckLast) = (0, 0.0, 0.0);
+        for (var minute = 0; minute < minutes; minute++)
+        {
+            var survey = TrafficSurvey.Of(traffic, Epoch + minute * 60_000L, Epoch + (minute + 1) * 60_000L, StepMs);
+            overlaps.UnionWith(survey.Overlaps.Keys);
+            looks += survey.OverlapLooks;
+            stuckLast = survey.StuckShare;
+            stuckMax = Math.Max(stuckMax, stuckLast);
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"demo_gaps: vehicles={vehicles} minutes={minutes} every_ms={StepMs} overlaps={overlaps.Count} overlap_looks={looks} stuck_pct_max={stuckMax * 100:F2} stuck_pct_last={stuckLast * 100:F2}");
     }
 }

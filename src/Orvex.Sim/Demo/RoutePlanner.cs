@@ -187,10 +187,10 @@ public sealed class RoutePlanner(City city)
 
     /// <summary>
     /// The shortest drive from <paramref name="from"/>, reached by <paramref name="came"/>, to <paramref name="to"/>
-    /// that never turns round (save at a dead end it starts in) nor drives into one, and arrives by another edge than <paramref name="notLast"/>, so
-    /// that a closed route of vehicles has no turn on the spot where it closes either. A search over edges driven
-    /// one way (a state is an edge and the node it leads to), honouring one-way edges; shares the planner's
-    /// one-thread rule.
+    /// that never turns round (save at a dead end it starts in) nor drives into one, and arrives by another edge
+    /// than <paramref name="notLast"/>, so that a closed route of vehicles has no turn on the spot where it closes
+    /// either. A search over edges driven one way (a state is an edge and the node it leads to), honouring one-way
+    /// edges; shares the planner's one-thread rule.
     /// </summary>
     private List<(RoadEdge Edge, bool Forward)>? WayBack(int from, RoadEdge came, int to, RoadEdge notLast, Mover mover)
     {
