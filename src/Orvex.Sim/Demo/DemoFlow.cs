@@ -395,6 +395,22 @@ internal sealed partial class DemoFlow
         var gap = _gap[index];
         var leader = _nextLeader[index];
 
+        // A way given while the one ahead was yet to ask for its own is given back while the outline is still
+        // short of the junction and that one stands between: held by one that cannot use it, it could keep the
+        // one ahead waiting for it (or for one waiting for it) for ever. It is asked for again in turn.
+        if (!m.Pedestrian)
+            for (var c = m.NextCrossing; c < m.Granted; c++)
+            {
+                var crossing = CrossingOf(m, c);
+                var toZone = AtOf(m, c) - crossing.Before - (m.S + body.HalfLength);
+                if (toZone <= 0 || gap >= toZone || (leader >= 0 && Holds(leader, crossing)))
+                    continue;
+                for (var given = c; given < m.Granted; given++)
+                    JunctionOf(CrossingOf(m, given).Node).Holders.Remove(new Claim(index, given));
+                m.Granted = c;
+                break;
+            }
+
         // The junctions ahead: ask for the way through each in reach, and stop at the first not given.
         var stopGap = double.MaxValue;
         for (var c = m.Granted; c < m.NextCrossing + m.Crossings.Length; c++)
