@@ -300,8 +300,10 @@ public sealed class DemoRenderFigure : ICommandFigure
             var allocatedKb = (GC.GetTotalAllocatedBytes(false) - _allocatedAtStart) / 1024.0 / measuredFrames;
             // The whole process's memory (the demo world's servers, the GL's buffers): what the system sees.
             using var process = Process.GetCurrentProcess();
+            // What the last collection left: the heap's size less its free space.
+            var gc = GC.GetGCMemoryInfo();
             return string.Create(CultureInfo.InvariantCulture,
-                $"demo_render_gc: collections={GC.CollectionCount(0) - _collectionsAtStart} gen1={GC.CollectionCount(1) - _gen1AtStart} gen2={GC.CollectionCount(2) - _gen2AtStart} frames_with_pause={pauses.Length} pause_ms_total={pauses.Sum():F1} pause_ms_max={(pauses.Length > 0 ? pauses.Max() : 0):F1} allocated_kb_per_frame={allocatedKb:F0} frame_ms_p99_unpaused={p99:F2} working_set_mb={process.WorkingSet64 / 1048576.0:F0} peak_working_set_mb={process.PeakWorkingSet64 / 1048576.0:F0} managed_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}");
+                $"demo_render_gc: collections={GC.CollectionCount(0) - _collectionsAtStart} gen1={GC.CollectionCount(1) - _gen1AtStart} gen2={GC.CollectionCount(2) - _gen2AtStart} frames_with_pause={pauses.Length} pause_ms_total={pauses.Sum():F1} pause_ms_max={(pauses.Length > 0 ? pauses.Max() : 0):F1} allocated_kb_per_frame={allocatedKb:F0} frame_ms_p99_unpaused={p99:F2} working_set_mb={process.WorkingSet64 / 1048576.0:F0} peak_working_set_mb={process.PeakWorkingSet64 / 1048576.0:F0} managed_committed_mb={gc.TotalCommittedBytes / 1048576.0:F0} managed_live_mb={(gc.HeapSizeBytes - gc.FragmentedBytes) / 1048576.0:F0}");
         }
 
         private string Summarise(int members)

@@ -19,6 +19,8 @@ internal sealed class SpikeTrace : IStepProfiler
 
     private readonly List<FrameRecord> _frames = [];
     private readonly Dictionary<string, (double Ms, int Count)> _items = [];
+    // Over every measured frame, by the same names (small ones apart).
+    private readonly Dictionary<string, double> _totals = [];
     private readonly double[] _phases = new double[Enum.GetValues<StepPhase>().Length];
     private readonly int[] _gcAtStart = new int[3];
     private TimeSpan _pauseAtStart;
@@ -41,6 +43,8 @@ internal sealed class SpikeTrace : IStepProfiler
         var gc = new int[3];
         for (var g = 0; g < 3; g++)
             gc[g] = GC.CollectionCount(g) - _gcAtStart[g];
+        foreach (var (name, item) in _items)
+            _totals[name] = _totals.GetValueOrDefault(name) + item.Ms;
         var top = _items.OrderByDescending(kv => kv.Value.Ms).Take(ItemsPerFrame)
             .Select(kv => (kv.Key, kv.Value.Ms, kv.Value.Count)).ToArray();
         _frames.Add(new FrameRecord(_frames.Count, frameMs, stepMs, drawMs, overlaysMs, swapMs, uploadMs, (double[])_phases.Clone(), gc,
@@ -93,11 +97,15 @@ internal sealed class SpikeTrace : IStepProfiler
     public IEnumerable<string> Series() => _frames.Select(f => string.Create(CultureInfo.InvariantCulture,
         $"{f.Index} {f.FrameMs:F1} {f.StepMs:F1} {f.DrawMs:F1} {f.OverlaysMs:F1} {f.SwapMs:F1} {f.UploadMs:F1} {f.RenderersAfter} {f.Drawn}"));
 
-    /// <summary>The slowest frames, one block each.</summary>
+    /// <summary>The slowest frames, one block each, then what took the step on average over every measured frame.</summary>
     public string Report()
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
+        sb.Append(inv, $"step_means: frames={_frames.Count}");
+        foreach (var (name, ms) in _totals.OrderByDescending(kv => kv.Value).Take(12))
+            sb.Append(inv, $" \"{name}\"={ms / Math.Max(1, _frames.Count):F2}");
+        sb.Append('\n');
         foreach (var f in _frames.OrderByDescending(f => f.FrameMs).Take(Shown))
         {
             sb.Append(inv, $"spike: frame={f.Index} frame_ms={f.FrameMs:F1} step_ms={f.StepMs:F1} draw_ms={f.DrawMs:F1} overlays_ms={f.OverlaysMs:F1} swap_ms={f.SwapMs:F1} upload_ms={f.UploadMs:F1}");

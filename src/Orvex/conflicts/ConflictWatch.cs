@@ -34,7 +34,8 @@ public sealed class ConflictWatch : Component
 
     private readonly ConflictFinder _finder = new();
     private readonly List<Member> _members = [];
-    private readonly Dictionary<Member.Type, Footprint> _footprints = [];
+    private readonly Footprint[] _footprints = new Footprint[Enum.GetValues<Member.Type>().Length];
+    private readonly bool[] _hasFootprint = new bool[Enum.GetValues<Member.Type>().Length];
     private ConflictTrack[] _tracks = [];
     private int _count;
     private int _hostIndex = -1;
@@ -191,9 +192,16 @@ public sealed class ConflictWatch : Component
 
     private Footprint FootprintOf(Member.Type type)
     {
-        if (!_footprints.TryGetValue(type, out var footprint))
-            _footprints[type] = footprint = footprintOf?.Invoke(type) ?? Footprint.Point;
-        return footprint;
+        // Asked for every member at every step: a table by type, not a lookup.
+        var index = (int)type;
+        if ((uint)index >= (uint)_footprints.Length)
+            return footprintOf?.Invoke(type) ?? Footprint.Point;
+        if (!_hasFootprint[index])
+        {
+            _footprints[index] = footprintOf?.Invoke(type) ?? Footprint.Point;
+            _hasFootprint[index] = true;
+        }
+        return _footprints[index];
     }
 
     /// <summary>Both participants of a conflict inside the main camera's picture.</summary>

@@ -64,6 +64,9 @@ public sealed class Member : Component
     /// <summary>The measured report interval of the feed this member comes from; installed by the registry.</summary>
     public ReportInterval? feedInterval;
 
+    /// <summary>The main camera's projection, shared by the members of a registry (installed by it), so it is worked out once a frame.</summary>
+    internal ScreenView? screenView;
+
     public Frame? prevFrame;
 
     /// <summary>Wall-clock time of the last applied frame, Unix ms; 0 when none.</summary>
@@ -316,8 +319,12 @@ public sealed class Member : Component
             return;
         }
         Place(now);
+        if (Scene.MainCamera is not { } camera)
+            return;
         // After the placement: the world matrix computed here is the one the renderer uses.
-        Detail.Update(Scene.MainCamera, Transform.Position);
+        var view = screenView ??= new ScreenView();
+        view.Update(camera);
+        Detail.Update(view, Transform.Position);
     }
 
     /// <summary><see cref="IsStale"/> at <paramref name="now"/> (Unix ms), so a step over many members reads the clock once.</summary>

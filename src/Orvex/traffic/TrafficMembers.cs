@@ -27,6 +27,7 @@ public sealed class TrafficMembers : MapOrigin
     // age is still measured; pruned of ids long gone.
     private readonly Dictionary<string, long> _lastSeen = [];
     private int _pruneAt = MinPruneCount;
+    private readonly ScreenView _screenView = new();
     private const int MinPruneCount = 1024;
 
     /// <summary>Ids not reported for this long (or ten report intervals, if longer) are forgotten by the measurement, ms.</summary>
@@ -120,12 +121,27 @@ public sealed class TrafficMembers : MapOrigin
         m.maxPredictionTimeMs = _maxPredictionTimeMs;
         m.release = ReleaseMember;
         m.feedInterval = reportInterval;
+        m.screenView = _screenView;
         m.Hidden = IsHidden(type);
         return m;
     }
 
     /// <summary>Members shown faded because their data has run out.</summary>
-    public int StaleCount => members.Values.Count(m => m.IsStale);
+    public int StaleCount
+    {
+        get
+        {
+            // Asked every frame over every member: one reading of the clock for all.
+            var now = Scene.Clock.NowUnixMs;
+            var stale = 0;
+            foreach (var m in members.Values)
+            {
+                if (m.IsStaleAt(now))
+                    stale++;
+            }
+            return stale;
+        }
+    }
 
     /// <summary>
     /// The feed was cut off (its link closed): the next report of each id starts its measurement

@@ -75,14 +75,25 @@ public sealed class ModelDetail
     {
         if (_renderers.Count == 0 || camera is null)
             return;
-        var distance = MathF.Max(Vector3.Distance(camera.Transform.Position, position), 1e-3f);
-        var pixels = ParticipantMarkers.ModelPixels(_size, distance, camera.FieldOfView, camera.PixelHeight);
+        var view = new ScreenView();
+        view.Update(camera);
+        Update(view, position);
+    }
+
+    /// <summary>Chooses the meshes for a model at <paramref name="position"/> (world) seen by the camera <paramref name="view"/> was last brought up to date with.</summary>
+    public void Update(ScreenView view, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (_renderers.Count == 0)
+            return;
+        var distance = MathF.Max(Vector3.Distance(view.Position, position), 1e-3f);
+        var pixels = view.ModelPixels(_size, distance);
         var level = For(pixels);
         if (level < Level)
             level = For(pixels / Margin);
         // Along the view a model is never farther than it is from the eye, so only one already that
         // small by its distance can be under its marker.
-        var hidden = pixels < HiddenBelowPixels && UnderMarker(camera, position);
+        var hidden = pixels < HiddenBelowPixels && UnderMarker(view, position);
         if (level == Level && hidden == IsUnderMarker)
             return;
         Level = level;
@@ -92,12 +103,12 @@ public sealed class ModelDetail
     }
 
     // Off the screen or behind the camera a model has no marker, and its shadow may still fall into view.
-    private bool UnderMarker(Camera camera, Vector3 position)
+    private bool UnderMarker(ScreenView view, Vector3 position)
     {
-        var screen = camera.WorldToScreenPoint(position);
-        return screen.Z > camera.NearClip
-            && screen.X >= 0 && screen.X <= camera.PixelWidth && screen.Y >= 0 && screen.Y <= camera.PixelHeight
-            && ParticipantMarkers.ModelPixels(_size, screen.Z, camera.FieldOfView, camera.PixelHeight) < HiddenBelowPixels;
+        var screen = view.ToScreen(position);
+        return screen.Z > view.NearClip
+            && screen.X >= 0 && screen.X <= view.PixelWidth && screen.Y >= 0 && screen.Y <= view.PixelHeight
+            && view.ModelPixels(_size, screen.Z) < HiddenBelowPixels;
     }
 
     private static void Show((MeshRenderer Renderer, Mesh[] ByLevel, bool Casts, bool CastsWhenTiny) entry, ModelLevel level, bool hidden)
