@@ -78,16 +78,23 @@ public sealed class Frame
     public static UnplacedFrame Unplaced(Obstacle obstacle)
     {
         ArgumentNullException.ThrowIfNull(obstacle);
-        CoordUtil.LonLatToWebMercator(obstacle.Lng, obstacle.Lat, out var mx, out var my);
+        return Unplaced(obstacle.Id, obstacle.Ts, obstacle.Lng, obstacle.Lat, obstacle.Hea, obstacle.Spd,
+            string.Equals(Attrs.Get(obstacle.Attrs, "source"), "257", StringComparison.Ordinal));
+    }
+
+    /// <summary>The frame of an obstacle's values as the wire gives them (a "source" of "257": <paramref name="prediction"/>), not yet placed; any thread.</summary>
+    internal static UnplacedFrame Unplaced(string id, long ts, double lng, double lat, double hea, double spd, bool prediction)
+    {
+        CoordUtil.LonLatToWebMercator(lng, lat, out var mx, out var my);
         var frame = new Frame
         {
-            id = obstacle.Id,
-            ts = obstacle.Ts,
-            hea = (float)obstacle.Hea,
-            spd = (float)obstacle.Spd,
-            lon = obstacle.Lng,
-            lat = obstacle.Lat,
-            prediction = string.Equals(Attrs.Get(obstacle.Attrs, "source"), "257", StringComparison.Ordinal),
+            id = id,
+            ts = ts,
+            hea = (float)hea,
+            spd = (float)spd,
+            lon = lng,
+            lat = lat,
+            prediction = prediction,
         };
         return new UnplacedFrame(frame, mx, my);
     }

@@ -26,6 +26,7 @@ public sealed class ObstacleIntake
     private readonly Func<TrafficMembers> _members;
     private readonly Func<string?> _hostPlate;
     private readonly PassBacklog<Received> _backlog;
+    private readonly VehicleResponseReader _reader = new();
 
     /// <param name="owner">The component the intake serves: nothing more is applied once it is destroyed.</param>
     /// <param name="members">The registry, asked for each obstacle (it fails when there is none).</param>
@@ -50,9 +51,22 @@ public sealed class ObstacleIntake
     /// </summary>
     public void Pass(VehicleResponse? response)
     {
-        if (response is null || response.Obstacle.Count == 0)
+        if (response is not null)
+            Pass(Read(response.Obstacle));
+    }
+
+    /// <summary>
+    /// Any thread: the obstacles of a vehicle response packet read straight from its bytes, or null when
+    /// it is no vehicle response or not in the schema's own layout (<see cref="VehicleResponseReader"/>):
+    /// then it is for the generated parser.
+    /// </summary>
+    internal Received[]? TryRead(ReadOnlySpan<byte> payload) => _reader.TryRead(payload);
+
+    /// <summary>Any thread: obstacles already read go to the main thread as one pass, as <see cref="Pass(VehicleResponse?)"/> sends them.</summary>
+    internal void Pass(Received[] obstacles)
+    {
+        if (obstacles.Length == 0)
             return;
-        var obstacles = Read(response.Obstacle);
         _owner.Schedule(() =>
         {
             _backlog.Add(obstacles);
@@ -93,7 +107,7 @@ public sealed class ObstacleIntake
     }
 
     /// <summary>Any thread: the obstacles of one pass, read in their order.</summary>
-    private static Received[] Read(IReadOnlyList<Obstacle?> obstacles)
+    internal static Received[] Read(IReadOnlyList<Obstacle?> obstacles)
     {
         var read = new Received[obstacles.Count];
         for (var i = 0; i < read.Length; i++)

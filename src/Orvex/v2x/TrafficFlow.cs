@@ -312,13 +312,18 @@ public sealed class TrafficFlow : Component
         var now = Now;
         Interlocked.Exchange(ref _lastDataTime, now);
         PacketReceived?.Invoke(now, bytes);
-        var body = MessageBody.Parser.ParseFrom(bytes);
+        // A vehicle response, nearly every packet, is read straight into the intake's own values.
+        var read = Intake().TryRead(bytes);
+        var body = read is null ? MessageBody.Parser.ParseFrom(bytes) : VehiclesRead;
         // Only a packet that decodes restores the reconnect budget and the back-off: a peer sending
         // garbage is retried ever more slowly, never in a tight loop. Queued before a refused login's
         // close, so the policy sees the answer first.
         _control.Received(now, loginAnswer: body.Tag == "5");
         switch (body.Tag)
         {
+            case "3" when read is not null:
+                Intake().Pass(read);
+                break;
             case "3":
                 Intake().Pass(body.VehicleResponse);
                 break;
@@ -373,6 +378,9 @@ public sealed class TrafficFlow : Component
         if (tcpStatusLight is not null && ViewAt(Now).Light is { } colour && tcpStatusLight.Color != colour)
             tcpStatusLight.Color = colour;
     }
+
+    // Stands for a vehicle response read without the generated parser; never changed.
+    private static readonly MessageBody VehiclesRead = new() { Tag = "3" };
 
     private ObstacleIntake Intake() =>
         _intake ?? throw new InvalidOperationException($"{nameof(TrafficFlow)} takes no obstacles before its creation step.");
