@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Orvex.Sim;
 using Orvex.Sim.Demo;
 using Orvex.Sim.World;
 using V2X;
@@ -51,26 +52,33 @@ internal static class DemoTrafficFigure
 
         // Reports at a time already stepped to: the cost of building and framing them alone.
         var times = new List<double>();
+        var allocated = new List<long>();
         var bytes = 0;
+        var payload = Array.Empty<byte>();
         for (var k = 1; k <= 50; k++)
         {
             var at = Epoch + Seconds * 1000 + k * 100;
             foreach (var _ in traffic.StatesAt(at))
                 read++;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
-            var response = new VehicleResponse { Repts = at, Dvcid = "bench" };
-            response.Obstacle.AddRange(traffic.ObstaclesAt(at));
-            bytes = BufferUtil.Frame(new MessageBody { Tag = "3", VehicleResponse = response }).Length;
+            var packet = VehiclePacket.Frame(traffic.ObstaclesAt(at), at, "bench", k);
             times.Add(clock.Elapsed.TotalMilliseconds);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            bytes = packet.Length;
+            payload = packet.Bytes.AsSpan(PacketCutter.HeaderLength, packet.Length - PacketCutter.HeaderLength).ToArray();
+            packet.Return();
         }
         times.Sort();
+        allocated.Sort();
         var reportMs = times[times.Count / 2];
 
         var survey = TrafficSurvey.Of(new DemoTraffic(city, vehicles, Epoch), Epoch, Epoch + Seconds * 1000, 100);
         yield return string.Create(CultureInfo.InvariantCulture,
             $"demo_traffic: vehicles={vehicles} participants={traffic.MovingCount} build_s={buildSeconds:F2} managed_mb={managedMb:F0} step_cpu_s_per_sim_s={cpuSeconds / Seconds:F3} step_wall_s_per_sim_s={wallSeconds / Seconds:F3} stuck_pct={survey.StuckShare * 100:F2} stuck_pedestrians_pct={survey.StuckPedestrianShare * 100:F2} overlaps={survey.Overlaps.Count} reads={read}");
         yield return string.Create(CultureInfo.InvariantCulture,
-            $"demo_reports: obstacles={traffic.ObstaclesAt(Epoch + Seconds * 1000 + 5000).Count} report_ms={reportMs:F2} report_bytes={bytes} cpu_s_per_s={reportMs * 10 / 1000:F3}");
+            $"demo_reports: obstacles={traffic.ObstaclesAt(Epoch + Seconds * 1000 + 5000).Count} report_ms={reportMs:F2} report_bytes={bytes} cpu_s_per_s={reportMs * 10 / 1000:F3} alloc_kb={allocated[allocated.Count / 2] / 1024.0:F0}");
+        yield return ReportReadFigure.Line(payload);
         if (minutes > 0)
             yield return Gaps(city, vehicles, minutes);
     }

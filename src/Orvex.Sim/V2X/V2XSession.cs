@@ -19,7 +19,7 @@ internal sealed class V2XSession : IDisposable
     private readonly V2XServer _server;
     private readonly Socket _socket;
     /// <summary>Packets waiting for the writer; when a client stops reading, packets beyond the bound are dropped.</summary>
-    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
+    private readonly Channel<OutgoingPacket> _outbox = Channel.CreateBounded<OutgoingPacket>(
         new BoundedChannelOptions(1024) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource _end = new();
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -216,14 +216,12 @@ internal sealed class V2XSession : IDisposable
         if (!_authenticated || _closing || _outbox.Reader.Count >= MaxWaitingPackets)
             return false;
         var now = _server.NowMs;
-        var response = new VehicleResponse
-        {
-            Repts = now,
-            Dvcid = _server.Settings.DeviceId,
-            Attrs = { new VehicleResponse.Types.AttrsEntry { Key = "seq", Value = Interlocked.Increment(ref _sequence).ToString(System.Globalization.CultureInfo.InvariantCulture) } },
-        };
-        response.Obstacle.AddRange(_server.Source.ObstaclesAt(now));
-        Send(new MessageBody { Tag = "3", VehicleResponse = response });
+        var obstacles = _server.Source.ObstaclesAt(now);
+        var sequence = Interlocked.Increment(ref _sequence);
+        if (_server.Fault == V2XFault.None && !_closing)
+            Enqueue(VehiclePacket.Frame(obstacles, now, _server.Settings.DeviceId, sequence));
+        else
+            Send(VehiclePacket.Message(obstacles, now, _server.Settings.DeviceId, sequence));
         // Under a fault, something else went out in its place.
         return _server.Fault == V2XFault.None;
     }
@@ -259,24 +257,26 @@ internal sealed class V2XSession : IDisposable
             case V2XFault.SendGarbage:
                 // Junk without a packet head (skipped by the client), then a packet that does not decode:
                 // a string field whose length runs past the end of the payload.
-                Enqueue([0x01, 0x02, 0x03, 0x04, 0x05, 0x06, 0x07, 0x08, 0x09, 0x0A, .. BufferUtil.Frame([0x0A, 0x7F, 0x41])]);
+                Enqueue(OutgoingPacket.Of([0x01, 0x02, 0x03, 0x04, 0x05, 0x06, 0x07, 0x08, 0x09, 0x0A, .. BufferUtil.Frame([0x0A, 0x7F, 0x41])]));
                 return;
             case V2XFault.OversizedLength:
                 var head = new byte[PacketCutter.HeaderLength + 4];
                 BufferUtil.PacketHead.CopyTo(head);
                 BinaryPrimitives.WriteInt32BigEndian(head.AsSpan(4), int.MaxValue);
-                Enqueue(head);
+                Enqueue(OutgoingPacket.Of(head));
                 return;
             default:
-                Enqueue(BufferUtil.Frame(message));
+                Enqueue(OutgoingPacket.Of(BufferUtil.Frame(message)));
                 return;
         }
     }
 
-    private void Enqueue(byte[] packet)
+    private void Enqueue(OutgoingPacket packet)
     {
         if (_outbox.Writer.TryWrite(packet))
             Interlocked.Increment(ref _sent);
+        else
+            packet.Return();
     }
 
     private async Task WriteAllAsync(CancellationToken token)
@@ -285,7 +285,10 @@ internal sealed class V2XSession : IDisposable
         while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
         {
             while (reader.TryRead(out var packet))
-                await _socket.SendAsync(packet, token).ConfigureAwait(false);
+            {
+                await _socket.SendAsync(packet.Memory, token).ConfigureAwait(false);
+                packet.Return();
+            }
         }
         if (!_closing)
             return;

@@ -43,10 +43,17 @@ public static class BufferUtil
         ArgumentNullException.ThrowIfNull(message);
         var size = message.CalculateSize();
         var packet = new byte[PacketCutter.HeaderLength + size];
-        PacketHead.CopyTo(packet);
-        BinaryPrimitives.WriteInt32BigEndian(packet.AsSpan(4), size);
-        message.WriteTo(packet.AsSpan(PacketCutter.HeaderLength));
+        WriteFrame(message, size, packet);
         return packet;
+    }
+
+    /// <summary>The packet of a message of <paramref name="size"/> bytes (its calculated size) written into the start of <paramref name="packet"/>.</summary>
+    public static void WriteFrame(IMessage message, int size, Span<byte> packet)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        PacketHead.CopyTo(packet);
+        BinaryPrimitives.WriteInt32BigEndian(packet[4..], size);
+        message.WriteTo(packet.Slice(PacketCutter.HeaderLength, size));
     }
 
     /// <summary>One packet: the head, the payload length as four big-endian bytes, then the payload.</summary>

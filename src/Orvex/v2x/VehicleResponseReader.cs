@@ -28,12 +28,12 @@ public sealed class VehicleResponseReader
     private const int WireFixed64 = 1;
     private const int WireLength = 2;
 
-    private readonly HashSet<string> _strings = new(StringComparer.Ordinal);
-    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+    // The strings seen, by their UTF-8 bytes: an open table at most half full, grown as needed.
+    private byte[]?[] _keys = new byte[1024][];
+    private string?[] _values = new string[1024];
+    private int _count;
     private readonly List<ObstacleIntake.Received> _read = [];
     private readonly Lock _gate = new();
-
-    public VehicleResponseReader() => _lookup = _strings.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Strings in the table now.</summary>
     public int KeptStrings
@@ -41,7 +41,7 @@ public sealed class VehicleResponseReader
         get
         {
             lock (_gate)
-                return _strings.Count;
+                return _count;
         }
     }
 
@@ -235,22 +235,60 @@ public sealed class VehicleResponseReader
         _ => Member.Type.Unknow,
     };
 
-    /// <summary>The string of valid UTF-8 bytes, from the table when seen before.</summary>
+    /// <summary>The string of valid UTF-8 bytes, from the table when seen before (found by its bytes, not decoded again).</summary>
     private string Kept(ReadOnlySpan<byte> utf8)
     {
         if (utf8.IsEmpty)
             return "";
         if (utf8.Length > MaxKeptLength)
             return Encoding.UTF8.GetString(utf8);
-        Span<char> chars = stackalloc char[MaxKeptLength];
-        var text = chars[..Encoding.UTF8.GetChars(utf8, chars)];
-        if (_lookup.TryGetValue(text, out var kept))
-            return kept;
-        if (_strings.Count >= MaxKeptStrings)
-            _strings.Clear();
-        kept = new string(text);
-        _strings.Add(kept);
-        return kept;
+        var mask = _keys.Length - 1;
+        var slot = HashOf(utf8) & mask;
+        while (_keys[slot] is { } key)
+        {
+            if (utf8.SequenceEqual(key))
+                return _values[slot]!;
+            slot = (slot + 1) & mask;
+        }
+        if (2 * (_count + 1) > _keys.Length)
+        {
+            Rebuild(_count >= MaxKeptStrings ? _keys.Length : 2 * _keys.Length);
+            return Kept(utf8);
+        }
+        _keys[slot] = utf8.ToArray();
+        _count++;
+        return _values[slot] = Encoding.UTF8.GetString(utf8);
+    }
+
+    /// <summary>The table at <paramref name="size"/> slots: the same strings in a larger one, or none once the table is full.</summary>
+    private void Rebuild(int size)
+    {
+        var (keys, values) = (_keys, _values);
+        _keys = new byte[size][];
+        _values = new string[size];
+        if (size == keys.Length)
+        {
+            _count = 0;
+            return;
+        }
+        var mask = size - 1;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (keys[i] is not { } key)
+                continue;
+            var slot = HashOf(key) & mask;
+            while (_keys[slot] is not null)
+                slot = (slot + 1) & mask;
+            _keys[slot] = key;
+            _values[slot] = values[i];
+        }
+    }
+
+    private static int HashOf(ReadOnlySpan<byte> bytes)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        return hash.ToHashCode();
     }
 
     /// <summary>A field's key: its number and wire type. Keys beyond five bytes or number 0 are the generated parser's to judge.</summary>

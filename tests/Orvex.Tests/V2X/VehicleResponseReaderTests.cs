@@ -123,8 +123,12 @@ public class VehicleResponseReaderTests
         Assert.Same(first[0].Plate, again[0].Plate);
 
         for (var round = 0; round < 8; round++)
-            reader.TryRead(Body([.. Enumerable.Range(0, 10_000).Select(i => Car($"r{round}-{i}"))]));
-        Assert.InRange(reader.KeptStrings, 1, VehicleResponseReader.MaxKeptStrings);
+        {
+            var read = reader.TryRead(Body([.. Enumerable.Range(0, 10_000).Select(i => Car($"r{round}-{i}"))]))!;
+            Assert.Equal($"r{round}-9999", read[^1].Frame.Peek(default, out _).id);
+            Assert.InRange(reader.KeptStrings, 1, VehicleResponseReader.MaxKeptStrings);
+        }
+        Assert.Equal("veh-1", reader.TryRead(Body(Car("veh-1")))![0].Frame.Peek(default, out _).id);
     }
 
     private static Received[] Parsed(byte[] payload) =>
