@@ -73,9 +73,9 @@ public sealed class LinkRecordingReports(LinkRecording recording) : IReportSourc
                 if (!double.IsFinite(o.Lng) || !double.IsFinite(o.Lat))
                     continue;
                 // Read as the link reads it, so the values are the ones the view showed.
-                var f = Frame.Unplaced(o).Peek(default, out _);
+                var f = Frame.Unplaced(o);
                 each(new RecordedReport(o.Id, Member.ConvertType(o.Type), string.IsNullOrEmpty(o.Plate) ? null : o.Plate,
-                    new ReportSample(timeMs, f.lon, f.lat, f.spd, f.hea, f.prediction)));
+                    new ReportSample(timeMs, f.Lon, f.Lat, f.Spd, f.Hea, f.Prediction)));
             }
         }
     }

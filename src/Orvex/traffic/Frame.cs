@@ -35,6 +35,20 @@ public sealed class Frame
 
     internal void SetGroundAhead(GroundAhead ground) => _groundAhead = ground;
 
+    /// <summary>Takes every value of <paramref name="read"/> at <paramref name="position"/>; no search made ahead.</summary>
+    internal void Set(in UnplacedFrame read, Vector3 position)
+    {
+        id = read.Id;
+        ts = read.Ts;
+        hea = read.Hea;
+        spd = read.Spd;
+        lon = read.Lon;
+        lat = read.Lat;
+        prediction = read.Prediction;
+        pos = position;
+        _groundAhead = null;
+    }
+
     /// <summary>Takes every value of <paramref name="other"/> (its search made ahead, which is its own, excepted); <paramref name="ownId"/> stands for an equal id.</summary>
     internal void CopyFrom(Frame other, string? ownId)
     {
@@ -86,17 +100,7 @@ public sealed class Frame
     internal static UnplacedFrame Unplaced(string id, long ts, double lng, double lat, double hea, double spd, bool prediction)
     {
         CoordUtil.LonLatToWebMercator(lng, lat, out var mx, out var my);
-        var frame = new Frame
-        {
-            id = id,
-            ts = ts,
-            hea = (float)hea,
-            spd = (float)spd,
-            lon = lng,
-            lat = lat,
-            prediction = prediction,
-        };
-        return new UnplacedFrame(frame, mx, my);
+        return new UnplacedFrame(id, ts, (float)hea, (float)spd, lng, lat, prediction, mx, my);
     }
 
     /// <summary>
@@ -117,24 +121,28 @@ public sealed class Frame
         id, ts, hea, pos.X, pos.Y, pos.Z, spd);
 }
 
-/// <summary>A frame read from an obstacle, its Web Mercator position kept until it is placed against the map origin.</summary>
-public readonly struct UnplacedFrame(Frame frame, double mercatorX, double mercatorY)
+/// <summary>
+/// The values of a frame read from an obstacle, its Web Mercator position kept until it is placed
+/// against the map origin: plain data, so that a report of thousands of participants is read into
+/// one array rather than thousands of objects.
+/// </summary>
+public readonly record struct UnplacedFrame(string? Id, long Ts, float Hea, float Spd, double Lon, double Lat, bool Prediction, double MercatorX, double MercatorY)
 {
-    /// <summary>The frame, not yet placed, and the position <see cref="Place"/> would give it (y = 0); changes nothing.</summary>
-    internal Frame Peek(Point offset, out Vector3 position)
-    {
-        position = new Vector3((float)(mercatorX - offset.x), 0f, (float)(mercatorY - offset.y));
-        return frame;
-    }
+    /// <summary>The position <see cref="Place"/> would give (y = 0).</summary>
+    internal Vector3 PositionAt(Point offset) => new((float)(MercatorX - offset.x), 0f, (float)(MercatorY - offset.y));
 
     /// <summary>
-    /// The frame at its place against <paramref name="offset"/> (Web Mercator metres of the map origin),
-    /// subtracted in double precision before narrowing. Once only: the frame is the one given out.
+    /// A new frame at its place against <paramref name="offset"/> (Web Mercator metres of the map origin),
+    /// subtracted in double precision before narrowing.
     /// </summary>
     /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
-    public Frame Place(Point offset)
+    public Frame Place(Point offset) => PlaceInto(new Frame(), offset);
+
+    /// <summary><paramref name="target"/> made this frame, at its place as <see cref="Place"/> gives it (no search made ahead); returns it.</summary>
+    /// <exception cref="InvalidDataException">The position, heading or speed is not a finite number.</exception>
+    internal Frame PlaceInto(Frame target, Point offset)
     {
-        Peek(offset, out frame.pos);
-        return frame.CheckFinite();
+        target.Set(this, PositionAt(offset));
+        return target.CheckFinite();
     }
 }

@@ -27,6 +27,7 @@ public sealed class ObstacleIntake
     private readonly Func<string?> _hostPlate;
     private readonly PassBacklog<Received> _backlog;
     private readonly VehicleResponseReader _reader = new();
+    private readonly Frame _frame = new();
 
     /// <param name="owner">The component the intake serves: nothing more is applied once it is destroyed.</param>
     /// <param name="members">The registry, asked for each obstacle (it fails when there is none).</param>
@@ -93,16 +94,27 @@ public sealed class ObstacleIntake
     /// An obstacle as read where it was received (the connection's worker): all of it that needs
     /// nothing of the scene, so that the main thread, which applies thousands a second, does not read
     /// the decoded message again. Without an obstacle, applying it fails as applying none would.
-    /// A class: a report's list of them then stays as small as the message's own list of obstacles,
-    /// well below the size the runtime puts on its large-object heap (collected only with everything).
-    /// It keeps nothing of the decoded message but the plate, so the message dies where it was read
-    /// rather than waiting, with all its parts, for the main thread to apply the pass.
+    /// Plain data: a report is read into one array of them, with no object per participant, and the
+    /// decoded message (if there was one) dies where it was read rather than waiting, with all its
+    /// parts, for the main thread to apply the pass. At 20,000 vehicles the array stays below the
+    /// size at which the desktop's runtime puts it on the large-object heap.
     /// </summary>
-    internal sealed record Received(bool HasObstacle, UnplacedFrame Frame, string? Plate, Member.Type Type)
+    internal struct Received(bool hasObstacle, UnplacedFrame frame, string? plate, Member.Type type)
     {
         public static readonly Received None = new(false, default, null, default);
 
-        public bool IsHost(string? hostPlate) =>
+        public readonly bool HasObstacle = hasObstacle;
+
+        public readonly UnplacedFrame Frame = frame;
+
+        public readonly string? Plate = plate;
+
+        public readonly Member.Type Type = type;
+
+        /// <summary>The ground search made ahead for this obstacle's frame (<see cref="GroundSearchJob"/>), if any.</summary>
+        public GroundAhead? Ground;
+
+        public readonly bool IsHost(string? hostPlate) =>
             !string.IsNullOrEmpty(hostPlate) && string.Equals(Plate, hostPlate, StringComparison.Ordinal);
     }
 
@@ -126,13 +138,14 @@ public sealed class ObstacleIntake
     private int SearchGroundAhead(IReadOnlyList<Received> items, int start)
     {
         var end = Math.Min(items.Count, start + GroundAheadCount);
-        if (end - start < 2)
+        // Every pass is an array of the intake's own, where the searches are left on its items.
+        if (end - start < 2 || items is not Received[] array)
             return end;
         try
         {
             var registry = _members();
             var physics = _owner.Scene.Physics;
-            new GroundSearchJob(items, start, end, registry.Origin, registry.members, physics, physics.PrepareConcurrentCasts(), _hostPlate()).Run();
+            new GroundSearchJob(array, start, end, registry.Origin, registry.members, physics, physics.PrepareConcurrentCasts(), _hostPlate()).Run();
         }
         catch (Exception e)
         {
@@ -147,7 +160,12 @@ public sealed class ObstacleIntake
     private void Apply(Received obstacle)
     {
         var members = _members();
-        var frame = !obstacle.HasObstacle ? Frame.FromV2XObstacle(null!, members.Origin) : obstacle.Frame.Place(members.Origin);
+        if (!obstacle.HasObstacle)
+            Frame.FromV2XObstacle(null!, members.Origin);
+        // One frame for all: the member (or the host) takes a copy of its values and keeps none of it.
+        var frame = obstacle.Frame.PlaceInto(_frame, members.Origin);
+        if (obstacle.Ground is { } ground)
+            frame.SetGroundAhead(ground);
         if (obstacle.IsHost(_hostPlate()))
         {
             members.HostMember().UpdateFrame(frame);
@@ -160,14 +178,14 @@ public sealed class ObstacleIntake
 
 /// <summary>
 /// One batch of ground searches made ahead: its inputs, fixed before the workers start, and its
-/// output, the search left on each searched frame (taken when the frame is applied, see
+/// output, the search left on each searched item (handed to its frame when it is applied, see
 /// <see cref="Frame.TakeGroundAhead"/>). Each search starts from the height its member stands at now
 /// and runs against the colliders as they are now, so the heights are the ones the search made at
 /// applying time would find while both still hold. The main thread waits in <see cref="Run"/> while
 /// the workers read the registry and the colliders only.
 /// </summary>
 internal sealed class GroundSearchJob(
-    IReadOnlyList<ObstacleIntake.Received> items,
+    ObstacleIntake.Received[] items,
     int start,
     int end,
     Point offset,
@@ -187,14 +205,14 @@ internal sealed class GroundSearchJob(
     // Worker.
     private void SearchOne(int i)
     {
-        var item = items[i];
+        ref var item = ref items[i];
         if (!item.HasObstacle || item.IsHost(hostPlate))
             return;
-        var frame = item.Frame.Peek(offset, out var position);
-        if (frame.id is null || !float.IsFinite(position.X) || !float.IsFinite(position.Z))
+        var position = item.Frame.PositionAt(offset);
+        if (item.Frame.Id is not { } id || !float.IsFinite(position.X) || !float.IsFinite(position.Z))
             return;
-        var refer = members.TryGetValue(frame.id, out var member) ? member.prevFrame?.pos.Y ?? 0f : 0f;
-        frame.SetGroundAhead(Member.SearchAhead(physics, state, position, refer));
+        var refer = members.TryGetValue(id, out var member) ? member.prevFrame?.pos.Y ?? 0f : 0f;
+        item.Ground = Member.SearchAhead(physics, state, position, refer);
         Interlocked.Increment(ref _searched);
     }
 }

@@ -27,6 +27,8 @@ public sealed class GroundSearchJobTests : IDisposable
         for (var i = 0; i < items.Length; i++)
         {
             var frame = items[i].Frame.Place(origin);
+            if (items[i].Ground is { } ground)
+                frame.SetGroundAhead(ground);
             Assert.True((i != 7) == frame.TakeGroundAhead(physics, 0f), $"obstacle {i}");
             if (i != 7)
                 Assert.Equal(3f, frame.pos.Y);

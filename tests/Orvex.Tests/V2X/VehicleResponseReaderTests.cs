@@ -119,16 +119,16 @@ public class VehicleResponseReaderTests
         var reader = new VehicleResponseReader();
         var first = reader.TryRead(Body(Car("veh-1")))!;
         var again = reader.TryRead(Body(Car("veh-1")))!;
-        Assert.Same(first[0].Frame.Peek(default, out _).id, again[0].Frame.Peek(default, out _).id);
+        Assert.Same(first[0].Frame.Id, again[0].Frame.Id);
         Assert.Same(first[0].Plate, again[0].Plate);
 
         for (var round = 0; round < 8; round++)
         {
             var read = reader.TryRead(Body([.. Enumerable.Range(0, 10_000).Select(i => Car($"r{round}-{i}"))]))!;
-            Assert.Equal($"r{round}-9999", read[^1].Frame.Peek(default, out _).id);
+            Assert.Equal($"r{round}-9999", read[^1].Frame.Id);
             Assert.InRange(reader.KeptStrings, 1, VehicleResponseReader.MaxKeptStrings);
         }
-        Assert.Equal("veh-1", reader.TryRead(Body(Car("veh-1")))![0].Frame.Peek(default, out _).id);
+        Assert.Equal("veh-1", reader.TryRead(Body(Car("veh-1")))![0].Frame.Id);
     }
 
     private static Received[] Parsed(byte[] payload) =>
@@ -142,10 +142,7 @@ public class VehicleResponseReaderTests
             Assert.Equal(expected[i].HasObstacle, actual[i].HasObstacle);
             Assert.Equal(expected[i].Plate, actual[i].Plate);
             Assert.Equal(expected[i].Type, actual[i].Type);
-            var e = expected[i].Frame.Peek(new Point(1, 2, 0), out var ep);
-            var a = actual[i].Frame.Peek(new Point(1, 2, 0), out var ap);
-            Assert.Equal(ep, ap);
-            Assert.Equal((e.id, e.ts, e.hea, e.spd, e.lon, e.lat, e.prediction), (a.id, a.ts, a.hea, a.spd, a.lon, a.lat, a.prediction));
+            Assert.Equal(expected[i].Frame, actual[i].Frame);
         }
     }
 
