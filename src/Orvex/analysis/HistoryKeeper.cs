@@ -36,7 +36,8 @@ public sealed class HistoryKeeper : Engine.Component
 
     private void Keep(Member m)
     {
+        // Kept at the moment the frame was applied, which the member holds.
         if (m.id is { } id && m.prevFrame is { } f)
-            history.Add(id, Scene.Clock.NowUnixMs, f.lon, f.lat, f.spd, f.hea, f.prediction);
+            history.Add(id, m.lastFrameTime, f.lon, f.lat, f.spd, f.hea, f.prediction);
     }
 }

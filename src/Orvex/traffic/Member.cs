@@ -249,10 +249,12 @@ public sealed class Member : Component
     /// Applies one frame: ground search from the previous height, a trail marker when asked (not for
     /// the first frame), then the object is placed at the frame (or starts gliding to it).
     /// </summary>
-    public void UpdateFrame(Frame frame)
+    public void UpdateFrame(Frame frame) => UpdateFrame(frame, Scene.Clock.NowUnixMs);
+
+    /// <summary><see cref="UpdateFrame(Frame)"/> at <paramref name="now"/> (Unix ms), read by the caller for this frame and its bookkeeping.</summary>
+    internal void UpdateFrame(Frame frame, long now)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var now = Scene.Clock.NowUnixMs;
         var previousTime = lastFrameTime;
         lastFrameTime = now;
         Fade(false);

@@ -90,7 +90,7 @@ public sealed class TrafficMembers : MapOrigin
     /// <summary>What the participants' colours say (markers from afar, and what follows the scheme).</summary>
     public Analysis.ColourBy colourBy = Analysis.ColourBy.Type;
 
-    /// <summary>Raised after a frame was applied to a member of the registry (not the host).</summary>
+    /// <summary>Raised after a frame was applied to a member of the registry (not the host), its <see cref="Member.lastFrameTime"/> the moment it was applied.</summary>
     public event Action<Member>? FrameApplied;
 
     /// <summary>Applies a frame to the member of its id, making the member on the id's first frame.</summary>
@@ -99,13 +99,15 @@ public sealed class TrafficMembers : MapOrigin
     {
         ArgumentNullException.ThrowIfNull(frame);
         var key = frame.id ?? throw new ArgumentException("A member frame needs an id.", nameof(frame));
-        MeasureInterval(key);
+        // One reading of the clock for the measurement and the frame: thousands are applied a frame.
+        var now = Scene.Clock.NowUnixMs;
+        MeasureInterval(key, now);
         if (!members.TryGetValue(key, out var m))
         {
             m = CreateMember(key, type);
             members.TryAdd(m.id!, m);
         }
-        m.UpdateFrame(frame);
+        m.UpdateFrame(frame, now);
         FrameApplied?.Invoke(m);
         return m;
     }
@@ -149,9 +151,8 @@ public sealed class TrafficMembers : MapOrigin
     /// </summary>
     public void FeedInterrupted() => _lastSeen.Clear();
 
-    private void MeasureInterval(string id)
+    private void MeasureInterval(string id, long now)
     {
-        var now = Scene.Clock.NowUnixMs;
         // One lookup for the read and the write: this runs for every participant of every report.
         ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastSeen, id, out var known);
         if (known)

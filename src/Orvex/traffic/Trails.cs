@@ -161,7 +161,8 @@ public sealed class Trails : Component
         // A type the filter hides leaves no trail while it is hidden.
         if (trafficMembers is { } members && members.IsHidden(member.type))
             return;
-        var now = Scene.Clock.NowUnixMs;
+        // The moment the frame was applied, which the member holds: no second reading of the clock.
+        var now = member.lastFrameTime;
         var color = ColorOf(member, now);
         if (_rebuilding)
         {
