@@ -50,18 +50,9 @@ public sealed class Frame
     }
 
     /// <summary>Takes every value of <paramref name="other"/> (its search made ahead, which is its own, excepted); <paramref name="ownId"/> stands for an equal id.</summary>
-    internal void CopyFrom(Frame other, string? ownId)
-    {
-        id = ownId is not null && string.Equals(ownId, other.id, StringComparison.Ordinal) ? ownId : other.id;
-        ts = other.ts;
-        hea = other.hea;
-        spd = other.spd;
-        lon = other.lon;
-        lat = other.lat;
-        prediction = other.prediction;
-        pos = other.pos;
-        _groundAhead = null;
-    }
+    internal void CopyFrom(Frame other, string? ownId) =>
+        Set(new UnplacedFrame(ownId is not null && string.Equals(ownId, other.id, StringComparison.Ordinal) ? ownId : other.id,
+            other.ts, other.hea, other.spd, other.lon, other.lat, other.prediction, 0, 0), other.pos);
 
     /// <summary>
     /// Sets the height from the search made ahead when it was made for this position, this starting
