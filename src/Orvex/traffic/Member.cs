@@ -67,6 +67,9 @@ public sealed class Member : Component
     /// <summary>The main camera's projection, shared by the members of a registry (installed by it), so it is worked out once a frame.</summary>
     internal ScreenView? screenView;
 
+    /// <summary>The clock as read once this frame for every member of the registry (installed by it).</summary>
+    internal FrameClock? frameClock;
+
     public Frame? prevFrame;
 
     /// <summary>Wall-clock time of the last applied frame, Unix ms; 0 when none.</summary>
@@ -312,7 +315,7 @@ public sealed class Member : Component
 
     protected override void OnUpdate()
     {
-        var now = Scene.Clock.NowUnixMs;
+        var now = frameClock?.NowUnixMs(Scene) ?? Scene.Clock.NowUnixMs;
         var age = lastFrameTime == 0 ? -1 : now - lastFrameTime;
         var releaseAge = ReleaseAgeMs;
         if (release is not null && releaseAge >= 0 && age > releaseAge)

@@ -28,6 +28,7 @@ public sealed class TrafficMembers : MapOrigin
     private readonly Dictionary<string, long> _lastSeen = [];
     private int _pruneAt = MinPruneCount;
     private readonly ScreenView _screenView = new();
+    private readonly FrameClock _frameClock = new();
     private const int MinPruneCount = 1024;
 
     /// <summary>Ids not reported for this long (or ten report intervals, if longer) are forgotten by the measurement, ms.</summary>
@@ -124,6 +125,7 @@ public sealed class TrafficMembers : MapOrigin
         m.release = ReleaseMember;
         m.feedInterval = reportInterval;
         m.screenView = _screenView;
+        m.frameClock = _frameClock;
         m.Hidden = IsHidden(type);
         return m;
     }
