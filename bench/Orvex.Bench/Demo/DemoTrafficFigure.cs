@@ -16,7 +16,8 @@ namespace Orvex.Bench.Demo;
 /// (stuck_pedestrians_pct: the pedestrians that walked less than 10 m);
 /// overlaps, the pairs of participants whose model outlines overlapped at any of the minute's reports.
 /// demo_reports: one vehicle report of every participant, built and framed as the server sends it:
-/// report_ms each, report_bytes, and cpu_s_per_s at ten reports a second to one client.
+/// report_ms each, report_bytes, cpu_s_per_s at ten reports a second to one client, and alloc_kb, what
+/// building one allocates; then demo_report_read, the view's read of it (<see cref="ReportReadFigure"/>).
 /// demo_gaps (with a number of minutes): the same traffic looked at every tenth of a second (every step of its
 /// flow) for that long: overlaps, the pairs that overlapped at any look, and overlap_looks, the looks at which
 /// some did; stuck_pct_max and stuck_pct_last, the vehicles that went less than 30 m in the worst minute and the last.
@@ -55,6 +56,8 @@ internal static class DemoTrafficFigure
         var allocated = new List<long>();
         var bytes = 0;
         var payload = Array.Empty<byte>();
+        // As a session of the server keeps it: the last report's messages are filled again.
+        var obstacles = new List<V2X.VehicleResponse.Types.Obstacle>();
         for (var k = 1; k <= 50; k++)
         {
             var at = Epoch + Seconds * 1000 + k * 100;
@@ -62,7 +65,8 @@ internal static class DemoTrafficFigure
                 read++;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
-            var packet = VehiclePacket.Frame(traffic.ObstaclesAt(at), at, "bench", k);
+            traffic.ObstaclesAt(at, obstacles);
+            var packet = VehiclePacket.Frame(obstacles, at, "bench", k);
             times.Add(clock.Elapsed.TotalMilliseconds);
             allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             bytes = packet.Length;

@@ -197,8 +197,24 @@ public sealed class DemoTraffic : ITrafficSource
 
     public IReadOnlyList<Obstacle> ObstaclesAt(long unixMs)
     {
-        var t = (unixMs - EpochMs) / 1000.0;
         var list = new List<Obstacle>(_agents.Count + _fixed.Count);
+        ObstaclesAt(unixMs, list);
+        return list;
+    }
+
+    /// <summary>
+    /// The participants at <paramref name="unixMs"/> in <paramref name="into"/>, whose messages from the last
+    /// call with it are filled again rather than made anew (ten reports a second of 12,500 participants
+    /// are otherwise 40 MB of messages a second); the list holds exactly these afterwards. The caller owns
+    /// the list and must not share it between threads.
+    /// </summary>
+    public void ObstaclesAt(long unixMs, List<Obstacle> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var t = (unixMs - EpochMs) / 1000.0;
+        var count = _agents.Count + _fixed.Count;
+        if (into.Count > count)
+            into.RemoveRange(count, into.Count - count);
         // Each state is read as its obstacle is made, under the lock, rather than copied out first: at 10,000
         // vehicles a copy of them all would be a large-object allocation at every report.
         lock (_gate)
@@ -208,22 +224,17 @@ public sealed class DemoTraffic : ITrafficSource
             {
                 var agent = _agents[i];
                 var state = _flow.StateOf(i);
-                var obstacle = Make(agent.Id, agent.Type, unixMs, state.Position, state.Heading, state.Speed * 3.6);
-                obstacle.Plate = agent.Plate;
                 // Some participants are reported from prediction for a few seconds at a time.
                 var window = (long)Math.Floor((t + agent.Phase) / 4);
                 var predicted = agent.PredictedShare > 0 && Rng.For(_city.Seed, 300, agent.Index, (int)window).Chance(agent.PredictedShare);
-                obstacle.Attrs.Add(new Obstacle.Types.AttrsEntry { Key = "source", Value = predicted ? "257" : "2" });
-                list.Add(obstacle);
+                Fill(into, i, agent.Id, agent.Type, agent.Plate, unixMs, state.Position, state.Heading, state.Speed * 3.6, predicted ? "257" : "2");
             }
         }
-        foreach (var (id, type, position, heading) in _fixed)
+        for (var k = 0; k < _fixed.Count; k++)
         {
-            var obstacle = Make(id, type, unixMs, position, heading, 0);
-            obstacle.Attrs.Add(new Obstacle.Types.AttrsEntry { Key = "source", Value = "2" });
-            list.Add(obstacle);
+            var (id, type, position, heading) = _fixed[k];
+            Fill(into, _agents.Count + k, id, type, null, unixMs, position, heading, 0, "2");
         }
-        return list;
     }
 
     public IReadOnlyList<EventInfo> EventsAt(long unixMs)
@@ -254,20 +265,33 @@ public sealed class DemoTraffic : ITrafficSource
         return list;
     }
 
-    private Obstacle Make(string id, string type, long unixMs, P2 position, double heading, double speedKmh)
+    /// <summary>The obstacle at <paramref name="index"/> of <paramref name="into"/> set to these values alone, made when the list is shorter.</summary>
+    private void Fill(List<Obstacle> into, int index, string id, string type, string? plate, long unixMs, P2 position, double heading, double speedKmh, string source)
     {
         var gcj = _city.Frame.ToGcj02(position);
-        return new Obstacle
+        Obstacle obstacle;
+        if (index < into.Count)
         {
-            Id = id,
-            Type = type,
-            Ts = unixMs,
-            Lng = Math.Round(gcj.lon, 7),
-            Lat = Math.Round(gcj.lat, 7),
-            Alt = 0,
-            Hea = Math.Round(heading, 2),
-            Spd = Math.Round(speedKmh, 1),
-        };
+            obstacle = into[index];
+        }
+        else
+        {
+            obstacle = new Obstacle { Attrs = { new Obstacle.Types.AttrsEntry { Key = "source" } } };
+            into.Add(obstacle);
+        }
+        obstacle.Id = id;
+        obstacle.Type = type;
+        obstacle.Ts = unixMs;
+        obstacle.Lng = Math.Round(gcj.lon, 7);
+        obstacle.Lat = Math.Round(gcj.lat, 7);
+        obstacle.Alt = 0;
+        obstacle.Hea = Math.Round(heading, 2);
+        obstacle.Spd = Math.Round(speedKmh, 1);
+        if (plate is null)
+            obstacle.ClearPlate();
+        else
+            obstacle.Plate = plate;
+        obstacle.Attrs[0].Value = source;
     }
 
     /// <summary>A kind of vehicle; <c>Pace</c> is a bicycle's own speed in m/s (motor vehicles take their lane's).</summary>

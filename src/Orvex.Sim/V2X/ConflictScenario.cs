@@ -106,6 +106,19 @@ public sealed class ConflictScenario : ITrafficSource
     public IReadOnlyList<Obstacle> ObstaclesAt(long unixMs)
     {
         var list = new List<Obstacle>(_inner.ObstaclesAt(unixMs));
+        AddEncounters(unixMs, list);
+        return list;
+    }
+
+    /// <summary>The inner source's participants, filled as it fills them, and the scenario's cars after them, made anew.</summary>
+    public void ObstaclesAt(long unixMs, List<Obstacle> into)
+    {
+        _inner.ObstaclesAt(unixMs, into);
+        AddEncounters(unixMs, into);
+    }
+
+    private void AddEncounters(long unixMs, List<Obstacle> list)
+    {
         var (cycle, t) = CycleAt(unixMs);
         foreach (var e in _encounters)
         {
@@ -114,7 +127,6 @@ public sealed class ConflictScenario : ITrafficSource
             list.Add(Car(Id(e, "A", cycle), e, e.A, t, unixMs));
             list.Add(Car(Id(e, "B", cycle), e, e.B, t, unixMs));
         }
-        return list;
     }
 
     public IReadOnlyList<EventInfo> EventsAt(long unixMs) => _inner.EventsAt(unixMs);

@@ -32,6 +32,9 @@ internal sealed class V2XSession : IDisposable
     // Reader only: refused logins on this connection.
     private int _wrongLogins;
     private long _sequence;
+    // The last report's participants, filled again for the next one under the lock.
+    private readonly List<VehicleResponse.Types.Obstacle> _obstacles = [];
+    private readonly Lock _reporting = new();
     private int _disposed;
 
     public V2XSession(V2XServer server, int id, Socket socket)
@@ -216,12 +219,17 @@ internal sealed class V2XSession : IDisposable
         if (!_authenticated || _closing || _outbox.Reader.Count >= MaxWaitingPackets)
             return false;
         var now = _server.NowMs;
-        var obstacles = _server.Source.ObstaclesAt(now);
-        var sequence = Interlocked.Increment(ref _sequence);
-        if (_server.Fault == V2XFault.None && !_closing)
-            Enqueue(VehiclePacket.Frame(obstacles, now, _server.Settings.DeviceId, sequence));
-        else
-            Send(VehiclePacket.Message(obstacles, now, _server.Settings.DeviceId, sequence));
+        // The session's own list: the source may fill its messages of the last report again. A report is
+        // encoded before the next one fills them.
+        lock (_reporting)
+        {
+            _server.Source.ObstaclesAt(now, _obstacles);
+            var sequence = Interlocked.Increment(ref _sequence);
+            if (_server.Fault == V2XFault.None && !_closing)
+                Enqueue(VehiclePacket.Frame(_obstacles, now, _server.Settings.DeviceId, sequence));
+            else
+                Send(VehiclePacket.Message(_obstacles, now, _server.Settings.DeviceId, sequence));
+        }
         // Under a fault, something else went out in its place.
         return _server.Fault == V2XFault.None;
     }

@@ -46,6 +46,27 @@ public sealed partial class DemoTrafficTests(DemoWorldFixture world) : IClassFix
         Assert.All(a.Zip(b), pair => Assert.Equal(pair.First, pair.Second));
     }
 
+    [Fact]
+    public void A_report_filled_into_the_last_ones_messages_is_the_report_made_anew()
+    {
+        // The conflict scenario's cars come and go after the traffic's own participants, so the list
+        // grows and shrinks between reports.
+        var scenario = ConflictScenario.ForCity(world.City, new DemoTraffic(world.City, 60, Epoch), 20, firstCycleMs: Epoch);
+        var into = new List<VehicleResponse.Types.Obstacle>();
+        var lengths = new HashSet<int>();
+        for (var t = 0L; t <= 20_000; t += 250)
+        {
+            var fresh = scenario.ObstaclesAt(Epoch + t);
+            var before = into.Count > 0 ? into[0] : null;
+            scenario.ObstaclesAt(Epoch + t, into);
+            Assert.Equal(fresh, into);
+            if (before is not null)
+                Assert.Same(before, into[0]);
+            lengths.Add(into.Count);
+        }
+        Assert.True(lengths.Count > 1, "the scenario's cars should come and go");
+    }
+
     [Theory]
     [InlineData("3", 70)]
     [InlineData("5", 55)]
