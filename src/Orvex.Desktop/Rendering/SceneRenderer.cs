@@ -258,7 +258,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!IsDrawable(r))
+            // The mesh first: a model left out under its marker has none, and says so without a look at its object.
+            if (r.Mesh is not { VertexCount: > 0 } || (r.Group is { } group && OutOfSight(group, planes, casters)) || !IsDrawable(r))
                 continue;
             var bounds = r.WorldBounds;
             var bounded = HasBounds(r.Mesh!);
@@ -282,6 +283,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             transparentCount++;
         }
         return transparentCount;
+    }
+
+    /// <summary>
+    /// Whether a group of renderers is out of sight this frame: outside the view, and with
+    /// <paramref name="casters"/>, casting no shadow into it either. A group is tested once a walk,
+    /// its box standing for every renderer in it; one that passes has its renderers tested one by one.
+    /// </summary>
+    private bool OutOfSight(E.RendererGroup group, ReadOnlySpan<Plane> planes, ShadowCasters? casters)
+    {
+        if (group.WalkStamp != _frame)
+        {
+            var box = group.WorldBounds;
+            group.WalkStamp = _frame;
+            group.WalkOutOfSight = !E.Frustum.Intersects(planes, box) && !(casters is { } sun && sun.Casts(box, planes));
+        }
+        return group.WalkOutOfSight;
     }
 
     /// <summary><paramref name="opaque"/>: the solids-first pass of opaque surfaces, whose large meshes may go up in squares.</summary>

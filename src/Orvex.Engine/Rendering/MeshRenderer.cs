@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Component
 
     public bool DynamicOcclusion { get; set; } = true;
 
+    /// <summary>The group this renderer is culled with, when it has one (it must lie within the group's bounds).</summary>
+    public RendererGroup? Group { get; set; }
+
     /// <summary>
     /// Inside the main camera's view volume at the last visibility pass; kept only for a renderer whose
     /// object has a component told of its visibility (one that overrides the visibility steps).

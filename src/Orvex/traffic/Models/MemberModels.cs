@@ -131,12 +131,14 @@ public sealed class MemberModels
         return new ObjectTemplate(name, root =>
         {
             var member = root.AddComponent<Member>();
+            // Out of sight, the whole model is passed over at once.
+            var group = new RendererGroup(root.Transform);
             if (paintMesh is not null)
-                AddRenderer(root, "paint", [paintMesh, coarsePaint!, tinyPaint!], paint(), shadows: true, member.Detail, extent);
+                AddRenderer(root, group, "paint", [paintMesh, coarsePaint!, tinyPaint!], paint(), shadows: true, member.Detail, extent);
             if (detailMesh is not null)
-                AddRenderer(root, "detail", [detailMesh, coarseDetail!, tinyDetail!], _detail, shadows: true, member.Detail, extent, detailShadowWhenTiny);
+                AddRenderer(root, group, "detail", [detailMesh, coarseDetail!, tinyDetail!], _detail, shadows: true, member.Detail, extent, detailShadowWhenTiny);
             if (ringMesh is not null && ringMaterial is not null)
-                AddRenderer(root, "ring", [ringMesh], ringMaterial, shadows: false, member.Detail, extent);
+                AddRenderer(root, group, "ring", [ringMesh], ringMaterial, shadows: false, member.Detail, extent);
         });
     }
 
@@ -153,12 +155,16 @@ public sealed class MemberModels
         finer is not null && coarser is not null && coarser.TriangleCount < finer.TriangleCount ? coarser : finer;
 
     /// <summary>A child renderer of <paramref name="byLevel"/>[0], the full mesh; with the coarser ones after it, they follow the model's size on screen.</summary>
-    private static void AddRenderer(SceneObject root, string name, Mesh[] byLevel, Material material, bool shadows, ModelDetail detail, float extent, bool shadowWhenTiny = true)
+    private static void AddRenderer(SceneObject root, RendererGroup group, string name, Mesh[] byLevel, Material material, bool shadows, ModelDetail detail, float extent, bool shadowWhenTiny = true)
     {
         var mesh = byLevel[0];
         var child = new SceneObject(root.Scene, name);
         child.Transform.SetParent(root.Transform, false);
         var renderer = child.AddComponent<MeshRenderer>();
+        // The child stands at the root's origin, so each level's bounds are already in the root's space.
+        foreach (var level in byLevel)
+            group.Include(level.Bounds);
+        renderer.Group = group;
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         renderer.CastShadows = shadows;
