@@ -45,6 +45,47 @@ public sealed class CameraPhysicsTests
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 300, 0)).Z < 0); // behind the camera
     }
 
+    public static TheoryData<string, Action<Camera>> CameraChanges => new()
+    {
+        { "moved", c => c.Transform.Position += new Vector3(12, -5, 30) },
+        { "turned", c => c.Transform.Rotation = Angles.Euler(35, 80, 0) },
+        { "zoomed", c => c.FieldOfView = 25 },
+        { "resized", c => { c.PixelWidth = 1920; c.PixelHeight = 1080; } },
+        { "its parent moved and turned", c =>
+            {
+                var parent = new SceneObject(c.Scene, "rig");
+                c.Transform.SetParent(parent.Transform, true);
+                _ = c.WorldToScreenPoint(Vector3.Zero);
+                parent.Transform.Position = new Vector3(-40, 10, 5);
+                parent.Transform.Rotation = Angles.Euler(0, -60, 0);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraChanges))]
+    public void World_to_screen_follows_the_camera_after_it_changes(string change, Action<Camera> apply)
+    {
+        var scene = new Scene(new ManualClock());
+        var cam = MakeCamera(scene, new Vector3(3, 50, -40), Vector3.Zero);
+        var points = new[] { Vector3.Zero, new Vector3(20, 0, 15), new Vector3(-30, 4, 60) };
+        foreach (var p in points)
+            _ = cam.WorldToScreenPoint(p);
+        apply(cam);
+        // A camera made afresh where this one now stands is the reference.
+        var fresh = MakeCamera(scene, cam.Transform.Position, Vector3.Zero);
+        fresh.Transform.Rotation = cam.Transform.Rotation;
+        fresh.FieldOfView = cam.FieldOfView;
+        fresh.PixelWidth = cam.PixelWidth;
+        fresh.PixelHeight = cam.PixelHeight;
+        foreach (var p in points)
+        {
+            var got = cam.WorldToScreenPoint(p);
+            var expected = fresh.WorldToScreenPoint(p);
+            Assert.True(Vector3.Distance(expected, got) < 1e-2f, $"{change}: {p} went to {got}, not {expected}");
+        }
+    }
+
     private sealed class VisibilityProbe : Component
     {
         public int Seen { get; private set; }

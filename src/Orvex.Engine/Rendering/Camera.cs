@@ -50,21 +50,40 @@ public sealed class Camera : Component
         return new Ray(t.Position + through * NearClip, through);
     }
 
-    /// <summary>Screen position (x, y pixels from bottom-left) and depth z in world units along the view axis; z is negative behind the camera.</summary>
+    /// <summary>
+    /// Screen position (x, y pixels from bottom-left) and depth z in world units along the view axis; z
+    /// is negative behind the camera. Called for every participant a frame, so the camera's position,
+    /// axes and field of view are worked out once and again only when the camera moves or zooms.
+    /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var t = Transform;
-        var rot = t.Rotation;
-        var v = world - t.Position;
-        var f = Vector3.Transform(Vector3.UnitZ, rot);
-        var r = Vector3.Transform(Vector3.UnitX, rot);
-        var u = Vector3.Transform(Vector3.UnitY, rot);
-        var z = Vector3.Dot(v, f);
-        var th = MathF.Tan(FieldOfView * 0.5f * Angles.Deg2Rad);
+        var b = CurrentBasis();
+        var v = world - b.Position;
+        var z = Vector3.Dot(v, b.Forward);
+        var th = b.TanHalfFov;
         var zz = MathF.Abs(z) < 1e-12f ? 1e-12f : z;
-        var nx = Vector3.Dot(v, r) / (zz * th * Aspect);
-        var ny = Vector3.Dot(v, u) / (zz * th);
+        var nx = Vector3.Dot(v, b.Right) / (zz * th * Aspect);
+        var ny = Vector3.Dot(v, b.Up) / (zz * th);
         return new Vector3((nx + 1f) * 0.5f * PixelWidth, (ny + 1f) * 0.5f * PixelHeight, z);
+    }
+
+    /// <summary>The camera's placement as projections need it, at its transform's world version and field of view.</summary>
+    private readonly record struct Basis(int Version, float FieldOfView, Vector3 Position, Vector3 Forward, Vector3 Right, Vector3 Up, float TanHalfFov);
+
+    private Basis _basis = new(-1, float.NaN, default, default, default, default, 0f);
+
+    private Basis CurrentBasis()
+    {
+        var t = Transform;
+        var version = t.WorldVersion;
+        // NaN never equals itself, so the first call always works the basis out.
+        if (version == _basis.Version && FieldOfView == _basis.FieldOfView)
+            return _basis;
+        var rot = t.Rotation;
+        _basis = new Basis(version, FieldOfView, t.Position,
+            Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitY, rot),
+            MathF.Tan(FieldOfView * 0.5f * Angles.Deg2Rad));
+        return _basis;
     }
 
     /// <summary>

@@ -79,8 +79,9 @@ public static class ParticipantMarkers
         var now = scheme == Analysis.ColourBy.DataAge ? registry.Scene.Clock.NowUnixMs : 0;
         foreach (var m in registry.members.Values)
         {
-            if (!m.Hidden)
-                Add(m, camera, false, Analysis.ParticipantColours.Of(scheme, m, now), into);
+            // The colour only for those that get a marker: from afar most of the city is off the screen.
+            if (!m.Hidden && Add(m, camera, false, default, into))
+                into[^1] = into[^1] with { Color = Analysis.ParticipantColours.Of(scheme, m, now) };
         }
         if (registry.host is { } host)
             Add(host, camera, true, MemberModels.HostColor, into);
@@ -104,26 +105,28 @@ public static class ParticipantMarkers
         return best;
     }
 
-    private static void Add(Member m, Camera camera, bool isHost, Color color, List<ParticipantMarker> into)
+    /// <summary>Adds the member's marker when it needs one; false when it does not.</summary>
+    private static bool Add(Member m, Camera camera, bool isHost, Color color, List<ParticipantMarker> into)
     {
         if (m.prevFrame is null || !m.IsActiveAndEnabled)
-            return;
+            return false;
         var position = m.Transform.Position;
         var s = camera.WorldToScreenPoint(position);
         if (s.Z <= camera.NearClip)
-            return;
+            return false;
         var margin = HostMarkerRadius;
         if (s.X < -margin || s.Y < -margin || s.X > camera.PixelWidth + margin || s.Y > camera.PixelHeight + margin)
-            return;
+            return false;
         var size = ModelSize(isHost ? Member.Type.Car : m.type);
         if (!NeedsMarker(ModelPixels(size, s.Z, camera.FieldOfView, camera.PixelHeight)))
-            return;
+            return false;
         var heading = m.ShownHeading * Angles.Deg2Rad;
         var ahead = camera.WorldToScreenPoint(position + new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * size);
         var direction = new Vector2(ahead.X - s.X, ahead.Y - s.Y);
         // Seen from straight above its heading points nowhere on screen: point up rather than nowhere.
         direction = ahead.Z > 0f && direction.LengthSquared() > 1e-8f ? Vector2.Normalize(direction) : Vector2.UnitY;
         into.Add(new ParticipantMarker(m, new Vector2(s.X, s.Y), direction, color, isHost, FadeOf(m)));
+        return true;
     }
 
     /// <summary>How opaque a member's marker is: faded like its model once its data has run out.</summary>
