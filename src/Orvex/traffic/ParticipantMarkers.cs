@@ -108,14 +108,15 @@ public static class ParticipantMarkers
     /// <summary>Adds the member's marker when it needs one; false when it does not.</summary>
     private static bool Add(Member m, Camera camera, bool isHost, Color color, List<ParticipantMarker> into)
     {
-        if (m.prevFrame is null || !m.IsActiveAndEnabled)
+        if (m.prevFrame is null)
             return false;
         var position = m.Transform.Position;
         var s = camera.WorldToScreenPoint(position);
         if (s.Z <= camera.NearClip)
             return false;
         var margin = HostMarkerRadius;
-        if (s.X < -margin || s.Y < -margin || s.X > camera.PixelWidth + margin || s.Y > camera.PixelHeight + margin)
+        // Whether it is active is asked last: most members are off the screen, and the answer lies on another object.
+        if (s.X < -margin || s.Y < -margin || s.X > camera.PixelWidth + margin || s.Y > camera.PixelHeight + margin || !m.IsActiveAndEnabled)
             return false;
         var size = ModelSize(isHost ? Member.Type.Car : m.type);
         if (!NeedsMarker(ModelPixels(size, s.Z, camera.FieldOfView, camera.PixelHeight)))
