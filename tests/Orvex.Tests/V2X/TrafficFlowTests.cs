@@ -145,6 +145,8 @@ public sealed class TrafficFlowTests : IDisposable
         // A packet ends the silence and restores the budget and the back-off.
         _rig.At(Flow.retryAt);
         _rig.Settle(() => Flow.status == TcpConnect.Status.Connected, "the second back-off attempt");
+        // The client is connected once the handshake is done; the peer sends on the newest connection it has taken.
+        _peer.WaitUntil(() => _peer.Connections == 6, "six connections");
         Deliver(Pong(1));
         Assert.Equal((0, 0), (Flow.reconnectTime, Flow.retryCount));
         Assert.Equal(TrafficFlow.ConnectedColor, _rig.Light.Color);
