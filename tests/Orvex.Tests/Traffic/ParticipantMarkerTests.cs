@@ -28,6 +28,31 @@ public sealed class ParticipantMarkerTests : IDisposable
     }
 
     [Fact]
+    public void The_shared_projection_is_the_cameras_own_and_follows_the_camera()
+    {
+        // Members measure their models against one projection a frame: it must give exactly what the
+        // camera gives, wherever the camera is and however it is set.
+        Vector3[] points = [Vector3.Zero, new(40, 0, 0), new(-300, 2, 900), new(5000, 0, 5), new(0, 0, -2000), new(1e-3f, 1500, 1e-3f)];
+        var view = new ScreenView();
+        var camera = _world.Camera;
+        foreach (var (distance, tilt, fov, width, height) in new[] { (1500f, 60f, 60f, 1280, 800), (120f, 30f, 45f, 1920, 1080), (16000f, 90f, 60f, 800, 600) })
+        {
+            _world.LookAt(new Vector3(10, 0, -20), distance, tilt);
+            camera.FieldOfView = fov;
+            camera.PixelWidth = width;
+            camera.PixelHeight = height;
+            view.Update(camera);
+            foreach (var p in points)
+            {
+                var screen = camera.WorldToScreenPoint(p);
+                Assert.Equal(screen, view.ToScreen(p));
+                Assert.Equal(ParticipantMarkers.ModelPixels(4.6f, screen.Z, fov, height), view.ModelPixels(4.6f, screen.Z));
+            }
+            Assert.Equal(camera.Transform.Position, view.Position);
+        }
+    }
+
+    [Fact]
     public void Small_far_participants_get_markers_along_their_heading_and_near_ones_do_not()
     {
         _world.AddGround(0, size: 8000);
