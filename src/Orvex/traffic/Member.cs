@@ -64,7 +64,7 @@ public sealed class Member : Component
     /// <summary>The measured report interval of the feed this member comes from; installed by the registry.</summary>
     public ReportInterval? feedInterval;
 
-    /// <summary>The main camera's projection, shared by the members of a registry (installed by it), so it is worked out once a frame.</summary>
+    /// <summary>The main camera as the model is measured against it, shared by the members of a registry (installed by it), so it is read once a frame.</summary>
     internal ScreenView? screenView;
 
     /// <summary>The clock as read once this frame for every member of the registry (installed by it).</summary>

@@ -28,10 +28,10 @@ public sealed class ParticipantMarkerTests : IDisposable
     }
 
     [Fact]
-    public void The_shared_projection_is_the_cameras_own_and_follows_the_camera()
+    public void The_shared_camera_reading_is_the_cameras_own_and_follows_the_camera()
     {
-        // Members measure their models against one projection a frame: it must give exactly what the
-        // camera gives, wherever the camera is and however it is set.
+        // Members measure their models against one reading of the camera a frame: it must give exactly
+        // what the camera gives, wherever the camera is and however it is set.
         Vector3[] points = [Vector3.Zero, new(40, 0, 0), new(-300, 2, 900), new(5000, 0, 5), new(0, 0, -2000), new(1e-3f, 1500, 1e-3f)];
         var view = new ScreenView();
         var camera = _world.Camera;

@@ -4,21 +4,17 @@ using Orvex.Engine;
 namespace Orvex;
 
 /// <summary>
-/// A camera's projection as it stands, for measuring thousands of models against it in a frame: its
-/// position, axes and the tangent of half its field of view are worked out once and again only when the
-/// camera moves or changes, and <see cref="ToScreen"/> and <see cref="ModelPixels"/> then do exactly the
-/// arithmetic of <see cref="Camera.WorldToScreenPoint"/> and <see cref="ParticipantMarkers.ModelPixels"/>.
-/// One is shared by the members of a registry. Main thread.
+/// A camera as thousands of models are measured against it in a frame: its position and the tangent of
+/// half its field of view are read once and again only when the camera moves or changes, and
+/// <see cref="ModelPixels"/> then does exactly the arithmetic of <see cref="ParticipantMarkers.ModelPixels"/>
+/// (the camera keeps its own axes for <see cref="Camera.WorldToScreenPoint"/>). One is shared by the
+/// members of a registry. Main thread.
 /// </summary>
 public sealed class ScreenView
 {
     private Camera? _camera;
     private int _version;
     private float _fieldOfView;
-    private float _aspect;
-    private Vector3 _forward;
-    private Vector3 _right;
-    private Vector3 _up;
     private float _tanHalf;
 
     /// <summary>The camera's world position.</summary>
@@ -36,34 +32,22 @@ public sealed class ScreenView
         ArgumentNullException.ThrowIfNull(camera);
         var t = camera.Transform;
         var version = t.WorldVersion;
-        if (ReferenceEquals(camera, _camera) && version == _version && camera.FieldOfView == _fieldOfView && camera.Aspect == _aspect
+        if (ReferenceEquals(camera, _camera) && version == _version && camera.FieldOfView == _fieldOfView
             && camera.NearClip == NearClip && camera.PixelWidth == PixelWidth && camera.PixelHeight == PixelHeight)
             return;
         _camera = camera;
         _version = version;
         _fieldOfView = camera.FieldOfView;
-        _aspect = camera.Aspect;
         NearClip = camera.NearClip;
         PixelWidth = camera.PixelWidth;
         PixelHeight = camera.PixelHeight;
         Position = t.Position;
-        var rot = t.Rotation;
-        _forward = Vector3.Transform(Vector3.UnitZ, rot);
-        _right = Vector3.Transform(Vector3.UnitX, rot);
-        _up = Vector3.Transform(Vector3.UnitY, rot);
         _tanHalf = MathF.Tan(_fieldOfView * 0.5f * Angles.Deg2Rad);
     }
 
-    /// <summary>As <see cref="Camera.WorldToScreenPoint"/>: x, y pixels from the bottom left, z the depth along the view.</summary>
-    public Vector3 ToScreen(Vector3 world)
-    {
-        var v = world - Position;
-        var z = Vector3.Dot(v, _forward);
-        var zz = MathF.Abs(z) < 1e-12f ? 1e-12f : z;
-        var nx = Vector3.Dot(v, _right) / (zz * _tanHalf * _aspect);
-        var ny = Vector3.Dot(v, _up) / (zz * _tanHalf);
-        return new Vector3((nx + 1f) * 0.5f * PixelWidth, (ny + 1f) * 0.5f * PixelHeight, z);
-    }
+    /// <summary>The camera's <see cref="Camera.WorldToScreenPoint"/>: x, y pixels from the bottom left, z the depth along the view.</summary>
+    public Vector3 ToScreen(Vector3 world) =>
+        (_camera ?? throw new InvalidOperationException($"{nameof(ScreenView)} has no camera before {nameof(Update)}.")).WorldToScreenPoint(world);
 
     /// <summary>As <see cref="ParticipantMarkers.ModelPixels"/> for this camera: pixels high of a model <paramref name="size"/> metres across at <paramref name="depth"/>.</summary>
     public float ModelPixels(float size, float depth)
