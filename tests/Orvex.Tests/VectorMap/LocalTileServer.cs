@@ -9,15 +9,29 @@ namespace Orvex.Tests.VectorMap;
 /// </summary>
 internal sealed class LocalTileServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
     public LocalTileServer()
     {
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // The listener cannot take a port of the system's choosing: it takes one that was free a moment
+        // ago, which a test running beside this one may have taken since; then it tries another.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                _listener.Close();
+            }
+        }
         _ = Task.Run(ServeAsync);
     }
 
