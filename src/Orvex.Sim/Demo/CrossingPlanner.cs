@@ -68,11 +68,7 @@ internal sealed class CrossingPlanner(RoadGraph roads)
         var legs = route.Legs;
         for (var p = 1; p < route.PointCount; p++)
         {
-            var from = route.LegOf(p - 1);
-            var to = route.LegOf(Math.Min(p, route.PointCount - 2));
-            if (p == route.PointCount - 1)
-                to = route.LegOf(0);
-            if (from == to)
+            if (LegChangeAt(route, p) is not (int from, int to))
                 continue;
             var leg = legs[from];
             var node = leg.Forward ? leg.Edge.To : leg.Edge.From;
@@ -132,9 +128,7 @@ internal sealed class CrossingPlanner(RoadGraph roads)
         var on = new bool[samples];
         for (var p = 1; p < route.PointCount; p++)
         {
-            var from = route.LegOf(p - 1);
-            var to = p == route.PointCount - 1 ? route.LegOf(0) : route.LegOf(Math.Min(p, route.PointCount - 2));
-            if (from == to)
+            if (LegChangeAt(route, p) is not (int from, int to))
                 continue;
             var leg = legs[from];
             var node = leg.Forward ? leg.Edge.To : leg.Edge.From;
@@ -184,6 +178,15 @@ internal sealed class CrossingPlanner(RoadGraph roads)
         }
         list.Sort((a, b) => a.At.CompareTo(b.At));
         return [.. list];
+    }
+
+    /// <summary>The legs before and after point <paramref name="p"/> of a lap (its last point leads on to the first
+    /// leg), or null where both sides lie on one leg.</summary>
+    private static (int From, int To)? LegChangeAt(Route route, int p)
+    {
+        var from = route.LegOf(p - 1);
+        var to = p == route.PointCount - 1 ? route.LegOf(0) : route.LegOf(Math.Min(p, route.PointCount - 2));
+        return from == to ? null : (from, to);
     }
 
     /// <summary>Whether a node joins two roads at an angle: in the bend the ends of a long vehicle swing into the
