@@ -167,8 +167,7 @@ public class Map : MapOrigin
         if (_leaving is null || _leavingFor < LevelChangeHoldSeconds)
         {
             // A second change within the hold takes the tiles left the first time away at once.
-            if (_leaving is not null && _leavingFor < LevelChangeHoldSeconds)
-                DropLeaving();
+            DropLeaving();
             _leaving = new Engine.SceneObject(Scene, "LeavingLevel");
             _leaving.Transform.SetParent(Transform, worldPositionStays: false);
             _leavingFor = LevelChangeHoldSeconds;
