@@ -63,13 +63,21 @@ internal sealed partial class DemoFlow
     private bool TryGrant(int index, long c, Crossing crossing)
     {
         var junction = JunctionOf(crossing.Node);
+        var holdsHere = false;
         foreach (var holder in junction.Holders)
-            if (holder.Mover != index && !Compatible(index, crossing, holder, afterMerge: true))
+        {
+            if (holder.Mover == index)
+            {
+                holdsHere = true;
+                continue;
+            }
+            if (!Compatible(index, crossing, holder, afterMerge: true))
                 return Wait(junction, index, c);
+        }
         // Vehicles off the roundabout also wait their turn behind those that asked before them, save that they
         // drive on past a pedestrian at the kerb until it has waited a while.
         // One that already holds a way through here is not kept waiting for those who wait for it.
-        if (!crossing.Priority && !junction.Holders.Exists(h => h.Mover == index))
+        if (!crossing.Priority && !holdsHere)
             foreach (var waiter in junction.Waiters)
             {
                 if (waiter.Mover == index)
