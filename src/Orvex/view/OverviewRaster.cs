@@ -23,14 +23,9 @@ public sealed class OverviewRaster
 
     public void Clear(Color c)
     {
-        var (r, g, b, a) = Bytes(c);
+        var rgba = Bytes(c);
         for (var i = 0; i < Pixels.Length; i += 4)
-        {
-            Pixels[i] = r;
-            Pixels[i + 1] = g;
-            Pixels[i + 2] = b;
-            Pixels[i + 3] = a;
-        }
+            Set(i, rgba);
     }
 
     /// <summary>The pixel (column, row from the top) a map point falls in.</summary>
@@ -42,9 +37,10 @@ public sealed class OverviewRaster
         if (!float.IsFinite(u) || !float.IsFinite(v))
             return;
         var (x, y) = PixelOf(u, v);
+        var rgba = Bytes(c);
         for (var dy = -radius; dy <= radius; dy++)
             for (var dx = -radius; dx <= radius; dx++)
-                Put(x + dx, y + dy, c);
+                Put(x + dx, y + dy, rgba);
     }
 
     /// <summary>The one-pixel outline of a square of side 2 × <paramref name="radius"/> + 1 pixels around a map point.</summary>
@@ -53,12 +49,13 @@ public sealed class OverviewRaster
         if (!float.IsFinite(u) || !float.IsFinite(v))
             return;
         var (x, y) = PixelOf(u, v);
+        var rgba = Bytes(c);
         for (var d = -radius; d <= radius; d++)
         {
-            Put(x + d, y - radius, c);
-            Put(x + d, y + radius, c);
-            Put(x - radius, y + d, c);
-            Put(x + radius, y + d, c);
+            Put(x + d, y - radius, rgba);
+            Put(x + d, y + radius, rgba);
+            Put(x - radius, y + d, rgba);
+            Put(x + radius, y + d, rgba);
         }
     }
 
@@ -76,9 +73,10 @@ public sealed class OverviewRaster
         int dx = Math.Abs(x1 - x0), dy = -Math.Abs(y1 - y0);
         int sx = x0 < x1 ? 1 : -1, sy = y0 < y1 ? 1 : -1;
         var err = dx + dy;
+        var rgba = Bytes(c);
         while (true)
         {
-            Put(x0, y0, c);
+            Put(x0, y0, rgba);
             if (x0 == x1 && y0 == y1)
                 return;
             var e2 = 2 * err;
@@ -102,19 +100,23 @@ public sealed class OverviewRaster
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    private void Put(int x, int y, Color c)
+    // The colour's bytes are worked out once per shape by the caller, not once per pixel.
+    private void Put(int x, int y, (byte R, byte G, byte B, byte A) rgba)
     {
         if ((uint)x >= (uint)Size || (uint)y >= (uint)Size)
             return;
-        var i = (y * Size + x) * 4;
-        var (r, g, b, a) = Bytes(c);
-        Pixels[i] = r;
-        Pixels[i + 1] = g;
-        Pixels[i + 2] = b;
-        Pixels[i + 3] = a;
+        Set((y * Size + x) * 4, rgba);
     }
 
-    private static (byte, byte, byte, byte) Bytes(Color c) => (ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    private void Set(int i, (byte R, byte G, byte B, byte A) rgba)
+    {
+        Pixels[i] = rgba.R;
+        Pixels[i + 1] = rgba.G;
+        Pixels[i + 2] = rgba.B;
+        Pixels[i + 3] = rgba.A;
+    }
+
+    private static (byte R, byte G, byte B, byte A) Bytes(Color c) => (ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
