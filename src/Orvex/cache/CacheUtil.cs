@@ -60,9 +60,8 @@ public sealed class CacheUtil : Component
         return Path.Combine(root, "orvex");
     }
 
-    /// <summary>The entry file of a name in the cache in use.</summary>
-    public static string GetFilePath(string name) =>
-        Path.Combine(Instance().cacheDirectory, MD5Util.EncryptString(name));
+    /// <summary>The entry file of a name in the cache in use, as its disk lane names it.</summary>
+    public static string GetFilePath(string name) => Instance().Lane.PathOf(name);
 
     /// <summary>
     /// Queues a write of a new entry; the lane drops it when the entry exists already (an entry is
