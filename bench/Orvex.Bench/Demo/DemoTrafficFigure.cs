@@ -77,7 +77,8 @@ internal static class DemoTrafficFigure
         allocated.Sort();
         var reportMs = times[times.Count / 2];
 
-        var survey = TrafficSurvey.Of(new DemoTraffic(city, vehicles, Epoch), Epoch, Epoch + Seconds * 1000, 100);
+        // The same traffic, taken back to its start: its state at a time is the seed's and the time's alone.
+        var survey = TrafficSurvey.Of(traffic, Epoch, Epoch + Seconds * 1000, 100);
         yield return string.Create(CultureInfo.InvariantCulture,
             $"demo_traffic: vehicles={vehicles} participants={traffic.MovingCount} build_s={buildSeconds:F2} managed_mb={managedMb:F0} step_cpu_s_per_sim_s={cpuSeconds / Seconds:F3} step_wall_s_per_sim_s={wallSeconds / Seconds:F3} stuck_pct={survey.StuckShare * 100:F2} stuck_pedestrians_pct={survey.StuckPedestrianShare * 100:F2} overlaps={survey.Overlaps.Count} reads={read}");
         yield return string.Create(CultureInfo.InvariantCulture,
