@@ -92,7 +92,15 @@ public abstract class Component
     }
 
     /// <summary>Main thread, at destruction: ends the lifetime; a callback that throws is reported by the caller.</summary>
-    internal void EndLifetime() => Volatile.Read(ref _lifetime)?.Cancel();
+    internal void EndLifetime()
+    {
+        // A full fence between the state just written as destroyed and this read of the source: a
+        // volatile write followed by a volatile read may pass each other, and then a source made on
+        // another thread at this moment would be seen by neither side and never cancelled. With the
+        // fence here and the exchange there, at least one of the two sees the other.
+        Interlocked.MemoryBarrier();
+        Volatile.Read(ref _lifetime)?.Cancel();
+    }
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
