@@ -190,7 +190,8 @@ public sealed class VehicleResponseReader
             }
         }
         var frame = Frame.Unplaced(Kept(id), ts, lng, lat, hea, spd, predicted);
-        _read.Add(new ObstacleIntake.Received(true, frame, Kept(plate), TypeOf(type)));
+        // The type code through the member's own table, its string kept like the others.
+        _read.Add(new ObstacleIntake.Received(true, frame, Kept(plate), Member.ConvertType(Kept(type))));
         return true;
     }
 
@@ -220,20 +221,6 @@ public sealed class VehicleResponseReader
         }
         return true;
     }
-
-    /// <summary>The member type of a wire type code, as <see cref="Member.ConvertType"/> gives it: the codes are ASCII, so their bytes tell.</summary>
-    private static Member.Type TypeOf(ReadOnlySpan<byte> code) => code switch
-    {
-        [(byte)'3'] => Member.Type.Car,
-        [(byte)'4'] => Member.Type.Van,
-        [(byte)'5'] => Member.Type.Truck,
-        [(byte)'6'] => Member.Type.Bus,
-        [(byte)'7'] => Member.Type.Bicycle,
-        [(byte)'8'] or [(byte)'9'] => Member.Type.Motor,
-        [(byte)'1', (byte)'0'] => Member.Type.Person,
-        [(byte)'1', (byte)'1'] => Member.Type.Cone,
-        _ => Member.Type.Unknow,
-    };
 
     /// <summary>The string of valid UTF-8 bytes, from the table when seen before (found by its bytes, not decoded again).</summary>
     private string Kept(ReadOnlySpan<byte> utf8)
