@@ -20,7 +20,12 @@ public static class DesktopHost
             Log.I(TAG, "Scene ready");
             sceneReady?.Invoke();
         });
-        host.Registry.Register(Platform.SdkClass, "getAuthInfo", () => Platform.AuthInfoJson(host.V2xCredentials.Ak, host.V2xCredentials.Sk));
+        host.Registry.Register(Platform.SdkClass, "getAuthInfo", () =>
+        {
+            // Read once: the two halves of one pair, even when the pair is replaced meanwhile.
+            var credentials = host.V2xCredentials;
+            return Platform.AuthInfoJson(credentials.Ak, credentials.Sk);
+        });
         host.Registry.Register(Platform.SdkClass, "getRoadSectionsJson", () => "[]");
     }
 }
