@@ -94,10 +94,18 @@ public sealed class ConflictMarks : Component
             : string.Create(CultureInfo.InvariantCulture, $"{shown.Count} of {s.Count}");
         if (shown.Count == 0)
             return new HealthText($"Conflicts: {count} drawn (G)");
-        var red = false;
+        return new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {count} · worst TTC {shown[0].Pair.Ttc:F1} s"), AnyRed(shown));
+    }
+
+    /// <summary>A red one among the conflicts drawn: the health line's warning colour.</summary>
+    private static bool AnyRed(IReadOnlyList<SelectedConflict> shown)
+    {
         foreach (var c in shown)
-            red |= c.Level == ConflictLevel.Red;
-        return new HealthText(string.Create(CultureInfo.InvariantCulture, $"Conflicts: {count} · worst TTC {shown[0].Pair.Ttc:F1} s"), red);
+        {
+            if (c.Level == ConflictLevel.Red)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The colour of a level.</summary>
@@ -154,10 +162,7 @@ public sealed class ConflictMarks : Component
             if (!_slotUsed[s])
                 _slots[s].Hide();
         }
-        var red = false;
-        foreach (var c in conflicts)
-            red |= c.Level == ConflictLevel.Red;
-        var health = (conflicts.Count, watch.Selection.Count, red);
+        var health = (conflicts.Count, watch.Selection.Count, AnyRed(conflicts));
         if (health != _health)
         {
             _health = health;
